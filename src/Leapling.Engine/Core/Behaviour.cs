@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Leapling.Engine;
+
+/// <summary>
+/// Game code lives in behaviours. The engine calls, for an object in a loaded scene:
+/// <list type="number">
+/// <item><see cref="Component.OnCreated"/> once, the first time its object is active (at scene load every object's
+/// creation step runs before any start step; an object made during play is created at once);</item>
+/// <item><see cref="Component.OnEnabled"/> each time it becomes active and enabled;</item>
+/// <item><see cref="OnStart"/> once, before its first physics step or frame;</item>
+/// <item><see cref="OnPhysicsStep"/> every fixed 0.02 s step, then <see cref="OnContact"/> and
+/// <see cref="OnTriggerEntered"/> for what the step reported;</item>
+/// <item><see cref="OnFrame"/> every frame, then <see cref="OnLateFrame"/> after routines and tweens;</item>
+/// <item><see cref="OnQuit"/> when the application quits in an orderly way.</item>
+/// </list>
+/// Disabled behaviours and inactive objects get no step or frame callbacks.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnQuit() { }
+
+    /// <summary>The begin of a solid contact; delivered after the physics step.</summary>
+    protected internal virtual void OnContact(Contact2D contact) { }
+
+    /// <summary>This object's collider entered a trigger, or a collider entered this object's trigger.</summary>
+    protected internal virtual void OnTriggerEntered(BoxCollider2D other) { }
+
+    // ---- engine services, as the game reaches them ---------------------------
+
+    protected static Runtime Engine => Runtime.Current;
+    protected static Clock Time => Runtime.Current.Clock;
+    protected static PointerInput Input => Runtime.Current.Input;
+    protected static KeyValueStore Store => Runtime.Current.Store;
+    protected static SharedRandom Random => Runtime.Current.Random;
+    protected static SceneManager Scenes => Runtime.Current.Scenes;
+
+    // ---- waiting routines and timed calls ------------------------------------
+
+    /// <summary>Starts a waiting routine; it runs at once up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body) => Runtime.Current.Routines.Start(this, body);
+
+    /// <summary>Starts a waiting routine by the name of a method of this behaviour that takes no arguments.</summary>
+    public Routine StartRoutine(string methodName) => StartRoutine(MethodLookup.Routine(this, methodName));
+
+    public void StopRoutine(Routine routine) => Runtime.Current.Routines.Stop(routine);
+
+    /// <summary>Stops every routine and cancels every timed call of this behaviour.</summary>
+    public void StopAllRoutines()
+    {
+        Runtime.Current.Routines.StopAll(this);
+    }
+
+    /// <summary>Calls the operation named <paramref name="methodName"/> of this behaviour after a number of seconds.</summary>
+    public void CallLater(string methodName, float seconds) =>
+        Runtime.Current.Routines.CallLater(this, MethodLookup.Operation(this, methodName), seconds);
+
+    // ---- templates and removal -----------------------------------------------
+
+    /// <summary>Copies a template into the current scene at a world position and rotation.</summary>
+    public static SceneObject Copy(SceneObject template, Vector3 position, Quaternion rotation) =>
+        Runtime.Current.Copy(template, position, rotation, null, true);
+
+    /// <summary>Copies a template under a parent: with keepWorld the position is in the world, otherwise local.</summary>
+    public static SceneObject Copy(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent, bool keepWorld) =>
+        Runtime.Current.Copy(template, position, rotation, parent, keepWorld);
+
+    /// <summary>Copies a template as a child of <paramref name="parent"/>, keeping the template's local placement.</summary>
+    public static SceneObject Copy(SceneObject template, SceneObject parent) =>
+        Runtime.Current.Copy(template, template.LocalPosition, template.LocalRotation, parent, false);
+
+    /// <summary>Queues an object for removal at the end of the frame.</summary>
+    public static void Remove(SceneObject obj) => Runtime.Current.Remove(obj);
+
+    /// <summary>Keeps an object (a root) when another scene replaces this one.</summary>
+    public static void KeepAcrossScenes(SceneObject obj) => Runtime.Current.Scenes.KeepAcrossScenes(obj);
+
+    public static SceneObject? Find(string name) => Runtime.Current.Scenes.Find(name);
+    public static SceneObject? FindWithTag(string tag) => Runtime.Current.Scenes.FindWithTag(tag);
+    public static T? FindFirst<T>() where T : Component => Runtime.Current.Scenes.FindFirst<T>();
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+
+namespace Leapling.Engine;
+
+/// <summary>
+/// A named, tagged node of a scene: placement, children in order, components, an active flag.
+/// An object that belongs to no scene is a template: nothing calls its behaviours until it is copied into a scene.
+/// </summary>
+public sealed class SceneObject
+{
+    internal readonly List<SceneObject> children = new();
+    internal readonly List<Component> components = new();
+    SceneObject? parent;
+    bool activeSelf = true;
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+
+    internal Scene? scene;
+    internal bool destroyed;
+    internal bool destroyQueued;
+
+    public SceneObject(string name = "Object") { Name = name; }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+
+    /// <summary>The scene this object lives in; none for a template.</summary>
+    public Scene? Scene => scene;
+
+    /// <summary>True once the object was removed; references to it test as gone from then on.</summary>
+    public bool IsDestroyed => destroyed;
+
+    /// <summary>True for a live reference: set, and not removed.</summary>
+    public static bool Alive(SceneObject? o) => o is not null && !o.destroyed;
+
+    internal bool IsLive => scene is { IsLive: true } && !destroyed;
+
+    /// <summary>Marked objects are carried over when another scene replaces this one.</summary>
+    public bool SurvivesSceneLoads { get; internal set; }
+
+    // ---- hierarchy -------------------------------------------------------
+
+    public SceneObject? Parent => parent;
+    public int ChildCount => children.Count;
+    public SceneObject GetChild(int index) => children[index];
+    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<Component> Components => components;
+
+    public int SiblingIndex
+    {
+        get
+        {
+            if (parent is not null) return parent.children.IndexOf(this);
+            return scene?.roots.IndexOf(this) ?? 0;
+        }
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = parent is not null ? parent.children : scene?.roots;
+        if (list is null) return;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    /// <summary>
+    /// Moves this object under <paramref name="newParent"/> (none: to the scene's roots).
+    /// With <paramref name="keepWorld"/> the object stays where it is on screen; otherwise its local placement is kept.
+    /// </summary>
+    public void SetParent(SceneObject? newParent, bool keepWorld = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("an object cannot be its own ancestor");
+
+        Vector3 worldPos = default; Quaternion worldRot = default; Vector3 worldScale = default;
+        if (keepWorld) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
+        bool wasActive = IsLive && ActiveInHierarchy;
+
+        if (parent is not null) parent.children.Remove(this);
+        else scene?.roots.Remove(this);
+
+        parent = newParent;
+        var targetScene = newParent?.scene ?? scene;
+        if (newParent is not null) newParent.children.Add(this);
+        else targetScene?.roots.Add(this);
+        if (targetScene != scene) SetSceneRecursive(targetScene);
+
+        if (keepWorld)
+        {
+            Rotation = worldRot;
+            Position = worldPos;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+
+        bool nowActive = IsLive && ActiveInHierarchy;
+        if (wasActive != nowActive) Runtime.Current.Lifecycle.ActiveChanged(this, nowActive);
+    }
+
+    static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    internal void SetSceneRecursive(Scene? s)
+    {
+        scene = s;
+        foreach (var c in children) c.SetSceneRecursive(s);
+    }
+
+    // ---- activity ----------------------------------------------------------
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.parent)
+                if (!o.activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = IsLive && ActiveInHierarchy;
+        activeSelf = value;
+        bool now = IsLive && ActiveInHierarchy;
+        if (was != now) Runtime.Current.Lifecycle.ActiveChanged(this, now);
+    }
+
+    // ---- components --------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.owner is not null) throw new InvalidOperationException("component already belongs to an object");
+        component.owner = this;
+        components.Add(component);
+        component.OnAttached();
+        if (IsLive) Runtime.Current.Lifecycle.ComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c is not null;
+    }
+
+    /// <summary>This object first, then its children depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var here = GetComponent<T>();
+        if (here is not null) return here;
+        foreach (var ch in children)
+        {
+            var found = ch.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in components) if (c is T t) into.Add(t);
+        foreach (var ch in children) ch.GetComponentsInChildren(into, includeInactive);
+    }
+
+    /// <summary>A direct or deeper child by name, or none.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var ch in children)
+        {
+            if (ch.Name == name) return ch;
+            var deeper = ch.FindChild(name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    // ---- placement ---------------------------------------------------------
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    /// <summary>Local turn about z in degrees (0..360).</summary>
+    public float LocalAngleZ
+    {
+        get => Angles.ZAngle(localRotation);
+        set => localRotation = Angles.AboutZ(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 WorldMatrix => parent is null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+
+    public Vector3 Position
+    {
+        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.WorldMatrix);
+        set
+        {
+            if (parent is null) { localPosition = value; return; }
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    /// <summary>World turn about z in degrees (0..360).</summary>
+    public float AngleZ
+    {
+        get => Angles.ZAngle(Rotation);
+        set => Rotation = Angles.AboutZ(value);
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = localScale;
+            for (var p = parent; p is not null; p = p.parent) s *= p.localScale;
+            return s;
+        }
+    }
+
+    /// <summary>This object's +z axis in the world.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Turns the object about its own z axis.</summary>
+    public void RotateZ(float degrees) => LocalRotation = localRotation * Angles.AboutZ(degrees);
+
+    /// <summary>Turns the object about a world axis.</summary>
+    public void RotateWorld(Vector3 axis, float degrees) => Rotation = Angles.About(axis, degrees) * Rotation;
+
+    public override string ToString() => $"SceneObject({Name})";
+}

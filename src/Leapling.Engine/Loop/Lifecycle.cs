@@ -1,0 +1,208 @@
+namespace Leapling.Engine;
+
+/// <summary>
+/// Keeps every live component's lifecycle straight: creation, enable and disable, the start queue, the per-step
+/// and per-frame callbacks, and removal. Callbacks iterate by index over lists that only grow during a frame;
+/// removed entries are skipped and compacted at the frame's removal point, so nothing is allocated per frame.
+/// </summary>
+internal sealed class Lifecycle
+{
+    readonly Runtime runtime;
+    readonly List<Behaviour> behaviours = new();
+    readonly List<Component> pendingStarts = new();
+    readonly List<Component> startBatch = new();
+    bool needsCompaction;
+
+    public Lifecycle(Runtime runtime) { this.runtime = runtime; }
+
+    public int BehaviourCount => behaviours.Count;
+
+    // ---- activation --------------------------------------------------------
+
+    /// <summary>An object's active-in-hierarchy flag changed; its subtree follows.</summary>
+    public void ActiveChanged(SceneObject root, bool nowActive)
+    {
+        if (nowActive) ActivateTree(root);
+        else DeactivateTree(root);
+    }
+
+    void ActivateTree(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.destroyed) return;
+        for (int i = 0; i < o.components.Count; i++) Activate(o.components[i]);
+        for (int i = 0; i < o.children.Count; i++) ActivateTree(o.children[i]);
+    }
+
+    void DeactivateTree(SceneObject o)
+    {
+        if (!o.ActiveSelf) return;
+        for (int i = 0; i < o.components.Count; i++) Deactivate(o.components[i]);
+        for (int i = 0; i < o.children.Count; i++) DeactivateTree(o.children[i]);
+    }
+
+    /// <summary>Creation steps of a whole tree first, then enable steps, as a scene load wants.</summary>
+    public void GoLive(IReadOnlyList<SceneObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++) CreateTree(roots[i]);
+        for (int i = 0; i < roots.Count; i++) ActivateTree(roots[i]);
+    }
+
+    void CreateTree(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.destroyed) return;
+        for (int i = 0; i < o.components.Count; i++) EnsureCreated(o.components[i]);
+        for (int i = 0; i < o.children.Count; i++) CreateTree(o.children[i]);
+    }
+
+    void EnsureCreated(Component c)
+    {
+        if (c.created || c.IsDestroyed) return;
+        c.created = true;
+        if (c is Behaviour b) behaviours.Add(b);
+        c.OnCreated();
+    }
+
+    void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        EnsureCreated(c);
+        if (!c.IsActiveAndEnabled || c.enabledCalled) return;
+        c.enabledCalled = true;
+        c.OnEnabled();
+        QueueStart(c);
+    }
+
+    void Deactivate(Component c)
+    {
+        if (!c.enabledCalled) return;
+        c.enabledCalled = false;
+        c.OnDisabled();
+    }
+
+    void QueueStart(Component c)
+    {
+        if (c is not Behaviour || c.started || c.startQueued) return;
+        c.startQueued = true;
+        pendingStarts.Add(c);
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        if (c.Object.ActiveInHierarchy) Activate(c);
+    }
+
+    public void EnabledChanged(Component c, bool enabled)
+    {
+        if (enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    public void RunPendingStarts()
+    {
+        while (pendingStarts.Count > 0)
+        {
+            startBatch.AddRange(pendingStarts);
+            pendingStarts.Clear();
+            for (int i = 0; i < startBatch.Count; i++)
+            {
+                var c = startBatch[i];
+                c.startQueued = false;
+                if (c.started || c.IsDestroyed) continue;
+                // A behaviour disabled before its start waits until it is enabled again.
+                if (!c.IsActiveAndEnabled) continue;
+                c.started = true;
+                ((Behaviour)c).OnStart();
+            }
+            startBatch.Clear();
+        }
+    }
+
+    // ---- per-step and per-frame callbacks -----------------------------------
+
+    static bool Runs(Behaviour b) => b.started && !b.destroyed && b.IsActiveAndEnabled;
+
+    public void PhysicsStep()
+    {
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (Runs(b)) b.OnPhysicsStep();
+        }
+    }
+
+    public void Frame()
+    {
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (Runs(b)) b.OnFrame();
+        }
+    }
+
+    public void LateFrame()
+    {
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (Runs(b)) b.OnLateFrame();
+        }
+    }
+
+    public void Quit()
+    {
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.destroyed) b.OnQuit();
+        }
+    }
+
+    /// <summary>Contact and trigger callbacks go to every running behaviour on the object.</summary>
+    public void DeliverContact(SceneObject target, in Contact2D contact)
+    {
+        var list = target.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && Runs(b) && !target.destroyed) b.OnContact(contact);
+    }
+
+    public void DeliverTrigger(SceneObject target, BoxCollider2D other)
+    {
+        var list = target.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && Runs(b) && !target.destroyed) b.OnTriggerEntered(other);
+    }
+
+    // ---- removal -------------------------------------------------------------
+
+    public void DestroyNow(SceneObject o)
+    {
+        if (o.destroyed) return;
+        if (o.IsLive && o.ActiveInHierarchy) DeactivateTree(o);
+        DestroyTree(o);
+        if (o.Parent is { } p) p.children.Remove(o);
+        else o.scene?.roots.Remove(o);
+        needsCompaction = true;
+    }
+
+    void DestroyTree(SceneObject o)
+    {
+        for (int i = 0; i < o.children.Count; i++) DestroyTree(o.children[i]);
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            var c = o.components[i];
+            if (c.destroyed) continue;
+            bool wasCreated = c.created;
+            c.destroyed = true;
+            if (wasCreated) c.OnDestroyed();
+        }
+        o.destroyed = true;
+        runtime.Routines.OwnerGone(o);
+    }
+
+    public void Compact()
+    {
+        if (!needsCompaction) return;
+        needsCompaction = false;
+        behaviours.RemoveAll(static b => b.destroyed);
+    }
+}

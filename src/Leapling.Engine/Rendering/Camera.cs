@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Leapling.Engine;
+
+/// <summary>
+/// An orthographic camera looking along +z. <see cref="OrthographicSize"/> is half the view's height in world
+/// units; the width follows the screen's aspect. Screen coordinates are pixels, origin bottom-left, y up.
+/// The main camera is the one whose object is tagged "MainCamera".
+/// </summary>
+public sealed class Camera : Component
+{
+    public const string MainTag = "MainCamera";
+
+    public float OrthographicSize { get; set; } = 5f;
+    public Color Background { get; set; } = new(0.2f, 0.3f, 0.45f, 1f);
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+
+    /// <summary>The camera of the object tagged "MainCamera", or none.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            var o = Runtime.Current.Scenes.FindWithTag(MainTag);
+            return o?.GetComponent<Camera>();
+        }
+    }
+
+    static ScreenInfo Screen => Runtime.Current.Screen;
+
+    public float HalfHeight => OrthographicSize;
+    public float HalfWidth => OrthographicSize * Screen.Aspect;
+
+    /// <summary>World point to screen pixels; z is the depth in front of the camera.</summary>
+    public Vector3 WorldToScreen(Vector3 world)
+    {
+        var p = Object.Position;
+        float sx = (world.X - p.X) / (2 * HalfWidth) * Screen.Width + Screen.Width * 0.5f;
+        float sy = (world.Y - p.Y) / (2 * HalfHeight) * Screen.Height + Screen.Height * 0.5f;
+        return new Vector3(sx, sy, world.Z - p.Z);
+    }
+
+    /// <summary>Screen pixels (z = depth) to a world point.</summary>
+    public Vector3 ScreenToWorld(Vector3 screen)
+    {
+        var p = Object.Position;
+        float wx = (screen.X - Screen.Width * 0.5f) / Screen.Width * (2 * HalfWidth) + p.X;
+        float wy = (screen.Y - Screen.Height * 0.5f) / Screen.Height * (2 * HalfHeight) + p.Y;
+        return new Vector3(wx, wy, p.Z + screen.Z);
+    }
+
+    /// <summary>Writes the six planes of the view volume (left, right, bottom, top, near, far), normals pointing inward.</summary>
+    public void GetViewPlanes(Plane[] planes)
+    {
+        if (planes.Length < 6) throw new ArgumentException("six planes are needed", nameof(planes));
+        var p = Object.Position;
+        float l = p.X - HalfWidth, r = p.X + HalfWidth, b = p.Y - HalfHeight, t = p.Y + HalfHeight;
+        planes[0] = new Plane(Vector3.UnitX, -l);
+        planes[1] = new Plane(-Vector3.UnitX, r);
+        planes[2] = new Plane(Vector3.UnitY, -b);
+        planes[3] = new Plane(-Vector3.UnitY, t);
+        planes[4] = new Plane(Vector3.UnitZ, -(p.Z + NearClip));
+        planes[5] = new Plane(-Vector3.UnitZ, p.Z + FarClip);
+    }
+
+    /// <summary>True when the box is inside the planes or crosses them; false when wholly outside one plane.</summary>
+    public static bool BoxTouchesPlanes(ReadOnlySpan<Plane> planes, Bounds box)
+    {
+        var c = box.Center; var e = box.Extents;
+        foreach (var pl in planes)
+        {
+            var n = pl.Normal;
+            // The box corner furthest along the inward normal.
+            float reach = e.X * MathF.Abs(n.X) + e.Y * MathF.Abs(n.Y) + e.Z * MathF.Abs(n.Z);
+            if (Vector3.Dot(n, c) + pl.D + reach < 0) return false;
+        }
+        return true;
+    }
+
+    [ThreadStatic] static Plane[]? scratch;
+    [ThreadStatic] static List<Camera>? cams;
+
+    /// <summary>Whether this camera sees any part of the box.</summary>
+    public bool Sees(Bounds box)
+    {
+        scratch ??= new Plane[6];
+        GetViewPlanes(scratch);
+        return BoxTouchesPlanes(scratch, box);
+    }
+
+    /// <summary>Whether any active camera in the loaded scenes sees the box.</summary>
+    public static bool AnySees(Bounds box)
+    {
+        cams ??= new List<Camera>();
+        cams.Clear();
+        Runtime.Current.Scenes.FindAll(cams);
+        foreach (var c in cams)
+            if (c.IsActiveAndEnabled && c.Sees(box)) return true;
+        return false;
+    }
+}

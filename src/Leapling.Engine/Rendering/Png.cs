@@ -1,0 +1,97 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Leapling.Engine;
+
+/// <summary>PNG encoding of RGBA pixels (8 bits per channel, rows from the top).</summary>
+public static class Png
+{
+    static readonly uint[] crcTable = MakeCrcTable();
+
+    static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    static uint Crc(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (var x in a) c = crcTable[(c ^ x) & 0xFF] ^ (c >> 8);
+        foreach (var x in b) c = crcTable[(c ^ x) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+
+    public static byte[] Encode(Texture texture) => Encode(texture.Pixels, texture.Width, texture.Height);
+
+    public static byte[] Encode(byte[] rgba, int width, int height)
+    {
+        if (rgba.Length < width * height * 4) throw new ArgumentException("pixel buffer too small", nameof(rgba));
+        using var output = new MemoryStream();
+        output.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+
+        Span<byte> ihdr = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
+        ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+        Chunk(output, "IHDR"u8, ihdr);
+
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+            {
+                int stride = width * 4;
+                for (int y = 0; y < height; y++)
+                {
+                    z.WriteByte(0);
+                    z.Write(rgba, y * stride, stride);
+                }
+            }
+            Chunk(output, "IDAT"u8, raw.ToArray());
+        }
+        Chunk(output, "IEND"u8, ReadOnlySpan<byte>.Empty);
+        return output.ToArray();
+    }
+
+    static void Chunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        s.Write(type);
+        s.Write(data);
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc(type, data));
+        s.Write(len);
+    }
+
+    /// <summary>Writes a PNG whole: a temporary file first, then a rename, so no reader sees half a picture.</summary>
+    public static void WriteFile(string path, Texture texture) => WriteFileAtomically(path, Encode(texture));
+
+    public static void WriteFileAtomically(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".part");
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>Reads width and height from a PNG file's header; null if it is not a PNG.</summary>
+    public static (int Width, int Height)? ReadSize(string path)
+    {
+        Span<byte> head = stackalloc byte[24];
+        using var fs = File.OpenRead(path);
+        if (fs.Read(head) < 24 || head[0] != 0x89 || head[1] != 0x50) return null;
+        return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
+    }
+}
