@@ -6,16 +6,16 @@ namespace Leapling.Engine;
 /// </summary>
 public abstract class Component
 {
-    internal SceneObject? owner;
-    internal bool created, started, startQueued, enabledCalled, destroyed;
+    internal SceneObject? ownerObject;
+    internal bool lifeCreated, lifeStarted, lifeStartQueued, lifeEnabledCalled, lifeDestroyed;
     bool enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject Object => owner ?? throw new InvalidOperationException("component is not attached");
+    public SceneObject Object => ownerObject ?? throw new InvalidOperationException("component is not attached");
 
-    public bool IsAttached => owner is not null;
+    public bool IsAttached => ownerObject is not null;
 
-    public bool IsDestroyed => destroyed || owner is null || owner.destroyed;
+    public bool IsDestroyed => lifeDestroyed || ownerObject is null || ownerObject.destroyed;
 
     public static bool Alive(Component? c) => c is not null && !c.IsDestroyed;
 
@@ -27,19 +27,19 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (owner is { IsLive: true } && owner.ActiveInHierarchy)
+            if (ownerObject is { IsLive: true } && ownerObject.ActiveInHierarchy)
                 Runtime.Current.Lifecycle.EnabledChanged(this, value);
             OnEnabledFlagChanged();
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && owner is not null && !owner.destroyed && owner.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => enabled && ownerObject is not null && !ownerObject.destroyed && ownerObject.ActiveInHierarchy;
 
-    public string Name => owner?.Name ?? "";
-    public string Tag => owner?.Tag ?? "";
+    public string Name => ownerObject?.Name ?? "";
+    public string Tag => ownerObject?.Tag ?? "";
 
     // Shorthands so behaviours read like the design: T Get<T>() on the own object.
-    public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
+    public T? GetComponent<T>() where T : class => ownerObject?.GetComponent<T>();
 
     /// <summary>Called when the component is attached, live or not.</summary>
     internal protected virtual void OnAttached() { }
@@ -65,8 +65,8 @@ public abstract class Component
     internal Component ShallowCopy()
     {
         var c = (Component)MemberwiseClone();
-        c.owner = null;
-        c.created = c.started = c.startQueued = c.enabledCalled = c.destroyed = false;
+        c.ownerObject = null;
+        c.lifeCreated = c.lifeStarted = c.lifeStartQueued = c.lifeEnabledCalled = c.lifeDestroyed = false;
         return c;
     }
 }

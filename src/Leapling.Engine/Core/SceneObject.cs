@@ -136,8 +136,8 @@ public sealed class SceneObject
 
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.owner is not null) throw new InvalidOperationException("component already belongs to an object");
-        component.owner = this;
+        if (component.ownerObject is not null) throw new InvalidOperationException("component already belongs to an object");
+        component.ownerObject = this;
         components.Add(component);
         component.OnAttached();
         if (IsLive) Runtime.Current.Lifecycle.ComponentAdded(component);

@@ -56,8 +56,8 @@ internal sealed class Lifecycle
 
     void EnsureCreated(Component c)
     {
-        if (c.created || c.IsDestroyed) return;
-        c.created = true;
+        if (c.lifeCreated || c.IsDestroyed) return;
+        c.lifeCreated = true;
         if (c is Behaviour b) behaviours.Add(b);
         c.OnCreated();
     }
@@ -66,23 +66,23 @@ internal sealed class Lifecycle
     {
         if (c.IsDestroyed) return;
         EnsureCreated(c);
-        if (!c.IsActiveAndEnabled || c.enabledCalled) return;
-        c.enabledCalled = true;
+        if (!c.IsActiveAndEnabled || c.lifeEnabledCalled) return;
+        c.lifeEnabledCalled = true;
         c.OnEnabled();
         QueueStart(c);
     }
 
     void Deactivate(Component c)
     {
-        if (!c.enabledCalled) return;
-        c.enabledCalled = false;
+        if (!c.lifeEnabledCalled) return;
+        c.lifeEnabledCalled = false;
         c.OnDisabled();
     }
 
     void QueueStart(Component c)
     {
-        if (c is not Behaviour || c.started || c.startQueued) return;
-        c.startQueued = true;
+        if (c is not Behaviour || c.lifeStarted || c.lifeStartQueued) return;
+        c.lifeStartQueued = true;
         pendingStarts.Add(c);
     }
 
@@ -106,11 +106,11 @@ internal sealed class Lifecycle
             for (int i = 0; i < startBatch.Count; i++)
             {
                 var c = startBatch[i];
-                c.startQueued = false;
-                if (c.started || c.IsDestroyed) continue;
+                c.lifeStartQueued = false;
+                if (c.lifeStarted || c.IsDestroyed) continue;
                 // A behaviour disabled before its start waits until it is enabled again.
                 if (!c.IsActiveAndEnabled) continue;
-                c.started = true;
+                c.lifeStarted = true;
                 ((Behaviour)c).OnStart();
             }
             startBatch.Clear();
@@ -119,7 +119,7 @@ internal sealed class Lifecycle
 
     // ---- per-step and per-frame callbacks -----------------------------------
 
-    static bool Runs(Behaviour b) => b.started && !b.destroyed && b.IsActiveAndEnabled;
+    static bool Runs(Behaviour b) => b.lifeStarted && !b.lifeDestroyed && b.IsActiveAndEnabled;
 
     public void PhysicsStep()
     {
@@ -153,7 +153,7 @@ internal sealed class Lifecycle
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (!b.destroyed) b.OnQuit();
+            if (!b.lifeDestroyed) b.OnQuit();
         }
     }
 
@@ -190,9 +190,9 @@ internal sealed class Lifecycle
         for (int i = 0; i < o.components.Count; i++)
         {
             var c = o.components[i];
-            if (c.destroyed) continue;
-            bool wasCreated = c.created;
-            c.destroyed = true;
+            if (c.lifeDestroyed) continue;
+            bool wasCreated = c.lifeCreated;
+            c.lifeDestroyed = true;
             if (wasCreated) c.OnDestroyed();
         }
         o.destroyed = true;
@@ -203,6 +203,6 @@ internal sealed class Lifecycle
     {
         if (!needsCompaction) return;
         needsCompaction = false;
-        behaviours.RemoveAll(static b => b.destroyed);
+        behaviours.RemoveAll(static b => b.lifeDestroyed);
     }
 }

@@ -45,7 +45,7 @@ internal static class TemplateCopier
         foreach (var c in src.components)
         {
             var cc = c.ShallowCopy();
-            cc.owner = dst;
+            cc.ownerObject = dst;
             dst.components.Add(cc);
             map.map[c] = cc;
             copies.Add(cc);
