@@ -1,0 +1,262 @@
+using System.Numerics;
+using Leapling.Engine;
+using static Leapling.Art.Painter;
+
+namespace Leapling.Art;
+
+/// <summary>
+/// Interface pictures at one pixel per canvas unit: chunky rounded shapes with a darker lip under them, so a press
+/// (the lip gone, the face sunk) reads as the button going down.
+/// </summary>
+static class UiArt
+{
+    public enum Look { Normal, Pressed, Disabled }
+
+    static Sprite Ui(Painter p, Vector4 border = default) =>
+        new(p.Texture.Name, p.Texture, new RectInt(0, 0, p.Width, p.Height), new Vector2(0.5f, 0.5f), 1f) { Border = border };
+
+    public static Sprite Panel(string name, Color fill)
+    {
+        const int S = 128;
+        var p = new Painter(name, S, S);
+        var c = new Vector2(S / 2f, S / 2f + 2);
+        var half = new Vector2(S / 2f - 8);
+        p.Soft(q => RoundedBox(q, c + new Vector2(0, -5), half, 30), Palette.Shadow.WithAlpha(0.35f), 5);
+        p.Outlined(q => RoundedBox(q, c, half, 30), Vertical(Palette.Darken(fill, 0.06f), Palette.Lighten(fill, 0.3f), c.Y - half.Y, c.Y + half.Y),
+            Palette.PanelEdge);
+        // A faint inner rim keeps large panels from looking flat.
+        p.Fill(q => MathF.Abs(RoundedBox(q, c, half - new Vector2(10), 22)) - 1.2f,
+            Palette.Darken(fill, 0.12f).WithAlpha(0.5f));
+        float b = Sprites.PanelBorder;
+        return Ui(p, new Vector4(b, b, b, b));
+    }
+
+    public static Sprite Button(string name, Color colour, Look look)
+    {
+        const int W = 160, H = 96;
+        var p = new Painter(name, W, H);
+        var half = new Vector2(W / 2f - 6, 34);
+        const float lip = 8;
+        float faceY = look == Look.Pressed ? 44 : 52;
+        var face = new Vector2(W / 2f, faceY);
+        var body = new Vector2(W / 2f, 44);
+        var edge = Palette.EdgeOf(colour);
+        if (look != Look.Pressed) p.Soft(q => RoundedBox(q, body + new Vector2(0, -4), half, 24), Palette.Shadow, 4);
+        // The lip: the body seen from the side, below the face.
+        p.Outlined(q => RoundedBox(q, body, half, 24), Palette.Darken(colour, 0.28f), edge);
+        var top = look == Look.Disabled ? colour : Palette.Lighten(colour, 0.18f);
+        p.Outlined(q => Intersect(RoundedBox(q, face, half, 24), RoundedBox(q, body, half + new Vector2(0, lip), 24)),
+            Vertical(colour, top, face.Y - half.Y, face.Y + half.Y), edge);
+        if (look != Look.Disabled)
+        {
+            var gloss = face + new Vector2(0, half.Y * 0.45f);
+            p.Fill(q => RoundedBox(q, gloss, new Vector2(half.X - 18, 7), 7), Color.White.WithAlpha(0.28f));
+        }
+        float b = Sprites.ButtonBorder;
+        return Ui(p, new Vector4(b, b, b, b));
+    }
+
+    static Color IconColour(string icon) => icon switch
+    {
+        "Play" or "Restart" => Palette.Button,
+        "Sound On" or "Sound Off" or "Pause" => Palette.ButtonBlue,
+        "Share" => Palette.ButtonPurple,
+        "Trophy" => Palette.ButtonGold,
+        _ => Palette.ButtonAlt,
+    };
+
+    public static Sprite IconButton(string icon, Look look)
+    {
+        const int S = 120;
+        var p = new Painter("Icon " + icon + (look == Look.Pressed ? " Pressed" : ""), S, S);
+        var colour = IconColour(icon);
+        var edge = Palette.EdgeOf(colour);
+        const float r = 50;
+        var body = new Vector2(S / 2f, 56);
+        var face = body + new Vector2(0, look == Look.Pressed ? 1 : 7);
+        if (look != Look.Pressed) p.Soft(q => Circle(q, body + new Vector2(0, -4), r), Palette.Shadow, 4);
+        p.Outlined(q => Circle(q, body, r), Palette.Darken(colour, 0.28f), edge);
+        p.Outlined(q => Intersect(Circle(q, face, r), Circle(q, body + new Vector2(0, 4), r + 4)),
+            Vertical(colour, Palette.Lighten(colour, 0.2f), face.Y - r, face.Y + r), edge);
+        p.Fill(q => Intersect(Ellipse(q, face + new Vector2(0, 26), new Vector2(30, 13)), Circle(q, face, r - 8)), Color.White.WithAlpha(0.22f));
+        var glyph = Glyph(icon, face);
+        // The glyph casts a small shadow in the button's own dark tone.
+        p.Fill(q => glyph(q + new Vector2(0, 3)), Palette.Darken(colour, 0.35f).WithAlpha(0.6f), null, Area.Around(face.X, face.Y, r));
+        p.Fill(glyph, Color.White, null, Area.Around(face.X, face.Y, r));
+        return Ui(p);
+    }
+
+    /// <summary>A white symbol around <paramref name="c"/>, about 56 pixels across.</summary>
+    static Func<Vector2, float> Glyph(string icon, Vector2 c)
+    {
+        switch (icon)
+        {
+            case "Play":
+            {
+                Vector2[] v = [c + new Vector2(-12, 20), c + new Vector2(22, 0), c + new Vector2(-12, -20)];
+                return q => Polygon(q, v, 5);
+            }
+            case "Pause":
+                return q => Union(RoundedBox(q, c + new Vector2(-11, 0), new(6.5f, 21), 4), RoundedBox(q, c + new Vector2(11, 0), new(6.5f, 21), 4));
+            case "Sound On":
+            case "Sound Off":
+            {
+                Vector2[] cone = [c + new Vector2(-24, -8), c + new Vector2(-24, 8), c + new Vector2(-14, 8), c + new Vector2(0, 20), c + new Vector2(0, -20), c + new Vector2(-14, -8)];
+                var spk = c + new Vector2(-2, 0);
+                if (icon == "Sound On")
+                    return q => Union(Polygon(q, cone, 2.5f),
+                        Union(Arc(q, spk, 12, -0.8f, 0.8f, 3.2f), Arc(q, spk, 23, -0.8f, 0.8f, 3.2f)));
+                return q => Union(Polygon(q, cone, 2.5f),
+                    Union(Segment(q, c + new Vector2(8, -9), c + new Vector2(24, 9), 3.6f), Segment(q, c + new Vector2(8, 9), c + new Vector2(24, -9), 3.6f)));
+            }
+            case "Restart":
+            {
+                const float a0 = 0.6f, a1 = 0.6f + MathF.PI * 1.55f;
+                var tip = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 17;
+                Vector2[] head = [tip + new Vector2(-13, 4), tip + new Vector2(9, 10), tip + new Vector2(4, -12)];
+                return q => Union(Arc(q, c, 17, a0 + 0.35f, a1, 4.5f), Polygon(q, head, 1.5f));
+            }
+            case "Home":
+            {
+                Vector2[] house = [c + new Vector2(-18, -20), c + new Vector2(-18, 4), c + new Vector2(0, 21), c + new Vector2(18, 4), c + new Vector2(18, -20)];
+                return q => Cut(Polygon(q, house, 3), RoundedBox(q, c + new Vector2(0, -14), new(6, 10), 3));
+            }
+            case "Close":
+                return q => Union(Segment(q, c + new Vector2(-15, -15), c + new Vector2(15, 15), 5.5f), Segment(q, c + new Vector2(-15, 15), c + new Vector2(15, -15), 5.5f));
+            case "Left":
+            case "Right":
+            {
+                float s = icon == "Right" ? 1 : -1;
+                var t = c + new Vector2(s * 10, 0);
+                return q => Union(Segment(q, t, t + new Vector2(-s * 18, 18), 6), Segment(q, t, t + new Vector2(-s * 18, -18), 6));
+            }
+            case "Share":
+            {
+                Vector2 a = c + new Vector2(14, 15), b = c + new Vector2(-15, 0), d = c + new Vector2(14, -15);
+                return q => Union(Union(Circle(q, a, 8), Circle(q, b, 8)), Union(Circle(q, d, 8), Union(Segment(q, a, b, 3), Segment(q, b, d, 3))));
+            }
+            default: // "Trophy"
+            {
+                var cup = c + new Vector2(0, 8);
+                return q =>
+                {
+                    float bowl = Intersect(Circle(q, cup + new Vector2(0, 6), 16), q.Y - (cup.Y + 16));
+                    float handles = Union(Ring(q, cup + new Vector2(-16, 8), 7, 2.5f), Ring(q, cup + new Vector2(16, 8), 7, 2.5f));
+                    float stem = RoundedBox(q, c + new Vector2(0, -10), new(4, 6), 1);
+                    float foot = RoundedBox(q, c + new Vector2(0, -19), new(13, 4), 3);
+                    return Union(Union(bowl, Cut(handles, Circle(q, cup + new Vector2(0, 6), 14))), Union(stem, foot));
+                };
+            }
+        }
+    }
+
+    public static Sprite LoadingBarBack()
+    {
+        var p = new Painter("Loading Bar Back", 400, 48);
+        p.Soft(q => RoundedBox(q, new(200, 21), new(194, 18), 18), Palette.Shadow, 3);
+        p.Outlined(q => RoundedBox(q, new(200, 25), new(194, 19), 19), Vertical(Palette.Lighten(Palette.BarBack, 0.1f), Palette.BarBack, 6, 44), Palette.PanelEdge);
+        return Ui(p, new Vector4(26, 0, 26, 0));
+    }
+
+    /// <summary>The part that fills up; it lies exactly inside <see cref="LoadingBarBack"/> when both get one rectangle.</summary>
+    public static Sprite LoadingBarFill()
+    {
+        var p = new Painter("Loading Bar Fill", 400, 48);
+        var c = new Vector2(200, 25);
+        p.Fill(q => RoundedBox(q, c, new(186, 11), 11), Palette.Coin, Vertical(Palette.CoinShade, Palette.Lighten(Palette.Coin, 0.25f), 14, 36));
+        p.Fill(q => RoundedBox(q, c + new Vector2(0, 5), new(176, 2.5f), 2.5f), Color.White.WithAlpha(0.5f));
+        return Ui(p, new Vector4(26, 0, 26, 0));
+    }
+
+    public static Sprite LoadingBall()
+    {
+        var p = new Painter("Loading Ball", 96, 96);
+        var c = new Vector2(48, 50);
+        p.Outlined(q => Circle(q, c, 36), Vertical(Palette.Darken(Palette.Ball, 0.18f), Palette.Lighten(Palette.Ball, 0.28f), 14, 86), Palette.EdgeOf(Palette.Ball));
+        p.Fill(q => Ellipse(q, c + new Vector2(-13, 15), new(11, 6)), Color.White.WithAlpha(0.55f));
+        return Ui(p);
+    }
+
+    public static Sprite Badge(int tier)
+    {
+        const int W = 160, H = 184;
+        var p = new Painter("Badge " + tier, W, H);
+        var colour = Palette.Tier[tier];
+        var edge = Palette.EdgeOf(colour);
+        var c = new Vector2(W / 2f, 92);
+        // Ribbon tails below the medal.
+        var ribbon = tier % 2 == 0 ? Palette.Button : Palette.ButtonBlue;
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Vector2[] v = [c + new Vector2(s * 8, -10), c + new Vector2(s * 44, -10), c + new Vector2(s * 50, -84), c + new Vector2(s * 36, -72), c + new Vector2(s * 22, -86)];
+            p.Outlined(q => Polygon(q, v, 2), Vertical(Palette.Darken(ribbon, 0.2f), ribbon, c.Y - 86, c.Y), Palette.EdgeOf(ribbon), new Area(0, 0, W, c.Y));
+        }
+        p.Soft(q => Circle(q, c + new Vector2(0, -5), 56), Palette.Shadow, 4);
+        // Higher tiers get a scalloped rim.
+        int bumps = tier >= 4 ? 12 + 2 * tier : 0;
+        Func<Vector2, float> medal = q =>
+        {
+            if (bumps == 0) return Circle(q, c, 56);
+            var d = q - c;
+            return d.Length() - 54 - 3.5f * MathF.Cos(bumps * MathF.Atan2(d.Y, d.X));
+        };
+        p.Outlined(medal, Vertical(Palette.Darken(colour, 0.2f), Palette.Lighten(colour, 0.3f), c.Y - 56, c.Y + 56), edge, Area.Around(c.X, c.Y, 62));
+        p.Fill(q => Ring(q, c, 40, 2.5f), Palette.Darken(colour, 0.22f), null, Area.Around(c.X, c.Y, 44));
+        var star = StarPoints(c + new Vector2(0, -2), 5, 28, 12.5f);
+        p.Fill(q => Polygon(q + new Vector2(0, 2), star, 2), Palette.Darken(colour, 0.3f), null, Area.Around(c.X, c.Y, 34));
+        p.Fill(q => Polygon(q, star, 2), Palette.Lighten(colour, 0.55f), null, Area.Around(c.X, c.Y, 34));
+        // One pip per tier along the lower rim, so tiers read apart even without colour.
+        for (int i = 0; i < tier; i++)
+        {
+            float a = -MathF.PI / 2 + (i - (tier - 1) / 2f) * 0.34f;
+            var pc = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 40;
+            p.Outlined(q => Circle(q, pc, 6), Palette.Lighten(colour, 0.7f), edge, Area.Around(pc.X, pc.Y, 7), 2);
+        }
+        p.Fill(q => Intersect(Ellipse(q, c + new Vector2(-18, 30), new(18, 9)), Circle(q, c, 50)), Color.White.WithAlpha(0.35f), null, Area.Around(c.X, c.Y, 56));
+        return Ui(p);
+    }
+
+    public static Sprite Fade()
+    {
+        var p = new Painter("Fade", 4, 4);
+        p.Paint(_ => Color.White);
+        return Ui(p);
+    }
+
+    /// <summary>White, stronger at the edges: tinted, it flashes the screen without hiding the middle.</summary>
+    public static Sprite Flash()
+    {
+        const int S = 128;
+        var p = new Painter("Flash", S, S);
+        p.Paint(q =>
+        {
+            var d = (q - new Vector2(S / 2f)) / (S / 2f);
+            float t = Math.Clamp(MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)) * 0.6f + d.Length() * 0.4f, 0, 1);
+            return Color.White.WithAlpha(0.35f + 0.65f * t * t);
+        });
+        return Ui(p);
+    }
+
+    public static Sprite Dot()
+    {
+        var p = new Painter("Dot", 32, 32);
+        p.Soft(q => Circle(q, new(16, 16), 9), Color.White, 5);
+        return new Sprite("Dot", p.Texture, Sprites.PixelsPerUnit / 4);
+    }
+
+    public static Sprite PriceTag()
+    {
+        var p = new Painter("Price Tag", 160, 60);
+        p.Outlined(q => RoundedBox(q, new(80, 30), new(74, 24), 24), Vertical(Palette.BarBack, Palette.Lighten(Palette.BarBack, 0.12f), 6, 54), Palette.PanelEdge);
+        return Ui(p, new Vector4(30, 0, 30, 0));
+    }
+
+    public static Sprite SelectedMark()
+    {
+        var p = new Painter("Selected Mark", 64, 64);
+        var c = new Vector2(32, 32);
+        p.Outlined(q => Circle(q, c, 27), Vertical(Palette.Darken(Palette.Good, 0.15f), Palette.Lighten(Palette.Good, 0.2f), 5, 59), Palette.EdgeOf(Palette.Good));
+        p.Fill(q => Union(Segment(q, c + new Vector2(-12, 1), c + new Vector2(-3, -9), 4.5f), Segment(q, c + new Vector2(-3, -9), c + new Vector2(13, 10), 4.5f)), Color.White);
+        return Ui(p);
+    }
+}
