@@ -1,11 +1,712 @@
+using System.Numerics;
+using Leapling.Ads;
+using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Game;
+using Leapling.Menu;
+using Leapling.Scenery;
 
 namespace Leapling.Scenes;
 
-/// <summary>Scene data of the game scene.</summary>
+/// <summary>
+/// Scene data of the play scene "Game": the controller and its designer values, the platform pool, the characters,
+/// the follow camera and fall-out zone, the background strip and swapper, and the whole display.
+/// </summary>
 public static class GameScene
 {
+    /// <summary>Character template names; the shop stores the same names under "Char". The first is free.</summary>
+    public static readonly string[] CharacterNames = { "Ball", "Cube", "Tri", "Star", "Blob" };
+
+    /// <summary>The world gravity of the run, for the 2D bodies and for the jump preview alike.</summary>
+    public static readonly Vector3 Gravity = new(0, -9.81f, 0);
+
+    // Layout of the reference screen; the UI toolkit re-lays anchored rectangles for other sizes.
+    const float RefWidth = 1280, RefHeight = 720;
+
+    public const int StillCount = 12, CircleCount = 18, ShuttleCount = 18;
+
     public static void Build(Scene scene)
     {
+        var physics = Runtime.Current.Physics;
+        physics.Gravity = Gravity;
+        physics.Gravity2D = new Vector2(Gravity.X, Gravity.Y);
+
+        // The display canvas comes first: the controller and the player take the first canvas for the flying coin
+        // and the preview.
+        var canvas = BuildCanvas(scene, out var ui);
+
+        var gmObject = scene.Create("GameManager");
+        var effects = gmObject.AddComponent<AudioSource>();
+        effects.Volume = 1f;
+        var music = scene.Create("Music").AddComponent<AudioSource>();
+        music.Loop = true;
+
+        var levelStart = scene.Create("LevelStartPoint");
+        levelStart.Position = Vector3.Zero;
+        var spawn = scene.Create("PlayerSpawn");
+        spawn.Position = new Vector3(0.5f, 2.5f, 0);
+
+        var camera = BuildCamera(scene, out var swapperSets, out var panels, out var props);
+
+        scene.Create("Scenery"); // room for the spawned scenery, props and parallax layers
+        BuildBackgroundStrip(scene, props);
+        BuildSwapper(scene, swapperSets, panels);
+
+        var jumpar = scene.Create("jumpar").AddComponent<ParticleEffect>();
+        jumpar.Count = 14; jumpar.Speed = 2.2f; jumpar.Life = 0.45f; jumpar.Size = 0.1f;
+        jumpar.StartColor = Palette.PlatformStill; jumpar.EndColor = Palette.PlatformStill.WithAlpha(0); jumpar.SortingOrder = 20;
+        var pick = scene.Create("M_2D_PickItem_03").AddComponent<ParticleEffect>();
+        pick.Count = 18; pick.Speed = 2.8f; pick.Life = 0.5f; pick.Size = 0.09f;
+        pick.StartColor = Palette.Coin; pick.EndColor = Palette.CoinShade.WithAlpha(0); pick.SortingOrder = 20;
+
+        scene.Create("DataCount").AddComponent<DataCount>();
+
+        var gm = gmObject.AddComponent(new GameManager
+        {
+            levelSettings = new LevelSettings
+            {
+                LevelStartPoint = levelStart,
+                Platforms = PlatformKinds(),
+                difficulties = DifficultySteps(),
+            },
+            playerSettings = new PlayerSettings { playerPrefabs = Characters(ui.dot), spawnPosition = spawn },
+            scoreSettings = new ScoreSettings
+            {
+                ScoreInfo = ui.scoreText,
+                scorePerJump = 1,
+                scoreSFX = Sounds.Score,
+                CoinsInfo = ui.coinsInfo,
+                coinPrefab = ui.flyingCoin,
+                coinSFX = Sounds.Coin,
+            },
+            deathEffect = new DeathEffect { effectImage = ui.flash, effectSpeed = 2.5f },
+            gameOverSettings = new GameOverSettings
+            {
+                gameOverSfx = Sounds.GameOver,
+                clickSfx = Sounds.Click,
+                gameOverPanel = ui.gameOverPanel,
+                Score = ui.panelScore,
+                BestScore = ui.panelBest,
+                newBestScoreImg = ui.newBest,
+                restartButton = ui.restart,
+                menuButton = ui.menu,
+                menuSceneIndex = 1,
+            },
+            ambience = new Ambience { musicLoop = Sounds.Music, ambienceSource = music },
+            loadingScreen = ui.loadingScreen,
+            loadingBall = ui.loadingBall,
+            loadingBar = ui.loadingBar,
+            pauseMenu = ui.pauseMenu,
+            pauseButton = ui.pauseButton,
+            par = new SceneObject?[] { ui.shade, ui.ribbon },
+            _rewardedVideoAdButton = ui.continueButton.Object,
+            newcanvas = ui.gameOverCanvas,
+            oldgameover = ui.gameOverBanner,
+            pausebtn = ui.pauseButton.Object,
+        });
+
+        ui.pauseButton.Bind(gm, nameof(GameManager.OnClickPauseButton));
+        ui.resume.Bind(gm, nameof(GameManager.OnClickResumeButton));
+        ui.pauseRestart.Bind(gm, nameof(GameManager.Restart));
+        ui.continueButton.Bind(gm, nameof(GameManager.Rewarded_Show));
+        _ = canvas;
+        _ = camera;
+    }
+
+    // ---- the world ---------------------------------------------------------------------------
+
+    static List<Platforms> PlatformKinds() => new()
+    {
+        // The shuffle keeps the first fifteen of the pool among the first fifteen places, so the run opens on
+        // still and circling platforms only and shuttles join from the sixteenth on.
+        new Platforms { platformPrefab = PlatformTemplate("StillPlatform", Platform.MoveType.None, Art.StillPlatform),
+            preloadCount = StillCount, minPos = new Vector2(2.9f, -2.6f), maxPos = new Vector2(3.7f, 0.2f) },
+        new Platforms { platformPrefab = PlatformTemplate("CirclingPlatform", Platform.MoveType.AroundPivot, Art.CirclePlatform),
+            preloadCount = CircleCount, minPos = new Vector2(2.7f, -2.2f), maxPos = new Vector2(3.3f, 0f) },
+        new Platforms { platformPrefab = PlatformTemplate("ShuttlePlatform", Platform.MoveType.PointsBased, Art.ShuttlePlatform),
+            preloadCount = ShuttleCount, minPos = new Vector2(2.8f, -2.4f), maxPos = new Vector2(3.4f, 0.1f) },
+    };
+
+    public static SceneObject PlatformTemplate(string name, Platform.MoveType kind, Sprite sprite)
+    {
+        var t = new SceneObject(name);
+        var body = t.AddComponent<RigidBody2D>();
+        body.Kind = BodyKind.Kinematic;
+        t.AddComponent(new BoxCollider2D { Size = new Vector2(2f, 0.4f) });
+        t.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 0 });
+
+        var coin = new SceneObject("Coin");
+        coin.SetParent(t, keepWorld: false);
+        coin.LocalPosition = new Vector3(0, 0.6f, 0);
+        coin.AddComponent(new SpriteRenderer { Sprite = Art.Coin, SortingOrder = 1 });
+        coin.AddComponent(new BoxCollider2D { Size = new Vector2(0.34f, 0.34f), IsTrigger = true });
+
+        var platform = new Platform { moveType = kind, Coin = coin };
+        switch (kind)
+        {
+            case Platform.MoveType.AroundPivot:
+                platform.moveRadius = 0.8f;
+                platform.moveSpeed = 8f;
+                break;
+            case Platform.MoveType.PointsBased:
+                platform.pointA = new Vector2(0.9f, 0);
+                platform.pointB = new Vector2(-0.9f, 0);
+                platform.moveSpeed = 10f;
+                platform.stopTime = 1f;
+                break;
+        }
+        t.AddComponent(platform);
+        return t;
+    }
+
+    static Difficulty[] DifficultySteps() => new[]
+    {
+        Step(0, Palette.TextLight, 10, 1.0f, 8),
+        Step(10, Color.Hex("#fff1a8"), 14, 0.8f, 10),
+        Step(20, Color.Hex("#ffd23f"), 18, 0.6f, 12),
+        Step(35, Color.Hex("#ffb347"), 22, 0.5f, 14),
+        Step(50, Color.Hex("#ff7a59"), 26, 0.4f, 16),
+        Step(75, Color.Hex("#ff4f6d"), 30, 0.3f, 18),
+    };
+
+    static Difficulty Step(int at, Color color, float move, float stop, float pivot) => new()
+    {
+        scoreAmount = at, scoreTextColor = color, movePlatformSpeed = move, movePlatformStopTime = stop, pivotPlatformSpeed = pivot,
+    };
+
+    static SceneObject[] Characters(SceneObject dot)
+    {
+        var list = new SceneObject[CharacterNames.Length];
+        for (int i = 0; i < list.Length; i++) list[i] = CharacterTemplate(CharacterNames[i], Art.Character(i), dot);
+        return list;
+    }
+
+    public static SceneObject CharacterTemplate(string name, Sprite sprite, SceneObject dot)
+    {
+        var t = new SceneObject(name);
+        t.AddComponent(new RigidBody2D { Kind = BodyKind.Dynamic, Mass = 1f, GravityScale = 1f, FixedRotation = true, NeverSleep = true });
+        t.AddComponent(new BoxCollider2D { Size = new Vector2(0.56f, 0.56f) });
+        t.AddComponent<AudioSource>();
+
+        var art = new SceneObject("Body");
+        art.SetParent(t, keepWorld: false);
+        art.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 10 });
+
+        var eye = new SceneObject("Eye");
+        eye.SetParent(t, keepWorld: false);
+        eye.LocalPosition = new Vector3(0.06f, 0.07f, 0);
+        eye.AddComponent(new SpriteRenderer { Sprite = Art.Eye, SortingOrder = 11 });
+
+        var animator = new CharacterAnimator { body = art };
+        t.AddComponent(animator);
+        t.AddComponent(new Player
+        {
+            jumpSfx = Sounds.Jump,
+            animator = animator,
+            trajectory = new Trajectory { pointTransform = dot, pointsDensity = 0.15f, trajectoryDuration = 1.5f },
+            firstChangeJumpsLimit = 12,
+            secondChangeJumpsLimit = 18,
+        });
+        t.AddComponent<CoinCollector>();
+        return t;
+    }
+
+    static SceneObject BuildCamera(Scene scene, out SceneObject?[] sets, out (SceneObject top, SceneObject bottom) panels, out SceneObject props)
+    {
+        var camObject = scene.Create("Main Camera");
+        camObject.Position = new Vector3(0, 1f, -10f);
+        camObject.AddComponent(new Camera { OrthographicSize = 5f, Background = Palette.SkyDay });
+        camObject.AddComponent(new PlayerCamera { xOffset = 3.5f, followSpeed = 15f });
+
+        // The fall-out zone rides with the camera, which never changes height, so it is always just below the view.
+        var zone = new SceneObject("FallOutZone") { Tag = "temp" };
+        zone.SetParent(camObject, keepWorld: false);
+        zone.LocalPosition = new Vector3(0, -7.5f, 10f);
+        zone.AddComponent(new RigidBody2D { Kind = BodyKind.Kinematic });
+        zone.AddComponent(new BoxCollider2D { Size = new Vector2(60f, 2f), IsTrigger = true });
+        zone.AddComponent<CheckEnd>();
+
+        // Scenery sets: element 0 always shows, one of 1 to 3 is shown at a time.
+        sets = new SceneObject?[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var set = new SceneObject(i == 0 ? "SceneryBase" : "SceneSet" + i);
+            set.SetParent(camObject, keepWorld: false);
+            set.LocalPosition = new Vector3(0, i == 0 ? -3.2f : -3.9f, 12f);
+            set.AddComponent(new SpriteRenderer { Sprite = Art.SceneSet(i), SortingOrder = i == 0 ? -60 : -50 });
+            if (i > 0) set.SetActive(false);
+            sets[i] = set;
+        }
+
+        var top = new SceneObject("PanelTop");
+        top.SetParent(camObject, keepWorld: false);
+        top.LocalPosition = new Vector3(4.9f, 20.8f, 9f);
+        top.AddComponent(new SpriteRenderer { Sprite = Art.PanelTop, SortingOrder = 40 });
+        var bottom = new SceneObject("PanelBottom");
+        bottom.SetParent(camObject, keepWorld: false);
+        bottom.LocalPosition = new Vector3(-3.0f, -20.4f, 9f);
+        bottom.AddComponent(new SpriteRenderer { Sprite = Art.PanelBottom, SortingOrder = 40 });
+        panels = (top, bottom);
+
+        props = new SceneObject("BgProps");
+        props.SetParent(camObject, keepWorld: false);
+        props.LocalPosition = new Vector3(0, 0, 15f);
+        AddProp(props, "Sun", Art.Sun, new Vector3(5.5f, 2.8f, 0));
+        AddProp(props, "Cloud1", Art.Cloud, new Vector3(-4.5f, 3.1f, 0));
+        AddProp(props, "Cloud2", Art.Cloud, new Vector3(1.5f, 3.7f, 0));
+        return camObject;
+    }
+
+    static void AddProp(SceneObject parent, string name, Sprite sprite, Vector3 at)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, keepWorld: false);
+        o.LocalPosition = at;
+        o.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = -80 });
+    }
+
+    static void BuildBackgroundStrip(Scene scene, SceneObject props)
+    {
+        var strip = scene.Create("BackgroundStrip");
+        strip.Position = new Vector3(-16f, -4.5f, 20f);
+        var template = BackgroundTile(Art.Background(0));
+        var first = BackgroundTile(Art.Background(0));
+        first.SetParent(strip, keepWorld: false);
+        first.LocalPosition = Vector3.Zero;
+        strip.AddComponent(new BgSpawner
+        {
+            _bgPrefab = template,
+            _backgroundSprites = new[] { Art.Background(0), Art.Background(1), Art.Background(2) },
+            propsParent = props,
+        });
+    }
+
+    public static SceneObject BackgroundTile(Sprite picture)
+    {
+        var tile = new SceneObject("BackgroundTile");
+        tile.AddComponent(new SpriteRenderer { Sprite = picture, SortingOrder = -100 });
+        // Crossing this asks for the next tile, well before the view reaches this tile's right edge.
+        var trigger = new SceneObject("BG") { Tag = "BG" };
+        trigger.SetParent(tile, keepWorld: false);
+        trigger.LocalPosition = new Vector3(20f, 6f, 0);
+        trigger.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 40f), IsTrigger = true });
+        return tile;
+    }
+
+    static void BuildSwapper(Scene scene, SceneObject?[] sets, (SceneObject top, SceneObject bottom) panels)
+    {
+        scene.Create("SceneSwapper").AddComponent(new bgcontroll { backgrounds = sets, top = panels.top, bottom = panels.bottom });
+    }
+
+    // ---- the display -------------------------------------------------------------------------
+
+    sealed class Display
+    {
+        public UiText scoreText = null!;
+        public SceneObject coinsInfo = null!;
+        public SceneObject flyingCoin = null!;
+        public SceneObject dot = null!;
+        public UiImage flash = null!;
+        public SceneObject gameOverCanvas = null!, gameOverPanel = null!, gameOverBanner = null!, shade = null!, ribbon = null!;
+        public UiText panelScore = null!, panelBest = null!;
+        public SceneObject newBest = null!;
+        public UiButton restart = null!, menu = null!, continueButton = null!;
+        public UiButton pauseButton = null!, resume = null!, pauseRestart = null!;
+        public SceneObject pauseMenu = null!;
+        public SceneObject loadingScreen = null!, loadingBall = null!;
+        public UiImage loadingBar = null!;
+    }
+
+    static SceneObject BuildCanvas(Scene scene, out Display ui)
+    {
+        ui = new Display();
+        var canvasObject = scene.Create("UI Canvas");
+        canvasObject.AddComponent(new Canvas { SortOrder = 0 });
+        var root = canvasObject.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero, Pivot = Vector2.Zero });
+        _ = root;
+        canvasObject.Position = Vector3.Zero;
+
+        ui.scoreText = Text(canvasObject, "Score", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(300, 100), "0", 84, Palette.TextLight);
+
+        var coins = Rect(canvasObject, "CoinsInfo", new Vector2(0, 1f), new Vector2(120, -60), new Vector2(190, 64));
+        Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.Shadow);
+        Image(coins, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(48, 48), Art.Coin, Color.White);
+        Image(coins, "Shine", new Vector2(0, 0.5f), new Vector2(28, 8), new Vector2(12, 12), Art.Dot, new Color(1, 1, 1, 0.7f));
+        Text(coins, "Count", new Vector2(0.5f, 0.5f), new Vector2(26, 0), new Vector2(110, 60), "0", 44, Palette.TextLight);
+        ui.coinsInfo = coins;
+
+        // Templates, copied by the controller and the player.
+        ui.flyingCoin = new SceneObject("FlyingCoin");
+        ui.flyingCoin.AddComponent(new UiRect { Size = new Vector2(44, 44) });
+        ui.flyingCoin.AddComponent(new UiImage { Sprite = Art.Coin, RaycastTarget = false });
+        ui.dot = new SceneObject("TrajectoryDot");
+        ui.dot.AddComponent(new UiRect { Size = new Vector2(6, 6) });
+        ui.dot.AddComponent(new UiImage { Sprite = Art.Dot, Color = new Color(1, 1, 1, 0.95f), RaycastTarget = false });
+
+        var pause = Image(canvasObject, "PauseButton", new Vector2(1, 1), new Vector2(-70, -70), new Vector2(84, 84), Art.PauseIcon, Color.White);
+        ui.pauseButton = pause.AddComponent<UiButton>();
+
+        // Pause menu.
+        ui.pauseMenu = Image(canvasObject, "PauseMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, Palette.Locked);
+        Stretch(ui.pauseMenu);
+        var pauseCard = Image(ui.pauseMenu, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 380), Art.Card, Color.White);
+        Text(pauseCard, "Title", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(400, 80), "Paused", 60, Palette.Text);
+        ui.resume = Button(pauseCard, "ResumeButton", new Vector2(0.5f, 0.5f), new Vector2(0, -10), "Resume", Palette.ButtonAlt);
+        ui.pauseRestart = Button(pauseCard, "RestartButton", new Vector2(0.5f, 0.5f), new Vector2(0, -120), "Restart", Palette.Button);
+        ui.pauseMenu.SetActive(false);
+
+        // Game over: a shade and a ribbon, the banner, and the panel with its buttons.
+        ui.gameOverCanvas = Rect(canvasObject, "GameOverCanvas", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
+        Stretch(ui.gameOverCanvas);
+        ui.shade = Image(ui.gameOverCanvas, "GameOverShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, new Color(0.1f, 0.08f, 0.15f, 0.45f));
+        Stretch(ui.shade);
+        ui.shade.SetActive(false);
+        ui.ribbon = Image(ui.gameOverCanvas, "GameOverRibbon", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(560, 110), Art.Pill, Palette.Button);
+        ui.ribbon.SetActive(false);
+        ui.gameOverBanner = Text(ui.gameOverCanvas, "GameOverBanner", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(540, 100), "Game Over", 64, Palette.TextLight).Object;
+        ui.gameOverBanner.SetActive(false);
+
+        ui.gameOverPanel = Image(ui.gameOverCanvas, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(520, 420), Art.Card, Color.White);
+        Text(ui.gameOverPanel, "ScoreLabel", new Vector2(0.5f, 1f), new Vector2(-120, -60), new Vector2(200, 50), "Score", 36, Palette.Text);
+        ui.panelScore = Text(ui.gameOverPanel, "ScoreValue", new Vector2(0.5f, 1f), new Vector2(-120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
+        Text(ui.gameOverPanel, "BestLabel", new Vector2(0.5f, 1f), new Vector2(120, -60), new Vector2(200, 50), "Best", 36, Palette.Text);
+        ui.panelBest = Text(ui.gameOverPanel, "BestValue", new Vector2(0.5f, 1f), new Vector2(120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
+        ui.newBest = Image(ui.gameOverPanel, "NewBest", new Vector2(0.5f, 1f), new Vector2(200, -20), new Vector2(120, 52), Art.Pill, Palette.Coin);
+        Text(ui.newBest, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 50), "New!", 30, Palette.Text);
+        ui.newBest.SetActive(false);
+        ui.restart = Button(ui.gameOverPanel, "RestartButton", new Vector2(0.5f, 0f), new Vector2(-120, 150), "Restart", Palette.Button, 210);
+        ui.menu = Button(ui.gameOverPanel, "MenuButton", new Vector2(0.5f, 0f), new Vector2(120, 150), "Menu", Palette.ButtonAlt, 210);
+        ui.continueButton = Button(ui.gameOverPanel, "ContinueButton", new Vector2(0.5f, 0f), new Vector2(0, 55), "Watch & Continue", Palette.Coin, 450);
+        ui.gameOverPanel.SetActive(false);
+        ui.gameOverCanvas.SetActive(false);
+
+        // Loading screen for the way back to the menu.
+        ui.loadingScreen = Image(canvasObject, "LoadingScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, Palette.SkyNight);
+        Stretch(ui.loadingScreen);
+        ui.loadingBall = Image(ui.loadingScreen, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.Character(0), Color.White);
+        Image(ui.loadingScreen, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 28), Art.Pill, Palette.Shadow);
+        var bar = Image(ui.loadingScreen, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 28), Art.Pill, Palette.Coin);
+        ui.loadingBar = bar.GetComponent<UiImage>()!;
+        ui.loadingBar.Fill = FillKind.Horizontal;
+        ui.loadingBar.FillAmount = 0;
+        ui.loadingScreen.SetActive(false);
+
+        // The death flash: the controller gives it its opacity and fades it.
+        var flash = Image(canvasObject, "DeathFlash", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, Color.White);
+        Stretch(flash);
+        ui.flash = flash.GetComponent<UiImage>()!;
+        ui.flash.RaycastTarget = false;
+
+        // The full-screen fade of scene changes; on top of everything.
+        var fade = Image(canvasObject, "Fade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, new Color(0, 0, 0, 0));
+        Stretch(fade);
+        fade.GetComponent<UiImage>()!.RaycastTarget = false;
+        fade.AddComponent<BlackOut>();
+
+        return canvasObject;
+    }
+
+    // Rectangles are anchored in their parent; their world position (the pivot's screen pixel) is set for the
+    // reference screen so the scene reads right before the first layout pass.
+    static SceneObject Rect(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, keepWorld: false);
+        o.AddComponent(new UiRect { AnchorMin = anchor, AnchorMax = anchor, AnchoredPosition = offset, Size = size });
+        var parentRect = parent.GetComponent<UiRect>();
+        Vector2 pSize = parentRect is null ? new Vector2(RefWidth, RefHeight) : RectSize(parentRect);
+        Vector2 pPivot = parentRect?.Pivot ?? Vector2.Zero;
+        var pMin = new Vector2(parent.Position.X, parent.Position.Y) - pPivot * pSize;
+        var at = pMin + anchor * pSize + offset;
+        o.Position = new Vector3(at, 0);
+        return o;
+    }
+
+    static Vector2 RectSize(UiRect r) =>
+        r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One && r.Size == Vector2.Zero ? new Vector2(RefWidth, RefHeight) : r.Size;
+
+    static void Stretch(SceneObject o)
+    {
+        var r = o.GetComponent<UiRect>()!;
+        r.AnchorMin = Vector2.Zero;
+        r.AnchorMax = Vector2.One;
+        r.Size = Vector2.Zero;
+        r.AnchoredPosition = Vector2.Zero;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+    }
+
+    static SceneObject Image(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Sprite sprite, Color color)
+    {
+        var o = Rect(parent, name, anchor, offset, size);
+        o.AddComponent(new UiImage { Sprite = sprite, Color = color });
+        return o;
+    }
+
+    static UiText Text(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize, Color color)
+    {
+        var o = Rect(parent, name, anchor, offset, size);
+        return o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color, RaycastTarget = false });
+    }
+
+    static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 offset, string label, Color color, float width = 300)
+    {
+        var o = Image(parent, name, anchor, offset, new Vector2(width, 84), Art.Pill, color);
+        Text(o, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20, 70), label, 38, Palette.TextLight);
+        return o.AddComponent<UiButton>();
+    }
+
+    // ---- simple shapes until the full sprite catalogue is in --------------------------------------
+
+    static class Art
+    {
+        static readonly Dictionary<string, Sprite> cache = new();
+        static readonly object gate = new();
+
+        static Sprite Get(string key, Func<Sprite> make)
+        {
+            lock (gate)
+            {
+                if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
+                return s;
+            }
+        }
+
+        static Sprite Slab(string name, Color fill) => Get(name, () =>
+        {
+            var p = new Painter(name, 200, 40);
+            p.RoundedRect(1, 1, 198, 38, 14, fill, Palette.PlatformEdge);
+            p.RoundedRect(10, 24, 180, 8, 4, new Color(1, 1, 1, 0.35f));
+            return p.ToSprite(100f);
+        });
+
+        public static Sprite StillPlatform => Slab("platform-still", Palette.PlatformStill);
+        public static Sprite CirclePlatform => Slab("platform-circle", Palette.PlatformCircle);
+        public static Sprite ShuttlePlatform => Slab("platform-shuttle", Palette.PlatformShuttle);
+
+        public static Sprite Coin => Get("coin", () =>
+        {
+            var p = new Painter("coin", 36, 36);
+            p.Disc(18, 18, 17, Palette.Coin, Palette.CoinShade, 3);
+            p.RoundedRect(15, 10, 6, 16, 3, new Color(1, 1, 1, 0.55f));
+            return p.ToSprite(100f);
+        });
+
+        public static Sprite Dot => Get("dot", () =>
+        {
+            var p = new Painter("dot", 16, 16);
+            p.Disc(8, 8, 7.5f, Color.White);
+            return p.ToSprite(100f);
+        });
+
+        public static Sprite Eye => Get("eye", () =>
+        {
+            var p = new Painter("eye", 20, 20);
+            p.Disc(10, 10, 9, Color.White, Palette.PanelEdge, 2);
+            p.Disc(14, 10, 4, Palette.PanelEdge);
+            return p.ToSprite(100f);
+        });
+
+        static readonly Color[] characterColors =
+        {
+            Color.Hex("#ff7a59"), Color.Hex("#4cb7a5"), Color.Hex("#9b7ede"), Color.Hex("#ffd23f"), Color.Hex("#6cc28a"),
+        };
+
+        public static Sprite Character(int index) => Get("character-" + index, () =>
+        {
+            var name = "character-" + CharacterNames[index].ToLowerInvariant();
+            var p = new Painter(name, 60, 60);
+            var fill = characterColors[index % characterColors.Length];
+            var edge = Palette.PanelEdge;
+            switch (index)
+            {
+                case 1: p.RoundedRect(2, 2, 56, 56, 10, fill, edge); break;
+                case 2: Polygon(p, fill, edge, new Vector2(30, 58), new Vector2(58, 3), new Vector2(2, 3)); break;
+                case 3: Polygon(p, fill, edge, StarPoints()); break;
+                case 4: p.RoundedRect(2, 2, 56, 48, 24, fill, edge); break;
+                default: p.Disc(30, 30, 28, fill, edge); break;
+            }
+            return p.ToSprite(100f);
+        });
+
+        static Vector2[] StarPoints()
+        {
+            var pts = new Vector2[10];
+            for (int i = 0; i < 10; i++)
+            {
+                float a = MathF.PI / 2 + i * MathF.PI / 5;
+                float r = i % 2 == 0 ? 29 : 13;
+                pts[i] = new Vector2(30 + MathF.Cos(a) * r, 29 + MathF.Sin(a) * r);
+            }
+            return pts;
+        }
+
+        // A filled polygon with an outline, drawn from its signed distance.
+        static void Polygon(Painter p, Color fill, Color edge, params Vector2[] pts)
+        {
+            p.FillShape(q => PolygonDistance(q, pts), edge);
+            p.FillShape(q => PolygonDistance(q, pts) + Palette.Outline, fill);
+        }
+
+        static float PolygonDistance(Vector2 q, Vector2[] v)
+        {
+            float d = Vector2.DistanceSquared(q, v[0]);
+            bool inside = false;
+            for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+            {
+                var e = v[j] - v[i];
+                var w = q - v[i];
+                var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
+                d = MathF.Min(d, Vector2.Dot(b, b));
+                bool c1 = q.Y >= v[i].Y, c2 = q.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
+                if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) inside = !inside;
+            }
+            return (inside ? -1 : 1) * MathF.Sqrt(d);
+        }
+
+        static readonly (Color sky, Color hill)[] backgrounds =
+        {
+            (Palette.SkyDay, Palette.Hill), (Palette.SkyDusk, Color.Hex("#c9845f")), (Palette.SkyNight, Color.Hex("#3c3f7a")),
+        };
+
+        /// <summary>A 40 by 12 unit tile, its origin at its left edge, so tiles abut by their origins.</summary>
+        public static Sprite Background(int index) => Get("background-" + index, () =>
+        {
+            var (sky, hill) = backgrounds[index];
+            var p = new Painter("background-" + index, 400, 120);
+            var top = Color.Lerp(sky, Color.White, 0.25f);
+            p.FillShape(_ => -1, sky, q => Color.Lerp(sky, top, q.Y / 120f));
+            p.FillShape(q => q.Y - (28 + 9 * MathF.Sin(q.X * 0.031f) + 5 * MathF.Sin(q.X * 0.083f + 1)), hill);
+            return p.ToSprite(new Vector2(0, 0), 10f);
+        });
+
+        static readonly Color[] setColors =
+        {
+            Color.Hex("#a8d8c0"), Color.Hex("#6cc28a"), Color.Hex("#e8c07d"), Color.Hex("#dfe9f5"),
+        };
+
+        public static Sprite SceneSet(int index) => Get("scene-set-" + index, () =>
+        {
+            var p = new Painter("scene-set-" + index, 200, 40);
+            var c = setColors[index];
+            float f = 0.04f + 0.015f * index;
+            p.FillShape(q => q.Y - (20 + 10 * MathF.Sin(q.X * f + index) + 4 * MathF.Sin(q.X * 0.17f)), c);
+            return p.ToSprite(10f);
+        });
+
+        static Sprite Panel(string name, Vector2 pivot, Color color) => Get(name, () =>
+        {
+            var p = new Painter(name, 300, 140);
+            p.RoundedRect(0, 0, 300, 140, 0, color);
+            p.RoundedRect(0, pivot.Y < 0.5f ? 136 : 0, 300, 4, 0, Palette.PanelEdge);
+            return p.ToSprite(pivot, 10f);
+        });
+
+        // The two sweeping panels overlap when in, so together they cover the view.
+        public static Sprite PanelTop => Panel("panel-top", new Vector2(0.5f, 0.2f), Palette.Button);
+        public static Sprite PanelBottom => Panel("panel-bottom", new Vector2(0.5f, 0.8f), Palette.ButtonAlt);
+
+        public static Sprite Sun => Get("sun", () =>
+        {
+            var p = new Painter("sun", 120, 120);
+            p.Disc(60, 60, 58, new Color(1, 0.95f, 0.7f, 0.35f));
+            p.Disc(60, 60, 40, Color.Hex("#fff1a8"));
+            return p.ToSprite(60f);
+        });
+
+        public static Sprite Cloud => Get("cloud", () =>
+        {
+            var p = new Painter("cloud", 160, 70);
+            var white = new Color(1, 1, 1, 0.9f);
+            p.Disc(45, 30, 26, white); p.Disc(85, 38, 32, white); p.Disc(120, 28, 24, white);
+            p.RoundedRect(20, 4, 120, 30, 14, white);
+            return p.ToSprite(60f);
+        });
+
+        public static Sprite Pill => Get("pill", () =>
+        {
+            var p = new Painter("pill", 96, 48);
+            p.RoundedRect(0, 0, 96, 48, 24, Color.White);
+            var s = p.ToSprite(100f);
+            return new Sprite(s.Name, s.Texture, s.Rect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(24, 24, 24, 24) };
+        });
+
+        public static Sprite Card => Get("card", () =>
+        {
+            var p = new Painter("card", 96, 96);
+            p.RoundedRect(0, 0, 96, 96, 28, Palette.Panel, Palette.PanelEdge);
+            var s = p.ToSprite(100f);
+            return new Sprite(s.Name, s.Texture, s.Rect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(32, 32, 32, 32) };
+        });
+
+        public static Sprite PauseIcon => Get("pause", () =>
+        {
+            var p = new Painter("pause", 84, 84);
+            p.Disc(42, 42, 40, Palette.Button, Palette.PanelEdge);
+            p.RoundedRect(27, 24, 11, 36, 4, Color.White);
+            p.RoundedRect(46, 24, 11, 36, 4, Color.White);
+            return p.ToSprite(100f);
+        });
+    }
+
+    // ---- simple synthesized sounds until the sound set is in --------------------------------------
+
+    static class Sounds
+    {
+        static readonly Dictionary<string, AudioClip> cache = new();
+        static readonly object gate = new();
+        const int Rate = 22050;
+
+        static AudioClip Get(string name, Func<float[]> make)
+        {
+            lock (gate)
+            {
+                if (!cache.TryGetValue(name, out var c)) cache[name] = c = new AudioClip(name, make(), Rate);
+                return c;
+            }
+        }
+
+        // A sweep from one pitch to another with a soft attack and decay.
+        static float[] Sweep(float seconds, float fromHz, float toHz, float volume, float decay = 6f)
+        {
+            int n = (int)(seconds * Rate);
+            var s = new float[n];
+            double phase = 0;
+            for (int i = 0; i < n; i++)
+            {
+                float t = (float)i / n;
+                float hz = fromHz + (toHz - fromHz) * t;
+                phase += 2 * Math.PI * hz / Rate;
+                float env = MathF.Min(1, i / (0.005f * Rate)) * MathF.Exp(-decay * t);
+                s[i] = (float)Math.Sin(phase) * env * volume;
+            }
+            return s;
+        }
+
+        static float[] Join(params float[][] parts)
+        {
+            var all = new float[parts.Sum(p => p.Length)];
+            int at = 0;
+            foreach (var p in parts) { p.CopyTo(all, at); at += p.Length; }
+            return all;
+        }
+
+        public static AudioClip Score => Get("score", () => Sweep(0.16f, 520, 880, 0.5f));
+        public static AudioClip Coin => Get("coin", () => Join(Sweep(0.07f, 988, 988, 0.4f, 2), Sweep(0.18f, 1319, 1319, 0.4f)));
+        public static AudioClip Jump => Get("jump", () => Sweep(0.18f, 260, 620, 0.35f, 4));
+        public static AudioClip GameOver => Get("gameover", () => Join(Sweep(0.2f, 440, 392, 0.45f, 2), Sweep(0.2f, 370, 330, 0.45f, 2), Sweep(0.5f, 311, 220, 0.45f, 3)));
+        public static AudioClip Click => Get("click", () => Sweep(0.05f, 1400, 900, 0.35f, 8));
+
+        // A gentle looping arpeggio.
+        public static AudioClip Music => Get("music", () =>
+        {
+            float[] notes = { 261.6f, 329.6f, 392.0f, 523.3f, 392.0f, 329.6f, 293.7f, 349.2f, 440.0f, 587.3f, 440.0f, 349.2f };
+            var parts = new float[notes.Length * 2][];
+            for (int i = 0; i < notes.Length; i++)
+            {
+                parts[2 * i] = Sweep(0.25f, notes[i], notes[i], 0.18f, 3);
+                parts[2 * i + 1] = Sweep(0.25f, notes[i] / 2, notes[i] / 2, 0.08f, 3);
+            }
+            return Join(parts);
+        });
     }
 }
