@@ -1,0 +1,13 @@
+using Leapling.Engine;
+
+namespace Leapling.Scenery;
+
+/// <summary>Wiggles a button between +8° and −8° at 50 degrees a second.</summary>
+public class ButtonEffect : Behaviour
+{
+    protected override void OnStart()
+    {
+        Object.RotateZ(8f);
+        Engine.Tweens.RotateZ(Object, -8f, 50f).SetSpeedBased().SetEase(Ease.Linear).SetLoop(TweenLoop.PingPong);
+    }
+}

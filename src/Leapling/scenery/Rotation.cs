@@ -1,0 +1,13 @@
+using Leapling.Engine;
+
+namespace Leapling.Scenery;
+
+/// <summary>A slow spin, 20 degrees a second, long enough that nobody waits for its end.</summary>
+public class Rotation : Behaviour
+{
+    protected override void OnStart()
+    {
+        Object.RotateZ(5f);
+        Engine.Tweens.RotateZ(Object, -15000f, 20f).SetSpeedBased().SetEase(Ease.Linear);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+using Leapling.Engine;
+
+namespace Leapling.Share;
+
+/// <summary>
+/// Takes screenshots and hands them to the share service. The quick path lets the screen capture write
+/// <see cref="ScreenshotName"/> and shares it with empty texts; <see cref="Screenshot"/> reads the drawn pixels
+/// itself, saves them under a time-stamped name and shares them with fixed texts. Both only read and write files
+/// directly in the player's data folder, next to the store.
+/// </summary>
+public class Test : Behaviour
+{
+    /// <summary>The quick screenshot's file name, and the end of every saved screenshot's name.</summary>
+    public string ScreenshotName;
+
+    /// <summary>The local date and time saved screenshots are named by; tests put a fixed clock here.</summary>
+    public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
+    public Test() { ScreenshotName = "screenshot.png"; }
+
+    public float width => Engine.Screen.Width;
+    public float height => Engine.Screen.Height;
+
+    static string Folder => Runtime.Current.DataFolder;
+
+    static string InFolder(string fileName) => Folder + "/" + fileName;
+
+    static IScreenCapture Capture => Runtime.Current.Services.Get<IScreenCapture>() ?? BlankScreenCapture.Instance;
+
+    /// <summary>
+    /// For a key or button outside the scene data (the desktop's screenshot key): takes a saved screenshot with
+    /// the loaded scene's sharer. False when the scene has none.
+    /// </summary>
+    public static bool TakeScreenshot()
+    {
+        var sharer = Runtime.Current.Scenes.FindFirst<Test>();
+        if (sharer is null) return false;
+        sharer.Screenshot();
+        return true;
+    }
+
+    public void ShareScreenshotWithText(string text)
+    {
+        var path = InFolder(ScreenshotName);
+        // An old file would satisfy the wait below before the new capture is written.
+        if (File.Exists(path)) File.Delete(path);
+        Capture.CaptureToFile(ScreenshotName);
+        StartRoutine(delayedShare(path, ""));
+    }
+
+    public IEnumerator<Wait> delayedShare(string screenShotPath, string text)
+    {
+        while (!File.Exists(screenShotPath)) yield return Wait.Seconds(0.05f);
+        Share(text, screenShotPath, "", "", "image/png", true, "");
+    }
+
+    public void Screenshot() => StartRoutine(GetScreenshot());
+
+    public IEnumerator<Wait> GetScreenshot()
+    {
+        yield return Wait.EndOfFrame;
+        int w = (int)width, h = (int)height;
+        var screenshot = Capture.ReadScreen(0, 0, w, h) ?? BlankScreenCapture.Picture(w, h);
+        Save_Screenshot(screenshot);
+    }
+
+    /// <param name="screenshot">The screen as read, bottom row first.</param>
+    public void Save_Screenshot(Texture screenshot)
+    {
+        var stamp = Now().ToString("dd-MM-yyyy_HH:mm:ss", CultureInfo.CurrentCulture);
+        var path = InFolder(stamp + "_" + ScreenshotName);
+        Png.WriteFileAtomically(path, ScreenPicture.EncodeBottomUp(screenshot));
+        StartRoutine(DelayedShare_Image(path));
+    }
+
+    public IEnumerator<Wait> DelayedShare_Image(string screenShotPath)
+    {
+        while (!File.Exists(screenShotPath)) yield return Wait.Seconds(0.05f);
+        NativeShare_Image(screenShotPath);
+    }
+
+    public void NativeShare_Image(string screenShotPath)
+    {
+        Share("Test text", screenShotPath, "", "Test subject.", "image/png", true, "Select sharing app");
+    }
+
+    static void Share(string body, string path, string url, string subject, string mime, bool chooser, string title) =>
+        Runtime.Current.Services.Get<IShareService>()?.Share(body, path, url, subject, mime, chooser, title);
+
+    /// <summary>Deletes every PNG file directly in the data folder; links are left alone, sub-folders untouched.</summary>
+    public void Clear_SavedScreenShots()
+    {
+        var folder = Folder;
+        if (!Directory.Exists(folder)) return;
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = false,
+            MatchType = MatchType.Simple,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+        };
+        foreach (var file in new DirectoryInfo(folder).GetFiles("*.png", options))
+        {
+            if (file.LinkTarget is not null) continue;
+            if (!file.Name.EndsWith(".png", StringComparison.Ordinal)) continue;
+            file.Delete();
+        }
+    }
+}

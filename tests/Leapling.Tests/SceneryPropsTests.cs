@@ -1,0 +1,83 @@
+using System.Numerics;
+using Leapling.Engine;
+using Leapling.Scenery;
+using static Leapling.Tests.SceneryTestScenes;
+
+namespace Leapling.Tests;
+
+public class SceneryPropsTests
+{
+    sealed class Rows
+    {
+        public SceneObject Camera = null!;
+        public SceneObject Spawner = null!;
+    }
+
+    // Wall props at y 0; ground props far below, out of every view unless a test looks there.
+    static (HeadlessHost host, Rows rows) Build(float spacing, float cameraX = 500f)
+    {
+        var rows = new Rows();
+        var host = Boot(scene =>
+        {
+            rows.Camera = Camera(scene, cameraX, 0f);
+            var spawner = new SceneObject("Props");
+            var wallY = new SceneObject("WallY") { LocalPosition = new Vector3(0, 0, 0) };
+            var groundY = new SceneObject("GroundY") { LocalPosition = new Vector3(0, -100, 0) };
+            wallY.SetParent(spawner, false);
+            groundY.SetParent(spawner, false);
+            spawner.AddComponent(new PropsSpawner
+            {
+                wallProps = [Prop("Wall")],
+                groundProps = [Prop("Ground")],
+                wallPropsVerticalPosition = wallY,
+                groundPropsVerticalPosition = groundY,
+                horizontalPositionDifferenceOffset = spacing,
+            });
+            scene.Add(spawner);
+            rows.Spawner = spawner;
+        });
+        return (host, rows);
+    }
+
+    static SceneObject Prop(string name)
+    {
+        var t = new SceneObject(name);
+        t.AddComponent(new SpriteRenderer { Sprite = Sprite(1f) });
+        return t;
+    }
+
+    static float[] Xs(Rows rows, string name) =>
+        rows.Spawner.Children.Where(c => c.Name == name).Select(c => c.Position.X).ToArray();
+
+    [Fact]
+    public void A_row_grows_by_a_batch_once_its_middle_prop_is_seen_and_the_other_row_stays()
+    {
+        var (host, rows) = Build(spacing: 4f);
+        using var _ = host;
+        host.Frames(3);
+        Assert.Equal([0f, 4f, 8f], Xs(rows, "Wall"));
+        Assert.Equal([0f, 4f, 8f], Xs(rows, "Ground"));
+        Assert.All(rows.Spawner.Children.Where(c => c.Name == "Ground"), g => Assert.Equal(-100f, g.Position.Y));
+
+        // The camera comes to the middle wall prop: one more wall batch, and only one, however long it looks.
+        MoveX(rows.Camera, 4f);
+        host.Frames(3);
+        Assert.Equal([0f, 4f, 8f, 12f, 16f, 20f], Xs(rows, "Wall"));
+        Assert.Equal([0f, 4f, 8f], Xs(rows, "Ground"));
+
+        MoveX(rows.Camera, 16f);
+        host.Frames(2);
+        Assert.Equal([0f, 4f, 8f, 12f, 16f, 20f, 24f, 28f, 32f], Xs(rows, "Wall"));
+    }
+
+    [Fact]
+    public void A_negative_spacing_grows_the_rows_towards_negative_x()
+    {
+        var (host, rows) = Build(spacing: -4f);
+        using var _ = host;
+        host.Frame();
+        MoveX(rows.Camera, -4f);
+        host.Frames(2);
+        Assert.Equal([0f, -4f, -8f, -12f, -16f, -20f], Xs(rows, "Wall"));
+    }
+}
