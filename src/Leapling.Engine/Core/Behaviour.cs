@@ -49,15 +49,25 @@ public abstract class Behaviour : Component
 
     public void StopRoutine(Routine routine) => Runtime.Current.Routines.Stop(routine);
 
-    /// <summary>Stops every routine and cancels every timed call of this behaviour.</summary>
-    public void StopAllRoutines()
-    {
-        Runtime.Current.Routines.StopAll(this);
-    }
+    /// <summary>Stops every waiting routine of this behaviour. Timed calls are not routines: see <see cref="CancelCalls()"/>.</summary>
+    public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);
 
-    /// <summary>Calls the operation named <paramref name="methodName"/> of this behaviour after a number of seconds.</summary>
+    /// <summary>
+    /// Calls the operation named <paramref name="methodName"/> of this behaviour (no arguments, any visibility) after
+    /// a number of seconds of engine time, at the first frame at which they have passed. A misspelt name fails here,
+    /// at the request, not later. The call is dropped if the object is removed first.
+    /// </summary>
     public void CallLater(string methodName, float seconds) =>
-        Runtime.Current.Routines.CallLater(this, MethodLookup.Operation(this, methodName), seconds);
+        Runtime.Current.Routines.CallLater(this, methodName, MethodLookup.Operation(this, methodName), seconds);
+
+    /// <summary>Cancels every pending timed call of this behaviour.</summary>
+    public void CancelCalls() => Runtime.Current.Routines.CancelCalls(this);
+
+    /// <summary>Cancels the pending timed calls of one operation.</summary>
+    public void CancelCalls(string methodName) => Runtime.Current.Routines.CancelCall(this, methodName);
+
+    /// <summary>True while a timed call of the named operation is waiting.</summary>
+    public bool IsCallPending(string methodName) => Runtime.Current.Routines.IsCallPending(this, methodName);
 
     // ---- templates and removal -----------------------------------------------
 

@@ -19,10 +19,14 @@ internal sealed class Lifecycle
 
     // ---- activation --------------------------------------------------------
 
-    /// <summary>An object's active-in-hierarchy flag changed; its subtree follows.</summary>
+    /// <summary>
+    /// An object's active-in-hierarchy flag changed; its subtree follows. A tree that comes alive runs every
+    /// creation step first and then every enable step, so a parent's creation can rely on its children existing
+    /// and a child's enable step can rely on its parent having been created.
+    /// </summary>
     public void ActiveChanged(SceneObject root, bool nowActive)
     {
-        if (nowActive) ActivateTree(root);
+        if (nowActive) { CreateTree(root); ActivateTree(root); }
         else DeactivateTree(root);
     }
 
@@ -33,9 +37,10 @@ internal sealed class Lifecycle
         for (int i = 0; i < o.children.Count; i++) ActivateTree(o.children[i]);
     }
 
+    // No test of the object's own flag here: the root has just been switched off when this runs, and children
+    // that were inactive already have no enable step to undo.
     void DeactivateTree(SceneObject o)
     {
-        if (!o.ActiveSelf) return;
         for (int i = 0; i < o.components.Count; i++) Deactivate(o.components[i]);
         for (int i = 0; i < o.children.Count; i++) DeactivateTree(o.children[i]);
     }
@@ -148,13 +153,21 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Quit callbacks go to every behaviour that has been created and not removed, enabled or not. One handler that
+    /// throws does not keep the others from running; the first failure is rethrown once all have run.
+    /// </summary>
     public void Quit()
     {
+        Exception? first = null;
         for (int i = 0; i < behaviours.Count; i++)
         {
             var b = behaviours[i];
-            if (!b.lifeDestroyed) b.OnQuit();
+            if (b.lifeDestroyed) continue;
+            try { b.OnQuit(); }
+            catch (Exception e) { first ??= e; }
         }
+        if (first is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
     }
 
     /// <summary>Contact and trigger callbacks go to every running behaviour on the object.</summary>
@@ -196,7 +209,7 @@ internal sealed class Lifecycle
             if (wasCreated) c.OnDestroyed();
         }
         o.destroyed = true;
-        runtime.Routines.OwnerGone(o);
+        runtime.Routines.OwnerGone();
     }
 
     public void Compact()

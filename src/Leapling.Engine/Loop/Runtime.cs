@@ -140,12 +140,21 @@ public sealed class Runtime
         Scenes.ApplyPendingChange();
     }
 
-    /// <summary>An orderly quit: quit callbacks, then the store is written.</summary>
+    /// <summary>True once <see cref="Shutdown"/> has run.</summary>
+    public bool IsShutDown { get; private set; }
+
+    /// <summary>
+    /// An orderly quit: every live behaviour's quit callback, then the store is written. The store is written even
+    /// when a quit callback throws, so a faulty handler cannot cost the player the progress already made. Runs once.
+    /// </summary>
     public void Shutdown()
     {
         current = this;
-        Lifecycle.Quit();
-        Store.Flush();
+        if (IsShutDown) return;
+        IsShutDown = true;
+        QuitRequested = true;
+        try { Lifecycle.Quit(); }
+        finally { Store.Flush(); }
     }
 
     /// <summary>Asks the host to end the game after this frame.</summary>

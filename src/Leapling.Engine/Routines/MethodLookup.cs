@@ -10,7 +10,7 @@ internal static class MethodLookup
 
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    static MethodInfo Resolve(Type type, string name, bool routine)
+    static MethodInfo Resolve(Type type, string name, bool _)
     {
         return cache.GetOrAdd((type, name), static key =>
         {
@@ -26,13 +26,18 @@ internal static class MethodLookup
     public static Action Operation(Behaviour target, string name)
     {
         var m = Resolve(target.GetType(), name, false);
-        return () => m.Invoke(target, null);
+        // A void operation becomes a real delegate (no reflection per call, exceptions unwrapped); anything else
+        // is invoked and its result ignored.
+        if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action>(target);
+        return () => m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
     }
 
     public static IEnumerator<Wait> Routine(Behaviour target, string name)
     {
         var m = Resolve(target.GetType(), name, true);
-        if (m.Invoke(target, null) is IEnumerator<Wait> body) return body;
+        if (!typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType) && m.ReturnType != typeof(object))
+            throw new InvalidOperationException($"{target.GetType().Name}.{name} is not a waiting routine");
+        if (m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null) is IEnumerator<Wait> body) return body;
         throw new InvalidOperationException($"{target.GetType().Name}.{name} is not a waiting routine");
     }
 }

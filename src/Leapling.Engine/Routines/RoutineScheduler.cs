@@ -10,10 +10,17 @@ internal sealed class RoutineScheduler
     readonly List<Routine> routines = new();
     readonly List<TimedCall> calls = new();
     bool anyFinished;
+    bool ownersGone;
+    bool finishedThisPass;
+
+    // Waits are given in float seconds and engine time adds float frame lengths, so a wait of 0.3 s after three
+    // frames of 0.1 s must count as passed although the two sums differ in their last bits.
+    const double Slack = 1e-5;
 
     struct TimedCall
     {
         public Behaviour Owner;
+        public string Name;
         public Action Operation;
         public double Due;
         public bool Cancelled;
@@ -38,19 +45,44 @@ internal sealed class RoutineScheduler
         r.body?.Dispose();
         r.body = null;
         anyFinished = true;
+        finishedThisPass = true;
     }
 
     public void StopAll(Behaviour owner)
     {
         for (int i = 0; i < routines.Count; i++)
             if (routines[i].owner == owner) Stop(routines[i]);
+    }
+
+    public void CancelCalls(Behaviour owner)
+    {
         for (int i = 0; i < calls.Count; i++)
             if (calls[i].Owner == owner) { var c = calls[i]; c.Cancelled = true; calls[i] = c; }
     }
 
-    /// <summary>Routines and timed calls end with their object.</summary>
-    public void OwnerGone(SceneObject o)
+    public void CancelCall(Behaviour owner, string name)
     {
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i].Owner == owner && calls[i].Name == name) { var c = calls[i]; c.Cancelled = true; calls[i] = c; }
+    }
+
+    public bool IsCallPending(Behaviour owner, string name)
+    {
+        for (int i = 0; i < calls.Count; i++)
+            if (!calls[i].Cancelled && calls[i].Owner == owner && calls[i].Name == name) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Routines and timed calls end with their object. A scene unload removes thousands of objects at once, so this
+    /// only marks the need; the sweep runs once, before anything could resume.
+    /// </summary>
+    public void OwnerGone() => ownersGone = true;
+
+    void SweepGoneOwners()
+    {
+        if (!ownersGone) return;
+        ownersGone = false;
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
@@ -60,14 +92,22 @@ internal sealed class RoutineScheduler
             if (calls[i].Owner.IsDestroyed) { var c = calls[i]; c.Cancelled = true; calls[i] = c; }
     }
 
-    public void CallLater(Behaviour owner, Action op, float seconds) =>
-        calls.Add(new TimedCall { Owner = owner, Operation = op, Due = runtime.Clock.TimeExact + seconds });
+    public void CallLater(Behaviour owner, string name, Action op, float seconds) =>
+        calls.Add(new TimedCall { Owner = owner, Name = name, Operation = op, Due = runtime.Clock.TimeExact + seconds });
 
     void Resume(Routine r)
     {
         r.lastResumedFrame = runtime.Clock.FrameCount;
         var body = r.body!;
-        if (!body.MoveNext())
+        bool more;
+        try { more = body.MoveNext(); }
+        catch
+        {
+            // A routine that threw is over; it must not be resumed into a broken iterator next frame.
+            Stop(r);
+            throw;
+        }
+        if (!more)
         {
             Stop(r);
             return;
@@ -77,13 +117,21 @@ internal sealed class RoutineScheduler
         if (r.current.kind == Wait.Kind.Seconds) r.resumeAt = runtime.Clock.TimeExact + r.current.seconds;
     }
 
+    void TryResume(Routine r, long frame)
+    {
+        if (r.IsFinished || r.lastResumedFrame == frame) return;
+        if (r.owner is { } b && b.IsDestroyed) { Stop(r); return; }
+        if (r.current.kind == Wait.Kind.EndOfFrame) return;
+        if (Ready(r)) Resume(r);
+    }
+
     bool Ready(Routine r)
     {
         var w = r.current;
         return w.kind switch
         {
             Wait.Kind.NextFrame => true,
-            Wait.Kind.Seconds => runtime.Clock.TimeExact >= r.resumeAt - 1e-9,
+            Wait.Kind.Seconds => runtime.Clock.TimeExact >= r.resumeAt - Slack,
             Wait.Kind.Routine => ((Routine)w.target!).IsFinished,
             Wait.Kind.Load => ((AsyncSceneLoad)w.target!).IsDone,
             _ => false,
@@ -93,15 +141,17 @@ internal sealed class RoutineScheduler
     /// <summary>The frame's pass: routines first, then timed calls that are due.</summary>
     public void Step()
     {
+        SweepGoneOwners();
         long frame = runtime.Clock.FrameCount;
         int n = routines.Count; // routines started during this pass wait for the next frame
-        for (int i = 0; i < n; i++)
+        finishedThisPass = false;
+        for (int i = 0; i < n; i++) TryResume(routines[i], frame);
+        // A routine waiting for one that ended later in this pass goes on in this frame too, not one frame late.
+        while (finishedThisPass)
         {
-            var r = routines[i];
-            if (r.IsFinished || r.lastResumedFrame == frame) continue;
-            if (r.owner is { } b && b.IsDestroyed) { Stop(r); continue; }
-            if (r.current.kind == Wait.Kind.EndOfFrame) continue;
-            if (Ready(r)) Resume(r);
+            finishedThisPass = false;
+            for (int i = 0; i < n; i++)
+                if (routines[i].current.kind == Wait.Kind.Routine) TryResume(routines[i], frame);
         }
 
         double now = runtime.Clock.TimeExact;
@@ -109,7 +159,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < m; i++)
         {
             var c = calls[i];
-            if (c.Cancelled || c.Due > now + 1e-9) continue;
+            if (c.Cancelled || c.Due > now + Slack) continue;
             c.Cancelled = true;
             calls[i] = c;
             if (!c.Owner.IsDestroyed) c.Operation();
@@ -120,6 +170,7 @@ internal sealed class RoutineScheduler
 
     public void StepEndOfFrame()
     {
+        SweepGoneOwners();
         int n = routines.Count;
         for (int i = 0; i < n; i++)
         {

@@ -84,10 +84,14 @@ public sealed class SceneManager
         {
             var load = asyncLoads[i];
             if (load.IsDone || !load.Prepared || !load.AllowActivation) continue;
-            if (load.work is { IsFaulted: true } w) throw new InvalidOperationException("preparing a scene failed", w.Exception);
             asyncLoads.Clear();
             pendingIndex = -1;
-            LoadNow(load.buildIndex);
+            // Assets prepared off the thread are not prepared again; a preparation that failed is retried here on
+            // the game thread, where its failure surfaces like any other.
+            bool prepared = load.work is null || load.work.IsCompletedSuccessfully;
+            if (load.work is { IsFaulted: true } w)
+                runtime.Log.Warn($"preparing scene \"{buildList[load.buildIndex].Name}\" failed off the game thread ({w.Exception?.GetBaseException().Message}); preparing it again");
+            LoadNow(load.buildIndex, alreadyPrepared: prepared);
             load.IsDone = true;
             return;
         }
@@ -100,18 +104,24 @@ public sealed class SceneManager
         }
     }
 
-    internal void LoadNow(int buildIndex)
+    /// <summary>A synchronous scene change has been asked for and not applied yet.</summary>
+    public bool ChangePending => pendingIndex >= 0;
+
+    internal void LoadNow(int buildIndex, bool alreadyPrepared = false)
     {
         var def = buildList[buildIndex];
         var old = Current;
-        for (int i = old.roots.Count - 1; i >= 0; i--) runtime.Lifecycle.DestroyNow(old.roots[i]);
+        // Removal callbacks may still add objects to the old scene; they go with it.
+        while (old.roots.Count > 0) runtime.Lifecycle.DestroyNow(old.roots[^1]);
         old.IsLive = false;
         runtime.Lifecycle.Compact();
 
-        def.PrepareAssets?.Invoke(NoProgress.Instance);
+        if (!alreadyPrepared) def.PrepareAssets?.Invoke(NoProgress.Instance);
+        // The new scene is current while it is built, so copies made by the build land in it; it goes live (and
+        // its objects get their creation steps) only once the whole scene stands.
         var scene = new Scene(def.Name, buildIndex);
-        def.Build(scene);
         Current = scene;
+        def.Build(scene);
         scene.IsLive = true;
         LoadCount++;
         runtime.Lifecycle.GoLive(scene.roots);

@@ -12,12 +12,13 @@ namespace Leapling.Engine;
 public sealed class KeyValueStore
 {
     public const string FileName = "store.json";
-    /// <summary>Files above this size are not a store this game wrote.</summary>
-    public const long MaxFileBytes = 1 << 20;
+    /// <summary>Files above this size are not a store this game wrote; the store never writes one this large.</summary>
+    public const long MaxFileBytes = 16 << 20;
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly DebugLog log;
     readonly object gate = new();
+    readonly object flushGate = new();
     bool dirty;
     bool writeFailureReported;
 
@@ -45,6 +46,7 @@ public sealed class KeyValueStore
     {
         var store = new KeyValueStore(folder ?? DataFolder.Default(), log);
         store.Load();
+        store.ProbeWritable();
         return store;
     }
 
@@ -80,34 +82,62 @@ public sealed class KeyValueStore
     {
         string? path = FilePath;
         if (path is null) return;
-        byte[] bytes;
-        lock (gate)
+        lock (flushGate)
         {
-            if (!dirty && File.Exists(path)) return;
-            bytes = Serialize();
-            dirty = false;
+            byte[] bytes;
+            lock (gate)
+            {
+                if (!dirty && File.Exists(path)) return;
+                bytes = Serialize();
+                dirty = false;
+            }
+            if (bytes.Length > MaxFileBytes)
+            {
+                // Writing it would make a file the next start refuses, losing everything; keep the last good file.
+                lock (gate) dirty = true;
+                ReportWriteFailure($"the save would be {bytes.Length} bytes, more than {MaxFileBytes}");
+                return;
+            }
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                string tmp = path + ".tmp";
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+                {
+                    fs.Write(bytes);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, path, overwrite: true);
+                Persistent = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (gate) dirty = true;
+                ReportWriteFailure(e.Message);
+            }
         }
+    }
+
+    void ReportWriteFailure(string why)
+    {
+        Persistent = false;
+        if (writeFailureReported) return;
+        writeFailureReported = true;
+        log.Warn($"cannot write the save file in {Folder} ({why}); progress is kept in memory only");
+    }
+
+    /// <summary>Finds out at start whether saves can be written at all, so the report comes when the game opens.</summary>
+    void ProbeWritable()
+    {
+        string probe = Path.Combine(Folder, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
             Directory.CreateDirectory(Folder);
-            string tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            Persistent = true;
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            lock (gate) dirty = true;
-            Persistent = false;
-            if (!writeFailureReported)
-            {
-                writeFailureReported = true;
-                log.Warn($"cannot write the save file in {Folder} ({e.Message}); progress is kept in memory only");
-            }
+            ReportWriteFailure(e.Message);
         }
     }
 

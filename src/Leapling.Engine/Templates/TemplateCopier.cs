@@ -11,7 +11,7 @@ namespace Leapling.Engine;
 /// </summary>
 internal static class TemplateCopier
 {
-    enum FieldKind { Reference, Array, List, Record }
+    enum FieldKind { Reference, Array, List, Record, Delegate }
 
     readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind);
 
@@ -72,6 +72,7 @@ internal static class TemplateCopier
             {
                 var ft = f.FieldType;
                 if (IsNode(ft) || ft == typeof(object)) list.Add(new FieldPlan(f, FieldKind.Reference));
+                else if (typeof(Delegate).IsAssignableFrom(ft)) list.Add(new FieldPlan(f, FieldKind.Delegate));
                 else if (ft.IsArray) list.Add(new FieldPlan(f, FieldKind.Array));
                 else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) list.Add(new FieldPlan(f, FieldKind.List));
                 else if (IsRecord(ft)) list.Add(new FieldPlan(f, FieldKind.Record));
@@ -101,7 +102,7 @@ internal static class TemplateCopier
                 var arr = (Array)value;
                 var copy = (Array)arr.Clone();
                 var et = arr.GetType().GetElementType()!;
-                if (IsNode(et) || IsRecord(et))
+                if (MayHoldParts(et))
                     for (int i = 0; i < copy.Length; i++)
                         copy.SetValue(CopyElement(copy.GetValue(i), map), i);
                 return copy;
@@ -111,14 +112,38 @@ internal static class TemplateCopier
                 var src = (IList)value;
                 var copy = (IList)Activator.CreateInstance(value.GetType(), src.Count)!;
                 var et = value.GetType().GetGenericArguments()[0];
-                bool deep = IsNode(et) || IsRecord(et);
+                bool deep = MayHoldParts(et);
                 foreach (var item in src) copy.Add(deep ? CopyElement(item, map) : item);
                 return copy;
             }
             case FieldKind.Record:
                 return CopyRecord(value, map);
+            case FieldKind.Delegate:
+                return RemapDelegate((Delegate)value, map);
         }
         return value;
+    }
+
+    // Element types whose values may be parts of the tree or designer records: nodes, records, and open types
+    // (object, interfaces, abstract bases) that may hold either at run time.
+    static bool MayHoldParts(Type et) =>
+        IsNode(et) || IsRecord(et) || et == typeof(object) || et.IsInterface || (et.IsClass && et.IsAbstract && et != typeof(Delegate));
+
+    /// <summary>A handler bound to a part of the template is rebound to the copy's part; other handlers stay.</summary>
+    static Delegate RemapDelegate(Delegate d, CopyMap map)
+    {
+        var list = d.GetInvocationList();
+        bool changed = false;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var one = list[i];
+            if (one.Target is { } t && map.map.TryGetValue(t, out var mapped) && !one.Method.IsStatic)
+            {
+                list[i] = Delegate.CreateDelegate(one.GetType(), mapped, one.Method);
+                changed = true;
+            }
+        }
+        return changed ? Delegate.Combine(list)! : d;
     }
 
     static object? CopyElement(object? item, CopyMap map)
@@ -129,9 +154,13 @@ internal static class TemplateCopier
         return item;
     }
 
+    // A record shared by two parts of the template stays shared between their copies, and a record that refers
+    // back to itself is copied once.
     static object CopyRecord(object record, CopyMap map)
     {
+        if (map.map.TryGetValue(record, out var done)) return done;
         var copy = memberwiseClone.Invoke(record, null)!;
+        map.map[record] = copy;
         RemapFields(copy, map);
         return copy;
     }
