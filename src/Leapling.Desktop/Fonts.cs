@@ -1,0 +1,52 @@
+using Raylib_cs;
+using Leapling.Engine;
+
+namespace Leapling.Desktop;
+
+/// <summary>The bundled typeface, loaded with every character the game writes.</summary>
+public sealed class Fonts
+{
+    public const string FileName = "Comfortaa-Bold.ttf";
+
+    /// <summary>Printable ASCII, Latin-1, typographic quotes and dashes, the bullet, the ellipsis and arrows.</summary>
+    public static int[] CodePoints { get; } = MakeCodePoints();
+
+    static int[] MakeCodePoints()
+    {
+        var list = new List<int>();
+        for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x221E, 0x2122]);
+        return list.ToArray();
+    }
+
+    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FileName);
+
+    Fonts(Font overlay, bool owned) { Overlay = overlay; this.owned = owned; }
+
+    readonly bool owned;
+
+    /// <summary>The small readout font of the frame overlay.</summary>
+    public Font Overlay { get; }
+
+    public static Fonts Load(DebugLog log)
+    {
+        var path = FontPath;
+        if (File.Exists(path))
+        {
+            var f = Raylib.LoadFontEx(path, 32, CodePoints, CodePoints.Length);
+            if (f.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                return new Fonts(f, owned: true);
+            }
+        }
+        log.Warn($"the font {path} could not be loaded; using the built-in one");
+        return new Fonts(Raylib.GetFontDefault(), owned: false);
+    }
+
+    public void Unload()
+    {
+        if (owned) Raylib.UnloadFont(Overlay);
+    }
+}

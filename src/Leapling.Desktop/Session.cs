@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Leapling.Engine;
+using Leapling.Scenes;
+
+namespace Leapling.Desktop;
+
+/// <summary>
+/// One run of the game from the command line: the runtime, the first scene, the frame loop (windowed or
+/// headless), an orderly end that saves, and the statistics line.
+/// </summary>
+public sealed class Session
+{
+    readonly LaunchOptions options;
+    readonly IReadOnlyList<SceneDefinition> buildList;
+    readonly int startIndex;
+    volatile bool stopAsked;
+
+    Session(LaunchOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex)
+    {
+        this.options = options;
+        this.buildList = buildList;
+        this.startIndex = startIndex;
+    }
+
+    /// <summary>The build list and first scene the options ask for, or why there is none.</summary>
+    public static (Session? Session, string? Error) Prepare(LaunchOptions options)
+    {
+        var list = options.TestPattern ? TestPattern.With(GameScenes.BuildList) : GameScenes.BuildList;
+        string? name = options.Scene ?? (options.TestPattern ? TestPattern.SceneName : null);
+        int index = 0;
+        if (name is not null)
+        {
+            index = -1;
+            for (int i = 0; i < list.Count; i++) if (list[i].Name == name) { index = i; break; }
+            if (index < 0)
+            {
+                var names = string.Join(", ", GameScenes.BuildList.Select(d => d.Name));
+                return (null, $"no scene named \"{name}\" (the scenes are: {names})");
+            }
+        }
+        if (list.Count == 0) return (null, "the game has no scenes");
+        return (new Session(options, list, index), null);
+    }
+
+    public Runtime? Runtime { get; private set; }
+    public RunStats Stats { get; private set; } = new(null);
+
+    /// <summary>True once the end has been reached in order and the store saved.</summary>
+    public bool ShutDown { get; private set; }
+
+    /// <summary>Ctrl+C and a polite kill end the run at the next frame, saving as a close of the window does.</summary>
+    public IDisposable ListenForStop()
+    {
+        void Stop(PosixSignalContext c) { c.Cancel = true; stopAsked = true; }
+        var regs = new List<PosixSignalRegistration>
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+        };
+        return new Registrations(regs);
+    }
+
+    sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose() { foreach (var r in regs) r.Dispose(); }
+    }
+
+    public bool StopAsked => stopAsked;
+
+    public Runtime CreateRuntime(IAudioDevice? audio, int width, int height)
+    {
+        string? folder = options.DataDir is null ? null : Path.GetFullPath(options.DataDir);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            BuildList = buildList,
+            DataFolder = folder,
+            Seed = options.Seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            AudioDevice = audio,
+            LogSink = line => Console.Error.WriteLine("leapling: " + line),
+        });
+        Stats = new RunStats(options.Frames);
+        return Runtime;
+    }
+
+    public void Boot() => Runtime!.Boot(startIndex);
+
+    /// <summary>True when this frame is the last one: the frame budget is spent or someone asked to stop.</summary>
+    public bool IsLastFrame(bool windowClosing) =>
+        windowClosing || stopAsked || Runtime!.QuitRequested || (options.Frames is int n && Stats.Frames + 1 >= n);
+
+    /// <summary>Quit callbacks and the save, then the statistics line if it was asked for.</summary>
+    public void Finish()
+    {
+        var rt = Runtime!;
+        rt.Shutdown();
+        ShutDown = true;
+        if (options.Stats) Console.Out.WriteLine(Stats.ToJson(rt));
+        Console.Out.Flush();
+    }
+
+    /// <summary>The same scenes without a window: fixed 60 frames a second of game time, as fast as they run.</summary>
+    public int RunHeadless()
+    {
+        var rt = CreateRuntime(audio: null, 1280, 720);
+        if (rt.Audio.Device is RecordingAudioDevice rec) rec.Record = false; // nobody reads the list; keep it from growing
+        Boot();
+        const float dt = 1f / 60f;
+        long t0 = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            bool last = IsLastFrame(false);
+            rt.Tick(dt);
+            rt.EndFrame();
+            long t1 = Stopwatch.GetTimestamp();
+            Stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            t0 = t1;
+            if (last || rt.QuitRequested) break;
+        }
+        Finish();
+        return 0;
+    }
+}

@@ -1,0 +1,96 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Leapling.Engine;
+
+namespace Leapling.Desktop;
+
+/// <summary>
+/// Hands addresses and files to the desktop. Programs are started directly, never through a shell, with the
+/// address or path as one argument, so nothing in it can turn into a command.
+/// </summary>
+public sealed class SystemOpener : ISystemOpener
+{
+    readonly DebugLog log;
+    readonly Action<string> clipboard;
+    readonly Func<string, string, bool> start;
+
+    /// <param name="start">Starts a program with one argument; tests replace it to see what would run.</param>
+    public SystemOpener(DebugLog log, Action<string> clipboard, Func<string, string, bool>? start = null)
+    {
+        this.log = log;
+        this.clipboard = clipboard;
+        this.start = start ?? StartProcess;
+    }
+
+    /// <summary>The address as it will be opened, or null when it is not a plain web address.</summary>
+    public static string? WebAddress(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address)) return null;
+        address = address.Trim();
+        foreach (char ch in address) if (char.IsControl(ch) || char.IsWhiteSpace(ch)) return null;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        if (string.IsNullOrEmpty(uri.Host)) return null;
+        return uri.AbsoluteUri;
+    }
+
+    public bool OpenAddress(string address)
+    {
+        var url = WebAddress(address);
+        if (url is null)
+        {
+            log.Warn($"not opening \"{address}\": only http and https addresses are opened");
+            return false;
+        }
+        return Open(url);
+    }
+
+    public bool OpenFile(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full)) { log.Warn($"not opening {full}: there is no such file"); return false; }
+        return Open(full);
+    }
+
+    public bool ShowInFolder(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        var full = Path.GetFullPath(path);
+        var folder = Directory.Exists(full) ? full : Path.GetDirectoryName(full);
+        if (folder is null || !Directory.Exists(folder)) { log.Warn($"not showing {full}: the folder does not exist"); return false; }
+        return Open(folder);
+    }
+
+    public bool CopyToClipboard(string text)
+    {
+        try { clipboard(text ?? ""); return true; }
+        catch (Exception e) when (e is InvalidOperationException or System.Runtime.InteropServices.ExternalException)
+        {
+            log.Warn("could not copy to the clipboard: " + e.Message);
+            return false;
+        }
+    }
+
+    bool Open(string target)
+    {
+        string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        return start(program, target);
+    }
+
+    bool StartProcess(string program, string argument)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = false };
+            psi.ArgumentList.Add(argument);
+            using var p = Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Warn($"could not start {program}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Leapling.Engine;
+
+namespace Leapling.Desktop;
+
+/// <summary>
+/// The game in a native window: feeds the engine the window size, the mouse and the back key, runs its frame,
+/// draws the world and the interface, takes screenshots, and plays sound. Game code never sees any of this.
+/// </summary>
+public sealed class WindowHost
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int MinWidth = 640, MinHeight = 360;
+    public const string Title = "Leapling";
+
+    readonly Session session;
+    readonly LaunchOptions options;
+
+    public WindowHost(Session session, LaunchOptions options)
+    {
+        this.session = session;
+        this.options = options;
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+        RaylibAudioDevice? audio = null;
+        var textures = new GpuTextures();
+        Fonts? fonts = null;
+        try
+        {
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+            Raylib.SetTargetFPS(options.Fps ?? 0);
+
+            audio = RaylibAudioDevice.TryOpen(line => Console.Error.WriteLine("leapling: " + line));
+            var rt = session.CreateRuntime(audio, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (audio is null && rt.Audio.Device is RecordingAudioDevice rec) rec.Record = false;
+            var capture = new WindowCapture(rt);
+            rt.Services.Set<IScreenCapture>(capture);
+            rt.Services.Set<ISystemOpener>(new SystemOpener(rt.Log, text => Raylib.SetClipboardText(text)));
+            fonts = Fonts.Load(rt.Log);
+
+            session.Boot();
+            bool shotWritten = Loop(rt, capture, textures, fonts);
+            capture.Finish();
+            session.Finish();
+            return shotWritten ? 0 : 1;
+        }
+        finally
+        {
+            fonts?.Unload();
+            textures.ReleaseAll();
+            audio?.Close();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
+    bool Loop(Runtime rt, WindowCapture capture, GpuTextures textures, Fonts fonts)
+    {
+        bool shotWritten = true;
+        var world = new WorldDrawer(textures);
+        var overlay = new FrameOverlay();
+        bool wasLeft = false, wasRight = false;
+        long t0 = Stopwatch.GetTimestamp();
+        float dt = 1f / 60f;
+
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            rt.Screen.Resize(w, h);
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+
+            // Window pixels run down from the top; the engine's run up from the bottom.
+            var m = Raylib.GetMousePosition();
+            var pointer = new Vector2(m.X, h - m.Y);
+            var input = rt.Input;
+            input.FeedMove(pointer);
+            FeedButton(input, 0, MouseButton.Left, pointer, ref wasLeft);
+            FeedButton(input, 1, MouseButton.Right, pointer, ref wasRight);
+            input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Escape));
+
+            bool last = session.IsLastFrame(closing);
+            rt.Tick(dt);
+            last |= rt.QuitRequested;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ToRaylib(WorldDrawer.Background(rt)));
+            Rlgl.DisableBackfaceCulling();
+            world.Draw(rt);
+            world.DrawScreenParticles(rt);
+            Batch.Flush();
+
+            // The frame is complete and not yet shown: captures and end-of-frame routines see it as drawn.
+            capture.FrameDrawn();
+            rt.EndFrame();
+            capture.FrameDrawn();
+            if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
+
+            overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
+            Raylib.EndDrawing();
+            capture.FrameShown();
+            textures.Sweep();
+
+            long t1 = Stopwatch.GetTimestamp();
+            double ms = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            t0 = t1;
+            session.Stats.Add(ms);
+            overlay.Record(ms);
+            dt = (float)(ms / 1000.0);
+            if (last) return shotWritten;
+        }
+    }
+
+    static void FeedButton(PointerInput input, int engineButton, MouseButton button, Vector2 at, ref bool wasDown)
+    {
+        bool down = Raylib.IsMouseButtonDown(button);
+        if (down && !wasDown) input.FeedPress(engineButton, at);
+        else if (!down && wasDown) input.FeedRelease(engineButton, at);
+        wasDown = down;
+    }
+
+    static void ToggleFullscreen()
+    {
+        // Borderless on the current monitor: no video mode change, and the engine just sees a bigger screen.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    static bool WriteScreenshot(WindowCapture capture, Runtime rt, string path)
+    {
+        var shot = capture.ReadScreen(0, 0, rt.Screen.Width, rt.Screen.Height);
+        if (shot is null) { rt.Log.Warn("no screenshot: the window has no pixels"); return false; }
+        try { Png.WriteFile(Path.GetFullPath(path), shot); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Warn($"could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Leapling.Engine.Color c)
+    {
+        var c32 = c.ToColor32();
+        return new Raylib_cs.Color(c32.R, c32.G, c32.B, (byte)255);
+    }
+}

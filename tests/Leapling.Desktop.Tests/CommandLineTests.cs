@@ -1,0 +1,50 @@
+namespace Leapling.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (o, error) = CommandLine.Parse(["--scene", "Game", "--frames", "180", "--seed", "-7", "--data-dir", "d",
+            "--screenshot", "s.png", "--stats", "--fps", "30"]);
+        Assert.Null(error);
+        Assert.Equal(new LaunchOptions
+        {
+            Scene = "Game", Frames = 180, Seed = -7, DataDir = "d", Screenshot = "s.png", Stats = true, Fps = 30,
+        }, o);
+
+        Assert.Equal(new LaunchOptions(), CommandLine.Parse([]).Options);
+        Assert.True(CommandLine.Parse(["--headless", "--frames=5"]).Options is { Headless: true, Frames: 5 });
+        Assert.True(CommandLine.Parse(["--help"]).Options!.Help);
+    }
+
+    [Theory]
+    [InlineData("unknown option \"--fast\"", "--fast")]
+    [InlineData("unknown option \"game\"", "game")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--frames needs a whole number of at least 1, not \"0\"", "--frames", "0")]
+    [InlineData("--frames needs a whole number of at least 1, not \"-3\"", "--frames", "-3")]
+    [InlineData("--frames needs a whole number of at least 1, not \"ten\"", "--frames", "ten")]
+    [InlineData("--frames needs a whole number of at least 1, not \"99999999999\"", "--frames", "99999999999")]
+    [InlineData("--fps needs a whole number from 1 to 1000, not \"0\"", "--fps", "0")]
+    [InlineData("--seed needs a whole number, not \"1.5\"", "--seed", "1.5")]
+    [InlineData("--stats takes no value", "--stats=yes")]
+    [InlineData("--frames is given more than once", "--frames", "1", "--frames", "2")]
+    [InlineData("--data-dir needs a value", "--data-dir", "")]
+    [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    public void Mistakes_are_named(string expected, params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.Equal(expected, error);
+    }
+
+    [Fact]
+    public void A_value_that_looks_like_an_option_is_still_a_value()
+    {
+        // A data folder called "--stats" is odd but legal; it must not switch statistics on.
+        var o = CommandLine.Parse(["--data-dir", "--stats"]).Options!;
+        Assert.Equal("--stats", o.DataDir);
+        Assert.False(o.Stats);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Buffers.Binary;
+
+namespace Leapling.Desktop.Tests;
+
+/// <summary>Starts the built executable as a player's shell would, and reads what it leaves behind.</summary>
+internal static class Launcher
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    static string Dll => Path.Combine(AppContext.BaseDirectory, "leapling.dll");
+
+    static string Dotnet =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host
+        : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p
+        : "dotnet";
+
+    /// <summary>The command line that starts the game, for scripts that need it as text.</summary>
+    public static string CommandText => $"'{Dotnet}' '{Dll}'";
+
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null, int timeoutSeconds = 90) =>
+        RunProgram(Dotnet, [Dll, .. args], env, timeoutSeconds);
+
+    /// <summary>Runs the game inside a private virtual display, with a sound device that plays into nothing.</summary>
+    public static Result RunUnderXvfb(IEnumerable<string> args, string workDir, int timeoutSeconds = 120) =>
+        RunProgram("xvfb-run", ["-a", "-s", "-screen 0 1600x900x24", Dotnet, Dll, .. args], e => NullSound(e, workDir), timeoutSeconds);
+
+    /// <summary>Runs a shell script inside a private virtual display; the script starts the game itself.</summary>
+    public static Result ScriptUnderXvfb(string script, string workDir, int timeoutSeconds = 120) =>
+        RunProgram("xvfb-run", ["-a", "-s", "-screen 0 1600x900x24", "sh", "-c", script], e => NullSound(e, workDir), timeoutSeconds);
+
+    static void NullSound(IDictionary<string, string?> env, string workDir)
+    {
+        var conf = Path.Combine(workDir, "alsa-null.conf");
+        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        env["ALSA_CONFIG_PATH"] = conf;
+    }
+
+    static Result RunProgram(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? env, int timeoutSeconds)
+    {
+        var psi = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        env?.Invoke(psi.Environment);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} did not end within {timeoutSeconds} s; output so far: {stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempFolder()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "leapling-desktop-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(d);
+        return d;
+    }
+}
+
+/// <summary>Reads an 8-bit RGBA PNG back into pixels (rows from the top), enough to look at what the window drew.</summary>
+internal static class PngReader
+{
+    public static (int Width, int Height, byte[] Rgba) Read(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(bytes.Length > 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P', "not a PNG file");
+        int pos = 8, width = 0, height = 0;
+        using var idat = new MemoryStream();
+        while (pos + 8 <= bytes.Length)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos));
+            string type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
+            var data = bytes.AsSpan(pos + 8, len);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(data);
+                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                Assert.Equal(8, data[8]);
+                Assert.Equal(6, data[9]);
+            }
+            else if (type == "IDAT") idat.Write(data);
+            else if (type == "IEND") break;
+            pos += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var src = raw.ToArray();
+        int stride = width * 4;
+        var rgba = new byte[stride * height];
+        for (int y = 0; y < height; y++)
+        {
+            byte filter = src[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int v = src[y * (stride + 1) + 1 + x];
+                int a = x >= 4 ? rgba[y * stride + x - 4] : 0;
+                int b = y > 0 ? rgba[(y - 1) * stride + x] : 0;
+                int c = x >= 4 && y > 0 ? rgba[(y - 1) * stride + x - 4] : 0;
+                v += filter switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => throw new InvalidDataException("bad PNG filter"),
+                };
+                rgba[y * stride + x] = (byte)v;
+            }
+        }
+        return (width, height, rgba);
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Text.Json;
+
+namespace Leapling.Desktop.Tests;
+
+/// <summary>The executable as scripts and players start it: exit codes, messages, what it leaves on disk.</summary>
+public class ProcessTests
+{
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_2()
+    {
+        foreach (var display in new string?[] { null, ":987" })
+        {
+            var r = Launcher.Run(["--frames", "5"], env =>
+            {
+                if (display is null) env.Remove("DISPLAY"); else env["DISPLAY"] = display;
+                env.Remove("WAYLAND_DISPLAY");
+            });
+            Assert.Equal(2, r.ExitCode);
+            Assert.Equal("no display found: start Leapling from a desktop session, or under xvfb-run", r.Stderr.Trim());
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames", "nope")]
+    [InlineData("--scene", "Nowhere")]
+    public void Bad_arguments_print_the_usage_and_exit_2(params string[] args)
+    {
+        var r = Launcher.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(CommandLine.Usage, r.Stderr);
+        Assert.Equal("", r.Stdout);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var r = Launcher.Run(["--help"]);
+        Assert.Equal(0, r.ExitCode);
+        foreach (var opt in new[] { "--scene NAME", "--frames N", "--headless", "--seed N", "--data-dir DIR", "--screenshot FILE", "--stats", "--fps N", "--help" })
+            Assert.Contains(opt, r.Stdout);
+    }
+
+    [Fact]
+    public void A_headless_run_prints_one_line_of_statistics()
+    {
+        var dir = Launcher.TempFolder();
+        File.WriteAllText(Path.Combine(dir, "store.json"), """{"version":1,"ints":{"Best":12,"Coins":34},"strings":{}}""");
+        var r = Launcher.Run(["--headless", "--frames", "400", "--seed", "3", "--data-dir", dir, "--stats"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        using var doc = JsonDocument.Parse(lines[0]);
+        var root = doc.RootElement;
+        Assert.Equal(400, root.GetProperty("frames").GetInt32());
+        Assert.Contains(root.GetProperty("scene").GetString(), Leapling.Scenes.GameScenes.BuildList.Select(d => d.Name));
+        Assert.Equal(12, root.GetProperty("best").GetInt32());
+        Assert.Equal(34, root.GetProperty("coins").GetInt32());
+        foreach (var key in new[] { "score", "deaths", "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame", "peak_working_set_mb" })
+            Assert.True(root.GetProperty(key).GetDouble() >= 0, key);
+        Assert.True(root.GetProperty("peak_working_set_mb").GetDouble() > 1);
+    }
+
+    [Fact]
+    public void A_failure_in_the_game_saves_logs_and_exits_1()
+    {
+        var dir = Launcher.TempFolder();
+        var r = Launcher.Run(["--headless", "--test-pattern", "--scene", TestPattern.FailureSceneName, "--data-dir", dir, "--frames", "50"]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(Path.Combine(dir, "error.log"), r.Stderr);
+        Assert.Contains(TestPattern.FailureMessage, File.ReadAllText(Path.Combine(dir, "error.log")));
+        // The coin earned before the failure is on disk.
+        Assert.Contains("\"Coins\": 1", File.ReadAllText(Path.Combine(dir, "store.json")));
+    }
+}

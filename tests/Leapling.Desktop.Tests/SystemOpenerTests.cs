@@ -1,0 +1,50 @@
+using Leapling.Engine;
+
+namespace Leapling.Desktop.Tests;
+
+public class SystemOpenerTests
+{
+    readonly List<(string Program, string Argument)> started = new();
+    readonly DebugLog log = new();
+
+    SystemOpener Opener() => new(log, _ => { }, (program, arg) => { started.Add((program, arg)); return true; });
+
+    [Theory]
+    [InlineData("https://example.com/games?by=us&x=1", "https://example.com/games?by=us&x=1")]
+    [InlineData("  http://example.com  ", "http://example.com/")]
+    [InlineData("HTTPS://Example.com/a%20b", "https://example.com/a%20b")]
+    public void Web_addresses_are_opened_as_one_argument(string address, string expected)
+    {
+        Assert.True(Opener().OpenAddress(address));
+        Assert.Equal(expected, Assert.Single(started).Argument);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.com/x")]
+    [InlineData("--help")]
+    [InlineData("example.com")]
+    [InlineData("https://example.com/a b")]
+    [InlineData("https://example.com/\n; rm -rf ~")]
+    [InlineData("")]
+    public void Anything_else_is_refused(string address)
+    {
+        Assert.False(Opener().OpenAddress(address));
+        Assert.Empty(started);
+        Assert.True(log.Contains("only http and https"));
+    }
+
+    [Fact]
+    public void Files_and_folders_are_opened_by_full_path_only_when_they_exist()
+    {
+        var dir = Launcher.TempFolder();
+        var file = Path.Combine(dir, "shot; echo no.png");
+        File.WriteAllText(file, "x");
+        var opener = Opener();
+        Assert.True(opener.OpenFile(file));
+        Assert.True(opener.ShowInFolder(file));
+        Assert.False(opener.OpenFile(Path.Combine(dir, "missing.png")));
+        Assert.Equal([file, dir], started.Select(s => s.Argument));
+    }
+}

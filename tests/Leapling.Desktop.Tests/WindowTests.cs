@@ -1,0 +1,57 @@
+namespace Leapling.Desktop.Tests;
+
+/// <summary>The real window under a virtual display. One at a time: each starts its own display.</summary>
+[Collection("window")]
+public class WindowTests
+{
+    [Fact]
+    public void A_short_run_draws_the_scene_and_writes_its_screenshot()
+    {
+        var dir = Launcher.TempFolder();
+        var shot = Path.Combine(dir, "last-frame.png");
+        var r = Launcher.RunUnderXvfb(["--test-pattern", "--frames", "180", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        var (w, h, rgba) = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (w, h));
+        // Not a blank fill: many colours, none covering nearly everything.
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int key = rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        Assert.True(counts.Count > 50, $"only {counts.Count} colours");
+        Assert.True(counts.Values.Max() < w * h * 0.8, "one colour covers most of the picture");
+
+        // The sky is at the top and the ground at the bottom: the picture is the right way up.
+        int Green(int x, int y) => rgba[(y * w + x) * 4 + 1];
+        int Blue(int x, int y) => rgba[(y * w + x) * 4 + 2];
+        Assert.True(Blue(20, 20) > Green(20, 20), "the top should be sky");
+        Assert.True(Green(20, h - 20) > Blue(20, h - 20), "the bottom should be ground");
+    }
+
+    [Fact]
+    public void Mouse_and_escape_reach_the_game_with_y_up()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        // Press at 100 px from the window's top-left: the game sees y = 720 - 100.
+        var script = $"""
+            {Launcher.CommandText} --test-pattern --fps 60 --frames 1200 --data-dir '{data}' &
+            game=$!
+            for i in $(seq 1 100); do win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n "$win" ] && break; sleep 0.1; done
+            sleep 0.5
+            xdotool mousemove --window "$win" 100 100 sleep 0.2 mousedown 1 sleep 0.2 mouseup 1 sleep 0.2 mousedown 3 sleep 0.1 mouseup 3 sleep 0.2 keydown Escape sleep 0.2 keyup Escape
+            wait $game
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        var store = File.ReadAllText(Path.Combine(data, "store.json"));
+        Assert.Contains("\"PatternPressX\": 100", store);
+        Assert.Contains("\"PatternPressY\": 620", store);
+        Assert.Contains("\"PatternReleased\": 1", store);
+        Assert.Contains("\"PatternSecondary\": 1", store);
+        Assert.Contains("\"PatternBack\": 1", store);
+    }
+}
