@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Leapling.Engine;
+using RlSound = Raylib_cs.Sound;
 
 namespace Leapling.Desktop;
 
@@ -12,12 +13,12 @@ public sealed class RaylibAudioDevice : IAudioDevice
 {
     sealed class ClipHandle
     {
-        public Sound Sound;
+        public RlSound Sound;
     }
 
     sealed class SourceHandle
     {
-        public Sound Alias;
+        public RlSound Alias;
         public AudioClip? Clip;
         public bool Loop;
         public bool Playing;
