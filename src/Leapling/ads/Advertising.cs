@@ -7,17 +7,9 @@ public static class Advertising
 {
     static IAdvertisingService? service;
 
-    public static IAdvertisingService Service => service ??= new NoAdverts();
+    /// <summary>The game's own house adverts unless another service was put in place.</summary>
+    public static IAdvertisingService Service => service ??= new HouseAdverts();
 
-    /// <summary>Replaces the service (tests, or a network's SDK later).</summary>
-    public static void Use(IAdvertisingService s) => service = s;
-
-    sealed class NoAdverts : IAdvertisingService
-    {
-        public void Initialise() { }
-        public void ShowBanner(BannerPosition position) { }
-        public void HideBanner() { }
-        public void ShowInterstitial() { }
-        public void ShowRewardedVideo(Action<bool, string> completion) { }
-    }
+    /// <summary>Replaces the service (tests, or a network's SDK later); none goes back to the house adverts.</summary>
+    public static void Use(IAdvertisingService? s) => service = s;
 }

@@ -2,21 +2,40 @@ using Leapling.Engine;
 
 namespace Leapling.Menu;
 
-/// <summary>The full-screen fade: to transparent at scene start, to black then a scene load on request.</summary>
+/// <summary>
+/// The full-screen fade: to transparent at scene start, to black then a scene load on request. It sits on an object
+/// that carries the full-screen fade image.
+/// </summary>
+/// <remarks>
+/// Both fades step the same opacity in opposite directions, so two running together would hold each other in place
+/// and the scene would never change. The fade started last wins: every fade takes a fresh ticket when it begins and
+/// ends quietly as soon as a newer one exists, however it was started (through <see cref="LoadScene"/> or by running
+/// <see cref="FadeOut"/> directly).
+/// </remarks>
 public class BlackOut : Behaviour
 {
+    const float StepAmount = 0.01f;
+    const float StepWait = 0.001f;
+
     static BlackOut? instance;
 
     public string Scenename = "";
+
+    UiImage? image;
+    int ticket;
 
     public static BlackOut? Instance
     {
         get
         {
-            if (!Alive(instance)) instance = FindFirst<BlackOut>();
+            if (!Live.Here(instance)) instance = FindFirst<BlackOut>();
             return instance;
         }
     }
+
+    UiImage Image => image ??= GetComponent<UiImage>() ?? throw new InvalidOperationException("the fade needs an image on its object");
+
+    protected override void OnStart() => StartRoutine(FadeIn());
 
     public void LoadScene(string scenename)
     {
@@ -24,9 +43,44 @@ public class BlackOut : Behaviour
         StartRoutine(FadeOut());
     }
 
+    /// <summary>Fades the image to transparent, one step a frame, then disables it so it stops drawing and catching touches.</summary>
+    public IEnumerator<Wait> FadeIn()
+    {
+        int mine = ++ticket;
+        var img = Image;
+        while (true)
+        {
+            if (ticket != mine) yield break;
+            float a = img.Color.A;
+            if (a >= 0)
+            {
+                img.Color = new Color(0, 0, 0, a - StepAmount);
+                yield return Wait.Seconds(StepWait);
+                continue;
+            }
+            img.Enabled = false;
+            yield break;
+        }
+    }
+
+    /// <summary>Fades the image to black, one step a frame, then loads <see cref="Scenename"/>.</summary>
     public IEnumerator<Wait> FadeOut()
     {
-        Scenes.Load(Scenename);
-        yield break;
+        int mine = ++ticket;
+        var img = Image;
+        img.Enabled = true;
+        while (true)
+        {
+            if (ticket != mine) yield break;
+            float a = img.Color.A;
+            if (a <= 1)
+            {
+                img.Color = new Color(0, 0, 0, a + StepAmount);
+                yield return Wait.Seconds(StepWait);
+                continue;
+            }
+            Scenes.Load(Scenename);
+            yield break;
+        }
     }
 }

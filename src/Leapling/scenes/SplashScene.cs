@@ -1,11 +1,29 @@
+using System.Numerics;
+using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Menu;
 
 namespace Leapling.Scenes;
 
-/// <summary>Scene data of the splash scene.</summary>
+/// <summary>Scene data of the splash scene: the logo, revealed by the fade and left through it to the menu.</summary>
 public static class SplashScene
 {
     public static void Build(Scene scene)
     {
+        var cam = scene.Create("Main Camera");
+        cam.Tag = Camera.MainTag;
+        cam.LocalPosition = new Vector3(0, 0, -10);
+        cam.AddComponent(new Camera { Background = Palette.Panel });
+
+        var canvas = UiParts.Canvas(scene, "Splash Canvas");
+        UiParts.Image(canvas, "Logo", MenuArt.Logo, new(0.5f, 0.55f), new(300, 300));
+        UiParts.Text(canvas, "Title", "Leapling", new(0.5f, 0.55f), new(600, 100), new(0, -210), 72, Palette.Text);
+
+        // Opaque at start: the splash is revealed by the fade, and left by it.
+        var fade = UiParts.Stretch(canvas, "Fade");
+        UiParts.Image(fade, null, Color.Black, catchesPointer: true);
+        fade.AddComponent<BlackOut>();
+
+        scene.Create("Loader").AddComponent<loadgame>();
     }
 }

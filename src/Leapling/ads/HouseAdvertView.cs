@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+using Leapling.Art;
+using Leapling.Engine;
+using Leapling.Menu;
+
+namespace Leapling.Ads;
+
+/// <summary>The screen of the house adverts: a canvas kept across scenes with the banner, the card and the countdown.</summary>
+public sealed class HouseAdvertView : Behaviour
+{
+    public const string RootName = "House Adverts";
+    public const string BannerName = "House Banner";
+    public const string InterstitialName = "House Interstitial";
+    public const string InterstitialCloseName = "House Interstitial Close";
+    public const string RewardedName = "House Rewarded";
+    public const string RewardedCloseName = "House Rewarded Close";
+
+    HouseAdvertSettings settings = new();
+    SceneObject banner = null!, interstitial = null!, interstitialClose = null!, rewarded = null!;
+    UiRect bannerRect = null!;
+    UiText closeCountdown = null!, rewardCountdown = null!;
+
+    double interstitialSince, rewardedSince;
+    Action<bool, string>? completion;
+    int shownSeconds = -1;
+
+    public bool BannerShown => banner.ActiveSelf;
+    public bool InterstitialShown => interstitial.ActiveSelf;
+    public bool RewardedShown => rewarded.ActiveSelf;
+
+    /// <summary>True once the interstitial's close control can be used.</summary>
+    public bool InterstitialClosable => interstitialClose.ActiveSelf;
+
+    static double Now => Runtime.Current.Clock.TimeExact;
+
+    internal static HouseAdvertView Build(HouseAdvertSettings settings)
+    {
+        var scenes = Runtime.Current.Scenes;
+        var root = UiParts.Canvas(scenes.Current, RootName, settings.SortOrder);
+        KeepAcrossScenes(root);
+
+        // Banner: a strip across the top, over the game but leaving the rest of the screen to it.
+        var banner = UiParts.TopStrip(root, BannerName, settings.BannerHeight);
+        UiParts.Image(banner, MenuArt.Panel, Palette.Panel, catchesPointer: true);
+        UiParts.Image(banner, "Coin", MenuArt.Coin, new(0, 0.5f), new(64, 64), new(56, 0));
+        UiParts.Text(banner, "Line", "Leapling: collect coins, unlock new characters in the shop", new(0.5f, 0.5f), new(900, 60), Vector2.Zero, 30, Palette.Text);
+        Label(banner, new(1, 0.5f), new(-90, 0));
+        banner.SetActive(false);
+
+        // Interstitial: a card over a dimmed screen; the close control waits before it appears.
+        var inter = UiParts.Stretch(root, InterstitialName);
+        UiParts.Image(inter, null, new Color(0.1f, 0.08f, 0.15f, 0.8f), catchesPointer: true);
+        var card = UiParts.Rect(inter, "Card", UiParts.Centre, new(720, 460));
+        UiParts.Image(card, MenuArt.Panel, Color.White);
+        UiParts.Image(card, "Picture", MenuArt.Logo, new(0.27f, 0.5f), new(240, 240));
+        UiParts.Text(card, "Title", "Leapling", new(0.68f, 0.72f), new(380, 70), Vector2.Zero, 56, Palette.Text);
+        UiParts.Text(card, "Line", "Five characters to jump with.\nHow far can you leap?", new(0.68f, 0.45f), new(380, 120), Vector2.Zero, 28, Palette.Text);
+        Label(card, new(0.5f, 0), new(0, 30));
+        var close = UiParts.Button(card, InterstitialCloseName, MenuArt.Close, new(1, 1), new(64, 64), new(-20, -20));
+        var countdown = UiParts.Text(card, "Close Countdown", "", new(1, 1), new(64, 64), new(-20, -20), 30, Palette.Text);
+        close.Object.SetActive(false);
+        inter.SetActive(false);
+
+        // Rewarded: a full-screen countdown that can be closed at any time.
+        var rew = UiParts.Stretch(root, RewardedName);
+        UiParts.Image(rew, null, Palette.SkyDay, catchesPointer: true);
+        UiParts.Image(rew, "Picture", MenuArt.Logo, new(0.5f, 0.55f), new(320, 320));
+        var left = UiParts.Text(rew, "Countdown", "", new(0.5f, 0.15f), new(800, 70), Vector2.Zero, 40, Palette.Text);
+        Label(rew, new(0, 1), new(100, -40));
+        var rewClose = UiParts.Button(rew, RewardedCloseName, MenuArt.Close, new(1, 1), new(72, 72), new(-56, -56));
+        rew.SetActive(false);
+
+        var view = root.AddComponent(new HouseAdvertView
+        {
+            settings = settings,
+            banner = banner,
+            bannerRect = banner.GetComponent<UiRect>()!,
+            interstitial = inter,
+            interstitialClose = close.Object,
+            closeCountdown = countdown,
+            rewarded = rew,
+            rewardCountdown = left,
+        });
+        close.AddClick(view.CloseInterstitial);
+        rewClose.AddClick(view.CloseRewarded);
+        return view;
+    }
+
+    static void Label(SceneObject parent, Vector2 anchor, Vector2 offset) =>
+        UiParts.Text(parent, "Tag", "House advert", anchor, new(160, 30), offset, 20, Palette.PanelEdge);
+
+    public void ShowBanner(BannerPosition position)
+    {
+        bool top = position == BannerPosition.Top;
+        bannerRect.AnchorMin = new(0, top ? 1 : 0);
+        bannerRect.AnchorMax = new(1, top ? 1 : 0);
+        bannerRect.Pivot = new(0.5f, top ? 1 : 0);
+        banner.SetActive(true);
+    }
+
+    public void HideBanner() => banner.SetActive(false);
+
+    public void ShowInterstitial()
+    {
+        // A video the player asked for is never covered by one they did not.
+        if (rewarded.ActiveSelf || interstitial.ActiveSelf) return;
+        interstitialSince = Now;
+        interstitialClose.SetActive(false);
+        shownSeconds = -1;
+        interstitial.SetActive(true);
+        Tick();
+    }
+
+    public void CloseInterstitial()
+    {
+        if (!interstitialClose.ActiveSelf) return;
+        interstitial.SetActive(false);
+    }
+
+    public void ShowRewarded(Action<bool, string> onDone)
+    {
+        // One video at a time; a second request while one runs is not shown and so never calls back.
+        if (rewarded.ActiveSelf) return;
+        interstitial.SetActive(false);
+        completion = onDone;
+        rewardedSince = Now;
+        shownSeconds = -1;
+        rewarded.SetActive(true);
+        Tick();
+    }
+
+    public void CloseRewarded() => FinishRewarded(false);
+
+    void FinishRewarded(bool completed)
+    {
+        if (!rewarded.ActiveSelf) return;
+        rewarded.SetActive(false);
+        var done = completion;
+        completion = null;
+        done?.Invoke(completed, HouseAdverts.Advertiser);
+    }
+
+    protected override void OnFrame() => Tick();
+
+    void Tick()
+    {
+        if (interstitial.ActiveSelf && !interstitialClose.ActiveSelf)
+        {
+            double left = settings.InterstitialCloseDelay - (Now - interstitialSince);
+            if (left <= 1e-6)
+            {
+                closeCountdown.Text = "";
+                interstitialClose.SetActive(true);
+            }
+            else ShowSeconds(closeCountdown, left, "");
+        }
+
+        if (rewarded.ActiveSelf)
+        {
+            double left = settings.RewardedLength - (Now - rewardedSince);
+            if (left <= 1e-6) FinishRewarded(true);
+            else ShowSeconds(rewardCountdown, left, "Your reward in ");
+        }
+    }
+
+    void ShowSeconds(UiText text, double left, string prefix)
+    {
+        // Texts change once a second, not every frame.
+        int s = (int)Math.Ceiling(left - 1e-6);
+        if (s == shownSeconds) return;
+        shownSeconds = s;
+        text.Text = prefix + s.ToString(CultureInfo.InvariantCulture);
+    }
+}

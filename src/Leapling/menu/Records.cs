@@ -1,0 +1,36 @@
+using Leapling.Engine;
+
+namespace Leapling.Menu;
+
+/// <summary>
+/// The stored records the menu reads and writes. Every key the shop and the achievement panel use is built here,
+/// so the menu and the play scene can never disagree on a spelling.
+/// </summary>
+public static class Records
+{
+    public const string Coins = "Coins";
+    public const string Best = "Best";
+    public const string Char = "Char";
+
+    /// <summary>"unlock1" to "unlock6"; index 0 is unused so a tier reads as its own number.</summary>
+    static readonly string[] unlockKeys = ["", "unlock1", "unlock2", "unlock3", "unlock4", "unlock5", "unlock6"];
+
+    public const int Tiers = 6;
+
+    /// <summary>The key of achievement tier 1 to 6.</summary>
+    public static string Unlock(int tier) => unlockKeys[tier];
+
+    /// <summary>The selected flag of the character whose template is named <paramref name="templateName"/> at list position <paramref name="index"/>.</summary>
+    public static string SelectedFlag(string templateName, int index) => FlagKey(templateName, index, 's');
+
+    /// <summary>The purchased flag, built the same way as the selected flag.</summary>
+    public static string PurchasedFlag(string templateName, int index) => FlagKey(templateName, index, 'p');
+
+    static string FlagKey(string templateName, int index, char kind) =>
+        string.Concat(templateName, index.ToString(System.Globalization.CultureInfo.InvariantCulture), kind.ToString());
+
+    /// <summary>Booleans live in the store as 1 and 0; only 1 reads as true.</summary>
+    public static void SetBool(KeyValueStore store, string key, bool value) => store.SetInt(key, value ? 1 : 0);
+
+    public static bool GetBool(KeyValueStore store, string key) => store.GetInt(key) == 1;
+}

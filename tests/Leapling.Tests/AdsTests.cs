@@ -1,0 +1,168 @@
+using Leapling.Ads;
+using Leapling.Engine;
+using Leapling.Scenes;
+
+namespace Leapling.Tests;
+
+public class AdsTests
+{
+    readonly List<(bool completed, string advertiser, long frame)> calls = new();
+
+    (MenuHarness h, HouseAdverts ads) Start()
+    {
+        var h = new MenuHarness().BootMenu();
+        var ads = new HouseAdverts();
+        Advertising.Use(ads);
+        return (h, ads);
+    }
+
+    void Record(MenuHarness h, bool completed, string advertiser) =>
+        calls.Add((completed, advertiser, h.Host.Runtime.Clock.FrameCount));
+
+    [Fact]
+    public void TheServiceExistsOnFirstUseAndIsTheHouseOne()
+    {
+        MenuHarness.ResetStatics();
+        Assert.IsType<HouseAdverts>(Advertising.Service);
+        Assert.Same(Advertising.Service, Advertising.Service);
+    }
+
+    [Fact]
+    public void RewardedVideoWatchedToTheEndCompletesOnceAfterFiveSeconds()
+    {
+        var (h, ads) = Start();
+        using var _ = h;
+        ads.ShowRewardedVideo((c, a) => Record(h, c, a));
+        Assert.True(ads.View.RewardedShown);
+
+        h.Host.RunFor(ads.Settings.RewardedLength - 0.1f);
+        Assert.Empty(calls);
+        h.Host.RunFor(0.2f);
+        h.Frames(30);
+
+        Assert.Equal([(true, HouseAdverts.Advertiser)], calls.Select(c => (c.completed, c.advertiser)));
+        Assert.False(ads.View.RewardedShown);
+    }
+
+    [Fact]
+    public void RewardedVideoClosedEarlyCompletesFalse()
+    {
+        var (h, ads) = Start();
+        using var _ = h;
+        ads.ShowRewardedVideo((c, a) => Record(h, c, a));
+        h.Host.RunFor(1f);
+
+        h.Tap(HouseAdvertView.RewardedCloseName);
+        h.Host.RunFor(ads.Settings.RewardedLength);
+
+        Assert.Equal([(false, HouseAdverts.Advertiser)], calls.Select(c => (c.completed, c.advertiser)));
+        Assert.Null(h.Host.Find(HouseAdvertView.RewardedName));
+    }
+
+    [Fact]
+    public void InterstitialCloseControlWaitsTwoSeconds()
+    {
+        var (h, ads) = Start();
+        using var _ = h;
+        ads.ShowInterstitial();
+        Assert.True(ads.View.InterstitialShown);
+        Assert.Null(h.Host.Find(HouseAdvertView.InterstitialCloseName));
+
+        h.Host.RunFor(ads.Settings.InterstitialCloseDelay - 0.1f);
+        Assert.False(ads.View.InterstitialClosable);
+        h.Host.RunFor(0.15f);
+        Assert.True(ads.View.InterstitialClosable);
+
+        h.Tap(HouseAdvertView.InterstitialCloseName);
+        Assert.False(ads.View.InterstitialShown);
+    }
+
+    [Fact]
+    public void DurationsAreSettings()
+    {
+        var h = new MenuHarness().BootMenu();
+        using var _ = h;
+        var ads = new HouseAdverts(new HouseAdvertSettings { RewardedLength = 1f, InterstitialCloseDelay = 0.5f });
+        ads.ShowRewardedVideo((c, a) => Record(h, c, a));
+        h.Host.RunFor(1.1f);
+        Assert.Equal([true], calls.Select(c => c.completed));
+
+        ads.ShowInterstitial();
+        h.Host.RunFor(0.6f);
+        Assert.True(ads.View.InterstitialClosable);
+    }
+
+    [Fact]
+    public void BannerShowsAtTheTopUntilHiddenAndOutlivesTheScene()
+    {
+        var (h, ads) = Start();
+        using var _ = h;
+        var manager = h.Host.FindFirst<AdsManager>()!;
+        manager.Show_Banner();
+        var banner = h.Get(HouseAdvertView.BannerName);
+        Assert.Equal(1f, banner.GetComponent<UiRect>()!.AnchorMin.Y);
+
+        h.Host.Runtime.Scenes.Load(GameScenes.Game);
+        h.Frames(2);
+        Assert.Equal(GameScenes.Game, h.Host.Scene.Name);
+        Assert.True(ads.View.BannerShown);
+        Assert.NotNull(h.Host.Find(HouseAdvertView.BannerName));
+
+        ads.HideBanner();
+        Assert.False(ads.View.BannerShown);
+    }
+
+    [Fact]
+    public void DeathCounterSurvivesScenesAndLaterCopiesRemoveThemselves()
+    {
+        using var h = new MenuHarness().BootMenu();
+        var first = DataCount.instance;
+        Assert.NotNull(first);
+
+        h.Host.Runtime.Scenes.Load(GameScenes.Menu);
+        h.Frames(2);
+
+        Assert.Same(first, DataCount.instance);
+        var all = new List<DataCount>();
+        h.Host.Runtime.Scenes.FindAll(all);
+        Assert.Single(all, c => !c.IsDestroyed);
+    }
+
+    [Fact]
+    public void DeathCounterAnswersYesOnlyAtItsThreshold()
+    {
+        using var h = new MenuHarness().BootMenu();
+        var count = DataCount.instance!;
+        int threshold = count.Threshold;
+        Assert.InRange(threshold, 4, 6);
+
+        for (int i = 1; i < threshold; i++) count.GameOver();
+        Assert.False(count.ShouldDisplayInterstitialAd());
+        Assert.Equal(threshold - 1, count.deathCount);
+
+        count.GameOver();
+        Assert.True(count.ShouldDisplayInterstitialAd());
+        Assert.Equal(0, count.deathCount);
+        Assert.InRange(count.Threshold, 4, 6);
+    }
+
+    [Fact]
+    public void RewardedButtonHidesItselfAfterThirtySeconds()
+    {
+        MenuHarness.ResetStatics();
+        var list = new[]
+        {
+            new SceneDefinition("Play", scene =>
+            {
+                var button = scene.Create("Rewarded Button");
+                scene.Create("Handler").AddComponent(new UiHandler { RewardedVideoAdButton = button });
+            }),
+        };
+        using var host = new HeadlessHost(list);
+        host.Boot("Play");
+        host.RunFor(UiHandler.ButtonSeconds - 0.5f);
+        Assert.NotNull(host.Find("Rewarded Button"));
+        host.RunFor(1f);
+        Assert.Null(host.Find("Rewarded Button"));
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Leapling.Engine;
+using Leapling.Menu;
+using Leapling.Scenes;
+
+namespace Leapling.Tests;
+
+public class MenuTests
+{
+    sealed class RecordingOpener : ISystemOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool OpenAddress(string address) { Opened.Add(address); return true; }
+        public bool OpenFile(string path) => false;
+        public bool ShowInFolder(string path) => false;
+        public bool CopyToClipboard(string text) => false;
+    }
+
+    [Fact]
+    public void SoundButtonTogglesAndTwoPressesReturnToSoundOn()
+    {
+        using var h = new MenuHarness().BootMenu();
+        var picture = h.Get<UiImage>("Sound - Button");
+        Assert.Same(h.Menu.onbtn, picture.Sprite);
+
+        h.Tap("Sound - Button");
+        Assert.True(MainMenu.checkmusic);
+        Assert.Same(h.Menu.offbtn, picture.Sprite);
+
+        h.Tap("Sound - Button");
+        Assert.False(MainMenu.checkmusic);
+        Assert.Same(h.Menu.onbtn, picture.Sprite);
+    }
+
+    [Fact]
+    public void SoundOffSurvivesAReturnToTheMenuAndSilencesItsClicks()
+    {
+        using var h = new MenuHarness().BootMenu();
+        h.Tap("Sound - Button");
+        h.Host.Runtime.Scenes.Load(GameScenes.Menu);
+        h.Frames(2);
+
+        Assert.Same(h.Menu.offbtn, h.Get<UiImage>("Sound - Button").Sprite);
+        int sounds = h.Host.Sounds.Count;
+        h.OpenShop();
+        h.Tap("Right Arrow");
+        Assert.Equal(sounds, h.Host.Sounds.Count);
+
+        // And the next press switches it back on, as the picture says.
+        h.Tap("Back Button");
+        h.Tap("Sound - Button");
+        Assert.False(MainMenu.checkmusic);
+    }
+
+    [Fact]
+    public void PlayOpensTheShopHalfASecondLaterWithTheClickEffectOnTheButton()
+    {
+        using var h = new MenuHarness().BootMenu();
+        var click = h.Get<ParticleEffect>("clickpar");
+        h.Tap("Play - Button");
+
+        Assert.True(click.IsPlaying);
+        var at = h.Get("Play - Button").Position;
+        Assert.Equal(new Vector3(at.X, at.Y, 0), click.Object.Position);
+        Assert.True(h.Get("Main Menu").ActiveSelf);
+        Assert.Null(h.Host.Find("Shop"));
+
+        h.Host.RunFor(MainMenu.PanelDelay);
+        Assert.NotNull(h.Host.Find("Shop"));
+        Assert.Null(h.Host.Find("Main Menu"));
+    }
+
+    [Fact]
+    public void HoldingBackOnTheShopReturnsToTheMainMenu()
+    {
+        using var h = new MenuHarness().BootMenu();
+        h.OpenShop();
+
+        h.Host.HoldBack(true);
+        h.Frame();
+
+        Assert.NotNull(h.Host.Find("Main Menu"));
+        Assert.Null(h.Host.Find("Shop"));
+
+        // Held on the main menu it changes nothing visible.
+        h.Frames(3);
+        h.Host.HoldBack(false);
+        h.Frame();
+        Assert.NotNull(h.Host.Find("Main Menu"));
+        Assert.Null(h.Host.Find("Shop"));
+    }
+
+    [Fact]
+    public void EnteringTheMenuZeroesTheGameOverCount()
+    {
+        using var h = new MenuHarness();
+        MainMenu.adcounter = 3;
+        h.BootMenu();
+        Assert.Equal(0, MainMenu.adcounter);
+    }
+
+    [Fact]
+    public void MoreGamesOpensOnlyAWebAddressThroughTheSystemOpener()
+    {
+        using var h = new MenuHarness().BootMenu();
+        // Headless runs have no opener: the button does nothing.
+        h.Tap("moregamesbtn");
+
+        var opener = new RecordingOpener();
+        h.Host.Runtime.Services.Set<ISystemOpener>(opener);
+        h.Tap("moregamesbtn");
+        Assert.Equal([MainMenu.DeveloperPage], opener.Opened);
+        Assert.StartsWith("https://", MainMenu.DeveloperPage);
+
+        foreach (var bad in new[] { "file:///etc/passwd", "javascript:alert(1)", "xdg-open https://x", "", "ftp://host/x" })
+        {
+            h.Menu.developerPage = bad;
+            h.Tap("moregamesbtn");
+        }
+        Assert.Single(opener.Opened);
+    }
+
+    [Fact]
+    public void QuitSavesTheShopPlaysTheClickAndAsksTheEngineToQuit()
+    {
+        using var h = new MenuHarness(before: s => s.SetInt(Records.Coins, 120)).BootMenu();
+        int sounds = h.Host.Sounds.Count;
+        h.Tap("Quit - Button");
+
+        Assert.True(h.Host.Runtime.QuitRequested);
+        Assert.Equal(sounds + 1, h.Host.Sounds.Count);
+        using var again = new MenuHarness(dataFolder: h.Host.DataFolder);
+        Assert.Equal(120, again.Store.GetInt(Records.Coins));
+        Assert.Equal(1, again.Store.GetInt("Ball0s"));
+        Assert.Equal("Ball", again.Store.GetString(Records.Char));
+    }
+
+    [Fact]
+    public void AchievementsOpenAfterHalfASecondAndClose()
+    {
+        using var h = new MenuHarness().BootMenu();
+        h.Tap("Leaderboard - Button");
+        Assert.Null(h.Host.Find("Achievements"));
+        h.Host.RunFor(MainMenu.PanelDelay);
+        Assert.NotNull(h.Host.Find("Achievements"));
+
+        h.Tap("Close - Button");
+        Assert.Null(h.Host.Find("Achievements"));
+    }
+}
