@@ -1,23 +1,101 @@
 using System.Numerics;
+using Native = nkast.Aether.Physics2D.Dynamics;
 
 namespace Leapling.Engine;
 
-/// <summary>A box collider: solid, or a trigger that reports what enters it.</summary>
+/// <summary>
+/// A box collider: solid, or a trigger that reports what enters it. A solid box is part of the nearest body on its
+/// object or above it; without one it stands still where its object is. Disabling the collider takes it out of the
+/// world until it is enabled again.
+/// </summary>
 public sealed class BoxCollider2D : Component
 {
-    public Vector2 Size { get; set; } = Vector2.One;
-    public Vector2 Offset { get; set; }
-    public bool IsTrigger { get; set; }
+    Vector2 size = Vector2.One, offset;
+    bool isTrigger;
 
-    /// <summary>The box's own edges in the world (no skin).</summary>
+    // ---- the world's bookkeeping (reset on a template copy) ----
+    internal PhysicsWorld? world;
+    internal int worldIndex = -1;
+    internal int id;
+    internal RigidBody2D? host;
+    internal Native.Body? ownStatic;
+    internal Native.Fixture? fixture;
+    internal SceneObject? knownParent;
+    internal Vector3 shapeScale;
+    internal Vector3 shapeRelPosition;
+    internal float shapeRelAngle;
+    internal Quaternion syncedRotation;
+    internal float minX, minY, maxX, maxY;
+
+    public Vector2 Size
+    {
+        get => size;
+        set { if (size == value) return; size = value; world?.ShapeChanged(this); }
+    }
+
+    public Vector2 Offset
+    {
+        get => offset;
+        set { if (offset == value) return; offset = value; world?.ShapeChanged(this); }
+    }
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { if (isTrigger == value) return; isTrigger = value; world?.ShapeChanged(this); }
+    }
+
+    /// <summary>The body this box belongs to, if any (on its object or an ancestor).</summary>
+    public RigidBody2D? AttachedBody => world is not null ? host : FindHost(Object);
+
+    /// <summary>The box's own edges in the world, with no skin: the exact edges a landing test compares.</summary>
     public Bounds Bounds
     {
         get
         {
-            var o = Object;
-            var s = o.LossyScale;
-            var center = Vector3.Transform(new Vector3(Offset, 0), o.WorldMatrix);
-            return new Bounds(center, new Vector3(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y), 0));
+            WorldBox(Object.WorldMatrix, size, offset, out var min, out var max);
+            return Bounds.FromMinMax(new Vector3(min, 0), new Vector3(max, 0));
         }
+    }
+
+    internal static void WorldBox(in Matrix4x4 m, Vector2 size, Vector2 offset, out Vector2 min, out Vector2 max)
+    {
+        // The centre through the full transform; the half extents through the absolute linear part, which is exact
+        // for unrotated boxes and the tight axis-aligned box of rotated ones.
+        float cx = offset.X * m.M11 + offset.Y * m.M21 + m.M41;
+        float cy = offset.X * m.M12 + offset.Y * m.M22 + m.M42;
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f;
+        float ex = MathF.Abs(m.M11) * hx + MathF.Abs(m.M21) * hy;
+        float ey = MathF.Abs(m.M12) * hx + MathF.Abs(m.M22) * hy;
+        min = new Vector2(cx - ex, cy - ey);
+        max = new Vector2(cx + ex, cy + ey);
+    }
+
+    internal static RigidBody2D? FindHost(SceneObject? o)
+    {
+        for (; o is not null; o = o.Parent)
+        {
+            var list = o.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is RigidBody2D b && b.native is not null) return b;
+        }
+        return null;
+    }
+
+    protected internal override void OnEnabled() => Runtime.Current.Physics.AddCollider(this);
+
+    protected internal override void OnDisabled() => world?.RemoveCollider(this);
+
+    protected internal override void OnDestroyed() => world?.RemoveCollider(this);
+
+    protected internal override void OnCopied(CopyMap map)
+    {
+        world = null;
+        worldIndex = -1;
+        id = 0;
+        host = null;
+        ownStatic = null;
+        fixture = null;
+        knownParent = null;
     }
 }

@@ -1,14 +1,67 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Native = nkast.Aether.Physics2D.Dynamics;
 
 namespace Leapling.Engine;
 
-/// <summary>The 2D physics world. Steps only at the fixed step; contact and trigger events are queued during the
-/// step and delivered after it.</summary>
+/// <summary>
+/// The 2D physics world. Steps only at the fixed step; contact and trigger events are queued during the step and
+/// delivered after it, when the world is free to be changed again.
+/// </summary>
+/// <remarks>
+/// One step: bodies whose objects were moved (by code, or by a parent that carries them) are placed where their
+/// objects are; pending kinematic moves become this step's velocity; the solver runs; moving bodies write where they
+/// went back to their objects; then begun contacts and entered triggers are queued.
+/// Solid contacts come from the solver. A pair stays "in contact" while the solver reports it touching, and also
+/// while the solver has no contact for it but the boxes still touch: switching a body between kinematic and dynamic
+/// drops and re-makes its contacts, and two kinematic bodies never get one, yet neither is a new begin.
+/// Triggers are not in the solver at all: their overlaps are found here, box against box, so a kinematic or
+/// body-less trigger sees kinematic bodies too.
+/// </remarks>
 public sealed class PhysicsWorld
 {
-    readonly Runtime runtime;
+    /// <summary>How close two solid boxes count as still touching when the solver has no contact for them.</summary>
+    internal const float TouchMargin = 0.02f;
 
-    internal PhysicsWorld(Runtime runtime) { this.runtime = runtime; }
+    /// <summary>The solver moves no body further than this in one step (a fixed setting of the library).</summary>
+    public const float MaxStepTravel = nkast.Aether.Physics2D.Settings.MaxTranslation;
+
+    readonly Runtime runtime;
+    readonly Native.World native;
+    readonly List<RigidBody2D> bodies = new(64);
+    // Kept sorted by the boxes' left edges (insertion sort each step: the order barely changes between steps).
+    readonly List<BoxCollider2D> colliders = new(128);
+    readonly List<BoxCollider2D> scratch = new(16);
+    readonly Dictionary<long, SolidPair> contacts = new(256);
+    readonly Dictionary<long, int> overlaps = new(256);
+    readonly List<long> stale = new(64);
+    readonly List<PhysicsEvent> events = new(64);
+    int stamp, nextId;
+
+    struct SolidPair
+    {
+        public BoxCollider2D A, B;
+        public int Stamp, Separated;
+    }
+
+    readonly struct PhysicsEvent
+    {
+        public PhysicsEvent(BoxCollider2D self, BoxCollider2D other, Vector2 normal, bool trigger)
+        {
+            Self = self; Other = other; Normal = normal; Trigger = trigger;
+        }
+        public readonly BoxCollider2D Self, Other;
+        public readonly Vector2 Normal;
+        public readonly bool Trigger;
+    }
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        native = new Native.World(new AVec(0, -9.81f));
+    }
 
     /// <summary>The 2D world's gravity.</summary>
     public Vector2 Gravity2D { get; set; } = new(0, -9.81f);
@@ -16,7 +69,476 @@ public sealed class PhysicsWorld
     /// <summary>The separate three-dimensional gravity setting that the jump preview reads.</summary>
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 
-    internal void Step(float dt) { }
+    /// <summary>Live bodies and colliders in the world, for diagnostics and tests.</summary>
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
 
-    internal void DispatchEvents() { }
+    /// <summary>Whether the two colliders are in solid contact now (begun and not yet separated).</summary>
+    public bool AreTouching(BoxCollider2D a, BoxCollider2D b) => contacts.ContainsKey(Key(a, b));
+
+    /// <summary>Whether one of the two is a trigger and they overlap now.</summary>
+    public bool AreOverlapping(BoxCollider2D a, BoxCollider2D b) => overlaps.ContainsKey(Key(a, b));
+
+    static long Key(BoxCollider2D a, BoxCollider2D b)
+    {
+        int x = a.id, y = b.id;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    static AVec V(Vector2 v) => new(v.X, v.Y);
+
+    static float AngleOf(Quaternion q) => Angles.ZAngle(q) * Angles.DegToRad;
+
+    static Native.BodyType TypeOf(BodyKind k) => k switch
+    {
+        BodyKind.Static => Native.BodyType.Static,
+        BodyKind.Kinematic => Native.BodyType.Kinematic,
+        _ => Native.BodyType.Dynamic,
+    };
+
+    // ---- bodies ------------------------------------------------------------------
+
+    internal void AddBody(RigidBody2D b)
+    {
+        if (b.native is not null) return;
+        var o = b.Object;
+        var p = o.Position;
+        var r = o.Rotation;
+        var nb = native.CreateBody(new AVec(p.X, p.Y), AngleOf(r), TypeOf(b.Kind));
+        nb.Tag = b;
+        nb.FixedRotation = b.FixedRotation;
+        nb.SleepingAllowed = !b.NeverSleep;
+        nb.IgnoreGravity = b.GravityScale != 1f;
+        if (b.Kind != BodyKind.Static) nb.LinearVelocity = V(b.StoredVelocity);
+        b.native = nb;
+        b.world = this;
+        b.worldIndex = bodies.Count;
+        b.syncedRotation = r;
+        b.hasMoveTarget = false;
+        bodies.Add(b);
+
+        // Colliders below this body that were standing on their own (or on a body further up) now belong to it.
+        o.GetComponentsInChildren(scratch);
+        for (int i = 0; i < scratch.Count; i++)
+            if (scratch[i] is { } c && c.world == this) Attach(c);
+        scratch.Clear();
+        ApplyMass(b);
+    }
+
+    internal void RemoveBody(RigidBody2D b)
+    {
+        var nb = b.native;
+        if (nb is null) return;
+        b.StoreVelocity();
+        b.native = null;
+        b.world = null;
+        b.hasMoveTarget = false;
+        int i = b.worldIndex;
+        if (i >= 0 && i < bodies.Count && bodies[i] == b)
+        {
+            var last = bodies[^1];
+            bodies[i] = last;
+            last.worldIndex = i;
+            bodies.RemoveAt(bodies.Count - 1);
+        }
+        b.worldIndex = -1;
+
+        // Whatever hung on this body falls back to the next body up, or stands on its own.
+        for (int k = 0; k < colliders.Count; k++)
+        {
+            var c = colliders[k];
+            if (c.host != b) continue;
+            if (c.fixture is not null && c.fixture.Body == nb) c.fixture = null;
+            c.host = null;
+            scratch.Add(c);
+        }
+        native.Remove(nb);
+        for (int k = 0; k < scratch.Count; k++) Attach(scratch[k]);
+        scratch.Clear();
+    }
+
+    internal void KindChanged(RigidBody2D b)
+    {
+        var nb = b.native;
+        if (nb is null) return;
+        if (b.Kind != BodyKind.Kinematic && b.hasMoveTarget)
+        {
+            b.hasMoveTarget = false;
+            nb.LinearVelocity = V(b.velocityBeforeMove);
+        }
+        nb.BodyType = TypeOf(b.Kind);
+        ApplyMass(b);
+        if (b.Kind != BodyKind.Static) nb.Awake = true;
+    }
+
+    internal void ApplyMass(RigidBody2D b)
+    {
+        var nb = b.native;
+        if (nb is null || b.Kind != BodyKind.Dynamic) return;
+        // The solver derives mass from shape areas; the game wants the mass it set (1 for the player).
+        nb.Mass = b.Mass;
+    }
+
+    // ---- colliders ---------------------------------------------------------------
+
+    internal void AddCollider(BoxCollider2D c)
+    {
+        if (c.world is not null) return;
+        c.world = this;
+        c.id = ++nextId;
+        colliders.Add(c);
+        Attach(c);
+        ComputeBox(c);
+    }
+
+    internal void RemoveCollider(BoxCollider2D c)
+    {
+        if (c.world != this) return;
+        Detach(c);
+        c.world = null;
+        c.host = null;
+        colliders.Remove(c);
+    }
+
+    internal void ShapeChanged(BoxCollider2D c)
+    {
+        if (c.world == this) Attach(c);
+    }
+
+    void Detach(BoxCollider2D c)
+    {
+        if (c.fixture is { } f)
+        {
+            var owner = f.Body;
+            c.fixture = null;
+            if (owner is not null && owner.World == native)
+            {
+                owner.Remove(f);
+                if (owner.Tag is RigidBody2D rb) ApplyMass(rb);
+            }
+        }
+        if (c.ownStatic is { } s)
+        {
+            c.ownStatic = null;
+            if (s.World == native) native.Remove(s);
+        }
+    }
+
+    /// <summary>(Re)builds the collider's place in the solver: a box on its body, or a body of its own.</summary>
+    void Attach(BoxCollider2D c)
+    {
+        Detach(c);
+        var o = c.Object;
+        c.host = BoxCollider2D.FindHost(o);
+        c.knownParent = o.Parent;
+        c.shapeScale = o.LossyScale;
+        if (c.IsTrigger) return;
+
+        Native.Body target;
+        if (c.host is { } h)
+        {
+            target = h.native!;
+            RelativePlacement(c, h, out c.shapeRelPosition, out c.shapeRelAngle);
+        }
+        else
+        {
+            var p = o.Position;
+            var r = o.Rotation;
+            target = native.CreateBody(new AVec(p.X, p.Y), AngleOf(r), Native.BodyType.Static);
+            target.Tag = c;
+            c.ownStatic = target;
+            c.syncedRotation = r;
+            c.shapeRelPosition = Vector3.Zero;
+            c.shapeRelAngle = 0;
+        }
+
+        var verts = new nkast.Aether.Physics2D.Common.Vertices(4);
+        BoxCorners(c, verts);
+        var fixture = target.CreateFixture(new PolygonShape(verts, 1f));
+        fixture.Tag = c;
+        fixture.Friction = 0.4f;
+        c.fixture = fixture;
+        if (c.host is { } hb) ApplyMass(hb);
+    }
+
+    static void RelativePlacement(BoxCollider2D c, RigidBody2D h, out Vector3 pos, out float angle)
+    {
+        var o = c.Object;
+        var ho = h.Object;
+        if (o == ho) { pos = Vector3.Zero; angle = 0; return; }
+        var hp = ho.Position;
+        float ha = AngleOf(ho.Rotation);
+        var d = o.Position - hp;
+        float cs = MathF.Cos(-ha), sn = MathF.Sin(-ha);
+        pos = new Vector3(d.X * cs - d.Y * sn, d.X * sn + d.Y * cs, 0);
+        angle = AngleOf(o.Rotation) - ha;
+    }
+
+    /// <summary>The box's corners in its solver body's frame, drawn in by the solver's skin so that the skin's
+    /// outer surface lies on the box's own edges.</summary>
+    static void BoxCorners(BoxCollider2D c, nkast.Aether.Physics2D.Common.Vertices into)
+    {
+        var s = c.shapeScale;
+        float skin = nkast.Aether.Physics2D.Settings.PolygonRadius;
+        float cx = c.Offset.X * s.X, cy = c.Offset.Y * s.Y;
+        float hx = MathF.Max(MathF.Abs(c.Size.X * s.X) * 0.5f - skin, 0.005f);
+        float hy = MathF.Max(MathF.Abs(c.Size.Y * s.Y) * 0.5f - skin, 0.005f);
+        float cs = MathF.Cos(c.shapeRelAngle), sn = MathF.Sin(c.shapeRelAngle);
+        var rp = c.shapeRelPosition;
+        Span<float> xs = stackalloc float[] { -hx, hx, hx, -hx };
+        Span<float> ys = stackalloc float[] { -hy, -hy, hy, hy };
+        for (int i = 0; i < 4; i++)
+        {
+            float lx = cx + xs[i], ly = cy + ys[i];
+            into.Add(new AVec(rp.X + lx * cs - ly * sn, rp.Y + lx * sn + ly * cs));
+        }
+    }
+
+    static void ComputeBox(BoxCollider2D c)
+    {
+        BoxCollider2D.WorldBox(c.Object.WorldMatrix, c.Size, c.Offset, out var min, out var max);
+        c.minX = min.X; c.minY = min.Y; c.maxX = max.X; c.maxY = max.Y;
+    }
+
+    /// <summary>Catches what the solver cannot see by itself: colliders moved to another parent, rescaled, moved
+    /// relative to their body, or body-less solids whose objects were moved.</summary>
+    void MaintainColliders()
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var o = c.Object;
+            if (o.Parent != c.knownParent) { Attach(c); continue; }
+            if (c.IsTrigger) continue;
+            var scale = o.LossyScale;
+            if (scale != c.shapeScale) { Attach(c); continue; }
+            if (c.host is { } h)
+            {
+                if (h.Object == o) continue;
+                RelativePlacement(c, h, out var rp, out var ra);
+                if (Vector3.DistanceSquared(rp, c.shapeRelPosition) > 1e-10f || MathF.Abs(ra - c.shapeRelAngle) > 1e-5f)
+                    Attach(c);
+            }
+            else if (c.ownStatic is { } s)
+            {
+                var p = o.Position;
+                var r = o.Rotation;
+                var sp = s.Position;
+                if (p.X != sp.X || p.Y != sp.Y || r != c.syncedRotation)
+                {
+                    float angle = r == c.syncedRotation ? s.Rotation : AngleOf(r);
+                    s.SetTransform(new AVec(p.X, p.Y), angle);
+                    c.syncedRotation = r;
+                    WakeTouching(s);
+                }
+            }
+        }
+    }
+
+    static void WakeTouching(Native.Body nb)
+    {
+        for (var e = nb.ContactList; e is not null; e = e.Next)
+            if (e.Other is { BodyType: Native.BodyType.Dynamic } other) other.Awake = true;
+    }
+
+    // ---- the step ------------------------------------------------------------------
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0) return;
+        stamp++;
+        var g = Gravity2D;
+        native.Gravity = V(g);
+
+        MaintainColliders();
+        BeforeSolve(dt, g);
+        native.Step(dt);
+        AfterSolve();
+
+        for (int i = 0; i < colliders.Count; i++) ComputeBox(colliders[i]);
+        SortColliders();
+        CollectContacts();
+        CollectOverlaps();
+    }
+
+    void BeforeSolve(float dt, Vector2 g)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var nb = b.native!;
+            var o = b.Object;
+            var p = o.Position;
+            var r = o.Rotation;
+            var np = nb.Position;
+            if (p.X != np.X || p.Y != np.Y || r != b.syncedRotation)
+            {
+                // Moved by code or carried by its parent: the body goes where its object is.
+                float angle = r == b.syncedRotation ? nb.Rotation : AngleOf(r);
+                nb.SetTransform(new AVec(p.X, p.Y), angle);
+                b.syncedRotation = r;
+                if (b.Kind != BodyKind.Static) nb.Awake = true;
+                WakeTouching(nb);
+                np = nb.Position;
+            }
+            b.stepStart = new Vector2(np.X, np.Y);
+            b.stepStartAngle = nb.Rotation;
+
+            if (b.hasMoveTarget)
+            {
+                if (b.Kind == BodyKind.Kinematic)
+                {
+                    var v = (b.moveTarget - b.stepStart) / dt;
+                    nb.LinearVelocity = V(v);
+                    nb.Awake = true;
+                }
+                else b.hasMoveTarget = false;
+            }
+
+            if (b.Kind == BodyKind.Dynamic && b.GravityScale != 1f && b.GravityScale != 0f)
+                nb.ApplyForce(V(g * (b.GravityScale * b.Mass)));
+        }
+    }
+
+    void AfterSolve()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Kind == BodyKind.Static) continue;
+            var nb = b.native!;
+            if (b.hasMoveTarget)
+            {
+                // The sweep ends exactly on the target, and the move leaves no velocity behind.
+                b.hasMoveTarget = false;
+                nb.SetTransform(V(b.moveTarget), nb.Rotation);
+                nb.LinearVelocity = V(b.velocityBeforeMove);
+            }
+            var np = nb.Position;
+            bool moved = np.X != b.stepStart.X || np.Y != b.stepStart.Y;
+            bool turned = !b.FixedRotation && nb.Rotation != b.stepStartAngle;
+            if (!moved && !turned) continue;
+
+            var o = b.Object;
+            if (moved)
+            {
+                var p = o.Position;
+                if (o.Parent is null) o.Position = new Vector3(np.X, np.Y, p.Z);
+                // Under a parent, add what the body did to wherever the parent has carried the object meanwhile.
+                else o.Position = new Vector3(p.X + (np.X - b.stepStart.X), p.Y + (np.Y - b.stepStart.Y), p.Z);
+            }
+            if (turned)
+            {
+                o.Rotation = Angles.AboutZ(nb.Rotation * Angles.RadToDeg);
+                b.syncedRotation = o.Rotation;
+            }
+        }
+    }
+
+    void SortColliders()
+    {
+        var list = CollectionsMarshal.AsSpan(colliders);
+        for (int i = 1; i < list.Length; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].minX > c.minX)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
+    }
+
+    void CollectContacts()
+    {
+        var head = native.ContactList;
+        for (var k = head.Next; k is not null && k != head; k = k.Next)
+        {
+            if (k.FixtureA?.Tag is not BoxCollider2D a || k.FixtureB?.Tag is not BoxCollider2D b) continue;
+            long key = Key(a, b);
+            if (k.IsTouching && k.Enabled)
+            {
+                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool known);
+                pair.Stamp = stamp;
+                if (known) continue;
+                pair.A = a; pair.B = b;
+                k.GetWorldManifold(out var n, out _);
+                var normal = new Vector2(n.X, n.Y);
+                events.Add(new PhysicsEvent(a, b, normal, false));
+                events.Add(new PhysicsEvent(b, a, -normal, false));
+            }
+            else
+            {
+                ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(contacts, key);
+                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) pair.Separated = stamp;
+            }
+        }
+
+        foreach (var kv in contacts)
+        {
+            var pair = kv.Value;
+            if (pair.Stamp == stamp) continue;
+            if (pair.Separated == stamp || !StillTouching(pair.A, pair.B)) stale.Add(kv.Key);
+        }
+        for (int i = 0; i < stale.Count; i++) contacts.Remove(stale[i]);
+        stale.Clear();
+    }
+
+    bool StillTouching(BoxCollider2D a, BoxCollider2D b)
+    {
+        if (a.world != this || b.world != this || a.fixture is null || b.fixture is null) return false;
+        return a.minX - TouchMargin <= b.maxX && b.minX - TouchMargin <= a.maxX
+            && a.minY - TouchMargin <= b.maxY && b.minY - TouchMargin <= a.maxY;
+    }
+
+    static bool Moving(RigidBody2D? h) => h is not null && h.Kind != BodyKind.Static;
+
+    void CollectOverlaps()
+    {
+        var list = CollectionsMarshal.AsSpan(colliders);
+        for (int i = 0; i < list.Length; i++)
+        {
+            var a = list[i];
+            for (int j = i + 1; j < list.Length; j++)
+            {
+                var b = list[j];
+                if (b.minX >= a.maxX) break;
+                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (a.maxY <= b.minY || b.maxY <= a.minY || b.maxX <= a.minX) continue;
+                if (a.ownerObject == b.ownerObject) continue;
+                if (a.host is not null && a.host == b.host) continue;
+                if (!Moving(a.host) && !Moving(b.host)) continue;
+                ref int seen = ref CollectionsMarshal.GetValueRefOrAddDefault(overlaps, Key(a, b), out bool known);
+                seen = stamp;
+                if (known) continue;
+                events.Add(new PhysicsEvent(a, b, Vector2.Zero, true));
+                events.Add(new PhysicsEvent(b, a, Vector2.Zero, true));
+            }
+        }
+        foreach (var kv in overlaps)
+            if (kv.Value != stamp) stale.Add(kv.Key);
+        for (int i = 0; i < stale.Count; i++) overlaps.Remove(stale[i]);
+        stale.Clear();
+    }
+
+    // ---- delivery --------------------------------------------------------------------
+
+    /// <summary>Delivers what the last step queued: begun contacts, then entered triggers, to the behaviours of each
+    /// collider's object. Behaviours may change bodies, colliders and the hierarchy freely here.</summary>
+    internal void DispatchEvents()
+    {
+        var life = runtime.Lifecycle;
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var target = e.Self.ownerObject;
+            if (target is null || target.destroyed) continue;
+            if (e.Trigger) life.DeliverTrigger(target, e.Other);
+            else life.DeliverContact(target, new Contact2D(e.Self, e.Other, e.Normal));
+        }
+        events.Clear();
+    }
 }
