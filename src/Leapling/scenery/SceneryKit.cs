@@ -7,10 +7,10 @@ namespace Leapling.Scenery;
 /// <summary>What <see cref="SceneryKit.AddPlayScenery"/> put into the play scene.</summary>
 public sealed record PlayScenery(
     SceneObject Root,
-    SceneObject? Spawner,
+    SceneObject Spawner,
     PropsSpawner Props,
     BackGroundController Layers,
-    IReadOnlyList<parallexing> Hills,
+    parallexing Hills,
     RandomColorOverlay Overlay);
 
 /// <summary>
@@ -19,13 +19,17 @@ public sealed record PlayScenery(
 /// </summary>
 public static partial class SceneryKit
 {
-    // Draw order of the scenery, all behind the platforms (order 0 and up) except the overlay.
-    public const int CloudsOrder = -60;
-    public const int HillsOrder = -50;
-    public const int SceneryOrder = -40;
-    public const int WallPropsOrder = -35;
-    public const int GroundPropsOrder = -30;
+    // Draw order of the scenery: in front of the background strip (-100) and its far props (-80), around the
+    // swapped scenery sets (-60, -50), behind the platforms (0 and up); the overlay tints everything below 10.
+    public const int CloudsOrder = -76;
+    public const int HillsOrder = -70;
+    public const int SceneryOrder = -45;
+    public const int WallPropsOrder = -42;
+    public const int GroundPropsOrder = -40;
     public const int OverlayOrder = 10;
+
+    /// <summary>How many hill strips stand side by side: enough to cover the view wherever the anchor is.</summary>
+    const int HillCopies = 5;
 
     public const string MusicObjectName = "BgMusic";
 
@@ -35,14 +39,16 @@ public static partial class SceneryKit
     /// <param name="scene">The play scene being built.</param>
     /// <param name="camera">The main camera's object (it carries the <see cref="Camera"/>; the follow camera moves
     /// it). The colour overlay goes on it and the cloud band becomes its child, so both stay in view.</param>
-    /// <param name="groundY">World y of the ground line: the ground props row and the feet of the spawned scenery.</param>
-    /// <param name="wallY">World y of the wall props row (windows and banners above the ground).</param>
+    /// <param name="groundY">World y of the ground line: the ground props row and the feet of the spawned scenery
+    /// (by default the bottom edge of the play scene's view).</param>
+    /// <param name="wallY">World y the wall props (lanterns, windows, vines, banners) hang from (by default the
+    /// top edge of the view).</param>
     /// <param name="propSpacing">World x between neighbouring props of a row.</param>
     /// <param name="startX">World x where the spawned scenery row and the hills begin (the props rows always
     /// begin at x = 0 and grow ahead of the camera).</param>
     /// <param name="overlayAlpha">Opacity of the colour overlay; its hue changes on <see cref="RandomColorOverlay.SetRandomColorOverlay"/>.</param>
-    public static PlayScenery AddPlayScenery(Scene scene, SceneObject camera, float groundY = -4.6f, float wallY = -1.2f,
-        float propSpacing = 4f, float startX = -12f, float overlayAlpha = 0.12f)
+    public static PlayScenery AddPlayScenery(Scene scene, SceneObject camera, float groundY = -4f, float wallY = 6f,
+        float propSpacing = 4f, float startX = -10f, float overlayAlpha = 0.1f)
     {
         var root = new SceneObject("Scenery");
 
@@ -50,41 +56,42 @@ public static partial class SceneryKit
 
         var props = AddProps(root, groundY, wallY, propSpacing);
 
-        var hills = new List<parallexing>();
-        for (int i = -1; i <= 1; i++)
-        {
-            var hill = new SceneObject("Hills" + (i + 1));
-            hill.LocalPosition = new Vector3(startX + 20f * (i + 1), groundY - 0.4f, 0f);
-            hill.AddComponent(new SpriteRenderer { Sprite = SceneryArt.Hills, SortingOrder = HillsOrder });
-            var p = hill.AddComponent(new parallexing { parallexEffet = 0.6f, cam = camera });
-            hills.Add(p);
-            hill.SetParent(root, false);
-        }
+        // One strip follows the camera by a share of its movement; its side copies are children, so when the
+        // anchor jumps a width the picture does not change.
+        var hillSprite = Sprites.Get("Layer Hills Near");
+        float width = hillSprite.WorldSize.X;
+        var hills = new SceneObject("Hills") { LocalPosition = new Vector3(startX, groundY + hillSprite.WorldSize.Y * 0.5f - 0.3f, 0f) };
+        hills.AddComponent(new SpriteRenderer { Sprite = hillSprite, SortingOrder = HillsOrder });
+        for (int i = 1; i <= HillCopies / 2; i++)
+            foreach (var side in new[] { -1, 1 })
+                Child(hills, "HillsCopy", new Vector3(side * i * width, 0f, 0f))
+                    .AddComponent(new SpriteRenderer { Sprite = hillSprite, SortingOrder = HillsOrder });
+        var hillLayer = hills.AddComponent(new parallexing { parallexEffet = 0.7f, cam = camera });
+        hills.SetParent(root, false);
 
-        // The cloud band rides with the camera; only its texture slides.
-        var clouds = new SceneObject("Clouds");
-        clouds.LocalPosition = new Vector3(0f, 3.2f, 1f);
+        // The cloud band rides with the camera; only its texture slides, a little slower than the world.
+        var cloudTexture = Sprites.Get("Layer Clouds");
+        var clouds = new SceneObject("Clouds") { LocalPosition = new Vector3(0f, 3.4f, 14f) };
         var cloudRenderer = clouds.AddComponent(new MeshRenderer
         {
-            Size = new Vector2(40f, 2.6f),
+            Size = new Vector2(30f, cloudTexture.WorldSize.Y),
             SortingOrder = CloudsOrder,
-            Material = new Material { Texture = SceneryArt.Clouds, TextureScale = new Vector2(2f, 1f) },
+            Material = new Material { Texture = cloudTexture.Texture, TextureScale = new Vector2(30f / cloudTexture.WorldSize.X, 1f) },
         });
         clouds.SetParent(camera, false);
-        var layers = root.AddComponent(new BackGroundController { Background = cloudRenderer, speedBG = 0.004f });
+        var layers = root.AddComponent(new BackGroundController { Background = cloudRenderer, speedBG = 0.01f });
 
-        var overlayObject = new SceneObject("ColorOverlay");
-        overlayObject.LocalPosition = new Vector3(0f, 0f, 0.5f);
+        var overlayObject = new SceneObject("ColorOverlay") { LocalPosition = new Vector3(0f, 0f, 1f) };
         var overlayRenderer = overlayObject.AddComponent(new MeshRenderer
         {
             Size = new Vector2(60f, 30f),
-            Material = new Material { Texture = SceneryArt.Blank, Color = Palette.SkyDusk.WithAlpha(overlayAlpha) },
+            Material = new Material { Color = Palette.SkyDusk.WithAlpha(overlayAlpha) },
         });
         overlayObject.SetParent(camera, false);
         var overlay = camera.AddComponent(new RandomColorOverlay { OverlayRenderer = overlayRenderer, sortingOrder = OverlayOrder });
 
         scene.Add(root);
-        return new PlayScenery(root, spawner, props, layers, hills, overlay);
+        return new PlayScenery(root, spawner, props, layers, hillLayer, overlay);
     }
 
     static PropsSpawner AddProps(SceneObject root, float groundY, float wallY, float spacing)
@@ -94,14 +101,21 @@ public static partial class SceneryKit
         var groundMarker = Marker(propsObject, "GroundHeight", groundY);
         var props = propsObject.AddComponent(new PropsSpawner
         {
-            wallProps = [Template("Window", SceneryArt.WallWindow, WallPropsOrder), Template("Banner", SceneryArt.WallBanner, WallPropsOrder)],
-            groundProps = [Template("Grass", SceneryArt.Grass, GroundPropsOrder), Template("Pebbles", SceneryArt.Pebbles, GroundPropsOrder)],
+            wallProps = Templates(Sprites.WallPropNames, WallPropsOrder),
+            groundProps = Templates(Sprites.GroundPropNames, GroundPropsOrder),
             wallPropsVerticalPosition = wallMarker,
             groundPropsVerticalPosition = groundMarker,
             horizontalPositionDifferenceOffset = spacing,
         });
         propsObject.SetParent(root, false);
         return props;
+    }
+
+    static SceneObject[] Templates(string[] names, int order)
+    {
+        var list = new SceneObject[names.Length];
+        for (int i = 0; i < names.Length; i++) list[i] = Template(names[i], Sprites.Get(names[i]), order);
+        return list;
     }
 
     static SceneObject Marker(SceneObject parent, string name, float y)
