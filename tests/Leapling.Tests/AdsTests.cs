@@ -166,3 +166,65 @@ public class AdsTests
         Assert.Null(host.Find("Rewarded Button"));
     }
 }
+
+public class AdsPacingTests
+{
+    static bool Interstitial(HouseAdverts ads) => ads.View.InterstitialShown;
+
+    static void Die(MenuHarness h)
+    {
+        Leapling.Game.GameManager.instance!.KillPlayer();
+        h.Frames(3);
+    }
+
+    static void CloseInterstitial(MenuHarness h, HouseAdverts ads)
+    {
+        h.Host.RunFor(ads.Settings.InterstitialCloseDelay + 0.1f);
+        h.Tap(HouseAdvertView.InterstitialCloseName);
+    }
+
+    static void EnterRunFromMenu(MenuHarness h)
+    {
+        h.OpenShop();
+        h.Tap("Action Button");
+        Assert.True(h.Host.RunUntil(() => h.Host.Scene.Name == GameScenes.Game, 600));
+        h.Frames(3);
+    }
+
+    static void Restart(MenuHarness h)
+    {
+        int loads = h.Host.Runtime.Scenes.LoadCount;
+        h.Tap("RestartButton");
+        Assert.True(h.Host.RunUntil(() => h.Host.Runtime.Scenes.LoadCount > loads, 600));
+        h.Frames(3);
+    }
+
+    [Fact]
+    public void EverySecondGameOverSinceTheMenuShowsAnInterstitialAcrossRestarts()
+    {
+        using var h = new MenuHarness();
+        var ads = new HouseAdverts();
+        Advertising.Use(ads);
+        h.BootMenu();
+        EnterRunFromMenu(h);
+
+        var shown = new List<bool>();
+        for (int run = 0; run < 4; run++)
+        {
+            Die(h);
+            shown.Add(Interstitial(ads));
+            if (Interstitial(ads)) CloseInterstitial(h, ads);
+            Restart(h);
+        }
+        Assert.Equal([false, true, false, true], shown);
+
+        // Back in the menu the count starts again.
+        Die(h);
+        h.Tap("MenuButton");
+        Assert.True(h.Host.RunUntil(() => h.Host.Scene.Name == GameScenes.Menu, 600));
+        h.Frame();
+        EnterRunFromMenu(h);
+        Die(h);
+        Assert.False(Interstitial(ads));
+    }
+}

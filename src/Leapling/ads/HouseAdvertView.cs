@@ -42,8 +42,9 @@ public sealed class HouseAdvertView : Behaviour
 
         // Banner: a strip across the top, over the game but leaving the rest of the screen to it.
         var banner = UiParts.TopStrip(root, BannerName, settings.BannerHeight);
-        UiParts.Image(banner, MenuArt.Panel, Palette.Panel, catchesPointer: true);
-        UiParts.Image(banner, "Coin", MenuArt.Coin, new(0, 0.5f), new(64, 64), new(56, 0));
+        UiParts.Image(banner, Sprites.Panel, Color.White, catchesPointer: true);
+        UiParts.Image(banner, "Coin", Sprites.CoinIcon, new(0, 0.5f), new(64, 64), new(56, 0));
+        UiParts.Image(banner, "Star", Sprites.Character("Star"), new(0, 0.5f), new(88, 84), new(130, 0));
         UiParts.Text(banner, "Line", "Leapling: collect coins, unlock new characters in the shop", new(0.5f, 0.5f), new(900, 60), Vector2.Zero, 30, Palette.Text);
         Label(banner, new(1, 0.5f), new(-90, 0));
         banner.SetActive(false);
@@ -52,12 +53,13 @@ public sealed class HouseAdvertView : Behaviour
         var inter = UiParts.Stretch(root, InterstitialName);
         UiParts.Image(inter, null, new Color(0.1f, 0.08f, 0.15f, 0.8f), catchesPointer: true);
         var card = UiParts.Rect(inter, "Card", UiParts.Centre, new(720, 460));
-        UiParts.Image(card, MenuArt.Panel, Color.White);
-        UiParts.Image(card, "Picture", MenuArt.Logo, new(0.27f, 0.5f), new(240, 240));
-        UiParts.Text(card, "Title", "Leapling", new(0.68f, 0.72f), new(380, 70), Vector2.Zero, 56, Palette.Text);
-        UiParts.Text(card, "Line", "Five characters to jump with.\nHow far can you leap?", new(0.68f, 0.45f), new(380, 120), Vector2.Zero, 28, Palette.Text);
+        UiParts.Image(card, Sprites.Panel, Color.White);
+        UiParts.Image(card, "Logo", Sprites.Logo, new(0.5f, 0.78f), new(380, 160));
+        for (int i = 0; i < Sprites.CharacterNames.Length; i++)
+            UiParts.Image(card, "Character " + i, Sprites.Character(Sprites.CharacterNames[i]), new(0.5f, 0.45f), new(110, 105), new((i - 2) * 120, 0));
+        UiParts.Text(card, "Line", "Five characters to jump with. How far can you leap?", new(0.5f, 0.22f), new(640, 60), Vector2.Zero, 28, Palette.Text);
         Label(card, new(0.5f, 0), new(0, 30));
-        var close = UiParts.Button(card, InterstitialCloseName, MenuArt.Close, new(1, 1), new(64, 64), new(-20, -20));
+        var close = UiParts.Button(card, InterstitialCloseName, Sprites.Icon("Close"), new(1, 1), new(72, 72), new(-20, -20));
         var countdown = UiParts.Text(card, "Close Countdown", "", new(1, 1), new(64, 64), new(-20, -20), 30, Palette.Text);
         close.Object.SetActive(false);
         inter.SetActive(false);
@@ -65,10 +67,11 @@ public sealed class HouseAdvertView : Behaviour
         // Rewarded: a full-screen countdown that can be closed at any time.
         var rew = UiParts.Stretch(root, RewardedName);
         UiParts.Image(rew, null, Palette.SkyDay, catchesPointer: true);
-        UiParts.Image(rew, "Picture", MenuArt.Logo, new(0.5f, 0.55f), new(320, 320));
+        UiParts.Image(rew, "Logo", Sprites.Logo, new(0.5f, 0.72f), new(570, 240));
+        UiParts.Image(rew, "Character", Sprites.Character("Blob"), new(0.5f, 0.4f), new(176, 168));
         var left = UiParts.Text(rew, "Countdown", "", new(0.5f, 0.15f), new(800, 70), Vector2.Zero, 40, Palette.Text);
         Label(rew, new(0, 1), new(100, -40));
-        var rewClose = UiParts.Button(rew, RewardedCloseName, MenuArt.Close, new(1, 1), new(72, 72), new(-56, -56));
+        var rewClose = UiParts.Button(rew, RewardedCloseName, Sprites.Icon("Close"), new(1, 1), new(72, 72), new(-56, -56));
         rew.SetActive(false);
 
         var view = root.AddComponent(new HouseAdvertView

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Leapling.Ads;
 using Leapling.Engine;
+using Leapling.Game;
 
 namespace Leapling.Menu;
 
@@ -21,6 +22,8 @@ public class MainMenu : Behaviour
     public UiButton? playButton;
     /// <summary>Buttons click sound effect.</summary>
     public AudioClip? clickSfx;
+    /// <summary>Background music settings.</summary>
+    public Ambience ambience = new();
 
     internal SceneObject? loadingScreen;
     internal SceneObject? loadingBall;
@@ -134,7 +137,7 @@ public class MainMenu : Behaviour
     public void QuitGame()
     {
         shop?.Save();
-        MenuSound.Play(audioSource, clickSfx, 1f, false);
+        Utilities.PlaySFX(audioSource, clickSfx, 1f, false);
         Engine.RequestQuit();
     }
 

@@ -1,5 +1,3 @@
-using Leapling.Engine;
-
 namespace Leapling.Menu;
 
 /// <summary>
@@ -28,9 +26,4 @@ public static class Records
 
     static string FlagKey(string templateName, int index, char kind) =>
         string.Concat(templateName, index.ToString(System.Globalization.CultureInfo.InvariantCulture), kind.ToString());
-
-    /// <summary>Booleans live in the store as 1 and 0; only 1 reads as true.</summary>
-    public static void SetBool(KeyValueStore store, string key, bool value) => store.SetInt(key, value ? 1 : 0);
-
-    public static bool GetBool(KeyValueStore store, string key) => store.GetInt(key) == 1;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Leapling.Engine;
+using Leapling.Game;
 
 namespace Leapling.Menu;
 
@@ -61,8 +62,8 @@ public class Shop : Behaviour
     protected override void OnStart()
     {
         audioSource = GetComponent<AudioSource>();
-        leftArrow?.AddClick(() => { MenuSound.Play(audioSource, clickSfx, 1f, false); curCharacter -= 1; });
-        rightArrow?.AddClick(() => { MenuSound.Play(audioSource, clickSfx, 1f, false); curCharacter += 1; });
+        leftArrow?.AddClick(() => { Utilities.PlaySFX(audioSource, clickSfx, 1f, false); curCharacter -= 1; });
+        rightArrow?.AddClick(() => { Utilities.PlaySFX(audioSource, clickSfx, 1f, false); curCharacter += 1; });
 
         scrollStep = 1f / (characters.Length - 1);
         if (scrollBar is not null)
@@ -89,8 +90,8 @@ public class Shop : Behaviour
         {
             var c = characters[i];
             string s = Records.SelectedFlag(c.TemplateName, i), p = Records.PurchasedFlag(c.TemplateName, i);
-            if (Store.HasKey(s)) c.isSelected = Records.GetBool(Store, s);
-            if (Store.HasKey(p)) c.purchased = Records.GetBool(Store, p);
+            if (Store.HasKey(s)) c.isSelected = Utilities.GetBool(s);
+            if (Store.HasKey(p)) c.purchased = Utilities.GetBool(p);
         }
         for (int i = 0; i < characters.Length; i++)
             if (characters[i].isSelected) curCharacter = i;
@@ -150,7 +151,7 @@ public class Shop : Behaviour
 
     public void Scroll(int dir)
     {
-        MenuSound.Play(audioSource, clickSfx, 1f, false);
+        Utilities.PlaySFX(audioSource, clickSfx, 1f, false);
         curCharacter += dir;
     }
 
@@ -192,7 +193,7 @@ public class Shop : Behaviour
         var c = characters[curCharacter];
         if (coins >= c.Price)
         {
-            MenuSound.Play(audioSource, clickSfx, 1f, false);
+            Utilities.PlaySFX(audioSource, clickSfx, 1f, false);
             coins -= c.Price;
             c.purchased = true;
             Whiten(c);
@@ -228,8 +229,8 @@ public class Shop : Behaviour
         for (int i = 0; i < characters.Length; i++)
         {
             var c = characters[i];
-            Records.SetBool(Store, Records.SelectedFlag(c.TemplateName, i), c.isSelected);
-            Records.SetBool(Store, Records.PurchasedFlag(c.TemplateName, i), c.purchased);
+            Utilities.SetBool(Records.SelectedFlag(c.TemplateName, i), c.isSelected);
+            Utilities.SetBool(Records.PurchasedFlag(c.TemplateName, i), c.purchased);
             if (c.isSelected) Store.SetString(Records.Char, c.TemplateName);
         }
         Store.SetInt(Records.Coins, coins);

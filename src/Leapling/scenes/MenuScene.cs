@@ -3,6 +3,7 @@ using Leapling.Ads;
 using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Menu;
+using Leapling.Sound;
 
 namespace Leapling.Scenes;
 
@@ -13,7 +14,7 @@ namespace Leapling.Scenes;
 public static class MenuScene
 {
     /// <summary>The shop's characters in display order; the play scene's player templates carry the same names.</summary>
-    public static readonly IReadOnlyList<string> CharacterNames = ["Ball", "Cube", "Tri", "Star", "Blob"];
+    public static readonly IReadOnlyList<string> CharacterNames = Sprites.CharacterNames;
 
     /// <summary>Prices in coins, in the same order; the first character is free and the default.</summary>
     public static readonly IReadOnlyList<int> CharacterPrices = [0, 50, 100, 250, 500];
@@ -24,8 +25,11 @@ public static class MenuScene
     /// <summary>An empty layer behind the panels for decorative effects.</summary>
     public const string DecorName = "Decor";
 
-    static readonly Color LockedTint = new(0.16f, 0.13f, 0.22f, 0.9f);
-    static readonly Color DarkBadge = new(0.3f, 0.27f, 0.34f, 0.55f);
+    static readonly Color DarkBadge = new(0.32f, 0.28f, 0.38f, 0.6f);
+    static readonly Color Hidden = new(1, 1, 1, 0);
+
+    /// <summary>Draws the menu's pictures ahead of the build, off the game thread when the load allows it.</summary>
+    public static void PrepareAssets(IProgress<float> progress) => Sprites.Prepare(Sprites.MenuSet, progress);
 
     public static void Build(Scene scene)
     {
@@ -36,8 +40,8 @@ public static class MenuScene
 
         var runner = new SceneObject("Menu");
         runner.AddComponent(new AudioSource());
-        var mainMenu = runner.AddComponent(new MainMenu { clickSfx = MenuSounds.Click, onbtn = MenuArt.SoundOn, offbtn = MenuArt.SoundOff });
-        var shop = runner.AddComponent(new Shop { clickSfx = MenuSounds.Click });
+        var mainMenu = runner.AddComponent(new MainMenu { clickSfx = Sounds.Click, onbtn = Sprites.Icon("Sound On"), offbtn = Sprites.Icon("Sound Off") });
+        var shop = runner.AddComponent(new Shop { clickSfx = Sounds.Click });
 
         var canvas = UiParts.Canvas(scene, "Menu Canvas");
         UiParts.Stretch(canvas, DecorName);
@@ -69,80 +73,70 @@ public static class MenuScene
         // Fades in from the black the splash left; it never catches the pointer, so the menu is usable at once.
         var top = UiParts.Canvas(scene, "Fade Canvas", 100);
         var fade = UiParts.Stretch(top, "Fade");
-        UiParts.Image(fade, null, Color.Black, catchesPointer: false);
+        UiParts.Image(fade, Sprites.Fade, Color.Black, catchesPointer: false);
         fade.AddComponent<BlackOut>();
     }
 
     static SceneObject BuildMainPanel(SceneObject canvas, MainMenu mainMenu)
     {
         var menu = UiParts.Stretch(canvas, "Main Menu");
-        UiParts.Image(menu, "Logo", MenuArt.Logo, new(0.5f, 0.72f), new(200, 200));
-        UiParts.Text(menu, "Title", "Leapling", new(0.5f, 0.72f), new(600, 90), new(0, -140), 64, Palette.Text);
+        UiParts.Image(menu, "Logo", Sprites.Logo, new(0.5f, 0.7f), new(570, 240));
 
         // Each button stands a little smaller than its final size; the menu springs it up when the scene starts.
-        var play = UiParts.Button(menu, "Play - Button", MenuArt.Button, new(0.5f, 0.3f), new(360, 150), Vector2.Zero, "Play", 64, tint: Palette.Button);
+        var play = UiParts.Button(menu, "Play - Button", Sprites.Button, new(0.5f, 0.3f), new(360, 150), Vector2.Zero, "Play", 72);
         play.Object.LocalScale = new Vector3(0.5f, 0.5f, 1);
         mainMenu.playButton = play;
         mainMenu.playbtn = play.Object;
 
-        var sound = UiParts.Button(menu, "Sound - Button", MenuArt.SoundOn, new(0.5f, 0.3f), new(64, 64), new(-260, 0));
+        var sound = UiParts.Button(menu, "Sound - Button", Sprites.Icon("Sound On"), new(0.5f, 0.3f), new(60, 60), new(-270, 0));
         sound.Object.LocalScale = new Vector3(1.1f, 1.1f, 1);
         sound.Bind(mainMenu, nameof(MainMenu.mutebtn));
         mainMenu.soundbtn = sound.Object.GetComponent<UiImage>();
-        Backing(sound.Object);
 
-        var more = UiParts.Button(menu, "moregamesbtn", MenuArt.Round, new(0.5f, 0.3f), new(56, 56), new(260, 0), "+", 36, Palette.TextLight, Palette.ButtonAlt);
+        var more = UiParts.Button(menu, "moregamesbtn", Sprites.Get("Button Alt"), new(0.5f, 0.3f), new(84, 50), new(290, 0), "More", 22);
         more.Object.LocalScale = new Vector3(1.3f, 1.3f, 1);
         more.Bind(mainMenu, nameof(MainMenu.moregames));
 
-        var board = UiParts.Button(menu, "Leaderboard - Button", MenuArt.Badge, new(1, 1), new(96, 96), new(-80, -80));
+        var board = UiParts.Button(menu, "Leaderboard - Button", Sprites.Icon("Trophy"), new(1, 1), new(96, 96), new(-80, -80));
         board.Bind(mainMenu, nameof(MainMenu.open));
 
-        var quit = UiParts.Button(menu, "Quit - Button", MenuArt.Button, new(0, 1), new(140, 64), new(100, -60), "Quit", 28, tint: Palette.ButtonAlt);
+        var quit = UiParts.Button(menu, "Quit - Button", Sprites.Get("Button Alt"), new(0, 1), new(150, 72), new(105, -70), "Quit", 30);
         quit.Bind(mainMenu, nameof(MainMenu.QuitGame));
         return menu;
-    }
-
-    /// <summary>A light disc behind an icon button, so the icon reads on any background.</summary>
-    static void Backing(SceneObject button)
-    {
-        var back = UiParts.Image(button, "Backing", MenuArt.Round, UiParts.Centre, new(80, 80), new(0, -2), Palette.Panel);
-        back.Object.SetSiblingIndex(0);
     }
 
     static SceneObject BuildShopPanel(SceneObject canvas, MainMenu mainMenu, Shop shop, SceneObject menu)
     {
         var store = UiParts.Stretch(canvas, "Shop");
         var card = UiParts.Rect(store, "Card", UiParts.Centre, new(900, 600));
-        UiParts.Image(card, MenuArt.Panel, Color.White, catchesPointer: true);
-        UiParts.Text(card, "Title", "Characters", new(0.5f, 1), new(500, 70), new(0, -55), 48, Palette.Text);
+        UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
+        UiParts.Text(card, "Title", "Characters", new(0.5f, 1), new(500, 70), new(0, -60), 48, Palette.Text);
 
-        UiParts.Image(card, "Coin Icon", MenuArt.Coin, new(1, 1), new(48, 48), new(-170, -55));
-        shop.coinsText = UiParts.Text(card, "Coins", "0", new(1, 1), new(140, 60), new(-80, -55), 40, Palette.Text, TextAlign.Left);
+        UiParts.Image(card, "Coin Icon", Sprites.CoinIcon, new(1, 1), new(52, 52), new(-180, -60));
+        shop.coinsText = UiParts.Text(card, "Coins", "0", new(1, 1), new(140, 60), new(-80, -60), 40, Palette.Text, TextAlign.Left);
 
-        var scrollBarObj = UiParts.Rect(card, "Scroll Bar", new(0.5f, 0.22f), new(400, 12));
-        UiParts.Image(scrollBarObj, MenuArt.Bar, Palette.Disabled);
+        var scrollBarObj = UiParts.Rect(card, "Scroll Bar", new(0.5f, 0.3f), new(400, 14));
+        UiParts.Image(scrollBarObj, Sprites.Get("Loading Bar Back"), Color.White);
         var scrollBar = scrollBarObj.AddComponent(new UiScrollBar());
         shop.scrollBar = scrollBar;
 
-        var list = UiParts.Rect(card, "List", new(0.5f, 0.56f), new(700, 280));
+        var list = UiParts.Rect(card, "List", new(0.5f, 0.58f), new(700, 280));
         var content = UiParts.Rect(list, "Content", UiParts.Centre, new(240, 240));
         content.AddComponent(new ShopListLayout { scrollBar = scrollBar });
         shop.contentHolder = content.GetComponent<UiRect>();
 
-        var left = UiParts.Button(card, "Left Arrow", MenuArt.Arrow, new(0, 0.56f), new(72, 72), new(70, 0), tint: Palette.Button);
-        left.Object.LocalScale = new Vector3(-1, 1, 1);
-        shop.leftArrow = left;
-        shop.rightArrow = UiParts.Button(card, "Right Arrow", MenuArt.Arrow, new(1, 0.56f), new(72, 72), new(-70, 0), tint: Palette.Button);
+        shop.leftArrow = UiParts.Button(card, "Left Arrow", Sprites.Icon("Left"), new(0, 0.58f), new(84, 84), new(80, 0));
+        shop.rightArrow = UiParts.Button(card, "Right Arrow", Sprites.Icon("Right"), new(1, 0.58f), new(84, 84), new(-80, 0));
 
-        var pricePanel = UiParts.Rect(card, "Price Panel", new(0.5f, 0.22f), new(200, 56), new(0, 40));
-        UiParts.Image(pricePanel, "Coin Icon", MenuArt.Coin, new(0, 0.5f), new(44, 44), new(40, 0));
-        shop.priceInfo = UiParts.Text(pricePanel, "Price", "", new(0.5f, 0.5f), new(120, 56), new(20, 0), 38, Palette.Text);
+        var pricePanel = UiParts.Rect(card, "Price Panel", new(0.5f, 0.3f), new(160, 60), new(0, -45));
+        UiParts.Image(pricePanel, Sprites.Get("Price Tag"), Color.White);
+        UiParts.Image(pricePanel, "Coin Icon", Sprites.CoinIcon, new(0, 0.5f), new(40, 40), new(34, 0));
+        shop.priceInfo = UiParts.Text(pricePanel, "Price", "", new(0.5f, 0.5f), new(100, 56), new(16, 0), 34, Palette.Text);
 
-        var action = UiParts.Button(card, "Action Button", MenuArt.Button, new(0.5f, 0), new(260, 96), new(0, 70), ActionPlaceholder, 40, tint: Palette.ButtonAlt);
+        var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), new(0.5f, 0), new(260, 100), new(0, 72), ActionPlaceholder, 42);
         shop.unlock_select_Button = action.Object;
 
-        var back = UiParts.Button(card, "Back Button", MenuArt.Close, new(0, 1), new(56, 56), new(50, -50));
+        var back = UiParts.Button(card, "Back Button", Sprites.Icon("Home"), new(0, 1), new(72, 72), new(60, -60));
         back.Bind(mainMenu, nameof(MainMenu.ShowMainMenu));
 
         var characters = new Characters[CharacterNames.Count];
@@ -167,26 +161,29 @@ public static class MenuScene
         return store;
     }
 
-    /// <summary>A picture template: a frame (child 0) and the character (child 1), dark until the character is owned.</summary>
+    /// <summary>
+    /// A picture template: the locked look (child 0) under the character itself (child 1), which stays transparent
+    /// until the character is owned and the shop whitens it.
+    /// </summary>
     static UiRect PreviewTemplate(string name, bool owned)
     {
         var o = new SceneObject(name + " Preview");
         var rect = o.AddComponent(new UiRect { Size = new(220, 220) });
         o.AddComponent(new GroupOpacity { BlocksPointer = false });
-        UiParts.Image(o, "Frame", MenuArt.Frame, UiParts.Centre, new(220, 220));
-        UiParts.Image(o, "Picture", MenuArt.Character(name), UiParts.Centre, new(170, 170), Vector2.Zero, owned ? Color.White : LockedTint);
-        UiParts.Text(o, "Name", name, new(0.5f, 0), new(200, 40), new(0, 26), 26, Palette.Text);
+        UiParts.Image(o, "Locked", Sprites.CharacterLocked(name), new(0.5f, 0.58f), new(176, 168));
+        UiParts.Image(o, "Picture", Sprites.Character(name), new(0.5f, 0.58f), new(176, 168), Vector2.Zero, owned ? Color.White : Hidden);
+        UiParts.Text(o, "Name", name, new(0.5f, 0), new(200, 40), new(0, 20), 28, Palette.Text);
         return rect;
     }
 
     static SceneObject BuildLoadingScreen(SceneObject canvas, Shop shop)
     {
         var loading = UiParts.Stretch(canvas, "Loading Screen");
-        UiParts.Image(loading, null, Palette.SkyNight, catchesPointer: true);
-        var ball = UiParts.Image(loading, "Loading Ball", MenuArt.Character("Ball"), new(0.5f, 0.55f), new(120, 120));
+        UiParts.Image(loading, Sprites.Fade, Palette.SkyNight, catchesPointer: true);
+        var ball = UiParts.Image(loading, "Loading Ball", Sprites.Get("Loading Ball"), new(0.5f, 0.55f), new(96, 96));
         UiParts.Text(loading, "Loading", "Loading", new(0.5f, 0.55f), new(400, 60), new(0, -110), 40, Palette.TextLight);
-        var track = UiParts.Image(loading, "Loading Track", MenuArt.Bar, new(0.5f, 0.3f), new(500, 28), Vector2.Zero, Palette.PanelEdge);
-        var bar = UiParts.Image(track.Object, "Loading Bar", MenuArt.Bar, UiParts.Centre, new(500, 28), Vector2.Zero, Palette.Coin);
+        var track = UiParts.Image(loading, "Loading Track", Sprites.Get("Loading Bar Back"), new(0.5f, 0.3f), new(400, 48));
+        var bar = UiParts.Image(track.Object, "Loading Bar", Sprites.Get("Loading Bar Fill"), UiParts.Centre, new(400, 48));
         bar.Fill = FillKind.Horizontal;
         bar.FillAmount = 0f;
         shop.loading = loading;
@@ -201,18 +198,18 @@ public static class MenuScene
         var ach = UiParts.Stretch(canvas, "Achievements");
         // Child 0 is the card; children 1 to 6 are the badges of tiers 1 to 6; the close control comes after them.
         var card = UiParts.Rect(ach, "Card", UiParts.Centre, new(760, 460));
-        UiParts.Image(card, MenuArt.Panel, Color.White, catchesPointer: true);
+        UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
         UiParts.Text(card, "Title", "Achievements", new(0.5f, 1), new(600, 70), new(0, -55), 48, Palette.Text);
 
         int[] scores = [10, 21, 31, 41, 51, 61];
         for (int k = 1; k <= Records.Tiers; k++)
         {
             int col = (k - 1) % 3, row = (k - 1) / 3;
-            var badge = UiParts.Image(ach, "Badge " + k, MenuArt.Badge, UiParts.Centre, new(120, 120), new((col - 1) * 200, 60 - row * 170), DarkBadge);
-            UiParts.Text(badge.Object, "Score", scores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), new(0.5f, 0), new(120, 36), new(0, -18), 28, Palette.Text);
+            var badge = UiParts.Image(ach, "Badge " + k, Sprites.Badge(k), UiParts.Centre, new(110, 126), new((col - 1) * 210, 55 - row * 170), DarkBadge);
+            UiParts.Text(badge.Object, "Score", scores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), new(0.5f, 0), new(120, 36), new(0, -16), 28, Palette.Text);
         }
 
-        var close = UiParts.Button(ach, "Close - Button", MenuArt.Close, UiParts.Centre, new(56, 56), new(340, 190));
+        var close = UiParts.Button(ach, "Close - Button", Sprites.Icon("Close"), UiParts.Centre, new(72, 72), new(345, 195));
         close.Bind(mainMenu, nameof(MainMenu.close));
 
         ach.AddComponent<achievement>();

@@ -8,6 +8,9 @@ namespace Leapling.Scenes;
 /// <summary>Scene data of the splash scene: the logo, revealed by the fade and left through it to the menu.</summary>
 public static class SplashScene
 {
+    /// <summary>Draws the splash's pictures ahead of the build.</summary>
+    public static void PrepareAssets(IProgress<float> progress) => Sprites.Prepare(Sprites.SplashSet, progress);
+
     public static void Build(Scene scene)
     {
         var cam = scene.Create("Main Camera");
@@ -16,12 +19,11 @@ public static class SplashScene
         cam.AddComponent(new Camera { Background = Palette.Panel });
 
         var canvas = UiParts.Canvas(scene, "Splash Canvas");
-        UiParts.Image(canvas, "Logo", MenuArt.Logo, new(0.5f, 0.55f), new(300, 300));
-        UiParts.Text(canvas, "Title", "Leapling", new(0.5f, 0.55f), new(600, 100), new(0, -210), 72, Palette.Text);
+        UiParts.Image(canvas, "Logo", Sprites.Logo, new(0.5f, 0.55f), new(760, 320));
 
         // Opaque at start: the splash is revealed by the fade, and left by it.
         var fade = UiParts.Stretch(canvas, "Fade");
-        UiParts.Image(fade, null, Color.Black, catchesPointer: true);
+        UiParts.Image(fade, Sprites.Fade, Color.Black, catchesPointer: true);
         fade.AddComponent<BlackOut>();
 
         scene.Create("Loader").AddComponent<loadgame>();
