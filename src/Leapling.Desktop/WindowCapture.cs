@@ -35,24 +35,20 @@ public sealed class WindowCapture : IScreenCapture
         screenDrawn = true;
         if (requested.Count == 0) return;
         var shot = ReadScreen(0, 0, runtime.Screen.Width, runtime.Screen.Height);
-        string folder = runtime.DataFolder;
-        foreach (var name in requested)
-        {
-            if (shot is null) break;
-            string path = Path.Combine(folder, name);
-            var log = runtime.Log;
-            writing.Add(Task.Run(() =>
-            {
-                try { Png.WriteFile(path, shot); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    log.Warn($"could not write the screenshot {path}: {e.Message}");
-                }
-            }));
-        }
+        if (shot is not null)
+            foreach (var name in requested) writing.Add(WriteLater(Path.Combine(runtime.DataFolder, name), shot, runtime.Log));
         requested.Clear();
         writing.RemoveAll(t => t.IsCompleted);
     }
+
+    static Task WriteLater(string path, Texture shot, DebugLog log) => Task.Run(() =>
+    {
+        try { Png.WriteFile(path, shot); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"could not write the screenshot {path}: {e.Message}");
+        }
+    });
 
     /// <summary>The host calls this once the frame has been shown; the back buffer holds nothing useful then.</summary>
     public void FrameShown() => screenDrawn = false;

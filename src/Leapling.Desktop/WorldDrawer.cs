@@ -16,11 +16,8 @@ public sealed class WorldDrawer
         public int Sequence;
     }
 
-    sealed class EntryOrder : IComparer<Entry>
-    {
-        public static readonly EntryOrder Instance = new();
-        public int Compare(Entry a, Entry b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
-    }
+    // One delegate for good: sorting with a comparer object would make a new one every frame.
+    static readonly Comparison<Entry> ByOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     readonly GpuTextures textures;
     readonly EngineTextureDisc disc;
@@ -68,7 +65,7 @@ public sealed class WorldDrawer
         int seq = 0;
         Collect(rt.Scenes.Current.Roots, ref seq);
         Collect(rt.Scenes.Kept.Roots, ref seq);
-        Array.Sort(entries, 0, count, EntryOrder.Instance);
+        entries.AsSpan(0, count).Sort(ByOrder);
 
         for (int i = 0; i < count; i++)
         {

@@ -24,11 +24,16 @@ internal static class Launcher
 
     /// <summary>Runs the game inside a private virtual display, with a sound device that plays into nothing.</summary>
     public static Result RunUnderXvfb(IEnumerable<string> args, string workDir, int timeoutSeconds = 120) =>
-        RunProgram("xvfb-run", ["-a", "-s", "-screen 0 1600x900x24", Dotnet, Dll, .. args], e => NullSound(e, workDir), timeoutSeconds);
+        RunProgram("xvfb-run", [.. Xvfb, Dotnet, Dll, .. args], e => NullSound(e, workDir), timeoutSeconds);
 
     /// <summary>Runs a shell script inside a private virtual display; the script starts the game itself.</summary>
     public static Result ScriptUnderXvfb(string script, string workDir, int timeoutSeconds = 120) =>
-        RunProgram("xvfb-run", ["-a", "-s", "-screen 0 1600x900x24", "sh", "-c", script], e => NullSound(e, workDir), timeoutSeconds);
+        RunProgram("xvfb-run", [.. Xvfb, "sh", "-c", script], e => NullSound(e, workDir), timeoutSeconds);
+
+    // Other test runs on the machine start virtual displays too; searching for a free one from a random number
+    // keeps two runs from grabbing the same one at the same moment.
+    static string[] Xvfb => ["-a", "-n", Random.Shared.Next(200, 60000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "-s", "-screen 0 1600x900x24"];
 
     static void NullSound(IDictionary<string, string?> env, string workDir)
     {
