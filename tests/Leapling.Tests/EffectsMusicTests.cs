@@ -43,4 +43,25 @@ public class EffectsMusicTests
             Assert.Single(host.Sounds);
         }
     }
+
+    [Fact]
+    public void The_music_falls_silent_while_sound_is_off_and_comes_back_when_it_is_on()
+    {
+        try
+        {
+            using var host = new HeadlessHost([new SceneDefinition("Menu", scene => SceneryKit.DecorateMenu(scene, music: Tune))]);
+            host.Boot("Menu");
+            host.Frame();
+            var source = host.Find(SceneryKit.MusicObjectName)!.GetComponent<AudioSource>()!;
+            Assert.True(source.IsPlaying);
+            Leapling.Menu.MainMenu.checkmusic = true;
+            host.Frame();
+            Assert.False(source.IsPlaying);
+            Leapling.Menu.MainMenu.checkmusic = false;
+            host.Frame();
+            Assert.True(source.IsPlaying);
+            Assert.Equal(2, host.Sounds.Count(s => s.Clip == "menu-tune"));
+        }
+        finally { Leapling.Menu.MainMenu.checkmusic = false; }
+    }
 }

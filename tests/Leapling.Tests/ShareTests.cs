@@ -16,7 +16,7 @@ public class ShareTests
             Calls.Add(new Shared(body, filePath, url, subject, mimeType, chooser, chooserTitle));
     }
 
-    /// <summary>A screen whose bottom row is red and the rest blue, read bottom row first; quick captures are written on demand.</summary>
+    /// <summary>A screen whose top row is red and the rest blue; quick captures are only recorded, the test writes them.</summary>
     sealed class FakeCapture : IScreenCapture
     {
         public readonly List<string> Requests = new();
@@ -85,7 +85,7 @@ public class ShareTests
     }
 
     [Fact]
-    public void A_saved_screenshot_is_the_right_way_up()
+    public void A_saved_screenshot_is_the_screen_as_read_the_right_way_up()
     {
         var (host, sharer, _, _) = Sharer();
         using var _h = host;
@@ -93,8 +93,9 @@ public class ShareTests
         sharer.Screenshot();
         host.Frame();
         var picture = Thumbnail.Decode(File.ReadAllBytes(Directory.GetFiles(host.DataFolder, "*.png").Single()))!;
-        Assert.Equal(new Color32(0, 0, 255, 255), picture.GetPixel(3, 0));
-        Assert.Equal(new Color32(255, 0, 0, 255), picture.GetPixel(3, 3));
+        Assert.Equal((8, 4), (picture.Width, picture.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), picture.GetPixel(3, 0));
+        Assert.Equal(new Color32(0, 0, 255, 255), picture.GetPixel(3, 3));
     }
 
     [Fact]

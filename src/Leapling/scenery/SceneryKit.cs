@@ -146,11 +146,12 @@ public static partial class SceneryKit
     /// <param name="spinners">Sunbursts or badges that swing ±20° (<see cref="LoopRotate"/>).</param>
     /// <param name="clouds">World clouds that drift to local x −9.54 over 20 s and start again.</param>
     /// <param name="blinkers">UI images that blink (hidden and shown half a second each).</param>
-    /// <param name="music">The menu music; when given, a "BgMusic" object plays it in a loop and survives scene
-    /// changes, and the same object in a menu loaded again removes itself.</param>
+    /// <param name="music">The music of the "BgMusic" object, played in a loop while sound is on. The object
+    /// survives scene changes, and the same object in a menu loaded again removes itself. Without a clip the
+    /// object is made all the same and stays silent (for a play scene that plays music of its own).</param>
     /// <param name="musicVolume">The music's volume, 0 to 1.</param>
-    /// <returns>The music object, or none when no music was given.</returns>
-    public static SceneObject? DecorateMenu(Scene scene, SceneObject? title = null, SceneObject? playButton = null,
+    /// <returns>The music object (the one a later menu load removes again, so keep no reference across scenes).</returns>
+    public static SceneObject DecorateMenu(Scene scene, SceneObject? title = null, SceneObject? playButton = null,
         IReadOnlyList<SceneObject>? buttons = null, IReadOnlyList<SceneObject>? arrows = null, SceneObject? hintArrow = null,
         IReadOnlyList<SceneObject>? spinners = null, IReadOnlyList<SceneObject>? clouds = null,
         IReadOnlyList<SceneObject>? blinkers = null, AudioClip? music = null, float musicVolume = 0.6f)
@@ -168,10 +169,10 @@ public static partial class SceneryKit
         foreach (var c in clouds ?? []) c.AddComponent(new cloudsanimation());
         foreach (var i in blinkers ?? []) i.AddComponent(new BlinkEffect());
 
-        if (music is null) return null;
         var musicObject = new SceneObject(MusicObjectName);
-        musicObject.AddComponent(new AudioSource { Clip = music, Loop = true, Volume = musicVolume, PlayWhenEnabled = true });
+        musicObject.AddComponent(new AudioSource { Clip = music, Loop = true, Volume = musicVolume });
         musicObject.AddComponent(new BgSoundController());
+        musicObject.AddComponent(new MusicSwitch());
         scene.Add(musicObject);
         return musicObject;
     }

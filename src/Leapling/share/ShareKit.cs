@@ -11,7 +11,6 @@ public static class ShareKit
     public const string OpenLabel = "Open image";
     public const string FolderLabel = "Show in folder";
     public const string CopyLabel = "Copy path";
-    public const string CloseLabel = "X";
 
     /// <summary>
     /// Adds to <paramref name="scene"/> one root object, "ShareSheet", that carries the screenshot sharer
@@ -35,7 +34,7 @@ public static class ShareKit
         sheet.panel = panel;
 
         var card = Child(panel, "ShareCard", Vector2.Zero, new Vector2(580, 480));
-        card.AddComponent(new UiImage { Sprite = Rounded(), Color = Palette.Panel });
+        card.AddComponent(new UiImage { Sprite = Sprites.Panel });
 
         sheet.titleText = Text(card, "ShareTitle", new Vector2(0, 200), new Vector2(460, 44), 34, Palette.Text);
         var thumb = Child(card, "ShareThumbnail", new Vector2(0, 68), new Vector2(ShareSheet.ThumbnailWidth, ShareSheet.ThumbnailHeight));
@@ -43,11 +42,11 @@ public static class ShareKit
         sheet.subjectText = Text(card, "ShareSubject", new Vector2(0, -50), new Vector2(520, 32), 26, Palette.Text);
         sheet.bodyText = Text(card, "ShareBody", new Vector2(0, -86), new Vector2(520, 28), 22, Palette.Text);
 
-        sheet.openButton = Button(card, "ShareOpen", OpenLabel, new Vector2(-184, -148), new Vector2(172, 56), Palette.Button);
-        sheet.folderButton = Button(card, "ShareFolder", FolderLabel, new Vector2(0, -148), new Vector2(172, 56), Palette.ButtonAlt);
-        sheet.copyButton = Button(card, "ShareCopy", CopyLabel, new Vector2(184, -148), new Vector2(172, 56), Palette.ButtonAlt);
+        sheet.openButton = Button(card, "ShareOpen", OpenLabel, new Vector2(-184, -148), new Vector2(172, 60), Sprites.Button);
+        sheet.folderButton = Button(card, "ShareFolder", FolderLabel, new Vector2(0, -148), new Vector2(172, 60), Sprites.Get("Button Alt"));
+        sheet.copyButton = Button(card, "ShareCopy", CopyLabel, new Vector2(184, -148), new Vector2(172, 60), Sprites.Get("Button Alt"));
         sheet.statusText = Text(card, "ShareStatus", new Vector2(0, -206), new Vector2(520, 26), 20, Palette.Text);
-        sheet.closeButton = Button(card, "ShareClose", CloseLabel, new Vector2(252, 202), new Vector2(52, 52), Palette.Button);
+        sheet.closeButton = IconButton(card, "ShareClose", new Vector2(256, 206), new Vector2(64, 64), Sprites.Icon("Close"));
 
         scene.Add(root);
         return sharer;
@@ -73,28 +72,20 @@ public static class ShareKit
         return o.AddComponent(new UiText { FontSize = fontSize, Color = colour, Alignment = TextAlign.Center, RaycastTarget = false });
     }
 
-    static UiButton Button(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Color colour)
+    static UiButton IconButton(SceneObject parent, string name, Vector2 at, Vector2 size, Sprite icon)
     {
         var o = Child(parent, name, at, size);
-        o.AddComponent(new UiImage { Sprite = Rounded(), Color = colour });
+        o.AddComponent(new UiImage { Sprite = icon });
+        return o.AddComponent(new UiButton());
+    }
+
+    static UiButton Button(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Sprite face)
+    {
+        var o = Child(parent, name, at, size);
+        o.AddComponent(new UiImage { Sprite = face });
         var button = o.AddComponent(new UiButton());
         var text = Child(o, name + "Label", Vector2.Zero, size);
         text.AddComponent(new UiText { Text = label, FontSize = 22, Color = Palette.TextLight, RaycastTarget = false });
         return button;
-    }
-
-    static Sprite? rounded;
-
-    /// <summary>A white rounded rectangle that stretches by its borders; the image colour tints it.</summary>
-    static Sprite Rounded()
-    {
-        if (rounded is not null) return rounded;
-        var p = new Painter("share-rounded", 64, 64);
-        p.RoundedRect(0, 0, 64, 64, 18, Color.White);
-        rounded = new Sprite("share-rounded", p.Texture, new RectInt(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 100f)
-        {
-            Border = new Vector4(20, 20, 20, 20),
-        };
-        return rounded;
     }
 }

@@ -65,12 +65,12 @@ public class Test : Behaviour
         Save_Screenshot(screenshot);
     }
 
-    /// <param name="screenshot">The screen as read, bottom row first.</param>
+    /// <param name="screenshot">The screen as read, rows from the top like every texture.</param>
     public void Save_Screenshot(Texture screenshot)
     {
         var stamp = Now().ToString("dd-MM-yyyy_HH:mm:ss", CultureInfo.CurrentCulture);
         var path = InFolder(stamp + "_" + ScreenshotName);
-        Png.WriteFileAtomically(path, ScreenPicture.EncodeBottomUp(screenshot));
+        Png.WriteFileAtomically(path, Png.Encode(screenshot));
         StartRoutine(DelayedShare_Image(path));
     }
 
