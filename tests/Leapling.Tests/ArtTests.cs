@@ -14,6 +14,12 @@ public class ArtTests(ITestOutputHelper output)
         Sprites.PrepareAll();
         output.WriteLine($"all {Sprites.Names.Count} sprites drawn in {watch.ElapsedMilliseconds} ms");
         var sheet = ArtContactSheet.Render(Sprites.Names);
-        Png.WriteFile(Path.Combine(Path.GetTempPath(), "leapling-sprites.png"), sheet);
+        var dir = Path.GetTempPath();
+        Png.WriteFile(Path.Combine(dir, "leapling-sprites.png"), sheet);
+        for (int b = 0; b < Sprites.BackgroundNames.Length; b++)
+            Png.WriteFile(Path.Combine(dir, $"leapling-play-{b}.png"), ArtPreview.PlayScene(b));
+        Png.WriteFile(Path.Combine(dir, "leapling-menu.png"), ArtPreview.MenuScene());
+        foreach (var name in Sprites.Names)
+            Png.WriteFile(Path.Combine(dir, "leapling-sprites", name.Replace(' ', '-') + ".png"), Sprites.Get(name).Texture);
     }
 }

@@ -61,22 +61,25 @@ static class LogoArt
             x += l.Width + 2 * Stroke + Gap;
         }
 
-        // Back to front: soft shadow, a darker extrusion below, then the glossy faces.
+        // The letters' distances are measured once; every layer below reads them at a whole-pixel offset.
+        var field = new DistanceField(W, H);
+        var all = letters[0].Box;
+        foreach (var (s, box) in letters)
+        {
+            field.Add(s, box);
+            all = new Area(MathF.Min(all.X0, box.X0), MathF.Min(all.Y0, box.Y0), MathF.Max(all.X1, box.X1), MathF.Max(all.Y1, box.Y1));
+        }
+        // Back to front: soft shadow, a darker extrusion below, then the glossy faces and a highlight near their tops.
         var depth = new Vector2(0, -9);
-        foreach (var (s, box) in letters)
-            p.Soft(q => s(q - depth - new Vector2(0, -6)), Palette.Shadow.WithAlpha(0.4f), 6, box.Offset(new Vector2(0, -15)));
-        foreach (var (s, box) in letters)
-            p.Outlined(q => s(q - depth), Palette.Darken(Palette.LogoShade, 0.2f), Palette.PanelEdge, box.Offset(depth));
-        foreach (var (s, box) in letters)
-            p.Outlined(s, Vertical(Palette.LogoShade, Palette.Lighten(Palette.Logo, 0.35f), Baseline - 40, Baseline + 110), Palette.PanelEdge, box);
-        // A highlight stripe near the top of each stroke.
-        foreach (var (s, box) in letters)
-            p.Fill(q => Intersect(s(q + new Vector2(2, -5)) + Palette.Outline + 5, s(q) + Palette.Outline + 1), Color.White.WithAlpha(0.45f), null, box);
+        p.Soft(q => field.At(q - depth - new Vector2(0, -6)), Palette.Shadow.WithAlpha(0.4f), 6, all.Offset(new Vector2(0, -15)));
+        p.Outlined(q => field.At(q - depth), Palette.Darken(Palette.LogoShade, 0.35f), Palette.PanelEdge, all.Offset(depth));
+        p.Outlined(field.At, Vertical(Palette.LogoShade, Palette.Lighten(Palette.Logo, 0.15f), Baseline - 10, Baseline + 100), Palette.PanelEdge, all);
+        p.Fill(q => Intersect(field.At(q + new Vector2(2, -5)) + Palette.Outline + 5, field.At(q) + Palette.Outline + 1), Color.White.WithAlpha(0.4f), null, all);
 
         // The jump: a dotted arc from the top of the L that lands on the i, whose dot is the ball.
         var start = new Vector2((W - total) / 2 + Stroke, Baseline + 150);
         var ctrl = new Vector2((start.X + iDot.X) / 2, H - 6);
-        for (int k = 1; k < 10; k++)
+        for (int k = 1; k < 9; k++)
         {
             float t = k / 10f;
             var b = (1 - t) * (1 - t) * start + 2 * t * (1 - t) * ctrl + t * t * iDot;

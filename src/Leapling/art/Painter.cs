@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Leapling.Engine;
 
 namespace Leapling.Art;
@@ -10,6 +11,43 @@ public readonly record struct Area(float X0, float Y0, float X1, float Y1)
     public static Area Around(float cx, float cy, float r) => new(cx - r, cy - r, cx + r, cy + r);
     public Area Grow(float by) => new(X0 - by, Y0 - by, X1 + by, Y1 + by);
     public Area Offset(Vector2 by) => new(X0 + by.X, Y0 + by.Y, X1 + by.X, Y1 + by.Y);
+}
+
+/// <summary>A shape's distance stored per pixel; reading it back at whole-pixel offsets is exact.</summary>
+public sealed class DistanceField
+{
+    readonly float[] d;
+    public DistanceField(int width, int height)
+    {
+        Width = width; Height = height;
+        d = new float[width * height];
+        Array.Fill(d, 1e6f);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Unites a shape into the field, visiting only <paramref name="area"/>; outside it the shape counts as far away.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Add(Func<Vector2, float> distance, Area area)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(area.X0 - 1)), y0 = Math.Max(0, (int)MathF.Floor(area.Y0 - 1));
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(area.X1 + 1)), y1 = Math.Min(Height, (int)MathF.Ceiling(area.Y1 + 1));
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            int i = y * Width + x;
+            d[i] = MathF.Min(d[i], distance(new Vector2(x + 0.5f, y + 0.5f)));
+        }
+    }
+
+    /// <summary>The distance at a point, from the nearest pixel; far away outside the field.</summary>
+    public float At(Vector2 p)
+    {
+        int x = (int)MathF.Floor(p.X), y = (int)MathF.Floor(p.Y);
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return 1e6f;
+        return d[y * Width + x];
+    }
 }
 
 /// <summary>
@@ -25,6 +63,8 @@ public sealed class Painter
     public int Height => Texture.Height;
 
     /// <summary>Blends a colour over a pixel with a coverage from 0 to 1.</summary>
+    // Drawing loops run once at start-up: compile them optimised straight away rather than warming up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, Color c, float coverage)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
@@ -58,6 +98,7 @@ public sealed class Painter
         Fill(distance, c, shade, null);
 
     /// <summary>As <see cref="FillShape"/>, visiting only the pixels of <paramref name="area"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Func<Vector2, float> distance, Color c, Func<Vector2, Color>? shade = null, Area? area = null)
     {
         var (x0, y0, x1, y1) = Clip(area ?? Whole);
@@ -72,6 +113,7 @@ public sealed class Painter
     }
 
     /// <summary>A shape with the game's outline: one pass, the outline band then the fill inside it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Outlined(Func<Vector2, float> distance, Func<Vector2, Color> shade, Color outline, Area? area = null,
         float width = Palette.Outline)
     {
@@ -93,6 +135,7 @@ public sealed class Painter
         Outlined(distance, _ => fill, outline, area, width);
 
     /// <summary>A blurred shape: full colour well inside, fading to nothing over <paramref name="blur"/> pixels either side of the edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Soft(Func<Vector2, float> distance, Color c, float blur, Area? area = null)
     {
         var (x0, y0, x1, y1) = Clip((area ?? Whole).Grow(blur));
@@ -107,6 +150,7 @@ public sealed class Painter
     }
 
     /// <summary>Paints every pixel with a colour of its position: skies and full-tile gradients.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Paint(Func<Vector2, Color> colour, Area? area = null)
     {
         var (x0, y0, x1, y1) = Clip(area ?? Whole);
@@ -115,7 +159,60 @@ public sealed class Painter
             Blend(x, y, colour(new Vector2(x + 0.5f, y + 0.5f)), 1f);
     }
 
-    (int, int, int, int) Clip(Area a) =>
+    /// <summary>Fills whole rows with a colour of their height: fast skies.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void PaintRows(Func<float, Color> colour, Area? area = null)
+    {
+        var (x0, y0, x1, y1) = Clip(area ?? Whole);
+        for (int y = y0; y < y1; y++)
+        {
+            var c = colour(y + 0.5f);
+            for (int x = x0; x < x1; x++) Blend(x, y, c, 1f);
+        }
+    }
+
+    /// <summary>
+    /// Fills everything under a height line given per column (land, hills, water), with a soft edge and a shade by
+    /// height; the line is evaluated once per column, not once per pixel.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void FillBelow(Func<float, float> height, Func<float, Color> shade, float outline = 0, Color outlineColour = default)
+    {
+        for (int x = 0; x < Width; x++)
+        {
+            float h = height(x + 0.5f);
+            // The line's slope makes the true distance shorter than the vertical one.
+            float dx = height(x + 1.5f) - h;
+            float k = 1 / MathF.Sqrt(1 + dx * dx);
+            int top = Math.Min(Height, (int)MathF.Ceiling(h + 1));
+            for (int y = 0; y < top; y++)
+            {
+                float d = (y + 0.5f - h) * k;
+                float edge = Math.Clamp(0.5f - d, 0f, 1f);
+                if (edge <= 0) continue;
+                if (outline > 0)
+                {
+                    float inner = Math.Clamp(0.5f - (d + outline), 0f, 1f);
+                    if (inner < 1) Blend(x, y, outlineColour, edge);
+                    if (inner > 0) Blend(x, y, shade(y + 0.5f), inner);
+                }
+                else Blend(x, y, shade(y + 0.5f), edge);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Samples a shape's distance once per pixel, so art that draws the same shape several times (shadow, extrusion,
+    /// face, highlight) pays for it once. Other shapes can be merged in with <see cref="DistanceField.Add"/>.
+    /// </summary>
+    public DistanceField Measure(Func<Vector2, float> distance, Area? area = null)
+    {
+        var f = new DistanceField(Width, Height);
+        f.Add(distance, area ?? Whole);
+        return f;
+    }
+
+    internal (int, int, int, int) Clip(Area a) =>
         (Math.Max(0, (int)MathF.Floor(a.X0 - 1)), Math.Max(0, (int)MathF.Floor(a.Y0 - 1)),
          Math.Min(Width, (int)MathF.Ceiling(a.X1 + 1)), Math.Min(Height, (int)MathF.Ceiling(a.Y1 + 1)));
 
@@ -205,6 +302,9 @@ public sealed class Painter
         float h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0f, 1f);
         return b + (a - b) * h - k * h * (1 - h);
     }
+
+    /// <summary>An intersection with its crease rounded over <paramref name="k"/> pixels.</summary>
+    public static float SmoothIntersect(float a, float b, float k) => -SmoothUnion(-a, -b, k);
 
     /// <summary>Top to bottom gradient between two heights; used for skies, bodies and buttons.</summary>
     public static Func<Vector2, Color> Vertical(Color bottom, Color top, float y0, float y1) =>

@@ -23,10 +23,9 @@ static class PickupArt
         var starLit = StarPoints(c + new Vector2(-0.8f * s, 0.6f * s), 5, face * 0.58f, face * 0.26f);
         p.Fill(q => Polygon(q, starLit, 1.2f * s), Palette.Lighten(Palette.Coin, 0.35f), null, Area.Around(c.X, c.Y, face));
 
-        // Shine: a soft diagonal band across the upper left of the face.
-        var dir = Vector2.Normalize(new Vector2(1, 1));
-        p.Fill(q => Intersect(MathF.Abs(Vector2.Dot(q - (c + new Vector2(-9, 9) * s), dir)) - 4.5f * s, Circle(q, c, r - 4 * s)),
-            Color.White.WithAlpha(0.55f), null, Area.Around(c.X, c.Y, r));
+        // Shine: a crescent of light along the upper left of the rim.
+        p.Fill(q => Intersect(Ring(q, c, r - 6.5f * s, 2.2f * s), Vector2.Dot(q - c, Vector2.Normalize(new Vector2(1, -1))) + 4 * s),
+            Color.White.WithAlpha(0.7f), null, Area.Around(c.X, c.Y, r));
         var spark = c + new Vector2(17, 17) * s;
         var sparkle = StarPoints(spark, 4, 8 * s, 1.8f * s);
         p.Fill(q => Polygon(q, sparkle), Color.White, null, Area.Around(spark.X, spark.Y, 9 * s));

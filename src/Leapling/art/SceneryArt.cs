@@ -39,11 +39,7 @@ static class SceneryArt
     {
         var sky = SkyOf(time);
         var p = new Painter(name, BgW, BgH);
-        p.Paint(q =>
-        {
-            float t = q.Y / BgH;
-            return Color.Lerp(sky.Horizon, sky.Top, MathF.Pow(t, 0.8f));
-        });
+        p.PaintRows(y => Color.Lerp(sky.Horizon, sky.Top, MathF.Pow(y / BgH, 0.8f)));
 
         switch (time)
         {
@@ -81,10 +77,9 @@ static class SceneryArt
         }
 
         // Two rows of rolling hills, the far one melting into the horizon.
-        Hills(p, BgW, 0, BgH, 170, 34, Color.Lerp(sky.HillFar, sky.Horizon, 0.35f), 3);
-        Hills(p, BgW, 0, BgH, 105, 30, sky.HillNear, 5);
-        p.Paint(q => Color.Lerp(sky.HillNear, Palette.Darken(sky.HillNear, 0.25f), 1 - q.Y / 60f).WithAlpha(Math.Clamp((60 - q.Y) / 60f, 0, 1) * 0.6f),
-            new Area(0, 0, BgW, 60));
+        Hills(p, BgW, 170, 34, Color.Lerp(sky.HillFar, sky.Horizon, 0.35f), 3);
+        Hills(p, BgW, 105, 30, sky.HillNear, 5);
+        p.PaintRows(y => Palette.Darken(sky.HillNear, 0.25f).WithAlpha(Math.Clamp((60 - y) / 60f, 0, 1) * 0.6f), new Area(0, 0, BgW, 60));
         var bg = p.ToSprite(new Vector2(0, 0.5f), BgPpu);
         return bg;
     }
@@ -92,14 +87,13 @@ static class SceneryArt
     static void Glow(Painter p, Vector2 c, float r, Color colour, float spread) =>
         p.Soft(q => Circle(q, c, r), colour.WithAlpha(0.35f), spread, Area.Around(c.X, c.Y, r));
 
-    static void Hills(Painter p, int width, float y0, float y1, float baseY, float amp, Color colour, int seed)
+    static void Hills(Painter p, int width, float baseY, float amp, Color colour, int seed, float outline = 0)
     {
-        Span<(int, float, float)> w = [(1, amp, seed * 0.7f), (2, amp * 0.55f, seed * 1.9f), (5, amp * 0.18f, seed * 0.3f)];
-        var waves = w.ToArray();
+        (int, float, float)[] waves = [(1, amp, seed * 0.7f), (2, amp * 0.55f, seed * 1.9f), (5, amp * 0.18f, seed * 0.3f)];
         var lit = Palette.Lighten(colour, 0.12f);
-        p.Fill(q => q.Y - Wave(q.X, width, baseY, waves), colour,
-            q => Color.Lerp(colour, lit, Math.Clamp((q.Y - (baseY - amp * 2)) / (amp * 3), 0, 1)),
-            new Area(0, y0, width, MathF.Min(y1, baseY + amp * 1.8f)));
+        var dark = Palette.Darken(colour, 0.12f);
+        p.FillBelow(x => Wave(x, width, baseY, waves), y => Color.Lerp(dark, lit, Math.Clamp((y - (baseY - amp * 3)) / (amp * 4), 0, 1)),
+            outline, Palette.EdgeOf(colour));
     }
 
     static Func<Vector2, float> CloudShape(Vector2 c, float s) => q =>
@@ -108,7 +102,7 @@ static class SceneryArt
         d = SmoothUnion(d, Circle(q, c + new Vector2(-6, 14) * s, 36 * s), 8 * s);
         d = SmoothUnion(d, Circle(q, c + new Vector2(36, 2) * s, 28 * s), 8 * s);
         d = SmoothUnion(d, Circle(q, c + new Vector2(60, -10) * s, 16 * s), 6 * s);
-        return Intersect(d, c.Y - 22 * s - q.Y);
+        return SmoothIntersect(d, c.Y - 22 * s - q.Y, 10 * s);
     };
 
     static void Cloud(Painter p, Vector2 c, float s, Color lit, Color shade)
@@ -133,24 +127,29 @@ static class SceneryArt
                 break;
             case "Layer Hills Far":
                 p = new Painter(name, W, 192);
-                Hills(p, W, 0, 192, 110, 30, Palette.HillFar, 2);
+                Hills(p, W, 110, 30, Palette.HillFar, 2);
                 break;
             case "Layer Hills Near":
+            {
                 p = new Painter(name, W, 192);
-                Hills(p, W, 0, 192, 80, 26, Palette.Hill, 4);
-                // Round treetops sitting on the hills, kept whole across the wrap.
-                foreach (float x in new[] { 60f, 200f, 330f, 450f })
+                (int, float, float)[] w = [(1, 26, 4 * 0.7f), (2, 26 * 0.55f, 4 * 1.9f), (5, 26 * 0.18f, 4 * 0.3f)];
+                // Little trees stand on the hill line, behind its outline; kept whole across the wrap.
+                foreach (float x in new[] { 60f, 84f, 200f, 330f, 450f })
                 {
-                    Span<(int, float, float)> w = [(1, 26, 4 * 0.7f), (2, 26 * 0.55f, 4 * 1.9f), (5, 26 * 0.18f, 4 * 0.3f)];
-                    float y = Wave(x, W, 80, w) + 4;
+                    float y = Wave(x, W, 80, w);
+                    float s = x == 84f ? 0.75f : 1f;
                     for (int k = -1; k <= 1; k++)
                     {
                         var c = new Vector2(x + k * W, y);
-                        p.Outlined(q => SmoothUnion(Circle(q, c + new Vector2(-10, 10), 16), Circle(q, c + new Vector2(10, 16), 18), 6),
-                            Palette.LeafDark, Palette.EdgeOf(Palette.LeafDark), Area.Around(c.X, c.Y + 14, 34));
+                        p.Outlined(q => RoundedBox(q, c + new Vector2(0, 8 * s), new Vector2(3.5f, 12 * s), 2), Palette.Trunk, Palette.EdgeOf(Palette.Trunk),
+                            Area.Around(c.X, c.Y + 10, 10), 3);
+                        p.Outlined(q => SmoothUnion(Circle(q, c + new Vector2(-7, 28) * s, 13 * s), Circle(q, c + new Vector2(7, 34) * s, 15 * s), 6),
+                            Vertical(Palette.LeafDark, Palette.Leaf, c.Y + 14, c.Y + 50), Palette.EdgeOf(Palette.Leaf), Area.Around(c.X, c.Y + 32, 32), 3);
                     }
                 }
+                Hills(p, W, 80, 26, Palette.Hill, 4, 3);
                 break;
+            }
             default: // "Layer Ground"
                 p = new Painter(name, W, 128);
                 p.Paint(q => Color.Lerp(Palette.Darken(Palette.Trunk, 0.25f), Palette.Trunk, q.Y / 100f), new Area(0, 0, W, 100));

@@ -34,34 +34,46 @@ static class MusicLoop
 
     public static float[] Make()
     {
+        // Each bar is mixed on its own core into its own ring, then the rings are summed.
+        var parts = new float[Bars][];
+        Parallel.For(0, Bars, bar => parts[bar] = MakeBar(bar));
+        var b = parts[0];
+        for (int k = 1; k < Bars; k++)
+        {
+            var part = parts[k];
+            for (int i = 0; i < b.Length; i++) b[i] += part[i];
+        }
+        return Normalise(b, 0.55f);
+    }
+
+    static float[] MakeBar(int bar)
+    {
         var b = new float[Length];
         double eighth = Beat / 2;
-        for (int bar = 0; bar < Bars; bar++)
+        double t0 = bar * 4 * Beat;
+        int c = bar % 4;
+        // Pad: the chord, swelling in and fading across its bar (and a little into the next, wrapped).
+        foreach (var n in Chords[c])
+            Tone(b, t0, 4 * Beat + 0.3, Midi(n), Midi(n), 0.07f, Wave.Triangle, 0.35f, 2.5f, wrap: true, vibrato: 0.002f);
+        // Bass on beats one and three, a passing fifth on the "and" of four.
+        Tone(b, t0, 1.6 * Beat, Midi(Roots[c]), Midi(Roots[c]), 0.32f, Wave.Pluck, 0.01f, 0.45f, wrap: true);
+        Tone(b, t0 + 2 * Beat, 1.2 * Beat, Midi(Roots[c]), Midi(Roots[c]), 0.26f, Wave.Pluck, 0.01f, 0.4f, wrap: true);
+        Tone(b, t0 + 3.5 * Beat, 0.5 * Beat, Midi(Roots[c] + 7), Midi(Roots[c] + 7), 0.18f, Wave.Pluck, 0.01f, 0.2f, wrap: true);
+        // Percussion: a soft thump on one and three, a light tick on every off-beat.
+        for (int beat = 0; beat < 4; beat++)
         {
-            double t0 = bar * 4 * Beat;
-            int c = bar % 4;
-            // Pad: the chord, swelling in and fading across its bar (and a little into the next, wrapped).
-            foreach (var n in Chords[c])
-                Tone(b, t0, 4 * Beat + 0.3, Midi(n), Midi(n), 0.07f, Wave.Triangle, 0.35f, 2.5f, wrap: true, vibrato: 0.002f);
-            // Bass on beats one and three, a passing fifth on the "and" of four.
-            Tone(b, t0, 1.6 * Beat, Midi(Roots[c]), Midi(Roots[c]), 0.32f, Wave.Pluck, 0.01f, 0.45f, wrap: true);
-            Tone(b, t0 + 2 * Beat, 1.2 * Beat, Midi(Roots[c]), Midi(Roots[c]), 0.26f, Wave.Pluck, 0.01f, 0.4f, wrap: true);
-            Tone(b, t0 + 3.5 * Beat, 0.5 * Beat, Midi(Roots[c] + 7), Midi(Roots[c] + 7), 0.18f, Wave.Pluck, 0.01f, 0.2f, wrap: true);
-            // Percussion: a soft thump on one and three, a light tick on every off-beat.
-            for (int beat = 0; beat < 4; beat++)
-            {
-                double t = t0 + beat * Beat;
-                if (beat % 2 == 0) Tone(b, t, 0.16, 130, 48, 0.35f, Wave.Sine, 0.002f, 0.06f, wrap: true);
-                Noise(b, t + Beat / 2, 0.06, 0.07f, 0.018f, bar * 4 + beat, wrap: true, smooth: 0.2f);
-            }
+            double t = t0 + beat * Beat;
+            if (beat % 2 == 0) Tone(b, t, 0.16, 130, 48, 0.35f, Wave.Sine, 0.002f, 0.06f, wrap: true);
+            Noise(b, t + Beat / 2, 0.06, 0.05f, 0.018f, bar * 4 + beat, wrap: true, smooth: 0.2f);
         }
         foreach (var (at, len, note) in Melody)
         {
+            if (at / 8 != bar) continue;
             double t = at * eighth;
             Tone(b, t, len * eighth + 0.25, Midi(note), Midi(note), 0.2f, Wave.Pluck, 0.006f, 0.28f, wrap: true, vibrato: 0.003f);
             // A quiet echo three eighths later gives the tune some air.
             Tone(b, t + 3 * eighth, len * eighth + 0.25, Midi(note), Midi(note), 0.06f, Wave.Pluck, 0.006f, 0.22f, wrap: true);
         }
-        return Normalise(b, 0.55f);
+        return b;
     }
 }

@@ -41,14 +41,17 @@ static class Synth
         int n = (int)Math.Round(length * Rate);
         double phase = 0;
         int release = Math.Min(n / 2, (int)(0.012f * Rate));
-        for (int i = 0; i < n; i++)
+        // The decay as a factor per sample, so the loop needs no exponential.
+        float fall = MathF.Exp(-1f / (decay * Rate)), level = 1;
+        float rise = 1f / MathF.Max(attack * Rate, 1);
+        for (int i = 0; i < n; i++, level *= fall)
         {
             float t = (float)i / Rate;
             float k = n <= 1 ? 0 : (float)i / (n - 1);
             float f = f0 + (f1 - f0) * k;
             if (vibrato > 0) f *= 1 + vibrato * MathF.Sin(t * 2 * MathF.PI * 5.5f) * MathF.Min(1, t / 0.2f);
             phase += f / Rate;
-            float env = MathF.Min(1, t / MathF.Max(attack, 1e-4f)) * MathF.Exp(-t / decay);
+            float env = MathF.Min(1, i * rise) * level;
             // A short raised-cosine tail: every tone ends at exactly zero, so nothing clicks.
             if (i >= n - release) env *= 0.5f + 0.5f * MathF.Cos(MathF.PI * (i - (n - release)) / release);
             int j = s0 + i;
