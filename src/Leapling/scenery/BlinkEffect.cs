@@ -9,15 +9,18 @@ public class BlinkEffect : Behaviour
 
     protected override void OnStart() { StartRoutine(blinkEffect()); }
 
+    /// <summary>One routine for the life of the object: each blink carries straight on into the next.</summary>
     public IEnumerator<Wait> blinkEffect()
     {
         var image = GetComponent<UiImage>();
-        if (image is not null) image.Color = new Color(1f, 1f, 1f, 0f);
-        time = Random.Range(0.5f, 0.5f);
-        yield return Wait.Seconds(time);
-        if (image is not null) image.Color = Color.White;
-        time = Random.Range(0.5f, 0.5f);
-        yield return Wait.Seconds(time);
-        StartRoutine(blinkEffect());
+        while (true)
+        {
+            if (image is not null) image.Color = new Color(1f, 1f, 1f, 0f);
+            time = Random.Range(0.5f, 0.5f);
+            yield return Wait.Seconds(time);
+            if (image is not null) image.Color = Color.White;
+            time = Random.Range(0.5f, 0.5f);
+            yield return Wait.Seconds(time);
+        }
     }
 }
