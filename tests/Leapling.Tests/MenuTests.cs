@@ -147,4 +147,18 @@ public class MenuTests
         h.Tap("Close - Button");
         Assert.Null(h.Host.Find("Achievements"));
     }
+
+    [Fact]
+    public void DonationAddsToTheStoredBalanceWithoutFlushing()
+    {
+        using var h = new MenuHarness(before: s => s.SetInt(Records.Coins, 30)).BootMenu();
+        var donate = h.Host.Scene.Create("Donate").AddComponent(new Donate { Coins = 20 });
+        donate.DonateCoins();
+        donate.DonateCoins();
+
+        Assert.Equal(70, h.Store.GetInt(Records.Coins));
+        Assert.Equal(70, donate.CurrentCoins);
+        using var again = new MenuHarness(dataFolder: h.Host.DataFolder);
+        Assert.False(again.Store.HasKey(Records.Coins));
+    }
 }
