@@ -42,7 +42,7 @@ public class SceneryKitTests : IDisposable
         parts.Spawner.GetComponent<ObjectsInstantiate>()!.check();
         host.RunFor(2.5f);
         Assert.Equal(101, parts.Spawner.GetChild(0).ChildCount);
-        Assert.Equal(["SceneryEarly", "SceneryMiddle", "SkyCloud0", "SkyCloud1", "SkyCloud2", "SkyCloud3"],
+        Assert.Equal(["SceneryEarly", "SceneryMiddle", "SceneryAnchor0", "SceneryAnchor1", "SceneryAnchor2", "SceneryAnchor3"],
             parts.Spawner.Children.Take(6).Select(c => c.Name));
         Assert.True(parts.Spawner.ChildCount > 6); // late copies come after the scene data
     }

@@ -13,18 +13,16 @@ public static partial class SceneryKit
 
     /// <summary>
     /// The scenery row: the spawner's object stands at (startX, groundY); its first six children are the two row
-    /// parents and four clouds that always hang in the sky, and late copies follow them.
+    /// parents and four empty anchors that hold their places, and late copies follow them.
     /// </summary>
     static SceneObject AddSpawner(SceneObject root, float groundY, float startX)
     {
         var spawnerObject = new SceneObject("ObjectsInstantiate") { LocalPosition = new Vector3(startX, groundY, 0f) };
         var early = Child(spawnerObject, "SceneryEarly", Vector3.Zero);
         var middle = Child(spawnerObject, "SceneryMiddle", Vector3.Zero);
-        for (int i = 0; i < 4; i++)
-        {
-            var cloud = Child(spawnerObject, "SkyCloud" + i, new Vector3(6f + i * 9f, 8.2f + (i % 2) * 0.9f, 0f));
-            cloud.AddComponent(new SpriteRenderer { Sprite = Sprites.Get("Cloud"), SortingOrder = CloudsOrder + 1 });
-        }
+        // The sky is busy enough with the background's clouds and the cloud band: these only keep the first six
+        // places, so that a restart removes late copies and nothing else.
+        for (int i = 0; i < 4; i++) Child(spawnerObject, "SceneryAnchor" + i, Vector3.Zero);
 
         var templates = new SceneObject[7];
         templates[0] = new SceneObject("SceneryReference");
