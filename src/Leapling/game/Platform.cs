@@ -47,6 +47,9 @@ public class Platform : Behaviour
     /// <summary>World positions of the two shuttle points.</summary>
     public Vector2 ShuttlePoint(int index) => Points[index];
 
+    /// <summary>Centre of the circle and origin of the shuttle offsets.</summary>
+    public Vector2 Pivot => pivot;
+
     protected override void OnEnabled()
     {
         var p = Object.Position;
