@@ -62,3 +62,30 @@ static class RunFixtures
 
     public static Vector2 ScreenCentre(HeadlessHost host) => new(host.Runtime.Screen.Width / 2f, host.Runtime.Screen.Height / 2f);
 }
+
+/// <summary>An advertising service that records what the game asked for and lets a test finish a video.</summary>
+sealed class FakeAdverts : Leapling.Engine.IAdvertisingService
+{
+    public int Interstitials, Rewarded;
+    public Action<bool, string>? Pending;
+
+    public static FakeAdverts Install()
+    {
+        var ads = new FakeAdverts();
+        Leapling.Ads.Advertising.Use(ads);
+        return ads;
+    }
+
+    public void Initialise() { }
+    public void ShowBanner(Leapling.Engine.BannerPosition position) { }
+    public void HideBanner() { }
+    public void ShowInterstitial() => Interstitials++;
+    public void ShowRewardedVideo(Action<bool, string> completion) { Rewarded++; Pending = completion; }
+
+    public void Finish(bool completed)
+    {
+        var c = Pending;
+        Pending = null;
+        c?.Invoke(completed, "house");
+    }
+}

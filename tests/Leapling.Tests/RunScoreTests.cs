@@ -1,0 +1,129 @@
+using System.Numerics;
+using Leapling.Engine;
+using Leapling.Game;
+using static Leapling.Tests.RunFixtures;
+
+namespace Leapling.Tests;
+
+public class RunScoreTests
+{
+    static UiText TextOf(HeadlessHost host, string name) => host.Find("UI Canvas")!.FindChild(name)!.GetComponent<UiText>()!;
+
+    [Fact]
+    public void A_run_starts_from_the_stored_records_showing_no_coins_and_writing_nothing()
+    {
+        using var host = BootGame(prepareStore: s =>
+        {
+            s.SetInt("Coins", 40);
+            s.SetInt("Best", 17);
+            s.SetInt("RetryAlreadyDone", 1);
+        });
+        Assert.False(host.Store.HasKey("RetryAlreadyDone"));
+        Assert.Equal("0", TextOf(host, "Count").Text);
+        Assert.Equal("0", TextOf(host, "Score").Text);
+        Assert.Equal("17", TextOf(host, "BestValue").Text);
+        Assert.Equal("0", TextOf(host, "ScoreValue").Text);
+        Assert.False(host.Find("UI Canvas")!.FindChild("NewBest")!.ActiveSelf);
+        Assert.Equal(40, Gm.DefaultCoins);
+        Assert.All(Enumerable.Range(1, 6), k => Assert.False(host.Store.HasKey("unlock" + k)));
+    }
+
+    [Theory]
+    [InlineData(9, 0)]
+    [InlineData(10, 1)]
+    [InlineData(20, 1)]
+    [InlineData(21, 2)]
+    [InlineData(60, 5)]
+    [InlineData(61, 6)]
+    [InlineData(99, 6)]
+    public void Game_over_records_the_achievements_the_score_reached(int score, int unlocked)
+    {
+        using var host = BootGame();
+        Gm.score = score;
+        Gm.KillPlayer();
+        for (int k = 1; k <= 6; k++)
+            Assert.Equal(k <= unlocked, host.Store.HasKey("unlock" + k));
+        Assert.All(Enumerable.Range(1, unlocked), k => Assert.Equal(1, host.Store.GetInt("unlock" + k)));
+    }
+
+    [Theory]
+    [InlineData(12, false, 12)]
+    [InlineData(13, true, 13)]
+    public void The_best_score_is_beaten_only_by_a_greater_one(int score, bool badge, int stored)
+    {
+        using var host = BootGame(prepareStore: s => s.SetInt("Best", 12));
+        Gm.score = score;
+        Gm.KillPlayer();
+        Assert.Equal(badge, host.Find("UI Canvas")!.FindChild("NewBest")!.ActiveSelf);
+        Assert.Equal(stored.ToString(), TextOf(host, "BestValue").Text);
+        Assert.Equal(stored, host.Store.GetInt("Best"));
+    }
+
+    static Vector3 WorldAtScreen(HeadlessHost host, Vector2 screen) =>
+        host.FindFirst<Camera>()!.ScreenToWorld(new Vector3(screen, 10));
+
+    [Fact]
+    public void A_coin_collected_1000_pixels_from_the_counter_counts_when_it_arrives_after_40_steps()
+    {
+        using var host = BootGame();
+        var counter = host.Find("CoinsInfo")!.Position;
+        Gm.DrawCoinAtPosition(WorldAtScreen(host, new Vector2(counter.X + 1000, counter.Y)));
+        var coin = Gm.FlyingCoin!;
+        Assert.True(coin.ActiveSelf);
+        Assert.Equal(counter.X + 1000, coin.Position.X, 2);
+
+        for (int step = 1; step < 40; step++)
+        {
+            host.Frame(Clock.FixedStep);
+            Assert.Equal(0, Gm.CoinsCount);
+        }
+        host.Frame(Clock.FixedStep);
+        Assert.Equal(1, Gm.CoinsCount);
+        Assert.False(coin.ActiveSelf);
+        Assert.Contains(host.Sounds, s => s.Clip == "coin" && s.Volume == 0.5f);
+        host.Frame(Clock.FixedStep);
+        Assert.Equal("1", TextOf(host, "Count").Text);
+    }
+
+    [Fact]
+    public void A_second_pickup_while_a_coin_flies_restarts_it_and_counts_once()
+    {
+        using var host = BootGame();
+        var counter = host.Find("CoinsInfo")!.Position;
+        Gm.DrawCoinAtPosition(WorldAtScreen(host, new Vector2(counter.X + 600, counter.Y - 300)));
+        host.Frames(5);
+        Gm.DrawCoinAtPosition(WorldAtScreen(host, new Vector2(counter.X + 400, counter.Y - 200)));
+        Assert.Equal(counter.X + 400, Gm.FlyingCoin!.Position.X, 2);
+        Assert.True(host.RunUntil(() => !Gm.FlyingCoin!.ActiveSelf, 300));
+        host.Frames(30);
+        Assert.Equal(1, Gm.CoinsCount);
+    }
+
+    [Fact]
+    public void Coins_of_a_continued_run_are_saved_once()
+    {
+        var ads = FakeAdverts.Install();
+        using var host = BootGame(prepareStore: s => s.SetInt("Coins", 10));
+        var counter = host.Find("CoinsInfo")!.Position;
+        void Collect(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Gm.DrawCoinAtPosition(WorldAtScreen(host, new Vector2(counter.X + 100, counter.Y)));
+                Assert.True(host.RunUntil(() => !Gm.FlyingCoin!.ActiveSelf, 100));
+            }
+        }
+
+        Collect(3);
+        Gm.KillPlayer();
+        Assert.Equal(13, host.Store.GetInt("Coins"));
+
+        Gm.Rewarded_Show();
+        ads.Finish(completed: true);
+        Assert.False(Gm.GameOver);
+        Collect(2);
+        Assert.Equal(5, Gm.CoinsCount);
+        Gm.KillPlayer();
+        Assert.Equal(15, host.Store.GetInt("Coins"));
+    }
+}
