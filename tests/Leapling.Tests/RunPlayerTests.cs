@@ -1,0 +1,157 @@
+using System.Numerics;
+using Leapling.Engine;
+using Leapling.Game;
+using Leapling.Scenery;
+using static Leapling.Tests.PlayerStage;
+
+namespace Leapling.Tests;
+
+public class RunPlayerTests
+{
+    [Fact]
+    public void A_300_pixel_drag_aims_with_impulse_12_over_ten_samples_and_nine_dots_then_jumps()
+    {
+        using var host = Boot();
+        Land(host);
+        Assert.Equal(9, Hero.PointsCount);
+        Assert.Equal(10, Hero.TrajectoryPoints.Length);
+        Assert.Equal(9, host.Find("TrajectoryHolder")!.ChildCount);
+        Assert.Equal(0f, Hero.PreviewAlpha);
+
+        Aim(host, new Vector2(0, 300));
+        Assert.Equal(new Vector3(0, 12, 0), Hero.FinalForce);
+        Assert.True(Hero.Aiming);
+        Assert.Equal(0.8f, Hero.PreviewAlpha);
+        // Dots shrink by 2 a sample, each taking the size of the sample after it.
+        var sizes = Hero.PointSizes.ToArray();
+        Assert.Equal(6 + 24.6667f, sizes[0].X, 3);
+        Assert.Equal(6 + 6.6667f, sizes[9].X, 3);
+        var holder = host.Find("TrajectoryHolder")!;
+        for (int i = 0; i < 9; i++)
+            Assert.Equal(sizes[i + 1], holder.GetChild(i).GetComponent<UiRect>()!.Size);
+        // The first dot sits at the first sample, one interval after take-off.
+        Assert.Equal(Hero.TrajectoryPoints[0], holder.GetChild(0).Position);
+
+        var soundsBefore = host.Sounds.Count;
+        host.Release();
+        host.Frame();
+        Assert.False(Hero.grounded);
+        Assert.False(Hero.Aiming);
+        Assert.Equal(0f, Hero.PreviewAlpha);
+        Assert.Null(Hero.Object.Parent);
+        Assert.False(Body.IsKinematic);
+        Assert.Equal(new Vector2(0, 12), Body.Velocity);
+        Assert.Contains(host.Sounds.Skip(soundsBefore), s => s.Clip == Hero.jumpSfx!.Name);
+        Assert.Equal(Quaternion.Identity, Hero.Object.FindChild("Eye")!.LocalRotation);
+    }
+
+    [Fact]
+    public void Press_and_release_in_consecutive_frames_reuse_the_last_impulse_and_a_hop_stays_grounded()
+    {
+        using var host = Boot();
+        Land(host);
+
+        // Before any aim the impulse is zero: the character is not moved and the preview never shows.
+        host.Click(new Vector2(300, 300));
+        Assert.Equal(Vector3.Zero, Hero.FinalForce);
+        Assert.Equal(0f, Hero.PreviewAlpha);
+        Assert.True(Hero.grounded);
+        Land(host);
+
+        // A vertical impulse of exactly 2 is a hop: the character is pushed but may aim again at once.
+        Aim(host, new Vector2(35, 120));
+        Assert.Equal(2f, Hero.FinalForce.Y);
+        host.Release();
+        host.Frame();
+        Assert.True(Hero.grounded);
+        Assert.Equal(new Vector2(35 * 125 / 7500f, 2), Body.Velocity);
+        Land(host);
+
+        host.Click(new Vector2(900, 100));
+        Assert.Equal(2f, Hero.FinalForce.Y);
+        Assert.Equal(0f, Hero.PreviewAlpha);
+    }
+
+    [Fact]
+    public void The_secondary_button_cancels_an_aim()
+    {
+        using var host = Boot();
+        Land(host);
+        Aim(host, new Vector2(50, 200));
+        host.Press(new Vector2(640, 400), button: 1);
+        host.Frame();
+        Assert.False(Hero.Aiming);
+        Assert.Equal(0f, Hero.PreviewAlpha);
+        host.Release(); // the primary release is no longer a jump
+        host.Frame();
+        Assert.True(Hero.grounded);
+        Assert.NotNull(Hero.Object.Parent);
+    }
+
+    [Fact]
+    public void The_preview_follows_the_real_flight()
+    {
+        using var host = Boot();
+        Land(host);
+        Aim(host, new Vector2(160, 150));
+        var camera = host.FindFirst<Camera>()!;
+        var preview = Hero.TrajectoryPoints.ToArray().Select(p => camera.ScreenToWorld(p)).ToArray();
+        var startBody = Body.Position;
+
+        host.Release();
+        host.Frame(); // the jump is applied in this frame's input handling, after its physics step
+        const float g = 9.81f, dt = Clock.FixedStep;
+        for (int step = 1; step <= 75; step++)
+        {
+            host.Frame();
+            float t = step * dt;
+            int sample = (int)MathF.Round(t / 0.15f) - 1;
+            if (MathF.Abs((sample + 1) * 0.15f - t) > 1e-4f || sample < 0) continue;
+            var flown = Body.Position + new Vector2(0.5f, 0);
+            var expected = new Vector2(preview[sample].X, preview[sample].Y);
+            float tolerance = g * t * dt / 2 + 0.02f;
+            Assert.True(Vector2.Distance(flown, expected) <= tolerance,
+                $"at {t:0.00} s the body is at {flown}, the preview at {expected} (tolerance {tolerance})");
+        }
+        Assert.NotEqual(startBody, Body.Position);
+    }
+
+    [Fact]
+    public void Landing_again_on_the_scored_platform_rides_it_without_scoring()
+    {
+        using var host = Boot();
+        Land(host);
+        Assert.Equal(1, RunFixtures.Gm.score);
+        var floor = host.Find("Floor")!;
+        Assert.Same(floor, Hero.PassedPlatform);
+        Assert.True(Body.IsKinematic);
+        Assert.Same(floor, Hero.Object.Parent);
+
+        Aim(host, new Vector2(0, 100)); // a hop straight up
+        host.Release();
+        host.Frame();
+        Assert.True(host.RunUntil(() => Hero.Object.Parent == floor, 200));
+        host.Frames(5);
+        Assert.Equal(1, RunFixtures.Gm.score);
+        Assert.False(Body.IsKinematic);
+        Assert.True(Hero.grounded);
+    }
+
+    [Theory]
+    [InlineData(0.13f, true)]
+    [InlineData(0.17f, false)]
+    public void Only_a_contact_within_the_landing_gap_is_a_landing(float raise, bool lands)
+    {
+        // The character's first box, the one whose bottom is measured, sits higher than a second box that touches.
+        using var host = Boot(tune: p =>
+        {
+            var measured = p.Object.GetComponent<BoxCollider2D>()!;
+            measured.Size = new Vector2(0.56f, 0.26f);
+            measured.Offset = new Vector2(0, raise - 0.15f);
+            p.Object.AddComponent(new BoxCollider2D { Size = new Vector2(0.56f, 0.56f) });
+        });
+        host.Frames(120);
+        Assert.Equal(lands, Hero.grounded);
+        Assert.Equal(lands ? 1 : 0, RunFixtures.Gm.score);
+    }
+}
