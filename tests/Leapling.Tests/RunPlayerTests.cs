@@ -155,3 +155,84 @@ public class RunPlayerTests
         Assert.Equal(lands ? 1 : 0, RunFixtures.Gm.score);
     }
 }
+
+public class RunTriggerTests
+{
+    static SceneObject Zone(Scene scene, string name, string tag, Vector3 at, Vector2 size)
+    {
+        var o = scene.Create(name);
+        o.Tag = tag;
+        o.Position = at;
+        o.AddComponent(new BoxCollider2D { Size = size, IsTrigger = true });
+        return o;
+    }
+
+    static SceneObject Strip(Scene scene, int pictures)
+    {
+        var sprites = Enumerable.Range(0, pictures).Select(i => new Leapling.Art.Painter("bg" + i, 10, 4).ToSprite(new Vector2(0, 0), 1f)).ToArray();
+        var strip = scene.Create("Strip");
+        SceneObject Tile() { var t = new SceneObject("Tile"); t.AddComponent(new SpriteRenderer { Sprite = sprites[0] }); return t; }
+        Tile().SetParent(strip, keepWorld: false);
+        strip.AddComponent(new BgSpawner { _bgPrefab = Tile(), _backgroundSprites = sprites });
+        return strip;
+    }
+
+    [Fact]
+    public void Temp_and_BG_triggers_are_never_collected_any_other_trigger_is_a_coin()
+    {
+        using var host = Boot(scene =>
+        {
+            Zone(scene, "TempZone", "temp", new Vector3(0, 2, 0), new Vector2(1, 0.3f));
+            Zone(scene, "BgZone", "BG", new Vector3(0, 2, 0), new Vector2(1, 0.3f));
+            Zone(scene, "Coin", "", new Vector3(0, 2, 0), new Vector2(0.3f, 0.3f));
+            Strip(scene, 1);
+        }, spawnAt: new Vector3(0, 3, 0));
+        Land(host);
+        Assert.True(host.Find("TempZone")!.ActiveSelf);
+        Assert.True(host.Find("BgZone")!.ActiveSelf);
+        Assert.Null(host.Find("Coin"));
+        Assert.Equal(new Vector3(0, 2, 0), host.Find("M_2D_PickItem_03")!.Position);
+        Assert.Equal(2, host.Find("Strip")!.ChildCount); // the BG trigger asked for a tile
+    }
+
+    [Fact]
+    public void The_fall_out_zone_ends_the_run_for_the_character_only()
+    {
+        using var host = Boot(scene =>
+        {
+            Zone(scene, "FallOut", "temp", new Vector3(0, -4, 0), new Vector2(40, 2)).AddComponent<CheckEnd>();
+            // A moving platform inside the zone: it passes through.
+            Floor(scene, "Sinker", new Vector3(8, -4, 0));
+        });
+        Land(host);
+        host.Frames(10);
+        Assert.False(RunFixtures.Gm.GameOver);
+
+        Aim(host, new Vector2(-200, 100));
+        host.Release();
+        host.Frame();
+        Assert.True(host.RunUntil(() => RunFixtures.Gm.GameOver, 400));
+        Assert.False(Hero.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_background_changes_at_the_3rd_and_8th_scoring_landing_for_limits_3_and_5()
+    {
+        using var host = Boot(scene => Strip(scene, 4), tune: p => { p.firstChangeJumpsLimit = 3; p.secondChangeJumpsLimit = 5; });
+        var spawner = BgSpawner.instance!;
+        var seen = new List<int>();
+        Land(host);
+        seen.Add(spawner.CurrentIndex);
+        for (int landing = 2; landing <= 10; landing++)
+        {
+            Hero.SetAlive(); // the next landing scores again
+            Aim(host, new Vector2(0, 100));
+            host.Release();
+            host.Frame();
+            Assert.True(host.RunUntil(() => Hero.Object.Parent is not null, 200));
+            seen.Add(spawner.CurrentIndex);
+        }
+        Assert.Equal(10, RunFixtures.Gm.score);
+        Assert.Equal(new[] { 0, 0, 1, 1, 1, 1, 1, 2, 2, 2 }, seen);
+    }
+}

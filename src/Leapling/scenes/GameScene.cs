@@ -398,7 +398,8 @@ public static class GameScene
         ui.flash.RaycastTarget = false;
 
         // The full-screen fade of scene changes; on top of everything.
-        var fade = Image(canvasObject, "Fade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, new Color(0, 0, 0, 0));
+        // The run opens from black; the fade takes it to transparent at start.
+        var fade = Image(canvasObject, "Fade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, Color.Black);
         Stretch(fade);
         fade.GetComponent<UiImage>()!.RaycastTarget = false;
         fade.AddComponent<BlackOut>();

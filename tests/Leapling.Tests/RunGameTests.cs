@@ -1,0 +1,173 @@
+using System.Numerics;
+using Leapling.Engine;
+using Leapling.Game;
+using Leapling.Menu;
+using static Leapling.Tests.RunFixtures;
+
+namespace Leapling.Tests;
+
+/// <summary>Whole runs of the real play scene, played through the pointer.</summary>
+public class RunGameTests
+{
+    static Player Hero => Player.instance!;
+
+    static void Land(HeadlessHost host) => Assert.True(host.RunUntil(() => Hero.grounded && Hero.Object.Parent is not null, 600), "lands");
+
+    /// <summary>A strong leap to the left, off the chain and into the fall-out zone.</summary>
+    static void Fall(HeadlessHost host)
+    {
+        Land(host);
+        host.Drag(new Vector2(700, 400), new Vector2(950, 350), 6);
+        Assert.True(host.RunUntil(() => Gm.GameOver, 600), "the run ends");
+    }
+
+    static SceneObject UiObject(HeadlessHost host, string name) => host.Find("UI Canvas")!.FindChild(name)!;
+
+    [Fact]
+    public void The_camera_holds_during_a_flight_and_never_moves_in_height_or_depth()
+    {
+        using var host = BootGame();
+        var cam = host.Find("Main Camera")!;
+        var start = cam.Position;
+        Land(host);
+        host.Press(new Vector2(700, 400));
+        host.Frame();
+        host.Move(new Vector2(560, 250));
+        host.Frame();
+        host.Release();
+        host.Frame();
+        Assert.False(Hero.grounded);
+        float heldX = cam.Position.X;
+        while (!Hero.grounded && !Gm.GameOver)
+        {
+            host.Frame();
+            if (!Hero.grounded) Assert.Equal(heldX, cam.Position.X);
+            Assert.Equal(start.Y, cam.Position.Y);
+            Assert.Equal(start.Z, cam.Position.Z);
+        }
+        host.Frames(60);
+        Assert.Equal(start.Y, cam.Position.Y);
+        Assert.Equal(start.Z, cam.Position.Z);
+    }
+
+    [Fact]
+    public void Game_over_shows_the_panel_saves_the_records_and_flashes_then_a_second_one_shows_an_interstitial()
+    {
+        var ads = FakeAdverts.Install();
+        using var host = BootGame(prepareStore: s => s.SetInt("Best", 0));
+        Fall(host);
+        Assert.Equal(1, MainMenu.adcounter);
+        Assert.Equal(0, ads.Interstitials);
+        Assert.Equal(1, host.Store.GetInt("Best")); // the first landing scored
+        Assert.Equal(0, host.Store.GetInt("Coins"));
+        Assert.True(host.Store.HasKey("Coins"));
+        Assert.False(Hero.Object.ActiveSelf);
+        Assert.False(UiObject(host, "PauseButton").ActiveSelf);
+        Assert.Equal(1f, Gm.DeathAlpha!.Alpha);
+        Assert.Contains(host.Sounds, s => s.Clip == "gameover");
+
+        host.Frame();
+        Assert.True(UiObject(host, "GameOverPanel").ActiveSelf);
+        Assert.False(UiObject(host, "Score").GetComponent<UiText>()!.Enabled);
+        Assert.True(UiObject(host, "DeathFlash").ActiveSelf);
+        host.Frames(60);
+        Assert.Equal(0f, Gm.DeathAlpha!.Alpha);
+        Assert.False(UiObject(host, "DeathFlash").ActiveSelf);
+
+        // Restart through the panel's button: the fade, then a fresh run.
+        var first = Gm;
+        UiObject(host, "RestartButton").GetComponent<UiButton>()!.Click();
+        Assert.True(host.RunUntil(() => GameManager.instance != first && GameManager.instance is not null, 600));
+        host.Frame();
+        Assert.Equal(0, Gm.score);
+        Fall(host);
+        Assert.Equal(2, MainMenu.adcounter);
+        Assert.Equal(1, ads.Interstitials);
+    }
+
+    [Fact]
+    public void A_completed_video_continues_the_run_above_the_last_scored_platform_and_a_failed_one_does_not()
+    {
+        var ads = FakeAdverts.Install();
+        using var host = BootGame();
+        Land(host);
+        var scored = Hero.PassedPlatform!;
+        Fall(host);
+        int sounds = host.Sounds.Count(s => s.Clip == "gameover");
+
+        Gm.Rewarded_Show();
+        ads.Finish(completed: false);
+        host.Frames(3);
+        Assert.True(Gm.GameOver);
+        Assert.False(Hero.Object.ActiveSelf);
+
+        Gm.Rewarded_Show();
+        var at = scored.Position;
+        ads.Finish(completed: true);
+        Assert.False(Gm.GameOver);
+        Assert.True(Hero.Object.ActiveSelf);
+        Assert.Equal(new Vector3(at.X - 0.3f, at.Y + 0.5f, 0), Hero.Object.Position);
+        Assert.False(UiObject(host, "GameOverCanvas").ActiveSelf);
+        Assert.Contains(host.Sounds, s => s.Clip == "music" && s.Loop);
+
+        // It drops back onto that platform without scoring, and the run can end again, silently this time.
+        int score = Gm.score;
+        Land(host);
+        Assert.Equal(score, Gm.score);
+        Assert.Same(scored, Hero.Object.Parent);
+        Fall(host);
+        Assert.Equal(sounds, host.Sounds.Count(s => s.Clip == "gameover"));
+        Assert.Equal(2, MainMenu.adcounter);
+    }
+
+    [Fact]
+    public void Restart_from_the_pause_menu_detaches_the_character_and_starts_a_fresh_run()
+    {
+        using var host = BootGame();
+        Land(host);
+        var first = Gm;
+        Gm.OnClickPauseButton();
+        var pauseMenu = UiObject(host, "PauseMenu");
+        Assert.True(pauseMenu.ActiveSelf);
+        var platform = Hero.Object.Parent!;
+        var before = platform.Position;
+        host.Frames(20);
+        Assert.True(platform.Position != before || platform.GetComponent<Platform>()!.moveType == Platform.MoveType.None);
+
+        pauseMenu.FindChild("RestartButton")!.GetComponent<UiButton>()!.Click();
+        Assert.False(pauseMenu.ActiveSelf);
+        Assert.Null(Hero.Object.Parent);
+        Assert.Equal(0, first.score);
+        Assert.True(host.RunUntil(() => GameManager.instance != first && GameManager.instance is not null, 600));
+        host.Frame();
+        Assert.Equal(0, Gm.score);
+        Assert.Equal(0, Gm.CoinsCount);
+    }
+
+    [Fact]
+    public void The_way_to_the_menu_holds_a_full_bar_for_a_quarter_second()
+    {
+        using var host = BootGame();
+        Fall(host);
+        host.Frame();
+        UiObject(host, "MenuButton").GetComponent<UiButton>()!.Click();
+        Assert.Contains(host.Sounds, s => s.Clip == "click");
+        Assert.True(UiObject(host, "LoadingScreen").ActiveSelf);
+        var bar = UiObject(host, "LoadingBar").GetComponent<UiImage>()!;
+        var ball = UiObject(host, "LoadingBall");
+        float fullAt = -1;
+        float angle = ball.LocalAngleZ;
+        while (host.Scene.Name == "Game" && host.Runtime.Clock.Time < 30)
+        {
+            host.Frame();
+            if (host.Scene.Name != "Game") break;
+            Assert.InRange(bar.FillAmount, 0.1f, 1.0001f);
+            if (fullAt < 0 && bar.FillAmount >= 1f) fullAt = host.Runtime.Clock.Time;
+            Assert.NotEqual(angle, ball.LocalAngleZ);
+            angle = ball.LocalAngleZ;
+        }
+        Assert.Equal("Menu", host.Scene.Name);
+        Assert.True(fullAt >= 0);
+        Assert.True(host.Runtime.Clock.Time - fullAt >= 0.25f - 1e-4f, $"full at {fullAt}, menu at {host.Runtime.Clock.Time}");
+    }
+}
