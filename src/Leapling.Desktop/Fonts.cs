@@ -8,6 +8,9 @@ public sealed class Fonts
 {
     public const string FileName = "Comfortaa-Bold.ttf";
 
+    /// <summary>The size the typeface is rasterised at; large enough that titles stay crisp.</summary>
+    public const int BakeSize = 64;
+
     /// <summary>Printable ASCII, Latin-1, typographic quotes and dashes, the bullet, the ellipsis and arrows.</summary>
     public static int[] CodePoints { get; } = MakeCodePoints();
 
@@ -26,15 +29,18 @@ public sealed class Fonts
 
     readonly bool owned;
 
-    /// <summary>The small readout font of the frame overlay.</summary>
+    /// <summary>The loaded typeface on the card: the frame overlay writes with it, the interface's atlas is baked from it.</summary>
     public Font Overlay { get; }
+
+    /// <summary>True when the bundled typeface loaded (otherwise the library's small built-in one stands in).</summary>
+    public bool Bundled => owned;
 
     public static Fonts Load(DebugLog log)
     {
         var path = FontPath;
         if (File.Exists(path))
         {
-            var f = Raylib.LoadFontEx(path, 32, CodePoints, CodePoints.Length);
+            var f = Raylib.LoadFontEx(path, BakeSize, CodePoints, CodePoints.Length);
             if (f.GlyphCount > 0)
             {
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);

@@ -13,8 +13,16 @@ public sealed class GpuTextures
     sealed class Handle
     {
         public Texture2D Gpu;
-        public bool Repeat, Smooth;
+        public bool Repeat, Smooth, Mipmapped;
     }
+
+    EngineTexture? mipmapped;
+
+    /// <summary>
+    /// Marks the one texture that is drawn much smaller than it is stored (the interface's font atlas), so it gets
+    /// mipmaps and small text stays smooth instead of shimmering.
+    /// </summary>
+    public void UseMipmaps(EngineTexture t) => mipmapped = t;
 
     readonly List<(WeakReference<EngineTexture> Owner, uint Id)> uploaded = new();
     int sweepCountdown;
@@ -30,6 +38,11 @@ public sealed class GpuTextures
             {
                 uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 h.Gpu = new Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            if (ReferenceEquals(t, mipmapped))
+            {
+                Raylib.GenTextureMipmaps(ref h.Gpu);
+                h.Mipmapped = h.Gpu.Mipmaps > 1;
             }
             ApplySampling(h, t, force: true);
             t.DeviceHandle = h;
@@ -56,7 +69,7 @@ public sealed class GpuTextures
         if (force || h.Smooth != t.Smooth)
         {
             h.Smooth = t.Smooth;
-            Raylib.SetTextureFilter(h.Gpu, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            Raylib.SetTextureFilter(h.Gpu, !t.Smooth ? TextureFilter.Point : h.Mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         }
     }
 

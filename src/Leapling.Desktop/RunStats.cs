@@ -16,8 +16,9 @@ public sealed class RunStats
     public const int WarmupFrames = 300;
 
     /// <summary>
-    /// What the game can register in <see cref="Runtime.Services"/> to report a run: asked for "score", "best",
-    /// "coins" and "deaths", it returns the number, or null when it does not know it.
+    /// What the game can register in <see cref="Runtime.Services"/> to report a run its own way: asked for
+    /// "score", "best", "coins" and "deaths", it returns the number, or null to leave it to what is seen here
+    /// (the run's controller while it lives, then the store).
     /// </summary>
     public delegate int? Reader(string name);
 
@@ -37,6 +38,23 @@ public sealed class RunStats
     }
 
     public long Frames => frames;
+
+    // What the run's controller showed last; a scene change away from the run keeps the last numbers.
+    int lastScore, lastBest = -1, lastCoins = -1, deaths;
+    bool wasOver;
+
+    /// <summary>Looks at the run's controller once a frame: the numbers it shows and each new game over.</summary>
+    public void Observe()
+    {
+        var gm = Leapling.Game.GameManager.instance;
+        if (gm is null || gm.IsDestroyed) { wasOver = false; return; }
+        lastScore = gm.score;
+        lastBest = gm.BestScore;
+        lastCoins = gm.CoinsCount;
+        bool over = gm.GameOver;
+        if (over && !wasOver) deaths++;
+        wasOver = over;
+    }
 
     /// <summary>Records one finished frame that took <paramref name="ms"/> milliseconds.</summary>
     public void Add(double ms)
@@ -88,10 +106,10 @@ public sealed class RunStats
             w.WriteStartObject();
             w.WriteNumber("frames", frames);
             w.WriteString("scene", runtime.Scenes.Current.Name);
-            w.WriteNumber("score", Stat("score", () => 0));
-            w.WriteNumber("best", Stat("best", () => store.GetInt("Best")));
-            w.WriteNumber("coins", Stat("coins", () => store.GetInt("Coins")));
-            w.WriteNumber("deaths", Stat("deaths", () => 0));
+            w.WriteNumber("score", Stat("score", () => lastScore));
+            w.WriteNumber("best", Stat("best", () => Math.Max(lastBest, store.GetInt("Best"))));
+            w.WriteNumber("coins", Stat("coins", () => lastCoins >= 0 ? lastCoins : store.GetInt("Coins")));
+            w.WriteNumber("deaths", Stat("deaths", () => deaths));
             w.WriteNumber("frame_ms_mean", Math.Round(MeanMs, 3));
             w.WriteNumber("frame_ms_p99", Math.Round(PercentileMs(0.99), 3));
             w.WriteNumber("alloc_bytes_per_frame", Math.Round(AllocBytesPerFrame, 1));

@@ -114,6 +114,7 @@ public sealed class Session
             bool last = IsLastFrame(false);
             rt.Tick(dt);
             rt.EndFrame();
+            Stats.Observe();
             long t1 = Stopwatch.GetTimestamp();
             Stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
             t0 = t1;

@@ -111,6 +111,7 @@ public sealed class WindowHost
             capture.FrameDrawn();
             rt.EndFrame();
             capture.FrameDrawn();
+            session.Stats.Observe();
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);

@@ -23,8 +23,16 @@ internal static class Launcher
         RunProgram(Dotnet, [Dll, .. args], env, timeoutSeconds);
 
     /// <summary>Runs the game inside a private virtual display, with a sound device that plays into nothing.</summary>
-    public static Result RunUnderXvfb(IEnumerable<string> args, string workDir, int timeoutSeconds = 120) =>
-        RunProgram("xvfb-run", [.. Xvfb, Dotnet, Dll, .. args], e => NullSound(e, workDir), timeoutSeconds);
+    public static Result RunUnderXvfb(IEnumerable<string> args, string workDir, int timeoutSeconds = 120, bool soundCard = true) =>
+        RunProgram("xvfb-run", [.. Xvfb, Dotnet, Dll, .. args], e => { if (soundCard) NullSound(e, workDir); else NoSound(e, workDir); }, timeoutSeconds);
+
+    /// <summary>A sound configuration whose only device is a card that is not there.</summary>
+    static void NoSound(IDictionary<string, string?> env, string workDir)
+    {
+        var conf = Path.Combine(workDir, "alsa-missing.conf");
+        File.WriteAllText(conf, "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
+        env["ALSA_CONFIG_PATH"] = conf;
+    }
 
     /// <summary>Runs a shell script inside a private virtual display; the script starts the game itself.</summary>
     public static Result ScriptUnderXvfb(string script, string workDir, int timeoutSeconds = 120) =>

@@ -54,4 +54,13 @@ public class WindowTests
         Assert.Contains("\"PatternSecondary\": 1", store);
         Assert.Contains("\"PatternBack\": 1", store);
     }
+
+    [Fact]
+    public void Without_a_sound_card_it_plays_on_silently_after_one_line()
+    {
+        var dir = Launcher.TempFolder();
+        var r = Launcher.RunUnderXvfb(["--test-pattern", "--frames", "30", "--data-dir", Path.Combine(dir, "data")], dir, soundCard: false);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Equal("leapling: no sound device found; playing silent", r.Stderr.Trim());
+    }
 }
