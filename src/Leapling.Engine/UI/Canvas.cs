@@ -1,0 +1,38 @@
+namespace Leapling.Engine;
+
+/// <summary>
+/// A screen overlay: one canvas unit is one screen pixel, origin at the bottom-left, y up. The canvas object stands
+/// at pixel (0, 0) and its rectangle is the whole screen, so a child's local position is a screen pixel.
+/// </summary>
+public sealed class Canvas : Component
+{
+    int sortOrder;
+
+    /// <summary>Canvases draw in ascending order; equal orders draw in the order they became active.</summary>
+    public int SortOrder
+    {
+        get => sortOrder;
+        set { if (sortOrder == value) return; sortOrder = value; if (Runtime.HasCurrent) Runtime.Current.Ui.CanvasOrderChanged(); }
+    }
+
+    internal int registration;
+
+    protected internal override void OnEnabled() => Runtime.Current.Ui.Register(this);
+    protected internal override void OnDisabled() => Runtime.Current.Ui.Unregister(this);
+}
+
+/// <summary>Multiplies the opacity of everything under it; 0 draws nothing.</summary>
+public sealed class GroupOpacity : Component
+{
+    /// <summary>0..1, multiplied through nested groups.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>False: nothing under this group catches the pointer, however opaque.</summary>
+    public bool BlocksPointer { get; set; } = true;
+
+    /// <summary>True: graphics under this group catch the pointer even while it is fully transparent.</summary>
+    public bool BlocksWhenTransparent { get; set; }
+
+    /// <summary>False: buttons under this group ignore clicks and show their disabled tint.</summary>
+    public bool Interactable { get; set; } = true;
+}

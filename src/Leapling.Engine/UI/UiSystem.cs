@@ -1,0 +1,257 @@
+using System.Numerics;
+
+namespace Leapling.Engine;
+
+// How the UI reaches the screen (the contract with whoever draws it)
+// -------------------------------------------------------------------
+// * Space: screen pixels, origin at the bottom-left, y up; one canvas unit is one pixel. A drawer with y down maps
+//   y to (screen height − y). Canvases are overlays drawn after the world, with no camera.
+// * Runtime.Ui.DrawList, complete after Runtime.Tick: Vertices is one triangle list (three vertices per triangle)
+//   and Batches cuts it into runs that share a texture. Draw the batches in order, each triangle in order, with
+//   alpha blending, no depth test and no back-face culling (mirrored UI flips the winding). Texture none means a
+//   flat colour: sample plain white. Canvases come in ascending SortOrder, graphics in hierarchy order (a parent
+//   before its children, children in child order), so later triangles cover earlier ones.
+// * A vertex: Position in pixels (z is meaningless, ignore it), Color the final 8-bit colour (graphic colour ×
+//   button tint, alpha × group opacity: multiply it with the texel, nothing else to apply), Uv0 in the texture,
+//   0..1 with v = 0 at the TOP row of the texture's pixels (Texture.Pixels row 0).
+// * DrawList.Version changes only when the list was rebuilt; steady frames reuse it and allocate nothing.
+// * Fonts: set Runtime.Ui.Font to an IFontAtlas over the TTF atlas. Per code point it gives the glyph's rectangle
+//   in atlas pixels (y from the top), its offset from the top-left of the line box (pixels, y DOWN) and its advance,
+//   all at BaseSize; LineHeight is the baseline-to-baseline distance at BaseSize. A text of size s scales all of it
+//   by s / BaseSize and draws one quad per glyph whose rectangle is not empty. Bump IFontAtlas.Version after
+//   re-baking the atlas. Without an atlas (headless) glyphs are flat boxes of MonospaceFont's metric.
+
+/// <summary>
+/// The UI event system and layout: each frame, after the input snapshot, it finds what lies under the pointer
+/// (<see cref="PointerOverUi"/>) and turns press-and-release pairs into clicks; at the end of the frame it lays out
+/// rectangles, rebuilds the meshes that changed and refreshes <see cref="DrawList"/>.
+/// </summary>
+/// <remarks>
+/// The pointer is over UI when a raycast-target graphic of an active canvas lies under it and its group opacity is
+/// above 0 (or a group above it is marked <see cref="GroupOpacity.BlocksWhenTransparent"/>), unless a group above
+/// it has <see cref="GroupOpacity.BlocksPointer"/> off. The topmost such graphic takes the pointer; its nearest
+/// button (on its object or an ancestor) is the one pressed. A click needs the press and the release of the primary
+/// pointer over that same button, which must accept clicks at both moments; the actions run once, on the release.
+/// </remarks>
+public sealed class UiSystem
+{
+    readonly Runtime runtime;
+    readonly List<Canvas> canvases = new();
+    readonly List<UiScrollBar> scrollBars = new();
+    bool canvasOrderDirty;
+    int registrations;
+
+    struct Target
+    {
+        public UiGraphic Graphic;
+        public UiButton? Button;
+        public bool Catches;
+        public bool Interactable;
+    }
+
+    readonly List<Target> targets = new();
+    List<UiGraphic> drawOrder = new(), lastDrawOrder = new();
+
+    UiButton? pressed;
+    bool pressedUnderPointer;
+
+    internal UiSystem(Runtime runtime) { this.runtime = runtime; }
+
+    /// <summary>True when the pointer is over a graphic that catches it.</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>The topmost graphic that caught the pointer this frame.</summary>
+    public UiGraphic? GraphicUnderPointer { get; private set; }
+
+    /// <summary>This frame's UI, ready to draw.</summary>
+    public UiDrawList DrawList { get; } = new();
+
+    /// <summary>The font of every text without one of its own.</summary>
+    public IFontAtlas Font { get; set; } = MonospaceFont.Instance;
+
+    /// <summary>The topmost graphic catching the pointer at a screen point, as last laid out.</summary>
+    public UiGraphic? GraphicAt(Vector2 screen)
+    {
+        int i = HitIndex(screen);
+        return i < 0 ? null : targets[i].Graphic;
+    }
+
+    // ---- registration -----------------------------------------------------------------
+
+    internal void Register(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        c.registration = ++registrations;
+        canvases.Add(c);
+        canvasOrderDirty = true;
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    internal void CanvasOrderChanged() => canvasOrderDirty = true;
+
+    internal void Register(UiScrollBar s) { if (!scrollBars.Contains(s)) scrollBars.Add(s); }
+    internal void Unregister(UiScrollBar s) => scrollBars.Remove(s);
+
+    // ---- pointer ------------------------------------------------------------------------
+
+    internal void ProcessPointer()
+    {
+        // Measure again first: whatever changed since the last frame's layout (a new scene, a panel shown between
+        // frames) is what the player presses on. Unchanged graphics are only compared, not rebuilt.
+        Layout();
+
+        var input = runtime.Input;
+        int hit = HitIndex(input.Position);
+        GraphicUnderPointer = hit < 0 ? null : targets[hit].Graphic;
+        PointerOverUi = hit >= 0;
+
+        UiButton? button = null;
+        bool accepts = false;
+        if (hit >= 0 && targets[hit].Button is { } b)
+        {
+            button = b;
+            accepts = b.Accepts && targets[hit].Interactable;
+        }
+
+        if (input.WentDown(0)) pressed = accepts ? button : null;
+        if (input.WentUp(0))
+        {
+            var was = pressed;
+            pressed = null;
+            if (was is not null && was == button && accepts) was.Click();
+        }
+        pressedUnderPointer = pressed is not null && input.IsHeld(0) && pressed == button;
+    }
+
+    int HitIndex(Vector2 p)
+    {
+        for (int i = targets.Count - 1; i >= 0; i--)
+        {
+            var t = targets[i];
+            if (t.Catches && t.Graphic.IsActiveAndEnabled && t.Graphic.Contains(p)) return i;
+        }
+        return -1;
+    }
+
+    // ---- layout and meshes --------------------------------------------------------------
+
+    internal void Layout()
+    {
+        if (canvasOrderDirty) SortCanvases();
+
+        for (int i = 0; i < scrollBars.Count; i++)
+            if (scrollBars[i].IsActiveAndEnabled) scrollBars[i].Apply();
+
+        targets.Clear();
+        drawOrder.Clear();
+        bool rebuilt = false;
+        var screen = UiRect.ScreenSize();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var o = c.Object;
+            if (o.Position != Vector3.Zero) o.Position = Vector3.Zero;
+            var state = new WalkState { Alpha = 1, Blocks = true, Interactable = true };
+            Visit(o, screen, Vector2.Zero, state, true, ref rebuilt);
+        }
+
+        bool changed = rebuilt || drawOrder.Count != lastDrawOrder.Count;
+        for (int i = 0; !changed && i < drawOrder.Count; i++) changed = drawOrder[i] != lastDrawOrder[i];
+        if (changed) DrawList.Rebuild(drawOrder);
+        (drawOrder, lastDrawOrder) = (lastDrawOrder, drawOrder);
+    }
+
+    struct WalkState
+    {
+        public float Alpha;
+        public bool Blocks, Shield, Interactable;
+        public UiButton? Button;
+    }
+
+    void Visit(SceneObject o, Vector2 parentSize, Vector2 parentPivot, WalkState s, bool canvasRoot, ref bool rebuilt)
+    {
+        UiRect? rect = null; GroupOpacity? group = null; UiGraphic? graphic = null; UiButton? button = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UiRect r: rect ??= r; break;
+                case GroupOpacity g: group ??= g; break;
+                case UiGraphic gr: graphic ??= gr; break;
+                case UiButton b: button ??= b; break;
+            }
+        }
+
+        Vector2 size, pivot;
+        if (canvasRoot) { size = parentSize; pivot = Vector2.Zero; }
+        else if (rect is not null)
+        {
+            rect.LayOut(o.Parent!, parentSize, parentPivot);
+            size = rect.RectSize; pivot = rect.Pivot;
+        }
+        else { size = Vector2.Zero; pivot = Vector2.Zero; }
+
+        if (group is { Enabled: true })
+        {
+            s.Alpha *= Math.Clamp(group.Alpha, 0f, 1f);
+            s.Blocks &= group.BlocksPointer;
+            s.Shield |= group.BlocksWhenTransparent;
+            s.Interactable &= group.Interactable;
+        }
+
+        if (button is { Enabled: true })
+        {
+            s.Button = button;
+            var tinted = button.Tinted;
+            if (tinted is not null)
+            {
+                tinted.buttonTint = !(button.Interactable && s.Interactable) ? button.DisabledColor
+                    : pressed == button && pressedUnderPointer ? button.PressedColor
+                    : button.NormalColor;
+            }
+        }
+
+        if (graphic is { Enabled: true })
+        {
+            var tint = graphic.buttonTint;
+            graphic.buttonTint = Color.White;
+            rebuilt |= graphic.Refresh(tint, s.Alpha);
+            if (s.Alpha > 0) drawOrder.Add(graphic);
+            targets.Add(new Target
+            {
+                Graphic = graphic,
+                Button = s.Button,
+                Catches = graphic.RaycastTarget && s.Blocks && (s.Alpha > 0 || s.Shield),
+                Interactable = s.Interactable,
+            });
+        }
+
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ch = children[i];
+            if (!ch.ActiveSelf) continue;
+            if (ch.GetComponent<Canvas>() is { Enabled: true }) continue; // drawn as a canvas of its own
+            Visit(ch, size, pivot, s, false, ref rebuilt);
+        }
+    }
+
+    void SortCanvases()
+    {
+        canvasOrderDirty = false;
+        // Insertion sort: stable, allocation-free, and the list is short and nearly sorted.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, canvases[j])) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+    }
+
+    static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a.registration < b.registration);
+}

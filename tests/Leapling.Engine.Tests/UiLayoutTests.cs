@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Leapling.Engine.Tests;
+
+public class UiLayoutTests
+{
+    static Vector2 XY(Vector3 v) => new(v.X, v.Y);
+
+    [Theory]
+    // anchor, pivot, anchored, pivot pixel on 800x600, then on 1000x500
+    [InlineData(1f, 1f, -10f, -20f, 790f, 580f, 990f, 480f)] // top-right corner
+    [InlineData(0f, 0f, 10f, 20f, 10f, 20f, 10f, 20f)]      // bottom-left corner
+    [InlineData(0.5f, 0.5f, 0f, 40f, 400f, 340f, 500f, 290f)] // centre
+    [InlineData(1f, 0f, -5f, 5f, 795f, 5f, 995f, 5f)]        // bottom-right corner
+    public void Anchored_panels_keep_their_place_when_the_screen_is_resized(float ax, float ay, float px, float py,
+        float x0, float y0, float x1, float y1)
+    {
+        SceneObject? panel = null, child = null;
+        using var ui = new UiTestScene((t, s) =>
+        {
+            panel = UiTestScene.Rect(t.CanvasObject, "panel", new(ax, ay), new(ax, ay), new(120, 60), new(px, py));
+            child = UiTestScene.Rect(panel, "child", new(0.5f), new(0.5f), new(10, 10), Vector2.Zero);
+        });
+        ui.Host.Frame();
+        Assert.Equal(new Vector2(x0, y0), XY(panel!.Position));
+        ui.Host.Resize(1000, 500);
+        ui.Host.Frame();
+        Assert.Equal(new Vector2(x1, y1), XY(panel.Position));
+        Assert.Equal(new Vector2(px, py), panel.GetComponent<UiRect>()!.AnchoredPosition);
+        // The child sits at the panel's centre either way.
+        Assert.Equal(new Vector2(x1 + (0.5f - ax) * 120, y1 + (0.5f - ay) * 60), XY(child!.Position));
+    }
+
+    [Fact]
+    public void A_stretched_panel_follows_the_screen_and_its_image_covers_it()
+    {
+        UiImage? image = null;
+        using var ui = new UiTestScene((t, s) =>
+        {
+            var o = new SceneObject("backdrop");
+            var r = o.AddComponent<UiRect>();
+            r.SetAnchors(Vector2.Zero, Vector2.One);
+            r.Size = new(-20, -20); // a 10-pixel margin all round
+            o.SetParent(t.CanvasObject, false);
+            image = o.AddComponent<UiImage>();
+        });
+        ui.Host.Frame();
+        ui.Host.Resize(1000, 400);
+        ui.Host.Frame();
+        var rect = image!.Object.GetComponent<UiRect>()!;
+        Assert.Equal(new Vector2(980, 380), rect.RectSize);
+        var v = image.Mesh;
+        Assert.Equal(new Vector3(10, 10, 0), v[0].Position);
+        Assert.Equal(new Vector3(990, 390, 0), v[2].Position);
+    }
+
+    [Fact]
+    public void Game_code_can_place_ui_objects_by_their_screen_pixel()
+    {
+        SceneObject? dot = null;
+        using var ui = new UiTestScene((t, s) =>
+        {
+            var holder = new SceneObject("holder");
+            holder.AddComponent<UiRect>();
+            holder.SetParent(t.CanvasObject, false);
+            dot = UiTestScene.Rect(holder, "dot", new(0.5f), new(0.5f), new(10, 10), Vector2.Zero);
+            dot.AddComponent<UiImage>();
+        });
+        ui.Host.Frame();
+        dot!.Position = new Vector3(250, 120, 0);
+        dot.LocalAngleZ = 90;
+        ui.Host.Frames(2);
+        Assert.Equal(new Vector3(250, 120, 0), dot.Position);
+        // Turned a quarter: the bottom-left corner of the square now lies at its bottom-right on screen.
+        var p = dot.GetComponent<UiImage>()!.Mesh[0].Position;
+        Assert.Equal(255f, p.X, 3);
+        Assert.Equal(115f, p.Y, 3);
+        Assert.True(ui.Runtime.Ui.GraphicAt(new(254, 124)) is not null);
+    }
+
+    [Fact]
+    public void A_scroll_bar_value_moves_its_content_through_the_viewport()
+    {
+        UiScrollBar? bar = null;
+        SceneObject? content = null;
+        using var ui = new UiTestScene((t, s) =>
+        {
+            var viewport = UiTestScene.Rect(t.CanvasObject, "viewport", Vector2.Zero, Vector2.Zero, new(100, 50), new(200, 100));
+            content = UiTestScene.Rect(viewport, "content", new(0, 0.5f), new(0, 0.5f), new(500, 50), Vector2.Zero);
+            bar = t.CanvasObject.AddComponent<UiScrollBar>();
+            bar.Content = content.GetComponent<UiRect>();
+        });
+        foreach (var (value, left) in new[] { (0f, 200f), (0.25f, 100f), (1f, -200f) })
+        {
+            bar!.Value = value;
+            ui.Host.Frame();
+            Assert.Equal(left, content!.Position.X);
+        }
+    }
+}
