@@ -59,7 +59,7 @@ public sealed class UiRect : Component
     {
         get
         {
-            if (anchoredPending) return pendingAnchored;
+            if (anchoredPending || ownerObject is null) return pendingAnchored;
             var local = LocalXY;
             if (laidOut && ownerObject?.Parent == layoutParent) return local - AnchorOffset(layoutParentSize, layoutParentPivot);
             if (TryParentRect(ownerObject, out var ps, out var pp)) return local - AnchorOffset(ps, pp);
@@ -67,7 +67,7 @@ public sealed class UiRect : Component
         }
         set
         {
-            if (TryParentRect(ownerObject, out var ps, out var pp))
+            if (ownerObject is not null && TryParentRect(ownerObject, out var ps, out var pp))
             {
                 anchoredPending = false;
                 LocalXY = value + AnchorOffset(ps, pp);

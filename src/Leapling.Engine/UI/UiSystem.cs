@@ -84,6 +84,8 @@ public sealed class UiSystem
         c.registration = ++registrations;
         canvases.Add(c);
         canvasOrderDirty = true;
+        // A scene going live is measured at once, so start steps read laid-out positions.
+        Layout();
     }
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
