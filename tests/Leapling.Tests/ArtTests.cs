@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
 using Xunit.Abstractions;
@@ -7,19 +8,175 @@ namespace Leapling.Tests;
 
 public class ArtTests(ITestOutputHelper output)
 {
+    static float Alpha(Sprite s, float x, float y)
+    {
+        // x, y in texture pixels from the bottom-left of the sprite's rectangle.
+        int px = (int)x, py = s.Rect.Height - 1 - (int)y;
+        if (px < 0 || py < 0 || px >= s.Rect.Width || py >= s.Rect.Height) return 0;
+        return s.Texture.GetPixel(s.Rect.X + px, s.Rect.Y + py).A / 255f;
+    }
+
+    static Vector2 PivotPixel(Sprite s) => s.Pivot * new Vector2(s.Rect.Width, s.Rect.Height);
+
     [Fact]
-    public void Every_sprite_is_drawn_and_the_contact_sheet_is_written()
+    public void Every_sprite_is_drawn_under_its_own_name_and_the_contact_sheet_is_written()
     {
         var watch = Stopwatch.StartNew();
-        Sprites.PrepareAll();
-        output.WriteLine($"all {Sprites.Names.Count} sprites drawn in {watch.ElapsedMilliseconds} ms");
-        var sheet = ArtContactSheet.Render(Sprites.Names);
+        var seen = new List<float>();
+        Sprites.PrepareAll(new Recorder(seen));
+        output.WriteLine($"all {Sprites.Names.Count} sprites drawn in {watch.ElapsedMilliseconds} ms (reported, not asserted)");
+
+        Assert.Equal(0f, seen[0]);
+        Assert.Equal(1f, seen[^1]);
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], "progress went backwards");
+        foreach (var name in Sprites.Names)
+        {
+            var s = Sprites.Get(name);
+            Assert.Equal(name, s.Name);
+            Assert.True(Sprites.IsReady(name));
+            Assert.Contains(s.Texture.Pixels, b => b != 0);
+            if (s.Border != Vector4.Zero)
+            {
+                // A nine-slice border must leave a middle to stretch.
+                Assert.True(s.Border.X + s.Border.Z < s.Rect.Width && s.Border.Y + s.Border.W < s.Rect.Height, name);
+            }
+        }
+        Assert.Throws<KeyNotFoundException>(() => Sprites.Get("Dragon"));
+
         var dir = Path.GetTempPath();
-        Png.WriteFile(Path.Combine(dir, "leapling-sprites.png"), sheet);
+        Png.WriteFile(Path.Combine(dir, "leapling-sprites.png"), ArtContactSheet.Render(Sprites.Names));
         for (int b = 0; b < Sprites.BackgroundNames.Length; b++)
             Png.WriteFile(Path.Combine(dir, $"leapling-play-{b}.png"), ArtPreview.PlayScene(b));
         Png.WriteFile(Path.Combine(dir, "leapling-menu.png"), ArtPreview.MenuScene());
-        foreach (var name in Sprites.Names)
-            Png.WriteFile(Path.Combine(dir, "leapling-sprites", name.Replace(' ', '-') + ".png"), Sprites.Get(name).Texture);
+        if (Environment.GetEnvironmentVariable("LEAPLING_ART_EACH") is not null)
+            foreach (var name in Sprites.Names)
+                Png.WriteFile(Path.Combine(dir, "leapling-sprites", name.Replace(' ', '-') + ".png"), Sprites.Get(name).Texture);
+    }
+
+    sealed class Recorder(List<float> into) : IProgress<float>
+    {
+        public void Report(float value) { lock (into) into.Add(value); }
+    }
+
+    [Fact]
+    public void Bodies_have_the_sizes_scenes_are_told()
+    {
+        // A character is one world unit across its pivot; the outside is clear (a faint shadow at most).
+        foreach (var name in new[] { "Ball", "Cube" })
+        {
+            var s = Sprites.Character(name);
+            var c = PivotPixel(s);
+            float half = Sprites.CharacterBodySize * s.PixelsPerUnit / 2;
+            Assert.Equal(1f, Alpha(s, c.X, c.Y));
+            Assert.Equal(1f, Alpha(s, c.X - half * 0.9f, c.Y));
+            Assert.Equal(1f, Alpha(s, c.X + half * 0.9f, c.Y));
+            Assert.True(Alpha(s, c.X + half * 1.1f, c.Y) < 0.3f, name);
+        }
+        foreach (var look in new[] { PlatformLook.Still, PlatformLook.Circling, PlatformLook.Shuttling })
+        {
+            var s = Sprites.Platform(look);
+            var c = PivotPixel(s);
+            var half = Sprites.PlatformBodySize * s.PixelsPerUnit / 2;
+            Assert.Equal(1f, Alpha(s, c.X - half.X * 0.95f, c.Y));
+            Assert.Equal(1f, Alpha(s, c.X + half.X * 0.95f, c.Y));
+            Assert.Equal(1f, Alpha(s, c.X, c.Y + half.Y * 0.9f));
+            Assert.True(Alpha(s, c.X, c.Y + half.Y * 1.15f) < 0.3f, look.ToString());
+            Assert.True(Alpha(s, c.X + half.X * 1.06f, c.Y) < 0.3f, look.ToString());
+            // The soft shadow sits under the body.
+            Assert.InRange(Alpha(s, c.X, c.Y - half.Y - 6), 0.05f, 0.5f);
+        }
+    }
+
+    static (Vector3 Colour, bool[] Mask) Look(Sprite s)
+    {
+        var sum = Vector3.Zero; float weight = 0;
+        var mask = new bool[s.Rect.Width * s.Rect.Height];
+        for (int y = 0; y < s.Rect.Height; y++)
+        for (int x = 0; x < s.Rect.Width; x++)
+        {
+            var p = s.Texture.GetPixel(s.Rect.X + x, s.Rect.Y + y);
+            mask[y * s.Rect.Width + x] = p.A > 200;
+            if (p.A > 200) { sum += new Vector3(p.R, p.G, p.B) / 255f; weight++; }
+        }
+        return (sum / weight, mask);
+    }
+
+    static float Overlap(bool[] a, bool[] b)
+    {
+        int both = 0, either = 0;
+        for (int i = 0; i < a.Length; i++) { if (a[i] && b[i]) both++; if (a[i] || b[i]) either++; }
+        return (float)both / either;
+    }
+
+    [Fact]
+    public void Characters_differ_in_shape_and_colour_and_their_locked_look_is_a_dark_silhouette()
+    {
+        var looks = Sprites.CharacterNames.Select(n => Look(Sprites.Character(n))).ToArray();
+        for (int i = 0; i < looks.Length; i++)
+        for (int j = i + 1; j < looks.Length; j++)
+        {
+            string pair = $"{Sprites.CharacterNames[i]} and {Sprites.CharacterNames[j]}";
+            Assert.True(Vector3.Distance(looks[i].Colour, looks[j].Colour) > 0.2f, pair + " look alike in colour");
+            Assert.True(Overlap(looks[i].Mask, looks[j].Mask) < 0.9f, pair + " look alike in shape");
+        }
+        foreach (var n in Sprites.CharacterNames)
+        {
+            var open = Look(Sprites.Character(n));
+            var locked = Look(Sprites.CharacterLocked(n));
+            Assert.True(Overlap(open.Mask, locked.Mask) > 0.95f, n + " locked has another outline");
+            Assert.True(locked.Colour.Length() < open.Colour.Length() * 0.6f, n + " locked is not dark");
+        }
+    }
+
+    [Fact]
+    public void The_eye_looks_along_plus_x_so_turning_it_aims_the_gaze()
+    {
+        var eye = Sprites.Eye;
+        var c = PivotPixel(eye);
+        float darkX = 0; int dark = 0;
+        for (int y = 0; y < eye.Rect.Height; y++)
+        for (int x = 0; x < eye.Rect.Width; x++)
+        {
+            var p = eye.Texture.GetPixel(x, y);
+            if (p.A > 200 && p.R + p.G + p.B < 200) { darkX += x; dark++; }
+        }
+        Assert.True(dark > 0);
+        Assert.True(darkX / dark > c.X + 4, "the pupil is not on the right of the eye");
+        foreach (var n in Sprites.CharacterNames)
+        {
+            // The eye's place lies on the body.
+            var body = Sprites.Character(n);
+            var at = PivotPixel(body) + Sprites.EyeOffset(n) * body.PixelsPerUnit;
+            Assert.Equal(1f, Alpha(body, at.X, at.Y));
+        }
+    }
+
+    [Fact]
+    public void Tiles_and_layers_meet_their_copies_without_a_seam()
+    {
+        foreach (var name in Sprites.BackgroundNames.Concat(Sprites.LayerNames))
+        {
+            var s = Sprites.Get(name);
+            var t = s.Texture;
+            if (Sprites.LayerNames.Contains(name)) Assert.True(t.Repeat, name + " does not repeat");
+            // The last column must run into the first no more steeply than the columns either side of the seam do.
+            float seam = ColumnStep(t, t.Width - 1, 0);
+            float around = MathF.Max(ColumnStep(t, t.Width - 2, t.Width - 1), ColumnStep(t, 0, 1));
+            Assert.True(seam <= around * 1.5f + 8, $"{name}: seam {seam} against {around} beside it");
+        }
+        Assert.Equal(new Vector2(0, 0.5f), Sprites.Background(0).Pivot);
+    }
+
+    /// <summary>Largest colour change, premultiplied by alpha, between two columns.</summary>
+    static float ColumnStep(Texture t, int a, int b)
+    {
+        float max = 0;
+        for (int y = 0; y < t.Height; y++)
+        {
+            var p = t.GetPixel(a, y); var q = t.GetPixel(b, y);
+            float d = MathF.Abs(p.R * p.A - q.R * q.A) + MathF.Abs(p.G * p.A - q.G * q.A) + MathF.Abs(p.B * p.A - q.B * q.A);
+            max = MathF.Max(max, d / 255f);
+        }
+        return max;
     }
 }

@@ -55,7 +55,7 @@ public static class Palette
     // The five characters, in shop order.
     public static readonly Color Ball = Color.Hex("#ff6b6b");
     public static readonly Color Cube = Color.Hex("#4d96ff");
-    public static readonly Color Tri = Color.Hex("#ff9f43");
+    public static readonly Color Tri = Color.Hex("#ffc233");
     public static readonly Color StarCharacter = Color.Hex("#a66cff");
     public static readonly Color Blob = Color.Hex("#5fd08a");
     public static readonly Color EyeWhite = Color.Hex("#ffffff");
