@@ -86,7 +86,7 @@ public static class Palette
     public static readonly Color Logo = Color.Hex("#ffcf4a");
     public static readonly Color LogoShade = Color.Hex("#ff8a3d");
 
-    /// <summary>Badge colours for achievement tiers 1 to 6 (index 0 unused).</summary>
+    /// <summary>Badge colours for achievement tiers 1 to 6; index 0 is the grey of a tier not reached yet.</summary>
     public static readonly Color[] Tier =
     [
         Color.Hex("#b9b3bd"),

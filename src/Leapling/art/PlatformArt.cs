@@ -100,7 +100,7 @@ static class PlatformArt
         {
             var tip = C + new Vector2(s * (Half.X - 24), -2);
             Vector2[] head = [tip, tip + new Vector2(-s * 20, 14), tip + new Vector2(-s * 20, -14)];
-            p.Outlined(q => Polygon(q, head, 2), Color.White, edge, Area.Around(tip, 26, 20), 3);
+            p.Outlined(q => Polygon(q, head, 2), Color.White, edge, Area.Around(tip, 26, 20));
         }
         foreach (float dx in new[] { -34f, 0f, 34f })
             p.Disc(C.X + dx, C.Y - 2, 4.5f, Color.White.WithAlpha(0.85f));
@@ -109,7 +109,7 @@ static class PlatformArt
     static void Bolt(Painter p, Vector2 c, float r, Color edge)
     {
         p.Outlined(q => Circle(q, c, r), Vertical(Palette.Darken(Palette.Metal, 0.2f), Palette.Lighten(Palette.Metal, 0.3f), c.Y - r, c.Y + r), edge,
-            Area.Around(c.X, c.Y, r + 1), 3);
+            Area.Around(c.X, c.Y, r + 1));
         p.Fill(q => Segment(q, c + new Vector2(-r * 0.5f, r * 0.5f), c + new Vector2(r * 0.5f, -r * 0.5f), 1.6f), edge, null, Area.Around(c.X, c.Y, r));
     }
 
@@ -134,7 +134,7 @@ static class PlatformArt
         var b = new Vector2(W - 16, H / 2f);
         p.Soft(q => Segment(q, a + new Vector2(0, -3), b + new Vector2(0, -3), 6), Palette.Shadow, 3);
         p.Outlined(q => Segment(q, a, b, 8), Vertical(Palette.Darken(Palette.Track, 0.15f), Palette.Lighten(Palette.Track, 0.2f), a.Y - 8, a.Y + 8),
-            Palette.PanelEdge, null, 3);
+            Palette.PanelEdge, null);
         foreach (var e in new[] { a, b }) p.Disc(e.X, e.Y, 4, Palette.Lighten(Palette.Track, 0.5f));
         var t = p.Texture;
         return new Sprite("Track", t, new RectInt(0, 0, W, H), new Vector2(0.5f, 0.5f), Sprites.PixelsPerUnit)

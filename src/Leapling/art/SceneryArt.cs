@@ -142,12 +142,12 @@ static class SceneryArt
                     {
                         var c = new Vector2(x + k * W, y);
                         p.Outlined(q => RoundedBox(q, c + new Vector2(0, 8 * s), new Vector2(3.5f, 12 * s), 2), Palette.Trunk, Palette.EdgeOf(Palette.Trunk),
-                            Area.Around(c.X, c.Y + 10, 10), 3);
+                            Area.Around(c.X, c.Y + 10, 10));
                         p.Outlined(q => SmoothUnion(Circle(q, c + new Vector2(-7, 28) * s, 13 * s), Circle(q, c + new Vector2(7, 34) * s, 15 * s), 6),
-                            Vertical(Palette.LeafDark, Palette.Leaf, c.Y + 14, c.Y + 50), Palette.EdgeOf(Palette.Leaf), Area.Around(c.X, c.Y + 32, 32), 3);
+                            Vertical(Palette.LeafDark, Palette.Leaf, c.Y + 14, c.Y + 50), Palette.EdgeOf(Palette.Leaf), Area.Around(c.X, c.Y + 32, 32));
                     }
                 }
-                Hills(p, W, 80, 26, Palette.Hill, 4, 3);
+                Hills(p, W, 80, 26, Palette.Hill, 4, Palette.Outline);
                 break;
             }
             default: // "Layer Ground"
@@ -205,7 +205,7 @@ static class SceneryArt
                     new Area(8, 104, 186, 254));
                 p.Fill(q => Intersect(Ellipse(q, new(76, 214), new(26, 14)), crown(q) + 8), Color.White.WithAlpha(0.3f), null, Area.Around(76, 214, 30));
                 foreach (var a in new[] { new Vector2(120, 170), new Vector2(70, 140), new Vector2(100, 200) })
-                    p.Disc(a.X, a.Y, 7, Palette.Mushroom, Palette.EdgeOf(Palette.Mushroom), 3);
+                    p.Disc(a.X, a.Y, 7, Palette.Mushroom, Palette.EdgeOf(Palette.Mushroom));
                 break;
             }
             case "Pine":
@@ -236,7 +236,7 @@ static class SceneryArt
                     SmoothUnion(SmoothUnion(Circle(q, new(56, 44), 34), Circle(q, new(96, 58), 40), 12), Circle(q, new(134, 42), 30), 12), 12 - q.Y);
                 p.Outlined(bush, Vertical(Palette.LeafDark, Palette.Lighten(Palette.Leaf, 0.1f), 10, 100), Palette.EdgeOf(Palette.Leaf), new Area(16, 8, 168, 102));
                 foreach (var b in new[] { new Vector2(70, 56), new Vector2(110, 70), new Vector2(134, 44), new Vector2(92, 36) })
-                    p.Disc(b.X, b.Y, 5, Palette.Flower, Palette.EdgeOf(Palette.Flower), 2);
+                    p.Disc(b.X, b.Y, 5, Palette.Flower, Palette.EdgeOf(Palette.Flower));
                 break;
             }
             case "Rock":
@@ -302,12 +302,12 @@ static class SceneryArt
                 p.Fill(q => Segment(q, new(48, 176), new(48, 120), 2), Palette.PanelEdge, null, new Area(40, 116, 56, 176));
                 var c = new Vector2(48, 76);
                 Glow(p, c, 26, Palette.Lamp, 30);
-                p.Outlined(q => RoundedBox(q, new(48, 122), new(20, 6), 3), Palette.WoodDark, Palette.PanelEdge, new Area(24, 112, 72, 132), 3);
+                p.Outlined(q => RoundedBox(q, new(48, 122), new(20, 6), 3), Palette.WoodDark, Palette.PanelEdge, new Area(24, 112, 72, 132));
                 p.Outlined(q => RoundedBox(q, c, new(26, 40), 16), Vertical(Palette.Darken(Palette.Lamp, 0.1f), Palette.Lighten(Palette.Lamp, 0.6f), 36, 116),
                     Palette.EdgeOf(Palette.Lamp), Area.Around(c, 28, 42));
                 for (int k = -1; k <= 1; k += 2)
                     p.Fill(q => Segment(q, c + new Vector2(k * 10, -34), c + new Vector2(k * 10, 34), 1.5f), Palette.EdgeOf(Palette.Lamp).WithAlpha(0.5f), null, Area.Around(c, 28, 40));
-                p.Outlined(q => RoundedBox(q, new(48, 34), new(18, 5), 3), Palette.WoodDark, Palette.PanelEdge, new Area(26, 24, 70, 44), 3);
+                p.Outlined(q => RoundedBox(q, new(48, 34), new(18, 5), 3), Palette.WoodDark, Palette.PanelEdge, new Area(26, 24, 70, 44));
                 break;
             }
             case "Prop Window":
@@ -319,7 +319,7 @@ static class SceneryArt
                 Func<Vector2, float> glass = q => SmoothUnion(RoundedBox(q, c + new Vector2(0, -2), new(38, 40), 4), Circle(q, c + new Vector2(0, 38), 38), 1);
                 p.Fill(glass, Palette.Lamp, Vertical(Palette.Darken(Palette.Lamp, 0.1f), Palette.Lighten(Palette.Lamp, 0.5f), 28, 130), new Area(24, 24, 112, 140));
                 p.Fill(q => Intersect(Union(Segment(q, new(68, 20), new(68, 140), 3), Segment(q, new(20, 78), new(116, 78), 3)), glass(q) - 1), Palette.WoodDark, null, new Area(20, 20, 116, 140));
-                p.Outlined(q => RoundedBox(q, new(68, 18), new(58, 7), 4), Palette.Wood, Palette.EdgeOf(Palette.Wood), new Area(6, 6, 130, 30), 3);
+                p.Outlined(q => RoundedBox(q, new(68, 18), new(58, 7), 4), Palette.Wood, Palette.EdgeOf(Palette.Wood), new Area(6, 6, 130, 30));
                 break;
             }
             case "Prop Vine":
@@ -333,15 +333,15 @@ static class SceneryArt
                     float s = i % 2 == 0 ? 1 : -1;
                     var lc = new Vector2(x + s * 14, y);
                     var dir = new Vector2(s, 0.4f);
-                    p.Outlined(q => SmoothUnion(Circle(q, lc - dir * 4, 9), Circle(q, lc + dir * 6, 6), 6), Palette.Leaf, Palette.EdgeOf(Palette.Leaf), Area.Around(lc, 22, 16), 3);
+                    p.Outlined(q => SmoothUnion(Circle(q, lc - dir * 4, 9), Circle(q, lc + dir * 6, 6), 6), Palette.Leaf, Palette.EdgeOf(Palette.Leaf), Area.Around(lc, 22, 16));
                 }
-                p.Disc(44, 28, 7, Palette.Flower, Palette.EdgeOf(Palette.Flower), 3);
+                p.Disc(44, 28, 7, Palette.Flower, Palette.EdgeOf(Palette.Flower));
                 break;
             }
             case "Prop Banner":
             {
                 p = new Painter(name, 104, 176);
-                p.Outlined(q => Segment(q, new(10, 166), new(94, 166), 5), Palette.WoodDark, Palette.PanelEdge, new Area(0, 156, 104, 176), 3);
+                p.Outlined(q => Segment(q, new(10, 166), new(94, 166), 5), Palette.WoodDark, Palette.PanelEdge, new Area(0, 156, 104, 176));
                 Vector2[] v = [new(18, 160), new(86, 160), new(86, 40), new(52, 14), new(18, 40)];
                 p.Outlined(q => Polygon(q, v, 2), Vertical(Palette.Darken(Palette.ButtonAlt, 0.15f), Palette.Lighten(Palette.ButtonAlt, 0.1f), 14, 160),
                     Palette.EdgeOf(Palette.ButtonAlt), new Area(10, 8, 94, 164));
@@ -385,7 +385,7 @@ static class SceneryArt
                 hangs = false;
                 p = new Painter(name, 200, 104);
                 foreach (float y in new[] { 34f, 66f })
-                    p.Outlined(q => RoundedBox(q, new(100, y), new(92, 7), 4), Palette.Wood, Palette.EdgeOf(Palette.Wood), new Area(4, y - 10, 196, y + 10), 3);
+                    p.Outlined(q => RoundedBox(q, new(100, y), new(92, 7), 4), Palette.Wood, Palette.EdgeOf(Palette.Wood), new Area(4, y - 10, 196, y + 10));
                 foreach (float x in new[] { 26f, 76f, 126f, 176f })
                 {
                     Vector2[] v = [new(x - 11, 4), new(x - 11, 82), new(x, 96), new(x + 11, 82), new(x + 11, 4)];
@@ -397,7 +397,7 @@ static class SceneryArt
             {
                 hangs = false;
                 p = new Painter(name, 128, 136);
-                p.Outlined(q => RoundedBox(q, new(64, 46), new(7, 44), 3), Palette.WoodDark, Palette.EdgeOf(Palette.WoodDark), new Area(50, 0, 78, 94), 3);
+                p.Outlined(q => RoundedBox(q, new(64, 46), new(7, 44), 3), Palette.WoodDark, Palette.EdgeOf(Palette.WoodDark), new Area(50, 0, 78, 94));
                 Vector2[] v = [new(14, 84), new(14, 122), new(96, 122), new(118, 103), new(96, 84)];
                 p.Outlined(q => Polygon(q, v, 4), Vertical(Palette.Wood, Palette.Lighten(Palette.Wood, 0.2f), 84, 122), Palette.EdgeOf(Palette.Wood), new Area(4, 76, 124, 130));
                 p.Fill(q => Segment(q, new(30, 103), new(82, 103), 3), Palette.WoodDark.WithAlpha(0.6f), null, new Area(24, 96, 90, 110));
@@ -409,10 +409,10 @@ static class SceneryArt
                 p = new Painter(name, 96, 80);
                 foreach (var (x, s) in new[] { (34f, 1f), (66f, 0.7f) })
                 {
-                    p.Outlined(q => RoundedBox(q, new(x, 20 * s + 2), new(7 * s, 18 * s), 4), Color.Hex("#fff6e6"), Palette.EdgeOf(Color.Hex("#e8dcc8")), new Area(x - 12, 0, x + 12, 44), 3);
+                    p.Outlined(q => RoundedBox(q, new(x, 20 * s + 2), new(7 * s, 18 * s), 4), Color.Hex("#fff6e6"), Palette.EdgeOf(Color.Hex("#e8dcc8")), new Area(x - 12, 0, x + 12, 44));
                     var cc = new Vector2(x, 36 * s + 2);
                     Func<Vector2, float> cap = q => Intersect(Ellipse(q, cc, new(24 * s, 22 * s)), cc.Y - q.Y);
-                    p.Outlined(cap, Palette.Mushroom, Palette.EdgeOf(Palette.Mushroom), Area.Around(cc, 26 * s, 24 * s), 3);
+                    p.Outlined(cap, Palette.Mushroom, Palette.EdgeOf(Palette.Mushroom), Area.Around(cc, 26 * s, 24 * s));
                     p.Disc(x - 8 * s, cc.Y + 10 * s, 4 * s, Color.White);
                     p.Disc(x + 9 * s, cc.Y + 6 * s, 3 * s, Color.White);
                 }

@@ -95,10 +95,13 @@ public static class Sprites
         Add("Loading Bar Fill", UiArt.LoadingBarFill);
         Add("Loading Ball", UiArt.LoadingBall);
         for (int t = 1; t <= 6; t++) { int k = t; Add("Badge " + k, () => UiArt.Badge(k)); }
+        Add("Badge Locked", () => UiArt.Badge(0));
         Add("Logo", LogoArt.Logo);
         Add("Fade", UiArt.Fade);
         Add("Flash", UiArt.Flash);
         Add("Dot", UiArt.Dot);
+        Add("Sparkle", UiArt.Sparkle);
+        Add("Card", UiArt.Card);
         Add("Price Tag", UiArt.PriceTag);
         Add("Selected Mark", UiArt.SelectedMark);
     }
@@ -141,7 +144,8 @@ public static class Sprites
     public static Sprite CoinIcon => Get("Coin Icon");
     public static Sprite Background(int index) => Get(BackgroundNames[Math.Clamp(index, 0, BackgroundNames.Length - 1)]);
     public static Sprite Icon(string name, bool pressed = false) => Get("Icon " + name + (pressed ? " Pressed" : ""));
-    public static Sprite Badge(int tier) => Get("Badge " + Math.Clamp(tier, 1, 6));
+    /// <summary>The badge of a tier from 1 to 6; 0 (or below) gives the grey badge of a tier not reached yet.</summary>
+    public static Sprite Badge(int tier) => tier <= 0 ? Get("Badge Locked") : Get("Badge " + Math.Min(tier, 6));
     public static Sprite Panel => Get("Panel");
     public static Sprite Button => Get("Button");
     public static Sprite ButtonPressed => Get("Button Pressed");
@@ -150,6 +154,7 @@ public static class Sprites
     public static Sprite Fade => Get("Fade");
     public static Sprite Flash => Get("Flash");
     public static Sprite Dot => Get("Dot");
+    public static Sprite Sparkle => Get("Sparkle");
 
     /// <summary>What the splash needs before its first frame.</summary>
     public static readonly string[] SplashSet = ["Logo", "Fade", "Loading Bar Back", "Loading Bar Fill", "Loading Ball"];

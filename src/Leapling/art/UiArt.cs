@@ -111,10 +111,13 @@ static class UiArt
             }
             case "Restart":
             {
-                const float a0 = 0.6f, a1 = 0.6f + MathF.PI * 1.55f;
-                var tip = c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 17;
-                Vector2[] head = [tip + new Vector2(-13, 4), tip + new Vector2(9, 10), tip + new Vector2(4, -12)];
-                return q => Union(Arc(q, c, 17, a0 + 0.35f, a1, 4.5f), Polygon(q, head, 1.5f));
+                // A ring that runs counter-clockwise into an arrow head, with a gap before the head.
+                const float head = 0.35f, r = 17;
+                var at = c + new Vector2(MathF.Cos(head), MathF.Sin(head)) * r;
+                var dir = new Vector2(-MathF.Sin(head), MathF.Cos(head));
+                var radial = new Vector2(MathF.Cos(head), MathF.Sin(head));
+                Vector2[] tri = [at + dir * 12, at + radial * 11 - dir * 3, at - radial * 11 - dir * 3];
+                return q => Union(Arc(q, c, r, head + 1.1f, head + 2 * MathF.PI - 0.05f, 4.5f), Polygon(q, tri, 1.5f));
             }
             case "Home":
             {
@@ -180,12 +183,12 @@ static class UiArt
     public static Sprite Badge(int tier)
     {
         const int W = 160, H = 184;
-        var p = new Painter("Badge " + tier, W, H);
+        var p = new Painter(tier == 0 ? "Badge Locked" : "Badge " + tier, W, H);
         var colour = Palette.Tier[tier];
         var edge = Palette.EdgeOf(colour);
         var c = new Vector2(W / 2f, 92);
         // Ribbon tails below the medal.
-        var ribbon = tier % 2 == 0 ? Palette.Button : Palette.ButtonBlue;
+        var ribbon = tier == 0 ? Palette.Darken(Palette.Disabled, 0.15f) : tier % 2 == 0 ? Palette.Button : Palette.ButtonBlue;
         for (int s = -1; s <= 1; s += 2)
         {
             Vector2[] v = [c + new Vector2(s * 8, -10), c + new Vector2(s * 44, -10), c + new Vector2(s * 50, -84), c + new Vector2(s * 36, -72), c + new Vector2(s * 22, -86)];
@@ -208,9 +211,9 @@ static class UiArt
         // One pip per tier along the lower rim, so tiers read apart even without colour.
         for (int i = 0; i < tier; i++)
         {
-            float a = -MathF.PI / 2 + (i - (tier - 1) / 2f) * 0.34f;
+            float a = -MathF.PI / 2 + (i - (tier - 1) / 2f) * 0.4f;
             var pc = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 40;
-            p.Outlined(q => Circle(q, pc, 6), Palette.Lighten(colour, 0.7f), edge, Area.Around(pc.X, pc.Y, 7), 2);
+            p.Outlined(q => Circle(q, pc, 7.5f), Palette.Lighten(colour, 0.7f), edge, Area.Around(pc.X, pc.Y, 9));
         }
         p.Fill(q => Intersect(Ellipse(q, c + new Vector2(-18, 30), new(18, 9)), Circle(q, c, 50)), Color.White.WithAlpha(0.35f), null, Area.Around(c.X, c.Y, 56));
         return Ui(p);
@@ -242,6 +245,29 @@ static class UiArt
         var p = new Painter("Dot", 32, 32);
         p.Soft(q => Circle(q, new(16, 16), 9), Color.White, 5);
         return new Sprite("Dot", p.Texture, Sprites.PixelsPerUnit / 4);
+    }
+
+    /// <summary>A four-pointed glint for pickups and praise.</summary>
+    public static Sprite Sparkle()
+    {
+        var p = new Painter("Sparkle", 48, 48);
+        var c = new Vector2(24, 24);
+        p.Soft(q => Circle(q, c, 6), Color.White.WithAlpha(0.6f), 8);
+        var star = StarPoints(c, 4, 22, 4.5f);
+        p.Fill(q => Polygon(q, star, 1), Color.White);
+        return new Sprite("Sparkle", p.Texture, Sprites.PixelsPerUnit / 2);
+    }
+
+    /// <summary>A light card for list entries and counters, nine-sliced.</summary>
+    public static Sprite Card()
+    {
+        const int S = 96;
+        var p = new Painter("Card", S, S);
+        var c = new Vector2(S / 2f, S / 2f + 2);
+        var half = new Vector2(S / 2f - 6);
+        p.Soft(q => RoundedBox(q, c + new Vector2(0, -4), half, 20), Palette.Shadow, 4);
+        p.Outlined(q => RoundedBox(q, c, half, 20), Vertical(Palette.Darken(Palette.Panel, 0.08f), Color.White, c.Y - half.Y, c.Y + half.Y), Palette.PanelEdge);
+        return Ui(p, new Vector4(30, 30, 30, 30));
     }
 
     public static Sprite PriceTag()
