@@ -116,4 +116,51 @@ public class PhysicsMotionTests
         Assert.Equal(Vector2.Zero, platform.Body().Velocity);
         Assert.Equal(0f, platform.Position.Y);
     }
+
+    [Fact]
+    public void A_fast_body_does_not_pass_through_a_thin_box()
+    {
+        using var s = new PhysicsStage();
+        s.World.Gravity2D = Vector2.Zero;
+        var wall = s.Box("wall", new(3, 0), new(0.05f, 4));
+        var bullet = s.Box("bullet", new(0, 0), new(0.3f, 0.3f), BodyKind.Dynamic);
+        bullet.Body().Velocity = new Vector2(90, 0);
+
+        s.Steps(10);
+
+        Assert.Same(wall, Assert.Single(bullet.Rec().Contacts).Other);
+        Assert.True(bullet.Position.X < 3f);
+    }
+
+    [Fact]
+    public void Steady_steps_of_a_busy_world_allocate_nothing()
+    {
+        using var s = new PhysicsStage();
+        var platforms = new List<RigidBody2D>();
+        for (int i = 0; i < 20; i++)
+        {
+            var p = s.Box("p" + i, new(i * 3.5f, 0), new(2, 0.4f), BodyKind.Kinematic);
+            s.Box("coin" + i, new(i * 3.5f, 0.6f), new(0.34f, 0.34f), trigger: true, parent: p);
+            platforms.Add(p.Body());
+        }
+        s.Box("ground", new(-10, -5), new(4, 1));
+        var player = s.Box("player", new(-10, -4.2f), new(0.56f, 0.56f), BodyKind.Dynamic);
+        player.Body().NeverSleep = true;
+        float angle = 0;
+        void Step()
+        {
+            angle += 0.05f;
+            for (int i = 0; i < platforms.Count; i++)
+                platforms[i].MovePosition(new Vector2(i * 3.5f + MathF.Cos(angle) * 0.8f, -0.8f + MathF.Sin(angle) * 0.8f));
+            s.World.Step(Clock.FixedStep);
+            s.World.DispatchEvents();
+        }
+        for (int i = 0; i < 200; i++) Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Step();
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, used);
+    }
 }

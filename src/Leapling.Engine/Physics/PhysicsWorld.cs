@@ -25,6 +25,10 @@ public sealed class PhysicsWorld
     /// <summary>How close two solid boxes count as still touching when the solver has no contact for them.</summary>
     internal const float TouchMargin = 0.02f;
 
+    /// <summary>Below this travel per step no dynamic body can pass through a box in one step, so the solver's
+    /// sweep test (which allocates for every pair it examines) is switched off.</summary>
+    internal const float SweepTravel = 0.25f;
+
     /// <summary>The solver moves no body further than this in one step (a fixed setting of the library).</summary>
     public const float MaxStepTravel = nkast.Aether.Physics2D.Settings.MaxTranslation;
 
@@ -39,6 +43,7 @@ public sealed class PhysicsWorld
     readonly List<long> stale = new(64);
     readonly List<PhysicsEvent> events = new(64);
     int stamp, nextId;
+    bool sweeping = true;
 
     struct SolidPair
     {
@@ -110,6 +115,7 @@ public sealed class PhysicsWorld
         nb.FixedRotation = b.FixedRotation;
         nb.SleepingAllowed = !b.NeverSleep;
         nb.IgnoreGravity = b.GravityScale != 1f;
+        nb.IgnoreCCD = !sweeping;
         if (b.Kind != BodyKind.Static) nb.LinearVelocity = V(b.StoredVelocity);
         b.native = nb;
         b.world = this;
@@ -247,6 +253,7 @@ public sealed class PhysicsWorld
             var r = o.Rotation;
             target = native.CreateBody(new AVec(p.X, p.Y), AngleOf(r), Native.BodyType.Static);
             target.Tag = c;
+            target.IgnoreCCD = !sweeping;
             c.ownStatic = target;
             c.syncedRotation = r;
             c.shapeRelPosition = Vector3.Zero;
@@ -364,6 +371,7 @@ public sealed class PhysicsWorld
 
     void BeforeSolve(float dt, Vector2 g)
     {
+        bool fast = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -396,9 +404,23 @@ public sealed class PhysicsWorld
                 else b.hasMoveTarget = false;
             }
 
-            if (b.Kind == BodyKind.Dynamic && b.GravityScale != 1f && b.GravityScale != 0f)
-                nb.ApplyForce(V(g * (b.GravityScale * b.Mass)));
+            if (b.Kind == BodyKind.Dynamic)
+            {
+                if (b.GravityScale != 1f && b.GravityScale != 0f) nb.ApplyForce(V(g * (b.GravityScale * b.Mass)));
+                var v = nb.LinearVelocity;
+                if ((v.X * v.X + v.Y * v.Y) * dt * dt > SweepTravel * SweepTravel) fast = true;
+            }
         }
+        if (fast != sweeping) SetSweeping(fast);
+    }
+
+    /// <summary>The sweep test runs for a pair only when its still or kinematic side asks for it.</summary>
+    void SetSweeping(bool on)
+    {
+        sweeping = on;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].native!.IgnoreCCD = !on;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].ownStatic is { } s) s.IgnoreCCD = !on;
     }
 
     void AfterSolve()
