@@ -134,6 +134,9 @@ public class UiEventTests
         ui.Host.Click(new(300, 100));
         ui.Host.Click(new(100, 100));
         Assert.Equal((0, 1, 2), (counter.hits, left.GetComponent<Counter>()!.hits, right.GetComponent<Counter>()!.hits));
+        // Each copy draws where it stands.
+        Assert.Equal(new Vector3(60, 80, 0), left.GetComponentInChildren<UiImage>()!.Mesh[0].Position);
+        Assert.Equal(new Vector3(260, 80, 0), right.GetComponentInChildren<UiImage>()!.Mesh[0].Position);
     }
 
     [Fact]

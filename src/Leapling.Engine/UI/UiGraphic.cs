@@ -12,7 +12,7 @@ public abstract class UiGraphic : Component
 {
     Color color = Color.White;
     internal int version;
-    internal readonly UiVertexBuffer mesh = new();
+    internal UiVertexBuffer mesh = new();
     internal Color buttonTint = Color.White;
 
     // What the current mesh was built from.
@@ -29,6 +29,14 @@ public abstract class UiGraphic : Component
 
     /// <summary>Whether the graphic catches the pointer (and so blocks what lies beneath).</summary>
     public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>A copy builds its own mesh; the template's buffer stays the template's.</summary>
+    protected internal override void OnCopied(CopyMap map)
+    {
+        mesh = new UiVertexBuffer();
+        builtVersion = -1;
+        buttonTint = Color.White;
+    }
 
     /// <summary>Asks for a rebuild of the mesh at the next layout.</summary>
     public void SetVerticesDirty() => version++;
