@@ -236,3 +236,42 @@ public class RunTriggerTests
         Assert.Equal(new[] { 0, 0, 1, 1, 1, 1, 1, 2, 2, 2 }, seen);
     }
 }
+
+public class RunAimOverUiTests
+{
+    [Fact]
+    public void A_release_over_the_interface_is_not_seen_and_the_aim_goes_on_from_the_same_press()
+    {
+        using var host = Boot(scene =>
+        {
+            var canvas = scene.Roots.First(r => r.Name == "UI Canvas");
+            var blocker = new SceneObject("Blocker");
+            blocker.SetParent(canvas, keepWorld: false);
+            blocker.AddComponent(new UiRect { AnchoredPosition = new Vector2(400, 200), Size = new Vector2(200, 200) });
+            blocker.AddComponent(new UiImage());
+        });
+        Land(host);
+        host.Frame();
+        var blockerAt = host.Find("Blocker")!.Position;
+        var over = new Vector2(blockerAt.X, blockerAt.Y);
+        Assert.True(host.Runtime.Ui.GraphicAt(over) is not null, "the blocker catches the pointer");
+
+        Aim(host, new Vector2(0, 100));
+        host.Release(over);
+        host.Frame();
+        Assert.True(Hero.Aiming);
+        Assert.True(Hero.grounded);
+        Assert.NotNull(Hero.Object.Parent);
+
+        // Back away from the interface the aim is recomputed from the first press point, and a release jumps.
+        host.Move(new Vector2(640, 400) - new Vector2(0, 250));
+        host.Frame();
+        Assert.Equal(250 * 250 / 7500f, Hero.FinalForce.Y, 4);
+        Assert.Equal(0.8f, Hero.PreviewAlpha);
+        host.Press(new Vector2(640, 150));
+        host.Frame();
+        host.Release();
+        host.Frame();
+        Assert.False(Hero.grounded);
+    }
+}
