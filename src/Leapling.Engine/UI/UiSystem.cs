@@ -53,6 +53,7 @@ public sealed class UiSystem
     List<UiGraphic> drawOrder = new(), lastDrawOrder = new();
 
     UiButton? pressed;
+    bool layingOut;
     bool pressedUnderPointer;
 
     internal UiSystem(Runtime runtime) { this.runtime = runtime; }
@@ -85,7 +86,7 @@ public sealed class UiSystem
         canvases.Add(c);
         canvasOrderDirty = true;
         // A scene going live is measured at once, so start steps read laid-out positions.
-        Layout();
+        if (!layingOut) Layout();
     }
 
     internal void Unregister(Canvas c) => canvases.Remove(c);
@@ -139,6 +140,15 @@ public sealed class UiSystem
     // ---- layout and meshes --------------------------------------------------------------
 
     internal void Layout()
+    {
+        // Mesh effects are game code; one that wakes a canvas mid-pass waits for the next pass.
+        if (layingOut) return;
+        layingOut = true;
+        try { LayoutPass(); }
+        finally { layingOut = false; }
+    }
+
+    void LayoutPass()
     {
         if (canvasOrderDirty) SortCanvases();
 
