@@ -42,6 +42,7 @@ public sealed class DistanceField
     }
 
     /// <summary>The distance at a point, from the nearest pixel; far away outside the field.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float At(Vector2 p)
     {
         int x = (int)MathF.Floor(p.X), y = (int)MathF.Floor(p.Y);
@@ -159,6 +160,37 @@ public sealed class Painter
             Blend(x, y, colour(new Vector2(x + 0.5f, y + 0.5f)), 1f);
     }
 
+    /// <summary>
+    /// Gives fully clear pixels next to painted ones the colour of their painted neighbours (keeping them clear), so
+    /// smooth filtering at a soft edge blends towards the shape's own colour instead of towards black.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void BleedEdges(Texture t)
+    {
+        var px = t.Pixels;
+        int w = t.Width, h = t.Height;
+        var source = (byte[])px.Clone();
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            int i = (y * w + x) * 4;
+            if (source[i + 3] != 0) continue;
+            int r = 0, g = 0, b = 0, weight = 0;
+            for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int nx = x + dx, ny = y + dy;
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                int j = (ny * w + nx) * 4;
+                int a = source[j + 3];
+                if (a == 0) continue;
+                r += source[j] * a; g += source[j + 1] * a; b += source[j + 2] * a; weight += a;
+            }
+            if (weight == 0) continue;
+            px[i] = (byte)(r / weight); px[i + 1] = (byte)(g / weight); px[i + 2] = (byte)(b / weight);
+        }
+    }
+
     /// <summary>Fills whole rows with a colour of their height: fast skies.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PaintRows(Func<float, Color> colour, Area? area = null)
@@ -218,15 +250,18 @@ public sealed class Painter
 
     // Shapes, as signed distances in pixels.
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RoundedBox(Vector2 p, Vector2 center, Vector2 half, float radius)
     {
         var q = Vector2.Abs(p - center) - half + new Vector2(radius);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Circle(Vector2 p, Vector2 center, float r) => Vector2.Distance(p, center) - r;
 
     /// <summary>Close to the true distance for the gentle ellipses art uses.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ellipse(Vector2 p, Vector2 center, Vector2 radii)
     {
         var q = (p - center) / radii;
@@ -238,6 +273,7 @@ public sealed class Painter
     }
 
     /// <summary>A thick line with round ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(Vector2 p, Vector2 a, Vector2 b, float halfWidth)
     {
         var pa = p - a; var ba = b - a;
@@ -246,6 +282,7 @@ public sealed class Painter
     }
 
     /// <summary>A polygon (any simple one, either winding), optionally rounded by <paramref name="round"/> pixels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v, float round = 0)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
@@ -276,9 +313,11 @@ public sealed class Painter
     }
 
     /// <summary>A ring between two radii.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Ring(Vector2 p, Vector2 c, float r, float halfWidth) => MathF.Abs(Vector2.Distance(p, c) - r) - halfWidth;
 
     /// <summary>A ring from angle a0 to a1 (radians, counter-clockwise) with round ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Arc(Vector2 p, Vector2 c, float r, float a0, float a1, float halfWidth)
     {
         var q = p - c;
@@ -297,6 +336,7 @@ public sealed class Painter
     public static float Intersect(float a, float b) => MathF.Max(a, b);
 
     /// <summary>A blobby union: shapes melt into each other over <paramref name="k"/> pixels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SmoothUnion(float a, float b, float k)
     {
         float h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0f, 1f);

@@ -108,7 +108,12 @@ public static class Sprites
 
     static void Add(string name, Func<Sprite> make)
     {
-        table.Add(name, new Lazy<Sprite>(make, LazyThreadSafetyMode.ExecutionAndPublication));
+        table.Add(name, new Lazy<Sprite>(() =>
+        {
+            var s = make();
+            Painter.BleedEdges(s.Texture);
+            return s;
+        }, LazyThreadSafetyMode.ExecutionAndPublication));
         order.Add(name);
     }
 
