@@ -76,8 +76,41 @@ static class SceneryArt
                 break;
         }
 
-        // Two rows of rolling hills, the far one melting into the horizon.
-        Hills(p, BgW, 170, 34, Color.Lerp(sky.HillFar, sky.Horizon, 0.35f), 3);
+        if (time != SkyTime.Night)
+        {
+            // A few birds far off.
+            var bird = Color.Lerp(sky.Top, Palette.PanelEdge, 0.55f);
+            foreach (var (bx, by, bs) in new[] { (420f, 330f, 1f), (446f, 344f, 0.8f), (470f, 326f, 0.7f), (760f, 380f, 0.9f) })
+            {
+                var c = new Vector2(bx, by);
+                p.Fill(q => Union(Arc(q, c + new Vector2(-6, -4) * bs, 7 * bs, 0.5f, 2.3f, 1.3f), Arc(q, c + new Vector2(6, -4) * bs, 7 * bs, 0.85f, 2.65f, 1.3f)),
+                    bird, null, Area.Around(c.X, c.Y, 16 * bs));
+            }
+        }
+
+        // Two rows of rolling hills, the far one melting into the horizon, with a wood of small trees along it.
+        var far = Color.Lerp(sky.HillFar, sky.Horizon, 0.35f);
+        var farWaves = HillWaves(34, 3);
+        var treeColour = Color.Lerp(far, sky.HillNear, 0.45f);
+        foreach (float tx in new[] { 40f, 58f, 150f, 300f, 318f, 336f, 520f, 690f, 706f, 860f, 960f, 978f })
+        {
+            float ty = Wave(tx, BgW, 170, farWaves) - 6;
+            int kind = (int)tx % 3;
+            for (int k = -1; k <= 1; k++)
+            {
+                var c = new Vector2(tx + k * BgW, ty);
+                if (c.X < -30 || c.X > BgW + 30) continue;
+                if (kind == 0)
+                {
+                    Vector2[] v = [c + new Vector2(-11, 0), c + new Vector2(0, 40), c + new Vector2(11, 0)];
+                    p.Fill(q => Polygon(q, v, 2), treeColour, null, Area.Around(c.X, c.Y + 20, 24));
+                }
+                else
+                    p.Fill(q => Union(Circle(q, c + new Vector2(0, 22), 12), Segment(q, c, c + new Vector2(0, 14), 2.5f)), treeColour, null,
+                        Area.Around(c.X, c.Y + 18, 20));
+            }
+        }
+        Hills(p, BgW, 170, 34, far, 3);
         Hills(p, BgW, 105, 30, sky.HillNear, 5);
         p.PaintRows(y => Palette.Darken(sky.HillNear, 0.25f).WithAlpha(Math.Clamp((60 - y) / 60f, 0, 1) * 0.6f), new Area(0, 0, BgW, 60));
         var bg = p.ToSprite(new Vector2(0, 0.5f), BgPpu);
@@ -87,9 +120,11 @@ static class SceneryArt
     static void Glow(Painter p, Vector2 c, float r, Color colour, float spread) =>
         p.Soft(q => Circle(q, c, r), colour.WithAlpha(0.35f), spread, Area.Around(c.X, c.Y, r));
 
+    static (int, float, float)[] HillWaves(float amp, int seed) => [(1, amp, seed * 0.7f), (2, amp * 0.55f, seed * 1.9f), (5, amp * 0.18f, seed * 0.3f)];
+
     static void Hills(Painter p, int width, float baseY, float amp, Color colour, int seed, float outline = 0)
     {
-        (int, float, float)[] waves = [(1, amp, seed * 0.7f), (2, amp * 0.55f, seed * 1.9f), (5, amp * 0.18f, seed * 0.3f)];
+        var waves = HillWaves(amp, seed);
         var lit = Palette.Lighten(colour, 0.12f);
         var dark = Palette.Darken(colour, 0.12f);
         p.FillBelow(x => Wave(x, width, baseY, waves), y => Color.Lerp(dark, lit, Math.Clamp((y - (baseY - amp * 3)) / (amp * 4), 0, 1)),
