@@ -48,9 +48,22 @@ public sealed class AudioSource : Component
         if (PlayWhenEnabled && !playing) Play();
     }
 
+    protected internal override void OnDisabled()
+    {
+        // A source on a hidden object falls silent, as the player's own sounds do when it leaves play.
+        if (playing) Runtime.Current.Audio.Stop(this);
+    }
+
     protected internal override void OnDestroyed()
     {
         if (playing) Runtime.Current.Audio.Stop(this);
+    }
+
+    protected internal override void OnCopied(CopyMap map)
+    {
+        // A copy is a new source: it plays nothing yet and owns no device state of the original.
+        DeviceHandle = null;
+        playing = false;
     }
 }
 

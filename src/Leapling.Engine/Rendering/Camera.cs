@@ -16,14 +16,57 @@ public sealed class Camera : Component
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 1000f;
 
-    /// <summary>The camera of the object tagged "MainCamera", or none.</summary>
+    /// <summary>The first live camera whose object is tagged "MainCamera", or none. Cheap: no scene walk.</summary>
     public static Camera? Main
     {
         get
         {
-            var o = Runtime.Current.Scenes.FindWithTag(MainTag);
-            return o?.GetComponent<Camera>();
+            var live = Live(Runtime.Current);
+            for (int i = 0; i < live.Count; i++)
+            {
+                var c = live[i];
+                if (c.ownerObject is { } o && o.Tag == MainTag && c.IsActiveAndEnabled) return c;
+            }
+            return null;
         }
+    }
+
+    // Cameras that are enabled in a loaded scene, per runtime, so visibility tests never walk the scene.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, List<Camera>> registry = new();
+    [ThreadStatic] static Runtime? lastRuntime;
+    [ThreadStatic] static List<Camera>? lastList;
+
+    static List<Camera> Live(Runtime runtime)
+    {
+        if (ReferenceEquals(runtime, lastRuntime) && lastList is not null) return lastList;
+        var list = registry.GetValue(runtime, static _ => new List<Camera>(4));
+        lastRuntime = runtime;
+        lastList = list;
+        return list;
+    }
+
+    List<Camera>? registeredIn;
+
+    /// <summary>The cameras enabled in the loaded scenes of the calling thread's runtime.</summary>
+    public static IReadOnlyList<Camera> AllLive => Live(Runtime.Current);
+
+    protected internal override void OnEnabled()
+    {
+        if (registeredIn is not null) return;
+        registeredIn = Live(Runtime.Current);
+        registeredIn.Add(this);
+    }
+
+    protected internal override void OnDisabled() => Unregister();
+
+    protected internal override void OnDestroyed() => Unregister();
+
+    protected internal override void OnCopied(CopyMap map) => registeredIn = null;
+
+    void Unregister()
+    {
+        registeredIn?.Remove(this);
+        registeredIn = null;
     }
 
     static ScreenInfo Screen => Runtime.Current.Screen;
@@ -78,7 +121,6 @@ public sealed class Camera : Component
     }
 
     [ThreadStatic] static Plane[]? scratch;
-    [ThreadStatic] static List<Camera>? cams;
 
     /// <summary>Whether this camera sees any part of the box.</summary>
     public bool Sees(Bounds box)
@@ -88,14 +130,15 @@ public sealed class Camera : Component
         return BoxTouchesPlanes(scratch, box);
     }
 
-    /// <summary>Whether any active camera in the loaded scenes sees the box.</summary>
+    /// <summary>Whether any live camera in the loaded scenes sees the box.</summary>
     public static bool AnySees(Bounds box)
     {
-        cams ??= new List<Camera>();
-        cams.Clear();
-        Runtime.Current.Scenes.FindAll(cams);
-        foreach (var c in cams)
+        var live = Live(Runtime.Current);
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
             if (c.IsActiveAndEnabled && c.Sees(box)) return true;
+        }
         return false;
     }
 }

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Leapling.Engine.Tests;
+
+public class InputTests
+{
+    sealed class Watcher : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void OnFrame()
+        {
+            var i = Input;
+            Seen.Add($"{(i.WentDown(0) ? "D" : "")}{(i.WentUp(0) ? "U" : "")}{(i.IsHeld(0) ? "H" : "")}" +
+                     $"{(i.WentDown(1) ? "d" : "")}{(i.BackHeld ? "B" : "")}@{i.Position.X},{i.Position.Y}");
+        }
+    }
+
+    [Fact]
+    public void Each_frame_sees_what_the_pointer_did_since_the_last_one()
+    {
+        using var host = new HeadlessHost(new[] { new SceneDefinition("S", s => s.Create("w").AddComponent<Watcher>()) });
+        host.Boot("S");
+        var w = host.FindFirst<Watcher>()!;
+
+        host.Press(new Vector2(10, 20));
+        host.Frame();
+        host.Move(new Vector2(30, 5));
+        host.Frame();
+        host.Release(new Vector2(40, 0));
+        host.Frame();
+        host.Frame();
+        // A tap within one frame: both edges seen, nothing held after.
+        host.Press(new Vector2(1, 2));
+        host.Release(new Vector2(1, 2));
+        host.Frame();
+        host.Press(new Vector2(7, 7), button: 1);
+        host.HoldBack(true);
+        host.Frame();
+        host.Frame();
+        host.HoldBack(false);
+        host.Frame();
+
+        Assert.Equal(new[] { "DH@10,20", "H@30,5", "U@40,0", "@40,0", "DU@1,2", "dB@7,7", "B@7,7", "@7,7" }, w.Seen);
+        Assert.False(host.Runtime.Input.WentDown(5));
+        Assert.False(host.Runtime.Input.IsHeld(-1));
+    }
+}
