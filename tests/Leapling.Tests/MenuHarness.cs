@@ -46,11 +46,9 @@ sealed class MenuHarness : IDisposable
         var p = new Vector2(at.X, at.Y);
         Host.Press(p);
         Frame();
-        bool reached = Host.Runtime.Ui.PointerOverUi;
+        Assert.True(Host.Runtime.Ui.PointerOverUi, $"the press at {p} did not reach \"{name}\"");
         Host.Release(p);
         Frame();
-        // Until the toolkit hit-tests presses, a press reaches nobody and the button is clicked as the toolkit would.
-        if (!reached) button.Click();
     }
 
     /// <summary>Called after every frame the harness runs, so a test can watch each one.</summary>

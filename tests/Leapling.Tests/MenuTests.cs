@@ -161,4 +161,28 @@ public class MenuTests
         using var again = new MenuHarness(dataFolder: h.Host.DataFolder);
         Assert.False(again.Store.HasKey(Records.Coins));
     }
+
+    [Fact]
+    public void MenuButtonsSpringToTheirScalesOneAfterAnother()
+    {
+        using var h = new MenuHarness().BootMenu();
+        (string name, float scale)[] buttons = [("Play - Button", 0.7199101f), ("Sound - Button", 1.516284f), ("moregamesbtn", 1.837f)];
+        var z = buttons.Select(b => h.Get(b.name).LocalScale.Z).ToArray();
+        var before = h.Get("moregamesbtn").LocalScale;
+        var playBefore = h.Get("Play - Button").LocalScale;
+
+        // The last one waits its turn.
+        h.Host.RunFor(0.15f);
+        Assert.Equal(before, h.Get("moregamesbtn").LocalScale);
+        Assert.NotEqual(playBefore, h.Get("Play - Button").LocalScale);
+
+        h.Host.RunFor(0.6f);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var s = h.Get(buttons[i].name).LocalScale;
+            Assert.Equal(buttons[i].scale, s.X, 4);
+            Assert.Equal(buttons[i].scale, s.Y, 4);
+            Assert.Equal(z[i], s.Z);
+        }
+    }
 }
