@@ -74,4 +74,38 @@ public class EffectsMeshTests
         On(new UIGradient()).ModifyMesh(flat);
         Assert.All(Vertices(flat), v => Assert.Equal(Black, v.Color));
     }
+
+    [Fact]
+    public void An_outline_puts_its_rings_first_and_the_graphic_last()
+    {
+        var vh = Quad();
+        var ring = new Color(0.2f, 0.4f, 0.6f, 1f);
+        On(new UIOutline2 { sides = 4, outlineSize = 2f, EffectDistance = Vector2.Zero, EffectColor = ring, UseGraphicAlpha = false }).ModifyMesh(vh);
+        var v = Vertices(vh);
+        Assert.Equal(30, v.Count);
+
+        var original = Vertices(Quad());
+        Vector2[] shifts = [new(2, 0), new(0, 2), new(-2, 0), new(0, -2)];
+        for (int pass = 0; pass < 4; pass++)
+            for (int i = 0; i < 6; i++)
+            {
+                var moved = v[pass * 6 + i];
+                var want = original[i].Position + new Vector3(shifts[pass], 0);
+                Assert.True(Vector3.Distance(want, moved.Position) < 1e-5f, $"ring {pass} vertex {i}: {moved.Position} instead of {want}");
+                Assert.Equal(ring.ToColor32(), moved.Color);
+            }
+        Assert.Equal(original.Select(o => (o.Position, o.Color)), v.Skip(24).Select(o => (o.Position, o.Color)));
+    }
+
+    [Fact]
+    public void An_outline_is_centred_on_the_effect_distance_and_scales_alpha_by_the_graphic()
+    {
+        var vh = Quad(new Color32(255, 255, 255, 128));
+        On(new UIOutline2 { sides = 8, outlineSize = 1f, EffectDistance = new Vector2(3, -3), EffectColor = new Color(0, 0, 0, 1f), UseGraphicAlpha = true }).ModifyMesh(vh);
+        var v = Vertices(vh);
+        Assert.Equal(9 * 6, v.Count);
+        // The first ring points along +x from the displaced centre.
+        Assert.True(Vector3.Distance(new Vector3(4, -3, 0), v[0].Position) < 1e-5f);
+        Assert.Equal(255 * 128 / 255, v[0].Color.A);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Leapling.Engine;
 using Leapling.Share;
 using static Leapling.Tests.SceneryTestScenes;
@@ -18,10 +19,11 @@ public class ShareSheetTests
 
     static string Text(HeadlessHost host, string name) => host.Find(name)!.GetComponent<UiText>()!.Text;
 
+    /// <summary>Clicks a control where it stands on the screen, as a player would.</summary>
     static void Press(HeadlessHost host, string name)
     {
-        host.Find(name)!.GetComponent<UiButton>()!.Click();
-        host.Frame();
+        var at = host.Find(name)!.Position;
+        host.Click(new Vector2(at.X, at.Y));
     }
 
     static (HeadlessHost host, RecordingOpener opener, string path) SharedScreenshot()
@@ -50,6 +52,13 @@ public class ShareSheetTests
         var thumb = host.Find("ShareThumbnail")!.GetComponent<UiImage>()!.Sprite!;
         Assert.Equal((320, 180), (thumb.Texture.Width, thumb.Texture.Height));
         Assert.Equal(path, host.FindFirst<ShareSheet>()!.FilePath);
+
+        // The sheet covers the game: a press anywhere lands on it, not on the run below.
+        host.Press(new Vector2(30, 30));
+        host.Frame();
+        Assert.True(host.Runtime.Ui.PointerOverUi);
+        host.Release();
+        host.Frame();
     }
 
     [Fact]
