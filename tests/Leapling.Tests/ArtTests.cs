@@ -53,6 +53,26 @@ public class ArtTests(ITestOutputHelper output)
                 Png.WriteFile(Path.Combine(dir, "leapling-sprites", name.Replace(' ', '-') + ".png"), Sprites.Get(name).Texture);
     }
 
+    [Fact]
+    public void Scene_sets_name_what_each_scene_draws()
+    {
+        Assert.All(Sprites.SplashSet.Concat(Sprites.MenuSet).Concat(Sprites.GameSet), n => Assert.True(Sprites.Has(n), n));
+        Assert.Contains("Logo", Sprites.SplashSet);
+        foreach (var n in Sprites.CharacterNames)
+        {
+            Assert.Contains(n, Sprites.MenuSet);
+            Assert.Contains(n + " Locked", Sprites.MenuSet);
+            Assert.Contains(n, Sprites.GameSet);
+        }
+        Assert.Contains("Badge 6", Sprites.MenuSet);
+        Assert.Contains("Icon Play", Sprites.MenuSet);
+        Assert.DoesNotContain("Platform Still", Sprites.MenuSet);
+        foreach (var n in new[] { "Platform Still", "Platform Circling", "Platform Shuttling", "Coin", "Eye", "Flash" }
+                     .Concat(Sprites.BackgroundNames).Concat(Sprites.SceneryNames).Concat(Sprites.WallPropNames)
+                     .Concat(Sprites.GroundPropNames).Concat(Sprites.LayerNames))
+            Assert.Contains(n, Sprites.GameSet);
+    }
+
     sealed class Recorder(List<float> into) : IProgress<float>
     {
         public void Report(float value) { lock (into) into.Add(value); }

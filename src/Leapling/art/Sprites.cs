@@ -104,6 +104,12 @@ public static class Sprites
         Add("Card", UiArt.Card);
         Add("Price Tag", UiArt.PriceTag);
         Add("Selected Mark", UiArt.SelectedMark);
+
+        // Worked out here, after the table is filled: initialisers would run before it and see nothing.
+        MenuSet = order.Where(n =>
+            !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && n != "Pivot" && n != "Track" &&
+            !SceneryNames.Contains(n)).ToArray();
+        GameSet = order.Where(n => !n.EndsWith(" Locked")).ToArray();
     }
 
     static void Add(string name, Func<Sprite> make)
@@ -165,12 +171,10 @@ public static class Sprites
     public static readonly string[] SplashSet = ["Logo", "Fade", "Loading Bar Back", "Loading Bar Fill", "Loading Ball"];
 
     /// <summary>What the menu shows: interface, shop characters and badges.</summary>
-    public static IReadOnlyList<string> MenuSet { get; } = order.Where(n =>
-        !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && n != "Pivot" && n != "Track" &&
-        !SceneryNames.Contains(n)).ToArray();
+    public static IReadOnlyList<string> MenuSet { get; }
 
     /// <summary>What the play scene shows: everything but the shop's locked looks.</summary>
-    public static IReadOnlyList<string> GameSet { get; } = order.Where(n => !n.EndsWith(" Locked")).ToArray();
+    public static IReadOnlyList<string> GameSet { get; }
 
     /// <summary>Draws every sprite not drawn yet, spread over the machine's cores; progress goes from 0 to 1.</summary>
     public static void PrepareAll(IProgress<float>? progress = null) => Prepare(order, progress);
