@@ -118,6 +118,7 @@ public static class TestPattern
             {
                 Store.SetInt("PatternPressX", (int)MathF.Round(input.Position.X));
                 Store.SetInt("PatternPressY", (int)MathF.Round(input.Position.Y));
+                Store.SetInt("PatternPressScreenHeight", Engine.Screen.Height);
             }
             if (input.WentUp(0)) Store.SetInt("PatternReleased", 1);
             if (input.WentDown(1)) Store.SetInt("PatternSecondary", 1);

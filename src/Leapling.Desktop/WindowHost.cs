@@ -84,8 +84,14 @@ public sealed class WindowHost
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             rt.Screen.Resize(w, h);
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+            // The queue of pressed keys keeps a tap that went down and up between two frames.
+            bool backTapped = false;
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            {
+                if (key == (int)KeyboardKey.Escape) backTapped = true;
+                else if (key == (int)KeyboardKey.F11) ToggleFullscreen();
+                else if (key == (int)KeyboardKey.F3) overlay.Visible = !overlay.Visible;
+            }
 
             // Window pixels run down from the top; the engine's run up from the bottom.
             var m = Raylib.GetMousePosition();
@@ -94,7 +100,7 @@ public sealed class WindowHost
             input.FeedMove(pointer);
             FeedButton(input, 0, MouseButton.Left, pointer, ref wasLeft);
             FeedButton(input, 1, MouseButton.Right, pointer, ref wasRight);
-            input.FeedBack(Raylib.IsKeyDown(KeyboardKey.Escape));
+            input.FeedBack(backTapped || Raylib.IsKeyDown(KeyboardKey.Escape));
 
             bool last = session.IsLastFrame(closing);
             rt.Tick(dt);

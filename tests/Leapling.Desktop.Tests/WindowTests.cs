@@ -32,27 +32,31 @@ public class WindowTests
     }
 
     [Fact]
-    public void Mouse_and_escape_reach_the_game_with_y_up()
+    public void Mouse_keys_and_window_size_reach_the_game_with_y_up()
     {
         var dir = Launcher.TempFolder();
         var data = Path.Combine(dir, "data");
-        // Press at 100 px from the window's top-left: the game sees y = 720 - 100.
+        var shot = Path.Combine(dir, "fullscreen.png");
+        // Shrink the window, press 100 px below its top (the game sees y = 560 - 100), go fullscreen, step back;
+        // keys are tapped, down and up within a frame, as a quick player does.
         var script = $"""
-            {Launcher.CommandText} --test-pattern --fps 60 --frames 1200 --data-dir '{data}' &
+            {Launcher.CommandText} --test-pattern --fps 60 --frames 1200 --data-dir '{data}' --screenshot '{shot}' &
             game=$!
             for i in $(seq 1 100); do win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n "$win" ] && break; sleep 0.1; done
             sleep 0.5
-            xdotool mousemove --window "$win" 100 100 sleep 0.2 mousedown 1 sleep 0.2 mouseup 1 sleep 0.2 mousedown 3 sleep 0.1 mouseup 3 sleep 0.2 keydown Escape sleep 0.2 keyup Escape
+            xdotool windowsize "$win" 1000 560 sleep 0.5
+            xdotool mousemove --window "$win" 100 100 sleep 0.2 mousedown 1 sleep 0.2 mouseup 1 sleep 0.2 mousedown 3 sleep 0.1 mouseup 3 sleep 0.2
+            xdotool key F11 sleep 0.5 key Escape
             wait $game
             """;
         var r = Launcher.ScriptUnderXvfb(script, dir);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
         var store = File.ReadAllText(Path.Combine(data, "store.json"));
-        Assert.Contains("\"PatternPressX\": 100", store);
-        Assert.Contains("\"PatternPressY\": 620", store);
-        Assert.Contains("\"PatternReleased\": 1", store);
-        Assert.Contains("\"PatternSecondary\": 1", store);
-        Assert.Contains("\"PatternBack\": 1", store);
+        foreach (var expected in new[] { "\"PatternPressScreenHeight\": 560", "\"PatternPressX\": 100", "\"PatternPressY\": 460",
+            "\"PatternReleased\": 1", "\"PatternSecondary\": 1", "\"PatternBack\": 1" })
+            Assert.Contains(expected, store);
+        // Fullscreen fills the virtual monitor.
+        Assert.Equal((1600, 900), Leapling.Engine.Png.ReadSize(shot));
     }
 
     [Fact]
