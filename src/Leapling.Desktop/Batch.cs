@@ -32,25 +32,28 @@ public static class Batch
         Quad(white, c, new(x, y), Vector2.Zero, new(x, y + h), Vector2.UnitY, new(x + w, y + h), Vector2.One, new(x + w, y), Vector2.UnitX);
     }
 
-    /// <summary>Starts a run of triangles with one texture; call <see cref="Vertex"/> three times per triangle, then <see cref="EndTriangles"/>.</summary>
-    public static void BeginTriangles(uint texture, int vertexCount)
+    /// <summary>
+    /// One triangle, sent as a quad whose last corner repeats: the card's batcher keeps one drawing mode per
+    /// texture run, and quads are the mode everything else here uses.
+    /// </summary>
+    public static void Triangle(uint texture, in UiVertex a, in UiVertex b, in UiVertex c, float height)
     {
-        Rlgl.CheckRenderBatchLimit(vertexCount);
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
-    }
-
-    public static void Vertex(float x, float y, float u, float v, Color32 c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(x, y);
-    }
-
-    public static void EndTriangles()
-    {
+        Rlgl.Begin(DrawMode.Quads);
+        Corner(a, height);
+        Corner(b, height);
+        Corner(c, height);
+        Corner(c, height);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    static void Corner(in UiVertex v, float height)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv0.X, v.Uv0.Y);
+        Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
     /// <summary>Sends what is batched to the card, so the screen holds everything drawn so far.</summary>

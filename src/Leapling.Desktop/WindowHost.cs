@@ -52,6 +52,12 @@ public sealed class WindowHost
             rt.Services.Set<IScreenCapture>(capture);
             rt.Services.Set<ISystemOpener>(new SystemOpener(rt.Log, text => Raylib.SetClipboardText(text)));
             fonts = Fonts.Load(rt.Log);
+            if (fonts.Bundled)
+            {
+                var atlas = TtfFontAtlas.From(fonts.Overlay);
+                if (atlas.Texture is { } t) textures.UseMipmaps(t);
+                rt.Ui.Font = atlas;
+            }
 
             session.Boot();
             bool shotWritten = Loop(rt, capture, textures, fonts);
@@ -73,6 +79,7 @@ public sealed class WindowHost
     {
         bool shotWritten = true;
         var world = new WorldDrawer(textures);
+        var ui = new UiDrawer(textures);
         var overlay = new FrameOverlay();
         bool wasLeft = false, wasRight = false;
         long t0 = Stopwatch.GetTimestamp();
@@ -110,6 +117,7 @@ public sealed class WindowHost
             Raylib.ClearBackground(ToRaylib(WorldDrawer.Background(rt)));
             Rlgl.DisableBackfaceCulling();
             world.Draw(rt);
+            ui.Draw(rt);
             world.DrawScreenParticles(rt);
             Batch.Flush();
 

@@ -4,13 +4,16 @@ namespace Leapling.Desktop.Tests;
 [Collection("window")]
 public class WindowTests
 {
-    [Fact]
-    public void A_short_run_draws_the_scene_and_writes_its_screenshot()
+    [Theory]
+    [InlineData("--scene", "Game")]
+    [InlineData("--test-pattern")]
+    public void A_short_run_draws_the_scene_and_writes_its_screenshot(params string[] scene)
     {
         var dir = Launcher.TempFolder();
         var shot = Path.Combine(dir, "last-frame.png");
-        var r = Launcher.RunUnderXvfb(["--test-pattern", "--frames", "180", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], dir);
+        var r = Launcher.RunUnderXvfb([.. scene, "--frames", "180", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], dir);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Equal("", r.Stderr);
 
         var (w, h, rgba) = PngReader.Read(shot);
         Assert.Equal((1280, 720), (w, h));
@@ -24,7 +27,8 @@ public class WindowTests
         Assert.True(counts.Count > 50, $"only {counts.Count} colours");
         Assert.True(counts.Values.Max() < w * h * 0.8, "one colour covers most of the picture");
 
-        // The sky is at the top and the ground at the bottom: the picture is the right way up.
+        if (scene[0] != "--test-pattern") return;
+        // The pattern's sky is at the top and its ground at the bottom: the picture is the right way up.
         int Green(int x, int y) => rgba[(y * w + x) * 4 + 1];
         int Blue(int x, int y) => rgba[(y * w + x) * 4 + 2];
         Assert.True(Blue(20, 20) > Green(20, 20), "the top should be sky");
