@@ -1,0 +1,397 @@
+using System.Numerics;
+using Leapling.Engine;
+using Leapling.Game;
+using Leapling.Scenes;
+
+namespace Leapling.Autoplay;
+
+/// <summary>
+/// Plays the game the way a person does: it looks at the level (where the platforms are and how they move, as
+/// the screen shows them), works out the drag whose jump lands on the next platform with the same flight formula
+/// the preview draws, and then presses, drags and releases the pointer. At a game over it presses restart, now
+/// and then continue (watching the rewarded video to its end) or the menu button and back through the shop, so one
+/// long autoplay exercises the whole game.
+/// </summary>
+/// <remarks>Call <see cref="BeforeFrame"/> once before every frame's update; it only feeds pointer input.</remarks>
+public sealed class AutoPlayer
+{
+    enum State { Waiting, Dragging, Released, GameOverPause, WatchingVideo, InMenu }
+
+    // The game's aim: impulse = drag × |drag| / 7500, in pixels.
+    const float ImpulseDivisor = 7500f;
+
+    readonly Runtime runtime;
+    readonly SharedRandom choices;
+    State state = State.Waiting;
+    int stateFrames;
+    Vector2 pressPoint, dragTo;
+    int dragFrame, dragLength;
+    int lastScore;
+    int deathsSinceVariety;
+    bool countedGameOver;
+
+    /// <param name="seed">Seeds the player's own choices (where it presses, when it continues), not the game.</param>
+    public AutoPlayer(Runtime runtime, int seed = 1)
+    {
+        this.runtime = runtime;
+        choices = new SharedRandom(seed);
+    }
+
+    /// <summary>How many game overs in a row end with a plain restart before a continue or a menu trip.</summary>
+    public int VarietyEvery { get; set; } = 4;
+
+    /// <summary>When false, every game over is answered with restart: runs stay independent.</summary>
+    public bool Variety { get; set; } = true;
+
+    public int Best { get; private set; }
+    public int Deaths { get; private set; }
+    /// <summary>Runs begun: the first, and one per restart or return from the menu.</summary>
+    public int Runs { get; private set; }
+    public int Continues { get; private set; }
+    public int MenuTrips { get; private set; }
+    public int Jumps { get; private set; }
+
+    /// <summary>What the last plan aimed at, for diagnostics.</summary>
+    public string LastPlan { get; private set; } = "";
+
+    /// <summary>The score each finished run (to its game over) reached.</summary>
+    public List<int> RunScores { get; } = new();
+
+    int lastSceneLoad = -1;
+
+    PointerInput Input => runtime.Input;
+
+    public void BeforeFrame()
+    {
+        runtime.MakeCurrent();
+        stateFrames++;
+        var scene = runtime.Scenes.Current;
+        if (runtime.Scenes.LoadCount != lastSceneLoad)
+        {
+            lastSceneLoad = runtime.Scenes.LoadCount;
+            if (scene.Name == GameScenes.Game) { Runs++; lastScore = 0; countedGameOver = false; Enter(State.Waiting); }
+            else if (scene.Name == GameScenes.Menu) Enter(State.InMenu);
+        }
+
+        if (CloseInterstitialIfShown()) return;
+
+        if (scene.Name == GameScenes.Menu) { DriveMenu(); return; }
+        if (scene.Name != GameScenes.Game) return; // the splash plays itself
+
+        var gm = GameManager.instance;
+        var player = Player.instance;
+        if (gm is null || !Component.Alive(gm) || player is null || !Component.Alive(player)) return;
+        if (gm.score > Best) Best = gm.score;
+
+        if (gm.GameOver)
+        {
+            if (!countedGameOver)
+            {
+                countedGameOver = true;
+                Deaths++;
+                RunScores.Add(gm.score);
+                lastScore = gm.score;
+                if (state == State.Dragging) Input.FeedRelease(0, dragTo);
+                Enter(State.GameOverPause);
+            }
+            DriveGameOver(gm);
+            return;
+        }
+        countedGameOver = false;
+        if (state is State.GameOverPause or State.WatchingVideo) Enter(State.Waiting);
+        DriveRun(gm, player);
+    }
+
+    void Enter(State s) { state = s; stateFrames = 0; }
+
+    // ---- the run ---------------------------------------------------------------
+
+    void DriveRun(GameManager gm, Player player)
+    {
+        switch (state)
+        {
+            case State.Waiting:
+            case State.Released:
+                // Stand still a moment after landing, as a person would, and only aim from a platform.
+                if (!player.grounded || player.Object.Parent is null) { stateFrames = 0; return; }
+                if (stateFrames < 12) return;
+                if (!TryPlan(gm, player, out var drag)) return;
+                pressPoint = PickPressPoint(drag);
+                dragTo = pressPoint - drag;
+                dragLength = 6 + choices.Range(0, 5);
+                dragFrame = 0;
+                Input.FeedPress(0, pressPoint);
+                Enter(State.Dragging);
+                break;
+
+            case State.Dragging:
+                if (!player.grounded) { Input.FeedRelease(0, dragTo); Enter(State.Released); return; }
+                dragFrame++;
+                if (dragFrame < dragLength)
+                {
+                    Input.FeedMove(Vector2.Lerp(pressPoint, dragTo, (float)dragFrame / (dragLength - 1)));
+                }
+                else if (dragFrame == dragLength)
+                {
+                    // Re-aim from where the platform carried us: the last held frame decides the impulse.
+                    if (TryPlan(gm, player, out var drag2)) dragTo = pressPoint - drag2;
+                    Input.FeedMove(dragTo);
+                }
+                else
+                {
+                    Input.FeedRelease(0, dragTo);
+                    Jumps++;
+                    Enter(State.Released);
+                }
+                break;
+        }
+    }
+
+    Vector2 PickPressPoint(Vector2 drag)
+    {
+        var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
+        var centre = screen * 0.5f + new Vector2(choices.Range(-30f, 30f), choices.Range(-30f, 30f));
+        // Press and release both stay well inside the window and off the interface.
+        for (int i = 0; i < 6; i++)
+        {
+            var p = Vector2.Clamp(centre + drag * 0.5f, screen * 0.1f, screen * 0.9f);
+            var q = Vector2.Clamp(p - drag, screen * 0.05f, screen * 0.95f);
+            if (runtime.Ui.GraphicAt(p) is null && runtime.Ui.GraphicAt(q) is null) return p;
+            centre.Y -= screen.Y * 0.08f;
+        }
+        return Vector2.Clamp(centre + drag * 0.5f, screen * 0.1f, screen * 0.9f);
+    }
+
+    /// <summary>The drag (press point minus release point, in pixels) that lands the player on the next platform.</summary>
+    bool TryPlan(GameManager gm, Player player, out Vector2 drag)
+    {
+        drag = default;
+        var here = player.Object.Parent;
+        var body = player.GetComponent<RigidBody2D>();
+        var box = player.GetComponent<BoxCollider2D>();
+        if (here is null || body is null || box is null) return false;
+
+        var target = NextPlatform(gm, here);
+        if (target is null) return false;
+
+        float g = runtime.Physics.Gravity.Y;
+        if (g >= 0) g = -9.81f;
+        var start = body.Position;
+        float playerHalf = box.Bounds.Size.Y * 0.5f;
+        float lead = runtime.Clock.FrameDelta * 2; // the release comes a frame or two after this plan
+
+        float bestCost = float.MaxValue;
+        Vector2 bestV = default;
+        for (float t = 0.45f; t <= 1.4f; t += 0.05f)
+        {
+            var at = Predict(target, lead + t);
+            var tb = target.GetComponent<BoxCollider2D>()!.Bounds;
+            float top = at.Y + tb.Size.Y * 0.5f;
+            // Aim a little past the platform's near edge toward its middle.
+            var goal = new Vector2(at.X, top + playerHalf + 0.02f);
+            var d = goal - start;
+            float vx = d.X / t;
+            float vy = (d.Y - 0.5f * g * t * t) / t;
+            float arrive = vy + g * t;
+            if (vy <= 2.3f || arrive > -1.5f) continue;
+            var v = new Vector2(vx, vy);
+            if (!PathIsClear(gm, start, v, g, t, lead, box.Bounds.Size, target)) continue;
+            float cost = v.Length() + MathF.Abs(t - 0.8f) * 2f;
+            if (cost < bestCost) { bestCost = cost; bestV = v; }
+        }
+        if (bestCost == float.MaxValue) { LastPlan = $"no plan to {target.GetComponent<Platform>()?.moveType} dx {target.Position.X - start.X:0.00}"; return false; }
+        LastPlan = $"{target.GetComponent<Platform>()?.moveType} from ({start.X:0.00},{start.Y:0.00}) to ({target.Position.X:0.00},{target.Position.Y:0.00}) v ({bestV.X:0.00},{bestV.Y:0.00})";
+
+        // impulse = drag × |drag| / 7500 and the body has mass 1, so |drag| = sqrt(7500 |v|).
+        float speed = bestV.Length();
+        float len = MathF.Sqrt(ImpulseDivisor * speed);
+        drag = bestV / speed * len;
+        return true;
+    }
+
+    /// <summary>
+    /// True when the flight touches no platform on the way: not the one it leaves, none in between, and the target
+    /// only from above at the very end (a flight that clips a corner stops dead and drops).
+    /// </summary>
+    static bool PathIsClear(GameManager gm, Vector2 start, Vector2 v, float g, float t, float lead, Vector3 playerSize, SceneObject target)
+    {
+        float hx = playerSize.X * 0.5f + 0.06f, hy = playerSize.Y * 0.5f + 0.04f;
+        float minX = MathF.Min(start.X, start.X + v.X * t) - 2f, maxX = MathF.Max(start.X, start.X + v.X * t) + 2f;
+        var all = gm.AllPlatforms;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i].platformTransform;
+            var c = all[i].platformCollider;
+            if (o is null || c is null || !c.Enabled) continue;
+            float px = o.Position.X;
+            if (px < minX || px > maxX) continue;
+            var size = c.Bounds.Size;
+            bool isTarget = o == target;
+            for (float s = 0.04f; s <= t; s += 0.02f)
+            {
+                if (isTarget && s > t - 0.1f) break;
+                var at = Predict(o, lead + s);
+                var p = start + v * s + new Vector2(0, 0.5f * g * s * s);
+                if (MathF.Abs(p.X - at.X) < size.X * 0.5f + hx && MathF.Abs(p.Y - at.Y) < size.Y * 0.5f + hy) return false;
+            }
+        }
+        return true;
+    }
+
+    static SceneObject? NextPlatform(GameManager gm, SceneObject here)
+    {
+        float x = here.Position.X;
+        SceneObject? best = null;
+        float bestX = float.MaxValue;
+        var all = gm.AllPlatforms;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i].platformTransform;
+            if (o is null || o == here) continue;
+            var c = all[i].platformCollider;
+            if (c is null || !c.Enabled) continue;
+            float px = o.Position.X;
+            if (px > x + 0.6f && px < bestX) { bestX = px; best = o; }
+        }
+        return best;
+    }
+
+    /// <summary>Where a platform will be after <paramref name="t"/> seconds, from the motion it shows.</summary>
+    static Vector2 Predict(SceneObject platformObject, float t)
+    {
+        var p = new Vector2(platformObject.Position.X, platformObject.Position.Y);
+        var platform = platformObject.GetComponent<Platform>();
+        if (platform is null) return p;
+        switch (platform.moveType)
+        {
+            case Platform.MoveType.AroundPivot:
+            {
+                var c = platform.Pivot;
+                var r = p - c;
+                float turn = platform.moveSpeed * 10f * t * Angles.DegToRad;
+                float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+                return c + new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
+            }
+            case Platform.MoveType.PointsBased:
+            {
+                float speed = MathF.Abs(platform.moveSpeed) / 10f;
+                int target = platform.curPoint;
+                float left = t;
+                var pos = p;
+                for (int guard = 0; guard < 8 && left > 0; guard++)
+                {
+                    var goal = platform.ShuttlePoint(target);
+                    float dist = Vector2.Distance(pos, goal);
+                    if (speed <= 0) break;
+                    float need = dist / speed;
+                    if (need >= left) { pos += (goal - pos) / MathF.Max(dist, 1e-5f) * speed * left; break; }
+                    pos = goal;
+                    left -= need + platform.stopTime;
+                    target = 1 - target;
+                }
+                return pos;
+            }
+            default:
+                return p;
+        }
+    }
+
+    // ---- game over, adverts and the menu -----------------------------------------------
+
+    void DriveGameOver(GameManager gm)
+    {
+        if (state == State.WatchingVideo)
+        {
+            // The rewarded video runs to its end by itself; a continue clears game over.
+            if (stateFrames > 60 * 12) Enter(State.GameOverPause);
+            return;
+        }
+        if (stateFrames < 45) return; // let the panel appear
+        deathsSinceVariety++;
+        if (Variety && deathsSinceVariety >= VarietyEvery)
+        {
+            deathsSinceVariety = 0;
+            bool menu = MenuTrips < Continues;
+            if (!menu && Component.Alive(gm._rewardedVideoAdButton?.GetComponent<UiButton>()) && gm._rewardedVideoAdButton!.ActiveInHierarchy)
+            {
+                Continues++;
+                ClickButton(gm._rewardedVideoAdButton.GetComponent<UiButton>()!);
+                Enter(State.WatchingVideo);
+                return;
+            }
+            if (gm.gameOverSettings.menuButton is { } m && m.Object.ActiveInHierarchy)
+            {
+                MenuTrips++;
+                ClickButton(m);
+                Enter(State.InMenu);
+                return;
+            }
+        }
+        if (gm.gameOverSettings.restartButton is { } r && r.Object.ActiveInHierarchy)
+        {
+            ClickButton(r);
+            stateFrames = -120; // the fade takes a while; don't click again meanwhile
+        }
+    }
+
+    void DriveMenu()
+    {
+        // Main menu → play → shop → select; each step waits for the panel it opens.
+        if (stateFrames % 40 != 39) return;
+        var shopAction = FindButtonLabelled("Select");
+        if (shopAction is not null) { ClickButton(shopAction); return; }
+        var play = runtime.Scenes.Find("Play - Button")?.GetComponent<UiButton>();
+        if (play is not null) ClickButton(play);
+    }
+
+    UiButton? FindButtonLabelled(string label)
+    {
+        var buttons = new List<UiButton>();
+        runtime.Scenes.FindAll(buttons);
+        foreach (var b in buttons)
+        {
+            if (!b.IsActiveAndEnabled || !b.Interactable) continue;
+            var text = b.Object.ChildCount > 0 ? b.Object.GetChild(0).GetComponent<UiText>() : null;
+            if (text is not null && text.Text == label) return b;
+        }
+        return null;
+    }
+
+    bool CloseInterstitialIfShown()
+    {
+        var close = runtime.Scenes.Find(Leapling.Ads.HouseAdvertView.InterstitialCloseName);
+        if (close is null || !close.ActiveInHierarchy) return false;
+        if (stateFrames % 20 == 19 && close.GetComponent<UiButton>() is { } b) ClickButton(b);
+        return true;
+    }
+
+    void ClickButton(UiButton button)
+    {
+        var p = ScreenCentre(button.Object);
+        // A press in this frame and the release in the next: a click, as a mouse gives it.
+        Input.FeedPress(0, p);
+        pendingRelease = p;
+        releaseNext = true;
+    }
+
+    Vector2 pendingRelease;
+    bool releaseNext;
+
+    /// <summary>Call after the frame's update, to finish a click begun before it.</summary>
+    public void AfterFrame()
+    {
+        if (!releaseNext) return;
+        releaseNext = false;
+        Input.FeedRelease(0, pendingRelease);
+    }
+
+    static Vector2 ScreenCentre(SceneObject o)
+    {
+        var rect = o.GetComponent<UiRect>();
+        var pos = new Vector2(o.Position.X, o.Position.Y);
+        if (rect is null) return pos;
+        var (min, max) = rect.LocalRect;
+        var s = o.LossyScale;
+        return pos + (min + max) * 0.5f * new Vector2(s.X, s.Y);
+    }
+}
