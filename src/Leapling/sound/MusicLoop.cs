@@ -4,7 +4,7 @@ namespace Leapling.Sound;
 
 /// <summary>
 /// The game's tune: eight bars at 128 beats a minute (15 s) over C, A minor, F and G twice, with a plucked pentatonic
-/// melody, a soft pad, a round bass and light percussion. Every note is mixed into a ring, so the ones that ring past
+/// melody, a soft pad, a round bass, light percussion and, in the second half, a quiet arpeggio. Every note is mixed into a ring, so the ones that ring past
 /// the end carry on from the start: the loop is one continuous signal, sample for sample.
 /// </summary>
 static class MusicLoop
@@ -66,6 +66,13 @@ static class MusicLoop
             if (beat % 2 == 0) Tone(b, t, 0.16, 130, 48, 0.35f, Wave.Sine, 0.002f, 0.06f, wrap: true);
             Noise(b, t + Beat / 2, 0.06, 0.05f, 0.018f, bar * 4 + beat, wrap: true, smooth: 0.2f);
         }
+        // In the second half a soft arpeggio climbs through the chord, so the repeat feels like it goes somewhere.
+        if (bar >= 4)
+            for (int k = 0; k < 8; k++)
+            {
+                int n = Chords[c][k % 3] + 12 * (1 + k / 6);
+                Tone(b, t0 + k * eighth, eighth * 1.6, Midi(n), Midi(n), 0.045f, Wave.Bell, 0.004f, 0.14f, wrap: true);
+            }
         foreach (var (at, len, note) in Melody)
         {
             if (at / 8 != bar) continue;
