@@ -53,7 +53,8 @@ public sealed class BoxCollider2D : Component
     {
         get
         {
-            WorldBox(Object.WorldMatrix, size, offset, out var min, out var max);
+            var o = Object;
+            if (!UnturnedWorldBox(o, size, offset, out var min, out var max)) WorldBox(o.WorldMatrix, size, offset, out min, out max);
             return Bounds.FromMinMax(new Vector3(min, 0), new Vector3(max, 0));
         }
     }
@@ -69,6 +70,26 @@ public sealed class BoxCollider2D : Component
         float ey = MathF.Abs(m.M12) * hx + MathF.Abs(m.M22) * hy;
         min = new Vector2(cx - ex, cy - ey);
         max = new Vector2(cx + ex, cy + ey);
+    }
+
+    /// <summary>The same box without building matrices, for the common case of no turn anywhere up the tree;
+    /// false (and nothing computed) when something up the tree is turned.</summary>
+    internal static bool UnturnedWorldBox(SceneObject o, Vector2 size, Vector2 offset, out Vector2 min, out Vector2 max)
+    {
+        float cx = offset.X, cy = offset.Y, ex = size.X * 0.5f, ey = size.Y * 0.5f;
+        for (var n = o; n is not null; n = n.Parent)
+        {
+            if (!n.LocalRotation.IsIdentity) { min = max = default; return false; }
+            var s = n.LocalScale;
+            var p = n.LocalPosition;
+            cx = cx * s.X + p.X;
+            cy = cy * s.Y + p.Y;
+            ex *= MathF.Abs(s.X);
+            ey *= MathF.Abs(s.Y);
+        }
+        min = new Vector2(cx - ex, cy - ey);
+        max = new Vector2(cx + ex, cy + ey);
+        return true;
     }
 
     internal static RigidBody2D? FindHost(SceneObject? o)

@@ -29,6 +29,9 @@ public sealed class PhysicsWorld
     /// sweep test (which allocates for every pair it examines) is switched off.</summary>
     internal const float SweepTravel = 0.25f;
 
+    /// <summary>How close a kinematic move must end to its target without being placed there.</summary>
+    internal const float MoveTolerance = 1e-5f;
+
     /// <summary>The solver moves no body further than this in one step (a fixed setting of the library).</summary>
     public const float MaxStepTravel = nkast.Aether.Physics2D.Settings.MaxTranslation;
 
@@ -304,7 +307,8 @@ public sealed class PhysicsWorld
 
     static void ComputeBox(BoxCollider2D c)
     {
-        BoxCollider2D.WorldBox(c.Object.WorldMatrix, c.Size, c.Offset, out var min, out var max);
+        if (!BoxCollider2D.UnturnedWorldBox(c.Object, c.Size, c.Offset, out var min, out var max))
+            BoxCollider2D.WorldBox(c.Object.WorldMatrix, c.Size, c.Offset, out min, out max);
         c.minX = min.X; c.minY = min.Y; c.maxX = max.X; c.maxY = max.Y;
     }
 
@@ -432,9 +436,12 @@ public sealed class PhysicsWorld
             var nb = b.native!;
             if (b.hasMoveTarget)
             {
-                // The sweep ends exactly on the target, and the move leaves no velocity behind.
+                // The sweep ends on the target (placed exactly if the solver's travel cap cut it short), and the
+                // move leaves no velocity behind.
                 b.hasMoveTarget = false;
-                nb.SetTransform(V(b.moveTarget), nb.Rotation);
+                var at = nb.Position;
+                float dx = at.X - b.moveTarget.X, dy = at.Y - b.moveTarget.Y;
+                if (dx * dx + dy * dy > MoveTolerance * MoveTolerance) nb.SetTransform(V(b.moveTarget), nb.Rotation);
                 nb.LinearVelocity = V(b.velocityBeforeMove);
             }
             var np = nb.Position;
