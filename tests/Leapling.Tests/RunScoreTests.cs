@@ -43,6 +43,10 @@ public class RunScoreTests
         Gm.KillPlayer();
         for (int k = 1; k <= 6; k++)
             Assert.Equal(k <= unlocked, host.Store.HasKey("unlock" + k));
+        // The panel shows the badge of the tier reached.
+        var badge = host.Find("UI Canvas")!.FindChild("AchievementBadge")!;
+        Assert.Equal(unlocked > 0, badge.ActiveSelf);
+        if (unlocked > 0) Assert.Same(Leapling.Art.Sprites.Badge(unlocked), badge.GetChild(0).GetComponent<UiImage>()!.Sprite);
         Assert.All(Enumerable.Range(1, unlocked), k => Assert.Equal(1, host.Store.GetInt("unlock" + k)));
     }
 

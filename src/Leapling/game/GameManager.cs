@@ -1,6 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
 using Leapling.Menu;
+using Leapling.Scenery;
 
 namespace Leapling.Game;
 
@@ -51,7 +52,7 @@ public partial class GameManager : Behaviour
     Platform? prevPlatform;
     Platform? curPlatform;
     Platform? lastPlatform;
-    Behaviour? rco;
+    RandomColorOverlay? rco;
     Canvas? UICanvas;
     UiText? coinsInfoText;
     AsyncSceneLoad? async;
@@ -121,7 +122,7 @@ public partial class GameManager : Behaviour
 
         cam = Camera.Main;
         camT = cam?.Object;
-        rco = camT is null ? null : FindOverlay(camT);
+        rco = camT?.GetComponent<RandomColorOverlay>();
         playerCam = camT?.GetComponent<PlayerCamera>();
 
         UICanvas = FindFirst<Canvas>();
@@ -153,15 +154,6 @@ public partial class GameManager : Behaviour
         deathAlpha.Alpha = 0;
         if (!MainMenu.checkmusic) Utilities.PlaySFX(ambience.ambienceSource, ambience.musicLoop, 0.3f, true);
         if (pauseButton is not null) pauseButton.Interactable = true;
-    }
-
-    // The colour overlay is the scenery's; the controller only needs to know whether the camera has one.
-    static Behaviour? FindOverlay(SceneObject camera)
-    {
-        var list = camera.Components;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is Behaviour b && b.GetType().Name == "RandomColorOverlay") return b;
-        return null;
     }
 
     protected override void OnFrame()

@@ -5,6 +5,7 @@ using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenery;
+using Leapling.Sound;
 
 namespace Leapling.Scenes;
 
@@ -24,6 +25,12 @@ public static class GameScene
     const float RefWidth = 1280, RefHeight = 720;
 
     public const int StillCount = 12, CircleCount = 18, ShuttleCount = 18;
+
+    /// <summary>A character's size in world units.</summary>
+    public const float CharacterSize = 0.68f;
+
+    /// <summary>Draws this scene's pictures ahead of the load (off the game thread when loaded asynchronously).</summary>
+    public static void PrepareAssets(IProgress<float> progress) => Sprites.Prepare(Sprites.GameSet, progress);
 
     public static void Build(Scene scene)
     {
@@ -48,7 +55,7 @@ public static class GameScene
 
         var camera = BuildCamera(scene, out var swapperSets, out var panels, out var props);
 
-        scene.Create("Scenery"); // room for the spawned scenery, props and parallax layers
+        // The scenery kit adds its own "Scenery" root here: spawned scenery, props rows, parallax and the overlay.
         BuildBackgroundStrip(scene, props);
         BuildSwapper(scene, swapperSets, panels);
 
@@ -60,6 +67,16 @@ public static class GameScene
         pick.StartColor = Palette.Coin; pick.EndColor = Palette.CoinShade.WithAlpha(0); pick.SortingOrder = 20;
 
         scene.Create("DataCount").AddComponent<DataCount>();
+
+        // The burst sits on the badge, so it is found (and seen) only while the badge shows.
+        var burstObject = new SceneObject(unlockachievement.BurstName);
+        burstObject.SetParent(ui.badge, keepWorld: false);
+        var burst = burstObject.AddComponent(new ParticleEffect { Count = 24, Speed = 180f, Life = 0.7f, Size = 10f, Gravity = -240f, OnScreen = true });
+        burst.StartColor = Palette.Coin; burst.EndColor = Palette.Coin.WithAlpha(0);
+        var badges = new Sprite?[7];
+        for (int k = 1; k <= 6; k++) badges[k] = Sprites.Badge(k);
+        var achievement = scene.Create("Achievements").AddComponent(new unlockachievement { Achievement = ui.badge, images = badges });
+        ui.gameOverBanner.AddComponent(new CallOnShow { target = achievement, operation = nameof(unlockachievement.set) });
 
         var gm = gmObject.AddComponent(new GameManager
         {
@@ -132,14 +149,14 @@ public static class GameScene
         var t = new SceneObject(name);
         var body = t.AddComponent<RigidBody2D>();
         body.Kind = BodyKind.Kinematic;
-        t.AddComponent(new BoxCollider2D { Size = new Vector2(2f, 0.4f) });
+        t.AddComponent(new BoxCollider2D { Size = Sprites.PlatformBodySize });
         t.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 0 });
 
         var coin = new SceneObject("Coin");
         coin.SetParent(t, keepWorld: false);
-        coin.LocalPosition = new Vector3(0, 0.6f, 0);
+        coin.LocalPosition = new Vector3(0, 0.7f, 0);
         coin.AddComponent(new SpriteRenderer { Sprite = Art.Coin, SortingOrder = 1 });
-        coin.AddComponent(new BoxCollider2D { Size = new Vector2(0.34f, 0.34f), IsTrigger = true });
+        coin.AddComponent(new BoxCollider2D { Size = new Vector2(0.4f, 0.4f), IsTrigger = true });
 
         var platform = new Platform { moveType = kind, Coin = coin };
         switch (kind)
@@ -185,16 +202,20 @@ public static class GameScene
     {
         var t = new SceneObject(name);
         t.AddComponent(new RigidBody2D { Kind = BodyKind.Dynamic, Mass = 1f, GravityScale = 1f, FixedRotation = true, NeverSleep = true });
-        t.AddComponent(new BoxCollider2D { Size = new Vector2(0.56f, 0.56f) });
+        t.AddComponent(new BoxCollider2D { Size = new Vector2(CharacterSize * 0.94f, CharacterSize * 0.94f) });
         t.AddComponent<AudioSource>();
 
+        // The art is drawn one unit across; the character plays smaller.
         var art = new SceneObject("Body");
         art.SetParent(t, keepWorld: false);
+        art.LocalScale = new Vector3(CharacterSize, CharacterSize, 1);
         art.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 10 });
 
         var eye = new SceneObject("Eye");
         eye.SetParent(t, keepWorld: false);
-        eye.LocalPosition = new Vector3(0.06f, 0.07f, 0);
+        var eyeAt = Sprites.Has(name) ? Sprites.EyeOffset(name) : Vector2.Zero;
+        eye.LocalPosition = new Vector3(eyeAt * CharacterSize, 0);
+        eye.LocalScale = new Vector3(CharacterSize, CharacterSize, 1);
         eye.AddComponent(new SpriteRenderer { Sprite = Art.Eye, SortingOrder = 11 });
 
         var animator = new CharacterAnimator { body = art };
@@ -232,8 +253,19 @@ public static class GameScene
         {
             var set = new SceneObject(i == 0 ? "SceneryBase" : "SceneSet" + i);
             set.SetParent(camObject, keepWorld: false);
-            set.LocalPosition = new Vector3(0, i == 0 ? -3.2f : -3.9f, 12f);
-            set.AddComponent(new SpriteRenderer { Sprite = Art.SceneSet(i), SortingOrder = i == 0 ? -60 : -50 });
+            set.LocalPosition = new Vector3(0, -5f, 12f);
+            var pieces = Art.SetPieces[i];
+            for (int k = 0; k < pieces.Length; k++)
+            {
+                var sprite = Sprites.Get(pieces[k]);
+                var piece = new SceneObject(pieces[k]);
+                piece.SetParent(set, keepWorld: false);
+                // The far range stands on the view's bottom edge by its middle; the set pieces by their feet.
+                piece.LocalPosition = i == 0
+                    ? new Vector3(0, sprite.WorldSize.Y * 0.5f, 0)
+                    : new Vector3(-7.5f + k * 5f + (k % 2) * 0.8f, 0, 0);
+                piece.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = i == 0 ? -60 : -50 });
+            }
             if (i > 0) set.SetActive(false);
             sets[i] = set;
         }
@@ -251,9 +283,8 @@ public static class GameScene
         props = new SceneObject("BgProps");
         props.SetParent(camObject, keepWorld: false);
         props.LocalPosition = new Vector3(0, 0, 15f);
-        AddProp(props, "Sun", Art.Sun, new Vector3(5.5f, 2.8f, 0));
-        AddProp(props, "Cloud1", Art.Cloud, new Vector3(-4.5f, 3.1f, 0));
-        AddProp(props, "Cloud2", Art.Cloud, new Vector3(1.5f, 3.7f, 0));
+        AddProp(props, "Cloud1", Sprites.Get("Cloud"), new Vector3(-4.5f, 3.4f, 0));
+        AddProp(props, "Cloud2", Sprites.Get("Cloud"), new Vector3(3.5f, 3.9f, 0));
         return camObject;
     }
 
@@ -268,7 +299,8 @@ public static class GameScene
     static void BuildBackgroundStrip(Scene scene, SceneObject props)
     {
         var strip = scene.Create("BackgroundStrip");
-        strip.Position = new Vector3(-16f, -4.5f, 20f);
+        // The first tile covers the opening view and its trigger lies a few platforms ahead of the spawn.
+        strip.Position = new Vector3(-10f, 1f, 20f);
         var template = BackgroundTile(Art.Background(0));
         var first = BackgroundTile(Art.Background(0));
         first.SetParent(strip, keepWorld: false);
@@ -283,13 +315,15 @@ public static class GameScene
 
     public static SceneObject BackgroundTile(Sprite picture)
     {
-        var tile = new SceneObject("BackgroundTile");
+        // Pictures are 20 units wide; drawn twice as wide a tile spans 40, so the strip never shows a gap however
+        // far the camera lags behind a long flight.
+        var tile = new SceneObject("BackgroundTile") { LocalScale = new Vector3(2f, 1.1f, 1f) };
         tile.AddComponent(new SpriteRenderer { Sprite = picture, SortingOrder = -100 });
         // Crossing this asks for the next tile, well before the view reaches this tile's right edge.
         var trigger = new SceneObject("BG") { Tag = "BG" };
         trigger.SetParent(tile, keepWorld: false);
-        trigger.LocalPosition = new Vector3(20f, 6f, 0);
-        trigger.AddComponent(new BoxCollider2D { Size = new Vector2(1f, 40f), IsTrigger = true });
+        trigger.LocalPosition = new Vector3(8f, 0, 0);
+        trigger.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 40f), IsTrigger = true });
         return tile;
     }
 
@@ -314,6 +348,7 @@ public static class GameScene
         public UiButton pauseButton = null!, resume = null!, pauseRestart = null!;
         public SceneObject pauseMenu = null!;
         public SceneObject loadingScreen = null!, loadingBall = null!;
+        public SceneObject badge = null!;
         public UiImage loadingBar = null!;
     }
 
@@ -330,7 +365,7 @@ public static class GameScene
 
         var coins = Rect(canvasObject, "CoinsInfo", new Vector2(0, 1f), new Vector2(120, -60), new Vector2(190, 64));
         Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.Shadow);
-        Image(coins, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(48, 48), Art.Coin, Color.White);
+        Image(coins, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(48, 48), Art.CoinIcon, Color.White);
         Image(coins, "Shine", new Vector2(0, 0.5f), new Vector2(28, 8), new Vector2(12, 12), Art.Dot, new Color(1, 1, 1, 0.7f));
         Text(coins, "Count", new Vector2(0.5f, 0.5f), new Vector2(26, 0), new Vector2(110, 60), "0", 44, Palette.TextLight);
         ui.coinsInfo = coins;
@@ -338,7 +373,7 @@ public static class GameScene
         // Templates, copied by the controller and the player.
         ui.flyingCoin = new SceneObject("FlyingCoin");
         ui.flyingCoin.AddComponent(new UiRect { Size = new Vector2(44, 44) });
-        ui.flyingCoin.AddComponent(new UiImage { Sprite = Art.Coin, RaycastTarget = false });
+        ui.flyingCoin.AddComponent(new UiImage { Sprite = Art.CoinIcon, RaycastTarget = false });
         ui.dot = new SceneObject("TrajectoryDot");
         ui.dot.AddComponent(new UiRect { Size = new Vector2(6, 6) });
         ui.dot.AddComponent(new UiImage { Sprite = Art.Dot, Color = new Color(1, 1, 1, 0.95f), RaycastTarget = false });
@@ -377,29 +412,36 @@ public static class GameScene
         ui.restart = Button(ui.gameOverPanel, "RestartButton", new Vector2(0.5f, 0f), new Vector2(-120, 150), "Restart", Palette.Button, 210);
         ui.menu = Button(ui.gameOverPanel, "MenuButton", new Vector2(0.5f, 0f), new Vector2(120, 150), "Menu", Palette.ButtonAlt, 210);
         ui.continueButton = Button(ui.gameOverPanel, "ContinueButton", new Vector2(0.5f, 0f), new Vector2(0, 55), "Watch & Continue", Palette.Coin, 450);
+        // The offer to continue stands for half a minute once the panel first shows it.
+        ui.continueButton.Object.AddComponent(new UiHandler { RewardedVideoAdButton = ui.continueButton.Object });
+
+        // The badge of the tier the run reached, shown with a burst when the panel comes up.
+        ui.badge = Rect(ui.gameOverPanel, "AchievementBadge", new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(110, 110));
+        Image(ui.badge, "Badge", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110), Sprites.Badge(1), Color.White);
+        ui.badge.SetActive(false);
         ui.gameOverPanel.SetActive(false);
         ui.gameOverCanvas.SetActive(false);
 
         // Loading screen for the way back to the menu.
         ui.loadingScreen = Image(canvasObject, "LoadingScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, Palette.SkyNight);
         Stretch(ui.loadingScreen);
-        ui.loadingBall = Image(ui.loadingScreen, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.Character(0), Color.White);
-        Image(ui.loadingScreen, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 28), Art.Pill, Palette.Shadow);
-        var bar = Image(ui.loadingScreen, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 28), Art.Pill, Palette.Coin);
+        ui.loadingBall = Image(ui.loadingScreen, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.LoadingBall, Color.White);
+        Image(ui.loadingScreen, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingBack, Color.White);
+        var bar = Image(ui.loadingScreen, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingFill, Color.White);
         ui.loadingBar = bar.GetComponent<UiImage>()!;
         ui.loadingBar.Fill = FillKind.Horizontal;
         ui.loadingBar.FillAmount = 0;
         ui.loadingScreen.SetActive(false);
 
         // The death flash: the controller gives it its opacity and fades it.
-        var flash = Image(canvasObject, "DeathFlash", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, Color.White);
+        var flash = Image(canvasObject, "DeathFlash", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Flash, Color.White);
         Stretch(flash);
         ui.flash = flash.GetComponent<UiImage>()!;
         ui.flash.RaycastTarget = false;
 
         // The full-screen fade of scene changes; on top of everything.
         // The run opens from black; the fade takes it to transparent at start.
-        var fade = Image(canvasObject, "Fade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, Color.Black);
+        var fade = Image(canvasObject, "Fade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, Color.Black);
         Stretch(fade);
         fade.GetComponent<UiImage>()!.RaycastTarget = false;
         fade.AddComponent<BlackOut>();
@@ -451,19 +493,20 @@ public static class GameScene
 
     static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 offset, string label, Color color, float width = 300)
     {
-        var o = Image(parent, name, anchor, offset, new Vector2(width, 84), Art.Pill, color);
+        bool alt = color == Palette.ButtonAlt;
+        var o = Image(parent, name, anchor, offset, new Vector2(width, 84), Art.Button(alt), alt || color == Palette.Button ? Color.White : color);
         Text(o, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20, 70), label, 38, Palette.TextLight);
         return o.AddComponent<UiButton>();
     }
 
-    // ---- simple shapes until the full sprite catalogue is in --------------------------------------
+    // ---- pictures: the game's sprite catalogue, plus the few shapes only this scene uses ----------------------
 
     static class Art
     {
         static readonly Dictionary<string, Sprite> cache = new();
         static readonly object gate = new();
 
-        static Sprite Get(string key, Func<Sprite> make)
+        static Sprite Own(string key, Func<Sprite> make)
         {
             lock (gate)
             {
@@ -472,129 +515,34 @@ public static class GameScene
             }
         }
 
-        static Sprite Slab(string name, Color fill) => Get(name, () =>
-        {
-            var p = new Painter(name, 200, 40);
-            p.RoundedRect(1, 1, 198, 38, 14, fill, Palette.PlatformEdge);
-            p.RoundedRect(10, 24, 180, 8, 4, new Color(1, 1, 1, 0.35f));
-            return p.ToSprite(100f);
-        });
+        public static Sprite StillPlatform => Sprites.Platform(PlatformLook.Still);
+        public static Sprite CirclePlatform => Sprites.Platform(PlatformLook.Circling);
+        public static Sprite ShuttlePlatform => Sprites.Platform(PlatformLook.Shuttling);
+        public static Sprite Coin => Sprites.Coin;
+        public static Sprite CoinIcon => Sprites.CoinIcon;
+        public static Sprite Dot => Sprites.Dot;
+        public static Sprite Eye => Sprites.Eye;
+        public static Sprite Character(int index) => Sprites.Character(CharacterNames[index]);
+        public static Sprite Background(int index) => Sprites.Background(index);
+        public static Sprite Card => Sprites.Panel;
+        public static Sprite PauseIcon => Sprites.Icon("Pause");
+        public static Sprite Flash => Sprites.Flash;
+        public static Sprite Fade => Sprites.Fade;
+        public static Sprite LoadingBall => Sprites.Get("Loading Ball");
+        public static Sprite LoadingBack => Sprites.Get("Loading Bar Back");
+        public static Sprite LoadingFill => Sprites.Get("Loading Bar Fill");
+        public static Sprite Button(bool alt) => alt ? Sprites.Get("Button Alt") : Sprites.Button;
 
-        public static Sprite StillPlatform => Slab("platform-still", Palette.PlatformStill);
-        public static Sprite CirclePlatform => Slab("platform-circle", Palette.PlatformCircle);
-        public static Sprite ShuttlePlatform => Slab("platform-shuttle", Palette.PlatformShuttle);
-
-        public static Sprite Coin => Get("coin", () =>
+        /// <summary>The pieces of each scenery set: element 0 is the far range, 1 to 3 the swapped sets.</summary>
+        public static readonly string[][] SetPieces =
         {
-            var p = new Painter("coin", 36, 36);
-            p.Disc(18, 18, 17, Palette.Coin, Palette.CoinShade, 3);
-            p.RoundedRect(15, 10, 6, 16, 3, new Color(1, 1, 1, 0.55f));
-            return p.ToSprite(100f);
-        });
-
-        public static Sprite Dot => Get("dot", () =>
-        {
-            var p = new Painter("dot", 16, 16);
-            p.Disc(8, 8, 7.5f, Color.White);
-            return p.ToSprite(100f);
-        });
-
-        public static Sprite Eye => Get("eye", () =>
-        {
-            var p = new Painter("eye", 20, 20);
-            p.Disc(10, 10, 9, Color.White, Palette.PanelEdge, 2);
-            p.Disc(14, 10, 4, Palette.PanelEdge);
-            return p.ToSprite(100f);
-        });
-
-        static readonly Color[] characterColors =
-        {
-            Color.Hex("#ff7a59"), Color.Hex("#4cb7a5"), Color.Hex("#9b7ede"), Color.Hex("#ffd23f"), Color.Hex("#6cc28a"),
+            new[] { "Layer Hills Far" },
+            new[] { "Tree", "Bush", "Tree", "Hill" },
+            new[] { "Pine", "Rock", "Pine", "Pine" },
+            new[] { "Mushroom Tree", "Crystal", "Mushroom Tree", "Crystal" },
         };
 
-        public static Sprite Character(int index) => Get("character-" + index, () =>
-        {
-            var name = "character-" + CharacterNames[index].ToLowerInvariant();
-            var p = new Painter(name, 60, 60);
-            var fill = characterColors[index % characterColors.Length];
-            var edge = Palette.PanelEdge;
-            switch (index)
-            {
-                case 1: p.RoundedRect(2, 2, 56, 56, 10, fill, edge); break;
-                case 2: Polygon(p, fill, edge, new Vector2(30, 58), new Vector2(58, 3), new Vector2(2, 3)); break;
-                case 3: Polygon(p, fill, edge, StarPoints()); break;
-                case 4: p.RoundedRect(2, 2, 56, 48, 24, fill, edge); break;
-                default: p.Disc(30, 30, 28, fill, edge); break;
-            }
-            return p.ToSprite(100f);
-        });
-
-        static Vector2[] StarPoints()
-        {
-            var pts = new Vector2[10];
-            for (int i = 0; i < 10; i++)
-            {
-                float a = MathF.PI / 2 + i * MathF.PI / 5;
-                float r = i % 2 == 0 ? 29 : 13;
-                pts[i] = new Vector2(30 + MathF.Cos(a) * r, 29 + MathF.Sin(a) * r);
-            }
-            return pts;
-        }
-
-        // A filled polygon with an outline, drawn from its signed distance.
-        static void Polygon(Painter p, Color fill, Color edge, params Vector2[] pts)
-        {
-            p.FillShape(q => PolygonDistance(q, pts), edge);
-            p.FillShape(q => PolygonDistance(q, pts) + Palette.Outline, fill);
-        }
-
-        static float PolygonDistance(Vector2 q, Vector2[] v)
-        {
-            float d = Vector2.DistanceSquared(q, v[0]);
-            bool inside = false;
-            for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
-            {
-                var e = v[j] - v[i];
-                var w = q - v[i];
-                var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
-                d = MathF.Min(d, Vector2.Dot(b, b));
-                bool c1 = q.Y >= v[i].Y, c2 = q.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
-                if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) inside = !inside;
-            }
-            return (inside ? -1 : 1) * MathF.Sqrt(d);
-        }
-
-        static readonly (Color sky, Color hill)[] backgrounds =
-        {
-            (Palette.SkyDay, Palette.Hill), (Palette.SkyDusk, Color.Hex("#c9845f")), (Palette.SkyNight, Color.Hex("#3c3f7a")),
-        };
-
-        /// <summary>A 40 by 12 unit tile, its origin at its left edge, so tiles abut by their origins.</summary>
-        public static Sprite Background(int index) => Get("background-" + index, () =>
-        {
-            var (sky, hill) = backgrounds[index];
-            var p = new Painter("background-" + index, 400, 120);
-            var top = Color.Lerp(sky, Color.White, 0.25f);
-            p.FillShape(_ => -1, sky, q => Color.Lerp(sky, top, q.Y / 120f));
-            p.FillShape(q => q.Y - (28 + 9 * MathF.Sin(q.X * 0.031f) + 5 * MathF.Sin(q.X * 0.083f + 1)), hill);
-            return p.ToSprite(new Vector2(0, 0), 10f);
-        });
-
-        static readonly Color[] setColors =
-        {
-            Color.Hex("#a8d8c0"), Color.Hex("#6cc28a"), Color.Hex("#e8c07d"), Color.Hex("#dfe9f5"),
-        };
-
-        public static Sprite SceneSet(int index) => Get("scene-set-" + index, () =>
-        {
-            var p = new Painter("scene-set-" + index, 200, 40);
-            var c = setColors[index];
-            float f = 0.04f + 0.015f * index;
-            p.FillShape(q => q.Y - (20 + 10 * MathF.Sin(q.X * f + index) + 4 * MathF.Sin(q.X * 0.17f)), c);
-            return p.ToSprite(10f);
-        });
-
-        static Sprite Panel(string name, Vector2 pivot, Color color) => Get(name, () =>
+        static Sprite Panel(string name, Vector2 pivot, Color color) => Own(name, () =>
         {
             var p = new Painter(name, 300, 140);
             p.RoundedRect(0, 0, 300, 140, 0, color);
@@ -606,108 +554,12 @@ public static class GameScene
         public static Sprite PanelTop => Panel("panel-top", new Vector2(0.5f, 0.2f), Palette.Button);
         public static Sprite PanelBottom => Panel("panel-bottom", new Vector2(0.5f, 0.8f), Palette.ButtonAlt);
 
-        public static Sprite Sun => Get("sun", () =>
-        {
-            var p = new Painter("sun", 120, 120);
-            p.Disc(60, 60, 58, new Color(1, 0.95f, 0.7f, 0.35f));
-            p.Disc(60, 60, 40, Color.Hex("#fff1a8"));
-            return p.ToSprite(60f);
-        });
-
-        public static Sprite Cloud => Get("cloud", () =>
-        {
-            var p = new Painter("cloud", 160, 70);
-            var white = new Color(1, 1, 1, 0.9f);
-            p.Disc(45, 30, 26, white); p.Disc(85, 38, 32, white); p.Disc(120, 28, 24, white);
-            p.RoundedRect(20, 4, 120, 30, 14, white);
-            return p.ToSprite(60f);
-        });
-
-        public static Sprite Pill => Get("pill", () =>
+        public static Sprite Pill => Own("pill", () =>
         {
             var p = new Painter("pill", 96, 48);
             p.RoundedRect(0, 0, 96, 48, 24, Color.White);
             var s = p.ToSprite(100f);
             return new Sprite(s.Name, s.Texture, s.Rect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(24, 24, 24, 24) };
-        });
-
-        public static Sprite Card => Get("card", () =>
-        {
-            var p = new Painter("card", 96, 96);
-            p.RoundedRect(0, 0, 96, 96, 28, Palette.Panel, Palette.PanelEdge);
-            var s = p.ToSprite(100f);
-            return new Sprite(s.Name, s.Texture, s.Rect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(32, 32, 32, 32) };
-        });
-
-        public static Sprite PauseIcon => Get("pause", () =>
-        {
-            var p = new Painter("pause", 84, 84);
-            p.Disc(42, 42, 40, Palette.Button, Palette.PanelEdge);
-            p.RoundedRect(27, 24, 11, 36, 4, Color.White);
-            p.RoundedRect(46, 24, 11, 36, 4, Color.White);
-            return p.ToSprite(100f);
-        });
-    }
-
-    // ---- simple synthesized sounds until the sound set is in --------------------------------------
-
-    static class Sounds
-    {
-        static readonly Dictionary<string, AudioClip> cache = new();
-        static readonly object gate = new();
-        const int Rate = 22050;
-
-        static AudioClip Get(string name, Func<float[]> make)
-        {
-            lock (gate)
-            {
-                if (!cache.TryGetValue(name, out var c)) cache[name] = c = new AudioClip(name, make(), Rate);
-                return c;
-            }
-        }
-
-        // A sweep from one pitch to another with a soft attack and decay.
-        static float[] Sweep(float seconds, float fromHz, float toHz, float volume, float decay = 6f)
-        {
-            int n = (int)(seconds * Rate);
-            var s = new float[n];
-            double phase = 0;
-            for (int i = 0; i < n; i++)
-            {
-                float t = (float)i / n;
-                float hz = fromHz + (toHz - fromHz) * t;
-                phase += 2 * Math.PI * hz / Rate;
-                float env = MathF.Min(1, i / (0.005f * Rate)) * MathF.Exp(-decay * t);
-                s[i] = (float)Math.Sin(phase) * env * volume;
-            }
-            return s;
-        }
-
-        static float[] Join(params float[][] parts)
-        {
-            var all = new float[parts.Sum(p => p.Length)];
-            int at = 0;
-            foreach (var p in parts) { p.CopyTo(all, at); at += p.Length; }
-            return all;
-        }
-
-        public static AudioClip Score => Get("score", () => Sweep(0.16f, 520, 880, 0.5f));
-        public static AudioClip Coin => Get("coin", () => Join(Sweep(0.07f, 988, 988, 0.4f, 2), Sweep(0.18f, 1319, 1319, 0.4f)));
-        public static AudioClip Jump => Get("jump", () => Sweep(0.18f, 260, 620, 0.35f, 4));
-        public static AudioClip GameOver => Get("gameover", () => Join(Sweep(0.2f, 440, 392, 0.45f, 2), Sweep(0.2f, 370, 330, 0.45f, 2), Sweep(0.5f, 311, 220, 0.45f, 3)));
-        public static AudioClip Click => Get("click", () => Sweep(0.05f, 1400, 900, 0.35f, 8));
-
-        // A gentle looping arpeggio.
-        public static AudioClip Music => Get("music", () =>
-        {
-            float[] notes = { 261.6f, 329.6f, 392.0f, 523.3f, 392.0f, 329.6f, 293.7f, 349.2f, 440.0f, 587.3f, 440.0f, 349.2f };
-            var parts = new float[notes.Length * 2][];
-            for (int i = 0; i < notes.Length; i++)
-            {
-                parts[2 * i] = Sweep(0.25f, notes[i], notes[i], 0.18f, 3);
-                parts[2 * i + 1] = Sweep(0.25f, notes[i] / 2, notes[i] / 2, 0.08f, 3);
-            }
-            return Join(parts);
         });
     }
 }
