@@ -29,6 +29,7 @@ public sealed class AutoPlayer
     int lastScore;
     int deathsSinceVariety;
     bool countedGameOver;
+    bool missed;
 
     /// <param name="seed">Seeds the player's own choices (where it presses, when it continues), not the game.</param>
     public AutoPlayer(Runtime runtime, int seed = 1)
@@ -39,6 +40,9 @@ public sealed class AutoPlayer
 
     /// <summary>How many game overs in a row end with a plain restart before a continue or a menu trip.</summary>
     public int VarietyEvery { get; set; } = 4;
+
+    /// <summary>Every this many jumps the player misses on purpose (0: never), so a soak sees many game overs.</summary>
+    public int MissEvery { get; set; }
 
     /// <summary>When false, every game over is answered with restart: runs stay independent.</summary>
     public bool Variety { get; set; } = true;
@@ -115,7 +119,18 @@ public sealed class AutoPlayer
                 // Stand still a moment after landing, as a person would, and only aim from a platform.
                 if (!player.grounded || player.Object.Parent is null) { stateFrames = 0; return; }
                 if (stateFrames < 12) return;
-                if (!TryPlan(gm, player, out var drag)) return;
+                Vector2 drag;
+                if (MissEvery > 0 && Jumps > 0 && Jumps % MissEvery == 0 && !missed)
+                {
+                    // A short, flat jump that drops between the platforms.
+                    missed = true;
+                    drag = new Vector2(80f, 150f);
+                }
+                else
+                {
+                    if (!TryPlan(gm, player, out drag)) return;
+                    missed = false;
+                }
                 pressPoint = PickPressPoint(drag);
                 dragTo = pressPoint - drag;
                 dragLength = 6 + choices.Range(0, 5);
@@ -134,7 +149,7 @@ public sealed class AutoPlayer
                 else if (dragFrame == dragLength)
                 {
                     // Re-aim from where the platform carried us: the last held frame decides the impulse.
-                    if (TryPlan(gm, player, out var drag2)) dragTo = pressPoint - drag2;
+                    if (!missed && TryPlan(gm, player, out var drag2)) dragTo = pressPoint - drag2;
                     Input.FeedMove(dragTo);
                 }
                 else
