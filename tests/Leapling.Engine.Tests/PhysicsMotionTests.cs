@@ -41,13 +41,16 @@ public class PhysicsMotionTests
         using var s = new PhysicsStage();
         var platform = s.Box("platform", new(0, 0), new(2, 0.5f), BodyKind.Kinematic);
         var player = s.Box("player", new(0, 1), new(1, 1), BodyKind.Dynamic);
-        s.Steps(60);
         var rb = player.Body();
-
-        // Landed: ride it kinematic, as a child.
-        rb.Velocity = Vector2.Zero;
-        rb.IsKinematic = true;
-        player.SetParent(platform, keepWorld: true);
+        // Landing, from inside the callback as the game does it: ride it kinematic, as a child.
+        player.Rec().OnHit = c =>
+        {
+            rb.Velocity = Vector2.Zero;
+            rb.IsKinematic = true;
+            player.SetParent(c.Other, keepWorld: true);
+        };
+        s.Steps(60);
+        Assert.Same(platform, player.Parent);
         var seat = player.LocalPosition;
         var mover = platform.AddComponent<Circler>();
         mover.Centre = new Vector2(0, -2);
@@ -55,7 +58,7 @@ public class PhysicsMotionTests
 
         Assert.NotEqual(0f, platform.Position.X);
         Assert.True(Vector3.Distance(seat, player.LocalPosition) < 1e-4f);
-        // The rider's body went along too: the platform never lost it.
+        // Riding is one unbroken contact, though the solver keeps none between two kinematic bodies.
         Assert.True(s.World.AreTouching(player.Col(), platform.Col()));
         Assert.Single(player.Rec().Contacts);
     }
