@@ -6,7 +6,7 @@ namespace Leapling.Desktop;
 
 /// <summary>
 /// A small scene of its own for checking the window: every kind of world drawing (tinted, mirrored, turned and
-/// scaled sprites in sorting order, a scrolling repeated mesh, a particle burst), so a screenshot shows at once
+/// scaled sprites in sorting order, a scrolling repeated mesh, a particle burst, the screenshot sharer), so a screenshot shows at once
 /// whether drawing works; and a scene that saves a value and then fails, for checking what a failure leaves behind.
 /// Reached only with a hidden option.
 /// </summary>
@@ -90,6 +90,7 @@ public static class TestPattern
         burst.AddComponent(new ParticleEffect { Count = 40, Speed = 2.5f, Life = 1.2f, Size = 0.2f, Gravity = -1f, StartColor = Palette.Coin, SortingOrder = 10 });
 
         scene.Create("Motion").AddComponent(new PatternMotion());
+        Leapling.Share.ShareKit.AddShareSheet(scene);
     }
 
     /// <summary>Keeps the pattern moving, so a frozen window shows up as a frozen picture.</summary>
@@ -121,7 +122,12 @@ public static class TestPattern
                 Store.SetInt("PatternPressScreenHeight", Engine.Screen.Height);
             }
             if (input.WentUp(0)) Store.SetInt("PatternReleased", 1);
-            if (input.WentDown(1)) Store.SetInt("PatternSecondary", 1);
+            if (input.WentDown(1))
+            {
+                Store.SetInt("PatternSecondary", 1);
+                // The quick capture path: the window writes the file, the sharer waits for it.
+                FindFirst<Leapling.Share.Test>()?.ShareScreenshotWithText("");
+            }
             if (input.BackHeld) Store.SetInt("PatternBack", 1);
             if (Store.GetInt("PatternReleased") == 1 && Store.GetInt("PatternBack") == 1) Engine.RequestQuit();
         }

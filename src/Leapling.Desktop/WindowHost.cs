@@ -92,12 +92,13 @@ public sealed class WindowHost
             rt.Screen.Resize(w, h);
 
             // The queue of pressed keys keeps a tap that went down and up between two frames.
-            bool backTapped = false;
+            bool backTapped = false, screenshotKey = false;
             for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             {
                 if (key == (int)KeyboardKey.Escape) backTapped = true;
                 else if (key == (int)KeyboardKey.F11) ToggleFullscreen();
                 else if (key == (int)KeyboardKey.F3) overlay.Visible = !overlay.Visible;
+                else if (key == (int)KeyboardKey.F12) screenshotKey = true;
             }
 
             // Window pixels run down from the top; the engine's run up from the bottom.
@@ -108,6 +109,9 @@ public sealed class WindowHost
             FeedButton(input, 0, MouseButton.Left, pointer, ref wasLeft);
             FeedButton(input, 1, MouseButton.Right, pointer, ref wasRight);
             input.FeedBack(backTapped || Raylib.IsKeyDown(KeyboardKey.Escape));
+
+            // The scene's sharer reads the screen at the end of this frame, once it is drawn.
+            if (screenshotKey && !Leapling.Share.Test.TakeScreenshot()) rt.Log.Write("no screenshot: this scene cannot share one");
 
             bool last = session.IsLastFrame(closing);
             rt.Tick(dt);

@@ -72,10 +72,24 @@ internal static class Launcher
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    static readonly List<string> folders = new();
+
+    static Launcher()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            lock (folders)
+                foreach (var d in folders)
+                    try { Directory.Delete(d, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+    }
+
+    /// <summary>A fresh folder, removed when the test run ends.</summary>
     public static string TempFolder()
     {
         var d = Path.Combine(Path.GetTempPath(), "leapling-desktop-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
+        lock (folders) folders.Add(d);
         return d;
     }
 }

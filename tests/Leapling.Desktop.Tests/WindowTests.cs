@@ -41,8 +41,9 @@ public class WindowTests
         var dir = Launcher.TempFolder();
         var data = Path.Combine(dir, "data");
         var shot = Path.Combine(dir, "fullscreen.png");
-        // Shrink the window, press 100 px below its top (the game sees y = 560 - 100), go fullscreen, step back;
-        // keys are tapped, down and up within a frame, as a quick player does.
+        // Shrink the window, press 100 px below its top (the game sees y = 560 - 100), share a quick capture with
+        // the secondary button, go fullscreen, take a saved screenshot, step back; keys are tapped, down and up
+        // within a frame, as a quick player does.
         var script = $"""
             {Launcher.CommandText} --test-pattern --fps 60 --frames 1200 --data-dir '{data}' --screenshot '{shot}' &
             game=$!
@@ -50,7 +51,8 @@ public class WindowTests
             sleep 0.5
             xdotool windowsize "$win" 1000 560 sleep 0.5
             xdotool mousemove --window "$win" 100 100 sleep 0.2 mousedown 1 sleep 0.2 mouseup 1 sleep 0.2 mousedown 3 sleep 0.1 mouseup 3 sleep 0.2
-            xdotool key F11 sleep 0.5 key Escape
+            sleep 0.5
+            xdotool key F11 sleep 0.5 key F12 sleep 0.8 key Escape
             wait $game
             """;
         var r = Launcher.ScriptUnderXvfb(script, dir);
@@ -61,6 +63,11 @@ public class WindowTests
             Assert.Contains(expected, store);
         // Fullscreen fills the virtual monitor.
         Assert.Equal((1600, 900), Leapling.Engine.Png.ReadSize(shot));
+        // The quick capture was taken in the small window, the saved one (dated name) in fullscreen.
+        Assert.Equal((1000, 560), Leapling.Engine.Png.ReadSize(Path.Combine(data, "screenshot.png")));
+        var saved = Assert.Single(Directory.GetFiles(data, "*_screenshot.png"));
+        Assert.Equal((1600, 900), Leapling.Engine.Png.ReadSize(saved));
+        Assert.Empty(Directory.GetFiles(data, ".*.part"));
     }
 
     [Fact]
