@@ -171,6 +171,8 @@ sealed class ArtPreview
         p.Sliced(Sprites.Button, 520, 360, 240, 90);
         p.Sliced(Sprites.ButtonPressed, 520, 260, 240, 90);
         p.Sliced(Sprites.ButtonDisabled, 800, 360, 180, 90);
+        p.Sliced(Sprites.Get("Button Alt"), 800, 270, 200, 68);
+        p.Sliced(Sprites.Get("Button Alt Pressed"), 800, 190, 200, 68);
         p.Draw(Sprites.Icon("Sound On"), new Vector2(400, 400), 1);
         p.Draw(Sprites.Icon("Trophy"), new Vector2(400, 290), 1);
         for (int i = 0; i < Sprites.CharacterNames.Length; i++)

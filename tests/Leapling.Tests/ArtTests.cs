@@ -54,6 +54,33 @@ public class ArtTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Nine_sliced_sprites_keep_their_corners_inside_the_borders()
+    {
+        // Stretching repeats the middle rows and columns, so the shape there must not change along the stretch:
+        // a corner that reached into the middle would come out warped on a long button.
+        foreach (var name in Sprites.Names)
+        {
+            var s = Sprites.Get(name);
+            var b = s.Border;
+            if (b == Vector4.Zero) continue;
+            int w = s.Rect.Width, h = s.Rect.Height;
+            Assert.True(b.X + b.Z <= w && b.Y + b.W <= h, name + " has borders wider than itself");
+            float worst = 0;
+            if (b.X > 0 || b.Z > 0)
+                for (float y = 0; y < h; y++)
+                for (float x = b.X; x < w - b.Z; x++)
+                    worst = MathF.Max(worst, MathF.Abs(Alpha(s, x, y) - Alpha(s, w / 2f, y)));
+            if (b.Y > 0 || b.W > 0)
+                for (float x = 0; x < w; x++)
+                for (float y = b.Y; y < h - b.W; y++)
+                    worst = MathF.Max(worst, MathF.Abs(Alpha(s, x, y) - Alpha(s, x, h / 2f)));
+            Assert.True(worst < 0.04f, $"{name}: the shape changes by {worst} inside the stretched middle");
+            Assert.True(MathF.Max(MathF.Max(b.X, b.Z), MathF.Max(b.Y, b.W)) <= MathF.Max(Sprites.ButtonBorder, Sprites.PanelBorder), name);
+        }
+        Assert.Equal(new Vector4(Sprites.PanelBorder), Sprites.Panel.Border);
+    }
+
+    [Fact]
     public void Scene_sets_name_what_each_scene_draws()
     {
         Assert.All(Sprites.SplashSet.Concat(Sprites.MenuSet).Concat(Sprites.GameSet), n => Assert.True(Sprites.Has(n), n));

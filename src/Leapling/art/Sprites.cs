@@ -42,8 +42,12 @@ public static class Sprites
     /// <summary>Diameter of a character's body in world units.</summary>
     public const float CharacterBodySize = 1f;
 
-    /// <summary>Nine-slice border of the rectangular buttons and panels, in pixels.</summary>
-    public const float ButtonBorder = 30f, PanelBorder = 44f;
+    /// <summary>
+    /// Nine-slice borders in pixels: no rectangular button's border is wider than <see cref="ButtonBorder"/> on a side
+    /// (so a button stays true down to twice that size; each sprite's own <see cref="Sprite.Border"/> is exact), and
+    /// panels use <see cref="PanelBorder"/> on every side.
+    /// </summary>
+    public const float ButtonBorder = 34f, PanelBorder = 44f;
 
     static readonly Dictionary<string, Lazy<Sprite>> table = new(StringComparer.Ordinal);
     static readonly List<string> order = new();

@@ -33,27 +33,32 @@ static class UiArt
 
     public static Sprite Button(string name, Color colour, Look look)
     {
+        // Laid out so every corner stays inside the nine-slice borders, pressed or not: the face sinks into its
+        // lip when pressed, so the pressed look keeps a larger top border.
         const int W = 160, H = 96;
+        const float radius = 20, side = 4, bottom = 6, lip = 7, top = 3, sink = 5;
         var p = new Painter(name, W, H);
-        var half = new Vector2(W / 2f - 6, 34);
-        const float lip = 8;
-        float faceY = look == Look.Pressed ? 44 : 52;
-        var face = new Vector2(W / 2f, faceY);
-        var body = new Vector2(W / 2f, 44);
         var edge = Palette.EdgeOf(colour);
-        if (look != Look.Pressed) p.Soft(q => RoundedBox(q, body + new Vector2(0, -4), half, 24), Palette.Shadow, 4);
+        float faceBottom = bottom + (look == Look.Pressed ? lip - sink + 1 : lip);
+        float faceTop = H - top - (look == Look.Pressed ? sink : 0);
+        var face = new Vector2(W / 2f, (faceBottom + faceTop) / 2);
+        var faceHalf = new Vector2(W / 2f - side, (faceTop - faceBottom) / 2);
+        // The body reaches up behind the face, so their corners meet inside the top border.
+        var body = new Vector2(W / 2f, (bottom + faceTop) / 2);
+        var bodyHalf = new Vector2(W / 2f - side, (faceTop - bottom) / 2);
+        if (look != Look.Pressed) p.Soft(q => RoundedBox(q, body + new Vector2(0, -3), bodyHalf, radius), Palette.Shadow, 3);
         // The lip: the body seen from the side, below the face.
-        p.Outlined(q => RoundedBox(q, body, half, 24), Palette.Darken(colour, 0.28f), edge);
-        var top = look == Look.Disabled ? colour : Palette.Lighten(colour, 0.18f);
-        p.Outlined(q => Intersect(RoundedBox(q, face, half, 24), RoundedBox(q, body, half + new Vector2(0, lip), 24)),
-            Vertical(colour, top, face.Y - half.Y, face.Y + half.Y), edge);
+        p.Outlined(q => RoundedBox(q, body, bodyHalf, radius), Palette.Darken(colour, 0.28f), edge);
+        var lit = look == Look.Disabled ? colour : Palette.Lighten(colour, 0.18f);
+        p.Outlined(q => RoundedBox(q, face, faceHalf, radius), Vertical(colour, lit, faceBottom, faceTop), edge);
         if (look != Look.Disabled)
         {
-            var gloss = face + new Vector2(0, half.Y * 0.45f);
-            p.Fill(q => RoundedBox(q, gloss, new Vector2(half.X - 18, 7), 7), Color.White.WithAlpha(0.28f));
+            var gloss = new Vector2(W / 2f, faceTop - 14);
+            p.Fill(q => RoundedBox(q, gloss, new Vector2(faceHalf.X - 16, 5.5f), 5.5f), Color.White.WithAlpha(0.28f));
         }
-        float b = Sprites.ButtonBorder;
-        return Ui(p, new Vector4(b, b, b, b));
+        float lr = side + radius + 4; // the soft shadow rounds its corners a little further out
+        float b = faceBottom + radius + 1, t = H - faceTop + radius + 1;
+        return Ui(p, new Vector4(lr, b, lr, t));
     }
 
     static Color IconColour(string icon) => icon switch
@@ -272,9 +277,9 @@ static class UiArt
 
     public static Sprite PriceTag()
     {
-        var p = new Painter("Price Tag", 160, 60);
-        p.Outlined(q => RoundedBox(q, new(80, 30), new(74, 24), 24), Vertical(Palette.BarBack, Palette.Lighten(Palette.BarBack, 0.12f), 6, 54), Palette.PanelEdge);
-        return Ui(p, new Vector4(30, 0, 30, 0));
+        var p = new Painter("Price Tag", 160, 80);
+        p.Outlined(q => RoundedBox(q, new(80, 40), new(74, 34), 24), Vertical(Palette.BarBack, Palette.Lighten(Palette.BarBack, 0.12f), 6, 74), Palette.PanelEdge);
+        return Ui(p, new Vector4(31, 31, 31, 31));
     }
 
     public static Sprite SelectedMark()
