@@ -107,7 +107,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     }
 
     /// <summary>A mono 16-bit WAV file of the clip.</summary>
-    internal static byte[] Wav16(AudioClip clip)
+    public static byte[] Wav16(AudioClip clip)
     {
         var s = clip.Samples;
         int dataBytes = Math.Max(1, s.Length) * 2;

@@ -149,7 +149,9 @@ public sealed class WindowHost
 
     static void FeedButton(PointerInput input, int engineButton, MouseButton button, Vector2 at, ref bool wasDown)
     {
-        bool down = Raylib.IsMouseButtonDown(button);
+        // A release that happens in another window after focus moved away never arrives; let go on focus loss
+        // so the aim does not stay stuck.
+        bool down = Raylib.IsMouseButtonDown(button) && Raylib.IsWindowFocused();
         if (down && !wasDown) input.FeedPress(engineButton, at);
         else if (!down && wasDown) input.FeedRelease(engineButton, at);
         wasDown = down;
