@@ -42,6 +42,7 @@ public sealed class WindowHost
         try
         {
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            SetIcon();
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
             Raylib.SetTargetFPS(options.Fps ?? 0);
 
@@ -155,6 +156,23 @@ public sealed class WindowHost
         if (down && !wasDown) input.FeedPress(engineButton, at);
         else if (!down && wasDown) input.FeedRelease(engineButton, at);
         wasDown = down;
+    }
+
+    /// <summary>The first character as the window's icon, cut from its sprite.</summary>
+    static unsafe void SetIcon()
+    {
+        var sprite = Leapling.Art.Sprites.Character(Leapling.Art.Sprites.CharacterNames[0]);
+        var tex = sprite.Texture;
+        var r = sprite.Rect;
+        if (r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0 || r.X + r.Width > tex.Width || r.Y + r.Height > tex.Height) return;
+        var pixels = new byte[r.Width * r.Height * 4];
+        for (int row = 0; row < r.Height; row++)
+            tex.Pixels.AsSpan(((r.Y + row) * tex.Width + r.X) * 4, r.Width * 4).CopyTo(pixels.AsSpan(row * r.Width * 4));
+        fixed (byte* p = pixels)
+        {
+            // The window system takes its own copy.
+            Raylib.SetWindowIcon(new Image { Data = p, Width = r.Width, Height = r.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     static void ToggleFullscreen()
