@@ -103,6 +103,7 @@ public static class TestPattern
 
         protected override void OnStart()
         {
+            Store.SetInt("PatternStarted", Store.GetInt("PatternStarted") + 1);
             ground = Find("Ground")?.GetComponent<MeshRenderer>();
             burst = Find("Burst")?.GetComponent<ParticleEffect>();
             coin = Find("Coin");

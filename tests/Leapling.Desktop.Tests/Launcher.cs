@@ -50,7 +50,15 @@ internal static class Launcher
         env["ALSA_CONFIG_PATH"] = conf;
     }
 
-    static Result RunProgram(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? env, int timeoutSeconds)
+    static Result RunProgram(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? env, int timeoutSeconds) =>
+        RunProgram(program, args, env, timeoutSeconds, whileRunning: null);
+
+    /// <summary>Starts the game, lets <paramref name="whileRunning"/> act on its process, then waits for the end.</summary>
+    public static Result RunAndAct(IEnumerable<string> args, Action<Process> whileRunning, int timeoutSeconds = 90) =>
+        RunProgram(Dotnet, [Dll, .. args], null, timeoutSeconds, whileRunning);
+
+    static Result RunProgram(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? env, int timeoutSeconds,
+        Action<Process>? whileRunning)
     {
         var psi = new ProcessStartInfo(program)
         {
@@ -63,6 +71,7 @@ internal static class Launcher
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(p);
         if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             p.Kill(entireProcessTree: true);

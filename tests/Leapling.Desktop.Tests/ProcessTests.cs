@@ -71,4 +71,22 @@ public class ProcessTests
         // The coin earned before the failure is on disk.
         Assert.Contains("\"Coins\": 1", File.ReadAllText(Path.Combine(dir, "store.json")));
     }
+
+    [Fact]
+    public void A_polite_kill_ends_the_run_in_order_and_saves()
+    {
+        var dir = Launcher.TempFolder();
+        var store = Path.Combine(dir, "store.json");
+        var r = Launcher.RunAndAct(["--headless", "--test-pattern", "--data-dir", dir, "--stats"], game =>
+        {
+            // The run has no frame limit; it ends only because it is asked to.
+            Thread.Sleep(1500);
+            Assert.False(game.HasExited, "the run ended by itself");
+            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(store));
+        Assert.Contains("\"frames\":", r.Stdout);
+    }
 }
