@@ -120,16 +120,18 @@ public class PhysicsMotionTests
         Assert.Equal(0f, platform.Position.Y);
     }
 
-    [Fact]
-    public void A_fast_body_does_not_pass_through_a_thin_box()
+    [Theory]
+    [InlineData(0.3f, 90f)]
+    [InlineData(0.1f, 12f)] // slow, but small enough to skip the wall in one step
+    public void A_fast_body_does_not_pass_through_a_thin_box(float size, float speed)
     {
         using var s = new PhysicsStage();
         s.World.Gravity2D = Vector2.Zero;
         var wall = s.Box("wall", new(3, 0), new(0.05f, 4));
-        var bullet = s.Box("bullet", new(0, 0), new(0.3f, 0.3f), BodyKind.Dynamic);
-        bullet.Body().Velocity = new Vector2(90, 0);
+        var bullet = s.Box("bullet", new(0, 0), new(size, size), BodyKind.Dynamic);
+        bullet.Body().Velocity = new Vector2(speed, 0);
 
-        s.Steps(10);
+        s.Steps(30);
 
         Assert.Same(wall, Assert.Single(bullet.Rec().Contacts).Other);
         Assert.True(bullet.Position.X < 3f);

@@ -25,9 +25,8 @@ public sealed class PhysicsWorld
     /// <summary>How close two solid boxes count as still touching when the solver has no contact for them.</summary>
     internal const float TouchMargin = 0.02f;
 
-    /// <summary>Below this travel per step no dynamic body can pass through a box in one step, so the solver's
-    /// sweep test (which allocates for every pair it examines) is switched off.</summary>
-    internal const float SweepTravel = 0.25f;
+    // A body that travels less than half its own thinnest box in a step cannot pass through anything, however
+    // thin: the solver's sweep test (which allocates for every pair it examines) runs only while some body is faster.
 
     /// <summary>How close a kinematic move must end to its target without being placed there.</summary>
     internal const float MoveTolerance = 1e-5f;
@@ -125,6 +124,7 @@ public sealed class PhysicsWorld
         b.worldIndex = bodies.Count;
         b.syncedRotation = r;
         b.hasMoveTarget = false;
+        b.thinnest = float.MaxValue;
         bodies.Add(b);
 
         // Colliders below this body that were standing on their own (or on a body further up) now belong to it.
@@ -264,7 +264,9 @@ public sealed class PhysicsWorld
         }
 
         var verts = new nkast.Aether.Physics2D.Common.Vertices(4);
-        BoxCorners(c, verts);
+        float thin = BoxCorners(c, verts);
+        // Never raised again when a box goes away: a stale thin value only runs the sweep test more often.
+        if (c.host is { } th) th.thinnest = MathF.Min(th.thinnest, thin);
         var fixture = target.CreateFixture(new PolygonShape(verts, 1f));
         fixture.Tag = c;
         fixture.Friction = 0.4f;
@@ -286,8 +288,8 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The box's corners in its solver body's frame, drawn in by the solver's skin so that the skin's
-    /// outer surface lies on the box's own edges.</summary>
-    static void BoxCorners(BoxCollider2D c, nkast.Aether.Physics2D.Common.Vertices into)
+    /// outer surface lies on the box's own edges. Returns the box's thickness.</summary>
+    static float BoxCorners(BoxCollider2D c, nkast.Aether.Physics2D.Common.Vertices into)
     {
         var s = c.shapeScale;
         float skin = nkast.Aether.Physics2D.Settings.PolygonRadius;
@@ -303,6 +305,7 @@ public sealed class PhysicsWorld
             float lx = cx + xs[i], ly = cy + ys[i];
             into.Add(new AVec(rp.X + lx * cs - ly * sn, rp.Y + lx * sn + ly * cs));
         }
+        return 2 * MathF.Min(hx, hy) + 2 * skin;
     }
 
     static void ComputeBox(BoxCollider2D c)
@@ -412,7 +415,8 @@ public sealed class PhysicsWorld
             {
                 if (b.GravityScale != 1f && b.GravityScale != 0f) nb.ApplyForce(V(g * (b.GravityScale * b.Mass)));
                 var v = nb.LinearVelocity;
-                if ((v.X * v.X + v.Y * v.Y) * dt * dt > SweepTravel * SweepTravel) fast = true;
+                float safe = 0.5f * b.thinnest;
+                if ((v.X * v.X + v.Y * v.Y) * dt * dt > safe * safe) fast = true;
             }
         }
         if (fast != sweeping) SetSweeping(fast);

@@ -24,6 +24,7 @@ public sealed class RigidBody2D : Component
     internal Quaternion syncedRotation;
     internal Vector2 stepStart;
     internal float stepStartAngle;
+    internal float thinnest = float.MaxValue;
     internal bool hasMoveTarget;
     internal Vector2 moveTarget;
     internal Vector2 velocityBeforeMove;
