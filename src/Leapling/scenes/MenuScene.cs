@@ -25,7 +25,6 @@ public static class MenuScene
     /// <summary>An empty layer behind the panels for decorative effects.</summary>
     public const string DecorName = "Decor";
 
-    static readonly Color DarkBadge = new(0.32f, 0.28f, 0.38f, 0.6f);
     static readonly Color Hidden = new(1, 1, 1, 0);
 
     /// <summary>Draws the menu's pictures ahead of the build, off the game thread when the load allows it.</summary>
@@ -163,7 +162,7 @@ public static class MenuScene
 
     /// <summary>
     /// A picture template: the locked look (child 0) under the character itself (child 1), which stays transparent
-    /// until the character is owned and the shop whitens it.
+    /// until the character is owned and the panel lights it.
     /// </summary>
     static UiRect PreviewTemplate(string name, bool owned)
     {
@@ -205,7 +204,10 @@ public static class MenuScene
         for (int k = 1; k <= Records.Tiers; k++)
         {
             int col = (k - 1) % 3, row = (k - 1) / 3;
-            var badge = UiParts.Image(ach, "Badge " + k, Sprites.Badge(k), UiParts.Centre, new(110, 126), new((col - 1) * 210, 55 - row * 170), DarkBadge);
+            var at = new Vector2((col - 1) * 210, 55 - row * 170);
+            // The grey medal sits on the card; the tier's own medal covers it once the panel lights it.
+            UiParts.Image(card, "Locked " + k, Sprites.Get("Badge Locked"), UiParts.Centre, new(110, 126), at);
+            var badge = UiParts.Image(ach, "Badge " + k, Sprites.Badge(k), UiParts.Centre, new(110, 126), at, Hidden);
             UiParts.Text(badge.Object, "Score", scores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), new(0.5f, 0), new(120, 36), new(0, -16), 28, Palette.Text);
         }
 
