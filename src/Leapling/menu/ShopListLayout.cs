@@ -6,7 +6,8 @@ namespace Leapling.Menu;
 /// <summary>
 /// Lays out the shop's picture copies in a row under the list content and slides the row with the scroll bar, so a
 /// value of k / (n − 1) centres character k. Pictures shrink and fade with their distance from the centre, and those
-/// more than one and a half places away are hidden.
+/// more than one and a half places away are hidden. A picture's first child is its locked look, its second the
+/// character itself.
 /// </summary>
 public class ShopListLayout : Behaviour
 {
@@ -31,6 +32,9 @@ public class ShopListLayout : Behaviour
             child.LocalScale = new Vector3(s, s, 1);
             var group = child.GetComponent<GroupOpacity>();
             if (group is not null) group.Alpha = Math.Clamp(1.5f - far, 0f, 1f);
+            // Once the picture on top is shown in full, the locked look under it would only bleed through a fade.
+            if (child.ChildCount > 1 && child.GetChild(0).GetComponent<UiImage>() is { } under && child.GetChild(1).GetComponent<UiImage>() is { } over)
+                under.Enabled = over.Color.A < 1f;
         }
     }
 }

@@ -22,8 +22,10 @@ internal static class UiParts
     public static SceneObject Rect(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {
         var o = new SceneObject(name);
-        o.AddComponent(new UiRect { AnchorMin = anchor, AnchorMax = anchor, Pivot = Centre, Size = size, AnchoredPosition = offset });
+        var rect = o.AddComponent(new UiRect { AnchorMin = anchor, AnchorMax = anchor, Pivot = Centre, Size = size });
         o.SetParent(parent, keepWorld: false);
+        // Measured against the parent it now has, so the offset also holds in templates that are copied later.
+        rect.AnchoredPosition = offset;
         return o;
     }
 

@@ -87,12 +87,12 @@ public static class MenuScene
         mainMenu.playButton = play;
         mainMenu.playbtn = play.Object;
 
-        var sound = UiParts.Button(menu, "Sound - Button", Sprites.Icon("Sound On"), new(0.5f, 0.3f), new(60, 60), new(-270, 0));
+        var sound = UiParts.Button(menu, "Sound - Button", Sprites.Icon("Sound On"), new(0.5f, 0.3f), new(72, 72), new(-270, 0));
         sound.Object.LocalScale = new Vector3(1.1f, 1.1f, 1);
         sound.Bind(mainMenu, nameof(MainMenu.mutebtn));
         mainMenu.soundbtn = sound.Object.GetComponent<UiImage>();
 
-        var more = UiParts.Button(menu, "moregamesbtn", Sprites.Get("Button Alt"), new(0.5f, 0.3f), new(84, 50), new(290, 0), "More", 22);
+        var more = UiParts.Button(menu, "moregamesbtn", Sprites.Get("Button Alt"), new(0.5f, 0.3f), new(64, 60), new(280, 0), "More", 17);
         more.Object.LocalScale = new Vector3(1.3f, 1.3f, 1);
         more.Bind(mainMenu, nameof(MainMenu.moregames));
 
@@ -114,9 +114,15 @@ public static class MenuScene
         UiParts.Image(card, "Coin Icon", Sprites.CoinIcon, new(1, 1), new(52, 52), new(-180, -60));
         shop.coinsText = UiParts.Text(card, "Coins", "0", new(1, 1), new(140, 60), new(-80, -60), 40, Palette.Text, TextAlign.Left);
 
-        var scrollBarObj = UiParts.Rect(card, "Scroll Bar", new(0.5f, 0.3f), new(400, 14));
+        // The shop pins the bar's pivot to its corner at start, so the bar is laid out from that corner already.
+        var scrollBarObj = UiParts.Rect(card, "Scroll Bar", new(0.5f, 0.36f), new(300, 20));
+        var barRect = scrollBarObj.GetComponent<UiRect>()!;
+        barRect.Pivot = Vector2.Zero;
+        barRect.AnchoredPosition = new(-150, -10);
         UiParts.Image(scrollBarObj, Sprites.Get("Loading Bar Back"), Color.White);
-        var scrollBar = scrollBarObj.AddComponent(new UiScrollBar());
+        var handle = UiParts.Stretch(scrollBarObj, "Handle");
+        UiParts.Image(handle, Sprites.Get("Loading Bar Fill"), Color.White);
+        var scrollBar = scrollBarObj.AddComponent(new UiScrollBar { Handle = handle.GetComponent<UiRect>(), HandleSize = 1f / CharacterNames.Count });
         shop.scrollBar = scrollBar;
 
         var list = UiParts.Rect(card, "List", new(0.5f, 0.58f), new(700, 280));
@@ -127,12 +133,12 @@ public static class MenuScene
         shop.leftArrow = UiParts.Button(card, "Left Arrow", Sprites.Icon("Left"), new(0, 0.58f), new(84, 84), new(80, 0));
         shop.rightArrow = UiParts.Button(card, "Right Arrow", Sprites.Icon("Right"), new(1, 0.58f), new(84, 84), new(-80, 0));
 
-        var pricePanel = UiParts.Rect(card, "Price Panel", new(0.5f, 0.3f), new(160, 60), new(0, -45));
+        var pricePanel = UiParts.Rect(card, "Price Panel", new(0.5f, 0.25f), new(160, 60));
         UiParts.Image(pricePanel, Sprites.Get("Price Tag"), Color.White);
         UiParts.Image(pricePanel, "Coin Icon", Sprites.CoinIcon, new(0, 0.5f), new(40, 40), new(34, 0));
-        shop.priceInfo = UiParts.Text(pricePanel, "Price", "", new(0.5f, 0.5f), new(100, 56), new(16, 0), 34, Palette.Text);
+        shop.priceInfo = UiParts.Text(pricePanel, "Price", "", new(0.5f, 0.5f), new(100, 56), new(16, 0), 34, Palette.TextLight);
 
-        var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), new(0.5f, 0), new(260, 100), new(0, 72), ActionPlaceholder, 42);
+        var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), new(0.5f, 0), new(260, 100), new(0, 64), ActionPlaceholder, 42);
         shop.unlock_select_Button = action.Object;
 
         var back = UiParts.Button(card, "Back Button", Sprites.Icon("Home"), new(0, 1), new(72, 72), new(60, -60));
@@ -195,6 +201,8 @@ public static class MenuScene
     static SceneObject BuildAchievementsPanel(SceneObject canvas, MainMenu mainMenu)
     {
         var ach = UiParts.Stretch(canvas, "Achievements");
+        // Dims the menu behind and keeps its buttons from being pressed through the panel.
+        UiParts.Image(ach, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f), catchesPointer: true);
         // Child 0 is the card; children 1 to 6 are the badges of tiers 1 to 6; the close control comes after them.
         var card = UiParts.Rect(ach, "Card", UiParts.Centre, new(760, 460));
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
