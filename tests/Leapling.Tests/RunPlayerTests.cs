@@ -275,3 +275,44 @@ public class RunAimOverUiTests
         Assert.False(Hero.grounded);
     }
 }
+
+public class RunPreviewSettingsTests
+{
+    // Settings whose rounding fits one sample more than the count the ratio gives.
+    static (float density, float duration) Overfull()
+    {
+        for (int i = 1; i < 100; i++)
+        for (int m = 2; m < 40; m++)
+        {
+            float p = i / 100f, d = m * p;
+            int n = (int)MathF.Floor(d / p);
+            int samples = 0;
+            for (int k = 0; k < 100; k++) if ((k + 1) * p <= d) samples++;
+            if (samples > n) return (p, d);
+        }
+        throw new InvalidOperationException("no overfull settings found");
+    }
+
+    [Theory]
+    [InlineData(1.0f, 1.5f, 0)]   // one sample: no dot
+    [InlineData(2.0f, 1.5f, 0)]   // no sample at all
+    [InlineData(0f, 1.5f, 0)]     // no spacing
+    [InlineData(-1, -1, -1)]      // rounding that fits a sample more than counted
+    public void Odd_preview_settings_never_overrun_and_too_few_samples_draw_no_dot(float density, float duration, int dots)
+    {
+        if (density < 0)
+        {
+            (density, duration) = Overfull();
+            dots = (int)MathF.Floor(duration / density) - 1;
+        }
+        using var host = Boot(tune: p => { p.trajectory.pointsDensity = density; p.trajectory.trajectoryDuration = duration; });
+        Land(host);
+        Assert.Equal(dots, Hero.PointsCount);
+        Assert.Equal(dots, host.Find("TrajectoryHolder")!.ChildCount);
+        Aim(host, new Vector2(80, 200));
+        Assert.True(Hero.Aiming);
+        host.Release();
+        host.Frame();
+        Assert.False(Hero.grounded);
+    }
+}

@@ -26,4 +26,25 @@ public class RunSceneTests
         Assert.Equal(Camera.MainTag, host.Find("Main Camera")!.Tag);
         Assert.Contains(host.Sounds, s => s.Clip == "music" && s.Loop && s.Volume == 0.3f);
     }
+
+    [Theory]
+    [InlineData("Cube", "Cube")]
+    [InlineData("Nobody", "Ball")]
+    [InlineData("", "Ball")]
+    public void A_stored_name_that_matches_no_character_still_plays_with_the_first(string stored, string expected)
+    {
+        using var host = BootGame(prepareStore: s => { if (stored.Length > 0) s.SetString("Char", stored); });
+        Assert.Equal(expected, Player.instance!.Object.Name);
+        Assert.Same(Player.instance.Object, Gm.Player);
+    }
+
+    [Fact]
+    public void With_the_sound_off_no_music_starts_but_the_pause_button_works()
+    {
+        using var host = BootGame(prepareStore: _ => Leapling.Menu.MainMenu.checkmusic = true);
+        host.Frames(3);
+        Assert.DoesNotContain(host.Sounds, s => s.Clip == "music");
+        Assert.True(host.Find("PauseButton")!.GetComponent<UiButton>()!.Interactable);
+        Leapling.Menu.MainMenu.checkmusic = false;
+    }
 }

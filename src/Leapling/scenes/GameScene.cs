@@ -260,9 +260,9 @@ public static class GameScene
                 var sprite = Sprites.Get(pieces[k]);
                 var piece = new SceneObject(pieces[k]);
                 piece.SetParent(set, keepWorld: false);
-                // The far range stands on the view's bottom edge by its middle; the set pieces by their feet.
+                // Pieces stand on the view's bottom edge by their feet; the far hills spread wider.
                 piece.LocalPosition = i == 0
-                    ? new Vector3(0, sprite.WorldSize.Y * 0.5f, 0)
+                    ? new Vector3(-5f + k * 11f, -0.2f, 0)
                     : new Vector3(-7.5f + k * 5f + (k % 2) * 0.8f, 0, 0);
                 piece.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = i == 0 ? -60 : -50 });
             }
@@ -536,7 +536,7 @@ public static class GameScene
         /// <summary>The pieces of each scenery set: element 0 is the far range, 1 to 3 the swapped sets.</summary>
         public static readonly string[][] SetPieces =
         {
-            new[] { "Layer Hills Far" },
+            new[] { "Hill", "Hill" },
             new[] { "Tree", "Bush", "Tree", "Hill" },
             new[] { "Pine", "Rock", "Pine", "Pine" },
             new[] { "Mushroom Tree", "Crystal", "Mushroom Tree", "Crystal" },
