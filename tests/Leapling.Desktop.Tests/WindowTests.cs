@@ -78,4 +78,39 @@ public class WindowTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Equal("leapling: no sound device found; playing silent", r.Stderr.Trim());
     }
+
+    [Fact]
+    public void Closing_the_window_ends_the_run_in_order_and_saves()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var found = Path.Combine(dir, "window.txt");
+        // No frame limit: only the close request ends the run. The script tells the test where the window is.
+        var script = $"""
+            {Launcher.CommandText} --test-pattern --fps 60 --data-dir '{data}' --stats &
+            game=$!
+            for i in $(seq 1 100); do win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n "$win" ] && break; sleep 0.1; done
+            echo "$DISPLAY $win" > '{found}.part' && mv '{found}.part' '{found}'
+            wait $game
+            """;
+        Exception? closeFailed = null;
+        var closer = new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 300 && !File.Exists(found); i++) Thread.Sleep(100);
+                Thread.Sleep(700);
+                var parts = File.ReadAllText(found).Split(' ', StringSplitOptions.TrimEntries);
+                WindowCloser.RequestClose(parts[0], ulong.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) { closeFailed = e; }
+        });
+        closer.Start();
+        var r = Launcher.ScriptUnderXvfb(script, dir, timeoutSeconds: 60);
+        closer.Join();
+        if (closeFailed is not null) throw new InvalidOperationException("could not ask the window to close", closeFailed);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        Assert.Contains("\"frames\":", r.Stdout);
+        Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
+    }
 }
