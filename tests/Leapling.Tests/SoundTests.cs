@@ -44,7 +44,7 @@ public class SoundTests(ITestOutputHelper output)
         Assert.Same(m, Sounds.Get("music"));
     }
 
-    /// <summary>Writes the clip under the temp folder as 16-bit WAV, to listen to or inspect.</summary>
+    /// <summary>Writes the clip under the temp folder as 16-bit WAV, to listen to or look at as a spectrogram.</summary>
     static void WriteWav(AudioClip clip)
     {
         using var ms = new MemoryStream();
