@@ -19,7 +19,9 @@ public sealed class HouseAdvertView : Behaviour
     HouseAdvertSettings settings = new();
     SceneObject banner = null!, interstitial = null!, interstitialClose = null!, rewarded = null!;
     UiRect bannerRect = null!;
+    SceneObject closeWait = null!;
     UiText closeCountdown = null!, rewardCountdown = null!;
+    UiImage rewardProgress = null!;
 
     double interstitialSince, rewardedSince;
     Action<bool, string>? completion;
@@ -33,6 +35,14 @@ public sealed class HouseAdvertView : Behaviour
     public bool InterstitialClosable => interstitialClose.ActiveSelf;
 
     static double Now => Runtime.Current.Clock.TimeExact;
+
+    // The close control's stand-in while it waits: a plain disc the size of the close icon.
+    static readonly Lazy<Sprite> WaitDisc = new(() =>
+    {
+        var p = new Painter("House Wait", 64, 64);
+        p.Disc(32, 32, 29, Palette.Disabled, Palette.PanelEdge);
+        return p.ToSprite(1f);
+    });
 
     internal static HouseAdvertView Build(HouseAdvertSettings settings)
     {
@@ -60,7 +70,10 @@ public sealed class HouseAdvertView : Behaviour
         UiParts.Text(card, "Line", "Five characters to jump with. How far can you leap?", new(0.5f, 0.22f), new(640, 60), Vector2.Zero, 28, Palette.Text);
         Label(card, new(0.5f, 0), new(0, 30));
         var close = UiParts.Button(card, InterstitialCloseName, Sprites.Icon("Close"), new(1, 1), new(72, 72), new(-20, -20));
-        var countdown = UiParts.Text(card, "Close Countdown", "", new(1, 1), new(64, 64), new(-20, -20), 30, Palette.Text);
+        // Until it can be used, the close control's place shows the seconds left.
+        var wait = UiParts.Rect(card, "Close Countdown", new(1, 1), new(60, 60), new(-20, -20));
+        UiParts.Image(wait, WaitDisc.Value, Color.White);
+        var countdown = UiParts.Text(wait, "Seconds", "", UiParts.Centre, new(60, 60), Vector2.Zero, 30, Palette.TextLight);
         close.Object.SetActive(false);
         inter.SetActive(false);
 
@@ -69,7 +82,11 @@ public sealed class HouseAdvertView : Behaviour
         UiParts.Image(rew, null, Palette.SkyDay, catchesPointer: true);
         UiParts.Image(rew, "Logo", Sprites.Logo, new(0.5f, 0.72f), new(570, 240));
         UiParts.Image(rew, "Character", Sprites.Character("Blob"), new(0.5f, 0.4f), new(176, 168));
-        var left = UiParts.Text(rew, "Countdown", "", new(0.5f, 0.15f), new(800, 70), Vector2.Zero, 40, Palette.Text);
+        var left = UiParts.Text(rew, "Countdown", "", new(0.5f, 0.2f), new(800, 70), Vector2.Zero, 40, Palette.Text);
+        var track = UiParts.Image(rew, "Progress Track", Sprites.Get("Loading Bar Back"), new(0.5f, 0.12f), new(400, 48));
+        var progress = UiParts.Image(track.Object, "Progress", Sprites.Get("Loading Bar Fill"), UiParts.Centre, new(400, 48));
+        progress.Fill = FillKind.Horizontal;
+        progress.FillAmount = 0f;
         Label(rew, new(0, 1), new(100, -40));
         var rewClose = UiParts.Button(rew, RewardedCloseName, Sprites.Icon("Close"), new(1, 1), new(72, 72), new(-56, -56));
         rew.SetActive(false);
@@ -81,9 +98,11 @@ public sealed class HouseAdvertView : Behaviour
             bannerRect = banner.GetComponent<UiRect>()!,
             interstitial = inter,
             interstitialClose = close.Object,
+            closeWait = wait,
             closeCountdown = countdown,
             rewarded = rew,
             rewardCountdown = left,
+            rewardProgress = progress,
         });
         close.AddClick(view.CloseInterstitial);
         rewClose.AddClick(view.CloseRewarded);
@@ -110,6 +129,7 @@ public sealed class HouseAdvertView : Behaviour
         if (rewarded.ActiveSelf || interstitial.ActiveSelf) return;
         interstitialSince = Now;
         interstitialClose.SetActive(false);
+        closeWait.SetActive(true);
         shownSeconds = -1;
         interstitial.SetActive(true);
         Tick();
@@ -153,7 +173,7 @@ public sealed class HouseAdvertView : Behaviour
             double left = settings.InterstitialCloseDelay - (Now - interstitialSince);
             if (left <= 1e-6)
             {
-                closeCountdown.Text = "";
+                closeWait.SetActive(false);
                 interstitialClose.SetActive(true);
             }
             else ShowSeconds(closeCountdown, left, "");
@@ -162,6 +182,7 @@ public sealed class HouseAdvertView : Behaviour
         if (rewarded.ActiveSelf)
         {
             double left = settings.RewardedLength - (Now - rewardedSince);
+            rewardProgress.FillAmount = settings.RewardedLength <= 0 ? 1f : (float)Math.Clamp(1 - left / settings.RewardedLength, 0, 1);
             if (left <= 1e-6) FinishRewarded(true);
             else ShowSeconds(rewardCountdown, left, "Your reward in ");
         }
