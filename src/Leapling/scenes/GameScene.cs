@@ -382,7 +382,7 @@ public static class GameScene
         ui.pauseButton = pause.AddComponent<UiButton>();
 
         // Pause menu.
-        ui.pauseMenu = Image(canvasObject, "PauseMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, Palette.Locked);
+        ui.pauseMenu = Image(canvasObject, "PauseMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, Palette.Locked);
         Stretch(ui.pauseMenu);
         var pauseCard = Image(ui.pauseMenu, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 380), Art.Card, Color.White);
         Text(pauseCard, "Title", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(400, 80), "Paused", 60, Palette.Text);
@@ -393,7 +393,7 @@ public static class GameScene
         // Game over: a shade and a ribbon, the banner, and the panel with its buttons.
         ui.gameOverCanvas = Rect(canvasObject, "GameOverCanvas", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
         Stretch(ui.gameOverCanvas);
-        ui.shade = Image(ui.gameOverCanvas, "GameOverShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, new Color(0.1f, 0.08f, 0.15f, 0.45f));
+        ui.shade = Image(ui.gameOverCanvas, "GameOverShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f));
         Stretch(ui.shade);
         ui.shade.SetActive(false);
         ui.ribbon = Image(ui.gameOverCanvas, "GameOverRibbon", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(560, 110), Art.Pill, Palette.Button);
@@ -423,7 +423,7 @@ public static class GameScene
         ui.gameOverCanvas.SetActive(false);
 
         // Loading screen for the way back to the menu.
-        ui.loadingScreen = Image(canvasObject, "LoadingScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Dot, Palette.SkyNight);
+        ui.loadingScreen = Image(canvasObject, "LoadingScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, Palette.SkyNight);
         Stretch(ui.loadingScreen);
         ui.loadingBall = Image(ui.loadingScreen, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.LoadingBall, Color.White);
         Image(ui.loadingScreen, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingBack, Color.White);
