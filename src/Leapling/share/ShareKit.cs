@@ -85,7 +85,7 @@ public static class ShareKit
         o.AddComponent(new UiImage { Sprite = face });
         var button = o.AddComponent(new UiButton());
         var text = Child(o, name + "Label", Vector2.Zero, size);
-        text.AddComponent(new UiText { Text = label, FontSize = 22, Color = Palette.TextLight, RaycastTarget = false });
+        text.AddComponent(new UiText { Text = label, FontSize = 20, Color = Palette.TextLight, RaycastTarget = false });
         return button;
     }
 }
