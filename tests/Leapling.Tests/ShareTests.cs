@@ -170,4 +170,18 @@ public class ShareTests
         }
         finally { Directory.Delete(outside, recursive: true); }
     }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_is_skipped_without_stopping_the_game()
+    {
+        var (host, sharer, share, _) = Sharer();
+        using var _h = host;
+        Directory.CreateDirectory(host.DataFolder);
+        // A folder where the picture should go: the rename onto it fails as a full or locked disk would.
+        Directory.CreateDirectory(host.DataFolder + "/31-12-2019_23:59:59_screenshot.png");
+        sharer.Screenshot();
+        host.Frames(3);
+        Assert.Empty(share.Calls);
+        Assert.True(host.Runtime.Log.Contains("could not save the screenshot"));
+    }
 }

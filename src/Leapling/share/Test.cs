@@ -44,7 +44,7 @@ public class Test : Behaviour
     {
         var path = InFolder(ScreenshotName);
         // An old file would satisfy the wait below before the new capture is written.
-        if (File.Exists(path)) File.Delete(path);
+        if (!TryFile(() => { if (File.Exists(path)) File.Delete(path); }, "could not replace the screenshot " + path)) return;
         Capture.CaptureToFile(ScreenshotName);
         StartRoutine(delayedShare(path, ""));
     }
@@ -70,7 +70,8 @@ public class Test : Behaviour
     {
         var stamp = Now().ToString("dd-MM-yyyy_HH:mm:ss", CultureInfo.CurrentCulture);
         var path = InFolder(stamp + "_" + ScreenshotName);
-        Png.WriteFileAtomically(path, Png.Encode(screenshot));
+        // A full disk or a locked folder costs the player this screenshot, not the run.
+        if (!TryFile(() => Png.WriteFileAtomically(path, Png.Encode(screenshot)), "could not save the screenshot " + path)) return;
         StartRoutine(DelayedShare_Image(path));
     }
 
@@ -103,8 +104,21 @@ public class Test : Behaviour
         foreach (var file in new DirectoryInfo(folder).GetFiles("*.png", options))
         {
             if (file.LinkTarget is not null) continue;
-            if (!file.Name.EndsWith(".png", StringComparison.Ordinal)) continue;
-            file.Delete();
+            TryFile(file.Delete, "could not delete " + file.FullName);
+        }
+    }
+
+    static bool TryFile(Action work, string failure)
+    {
+        try
+        {
+            work();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runtime.Current.Log.Warn(failure + ": " + e.Message);
+            return false;
         }
     }
 }
