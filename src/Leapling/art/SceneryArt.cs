@@ -129,6 +129,20 @@ static class SceneryArt
         var dark = Palette.Darken(colour, 0.12f);
         p.FillBelow(x => Wave(x, width, baseY, waves), y => Color.Lerp(dark, lit, Math.Clamp((y - (baseY - amp * 3)) / (amp * 4), 0, 1)),
             outline, Palette.EdgeOf(colour));
+        if (outline > 0) return;
+        // Without an outline, a faint sunlit rim along the crest keeps the hill from looking cut out.
+        var rim = Palette.Lighten(colour, 0.3f).WithAlpha(0.5f);
+        float band = 5;
+        for (int x = 0; x < p.Width; x++)
+        {
+            float h = Wave(x + 0.5f, width, baseY, waves);
+            for (int y = Math.Max(0, (int)(h - band - 1)); y < Math.Min(p.Height, (int)h + 1); y++)
+            {
+                float d = h - (y + 0.5f);
+                float cov = Math.Clamp(MathF.Min(d + 0.5f, band - d), 0f, 1f);
+                if (cov > 0) p.Blend(x, y, rim, cov * (1 - d / band));
+            }
+        }
     }
 
     static Func<Vector2, float> CloudShape(Vector2 c, float s) => q =>
