@@ -86,5 +86,10 @@ sealed class MenuHarness : IDisposable
         Host.Frames(12);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        // Later tests, in any class, start from a fresh launch too.
+        ResetStatics();
+    }
 }
