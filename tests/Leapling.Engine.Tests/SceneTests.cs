@@ -181,4 +181,43 @@ public class SceneTests
         Behaviour.Remove(victim); // removing twice is harmless
         host.Frame();
     }
+    /// <summary>Keeps the first of its kind across scenes; a later one removes its own object when created.</summary>
+    sealed class Music : Behaviour
+    {
+        public static Music? instance;
+        public int started, frames;
+        protected internal override void OnCreated()
+        {
+            if (Alive(instance) && instance != this) { Remove(Object); return; }
+            instance = this;
+            KeepAcrossScenes(Object);
+        }
+        protected internal override void OnStart() => started++;
+        protected internal override void OnFrame() => frames++;
+    }
+
+    [Fact]
+    public void An_object_kept_from_its_own_creation_step_still_runs_and_its_later_duplicates_never_start()
+    {
+        Music.instance = null;
+        var j = new List<string>();
+        Music? firstOfScene = null, duplicate = null;
+        using var host = Kit.Host(
+            ("A", s => { firstOfScene = s.Create("music").AddComponent<Music>(); s.Create("next").AddComponent(new Probe(j, "next")); }),
+            ("B", s => { duplicate = s.Create("music").AddComponent<Music>(); s.Create("other").AddComponent(new Probe(j, "other")); }));
+        host.Boot("A");
+        Assert.Equal(new[] { "next:created", "next:enabled" }, j); // the root after the kept one is not skipped
+        host.Frame();
+        host.Runtime.Scenes.Load("B");
+        host.Frame();
+        host.Frames(2);
+
+        Assert.Same(firstOfScene, Music.instance);
+        Assert.Equal((1, 4), (firstOfScene!.started, firstOfScene.frames));
+        Assert.Equal((0, 0), (duplicate!.started, duplicate.frames));
+        Assert.False(Component.Alive(duplicate));
+        Assert.Single(host.Runtime.Scenes.Kept.Roots);
+        Assert.Contains("other:start", j);
+        Music.instance = null;
+    }
 }

@@ -58,24 +58,35 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(8, Open().GetInt("Coins"));
     }
 
-    public static TheoryData<string, byte[]> BadFiles => new()
+    static byte[] BadFile(string kind) => kind switch
     {
-        { "truncated", Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"Coins\":12") },
-        { "garbage", new byte[] { 0xff, 0x00, 0x13, 0x37, 0xfe } },
-        { "empty", Array.Empty<byte>() },
-        { "not a table", Encoding.UTF8.GetBytes("[1,2,3]") },
-        { "string for int", Encoding.UTF8.GetBytes("{\"ints\":{\"Coins\":\"12\"}}") },
-        { "int for string", Encoding.UTF8.GetBytes("{\"strings\":{\"Char\":3}}") },
-        { "ints not a table", Encoding.UTF8.GetBytes("{\"ints\":5}") },
-        { "out of range", Encoding.UTF8.GetBytes("{\"ints\":{\"Coins\":3000000000}}") },
-        { "fraction", Encoding.UTF8.GetBytes("{\"ints\":{\"Coins\":1.5}}") },
-        { "huge", Encoding.UTF8.GetBytes("{\"strings\":{\"x\":\"" + new string('a', (int)KeyValueStore.MaxFileBytes) + "\"}}") },
+        "truncated" => Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"Coins\":12"),
+        "garbage" => new byte[] { 0xff, 0x00, 0x13, 0x37, 0xfe },
+        "empty" => Array.Empty<byte>(),
+        "not a table" => Encoding.UTF8.GetBytes("[1,2,3]"),
+        "string for int" => Encoding.UTF8.GetBytes("{\"ints\":{\"Coins\":\"12\"}}"),
+        "int for string" => Encoding.UTF8.GetBytes("{\"strings\":{\"Char\":3}}"),
+        "ints not a table" => Encoding.UTF8.GetBytes("{\"ints\":5}"),
+        "out of range" => Encoding.UTF8.GetBytes("{\"ints\":{\"Coins\":3000000000}}"),
+        "fraction" => Encoding.UTF8.GetBytes("{\"ints\":{\"Coins\":1.5}}"),
+        "huge" => Encoding.UTF8.GetBytes("{\"strings\":{\"x\":\"" + new string('a', (int)KeyValueStore.MaxFileBytes) + "\"}}"),
+        _ => throw new ArgumentException(kind),
     };
 
     [Theory]
-    [MemberData(nameof(BadFiles))]
-    public void An_unreadable_file_is_moved_aside_reported_once_and_the_game_starts_empty(string kind, byte[] bytes)
+    [InlineData("truncated")]
+    [InlineData("garbage")]
+    [InlineData("empty")]
+    [InlineData("not a table")]
+    [InlineData("string for int")]
+    [InlineData("int for string")]
+    [InlineData("ints not a table")]
+    [InlineData("out of range")]
+    [InlineData("fraction")]
+    [InlineData("huge")]
+    public void An_unreadable_file_is_moved_aside_reported_once_and_the_game_starts_empty(string kind)
     {
+        var bytes = BadFile(kind);
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(FilePath, bytes);
 

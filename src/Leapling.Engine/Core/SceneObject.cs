@@ -36,6 +36,17 @@ public sealed class SceneObject
 
     internal bool IsLive => scene is { IsLive: true } && !destroyed;
 
+    /// <summary>True when this object or one above it is queued for removal at the end of the frame.</summary>
+    public bool RemovalQueued
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.parent)
+                if (o.destroyQueued) return true;
+            return false;
+        }
+    }
+
     /// <summary>Marked objects are carried over when another scene replaces this one.</summary>
     public bool SurvivesSceneLoads { get; internal set; }
 

@@ -48,8 +48,12 @@ internal sealed class Lifecycle
     /// <summary>Creation steps of a whole tree first, then enable steps, as a scene load wants.</summary>
     public void GoLive(IReadOnlyList<SceneObject> roots)
     {
-        for (int i = 0; i < roots.Count; i++) CreateTree(roots[i]);
-        for (int i = 0; i < roots.Count; i++) ActivateTree(roots[i]);
+        // Creation steps may move roots away (an object kept across scenes) or add new ones (made at once), so the
+        // scene's roots as they stood at load are walked from a copy.
+        var standing = new SceneObject[roots.Count];
+        for (int i = 0; i < standing.Length; i++) standing[i] = roots[i];
+        for (int i = 0; i < standing.Length; i++) CreateTree(standing[i]);
+        for (int i = 0; i < standing.Length; i++) ActivateTree(standing[i]);
     }
 
     void CreateTree(SceneObject o)
@@ -113,6 +117,9 @@ internal sealed class Lifecycle
                 var c = startBatch[i];
                 c.lifeStartQueued = false;
                 if (c.lifeStarted || c.IsDestroyed) continue;
+                // An object already on its way out at the end of this frame never starts (a duplicate that removes
+                // itself when created must not act for a frame).
+                if (c.Object.RemovalQueued) continue;
                 // A behaviour disabled before its start waits until it is enabled again.
                 if (!c.IsActiveAndEnabled) continue;
                 c.lifeStarted = true;

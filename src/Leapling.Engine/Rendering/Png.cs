@@ -91,7 +91,7 @@ public static class Png
     {
         Span<byte> head = stackalloc byte[24];
         using var fs = File.OpenRead(path);
-        if (fs.Read(head) < 24 || head[0] != 0x89 || head[1] != 0x50) return null;
+        if (fs.ReadAtLeast(head, 24, throwOnEndOfStream: false) < 24 || head[0] != 0x89 || head[1] != 0x50) return null;
         return (BinaryPrimitives.ReadInt32BigEndian(head[16..]), BinaryPrimitives.ReadInt32BigEndian(head[20..]));
     }
 }
