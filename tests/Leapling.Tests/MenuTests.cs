@@ -185,4 +185,31 @@ public class MenuTests
             Assert.Equal(z[i], s.Z);
         }
     }
+
+    [Theory]
+    [InlineData(2560, 1440)]
+    [InlineData(800, 600)]
+    [InlineData(1000, 1000)]
+    public void MenuFitsAndWorksAtOtherWindowSizes(int width, int height)
+    {
+        using var h = new MenuHarness().BootMenu();
+        h.Host.Resize(width, height);
+        h.Frames(2);
+
+        foreach (var name in new[] { "Play - Button", "Sound - Button", "moregamesbtn", "Leaderboard - Button", "Quit - Button" })
+        {
+            var p = h.Get(name).Position;
+            Assert.InRange(p.X, 0, width);
+            Assert.InRange(p.Y, 0, height);
+        }
+        h.OpenShop();
+        foreach (var name in new[] { "Left Arrow", "Right Arrow", "Action Button", "Back Button" })
+        {
+            var p = h.Get(name).Position;
+            Assert.InRange(p.X, 0, width);
+            Assert.InRange(p.Y, 0, height);
+        }
+        h.Next();
+        Assert.Equal(Shop.UnlockLabel, h.ActionLabel);
+    }
 }

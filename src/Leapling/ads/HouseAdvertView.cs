@@ -63,6 +63,7 @@ public sealed class HouseAdvertView : Behaviour
         var inter = UiParts.Stretch(root, InterstitialName);
         UiParts.Image(inter, null, new Color(0.1f, 0.08f, 0.15f, 0.8f), catchesPointer: true);
         var card = UiParts.Rect(inter, "Card", UiParts.Centre, new(720, 460));
+        card.AddComponent<FitToScreen>();
         UiParts.Image(card, Sprites.Panel, Color.White);
         UiParts.Image(card, "Logo", Sprites.Logo, new(0.5f, 0.78f), new(380, 160));
         for (int i = 0; i < Sprites.CharacterNames.Length; i++)

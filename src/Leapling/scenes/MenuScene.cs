@@ -25,6 +25,9 @@ public static class MenuScene
     /// <summary>An empty layer behind the panels for decorative effects.</summary>
     public const string DecorName = "Decor";
 
+    /// <summary>The screen the menu is laid out for; other sizes scale it to fit.</summary>
+    static readonly Vector2 Reference = new(1280, 720);
+
     static readonly Color Hidden = new(1, 1, 1, 0);
 
     /// <summary>Draws the menu's pictures ahead of the build, off the game thread when the load allows it.</summary>
@@ -79,27 +82,30 @@ public static class MenuScene
     static SceneObject BuildMainPanel(SceneObject canvas, MainMenu mainMenu)
     {
         var menu = UiParts.Stretch(canvas, "Main Menu");
-        UiParts.Image(menu, "Logo", Sprites.Logo, new(0.5f, 0.7f), new(570, 240));
+        // Laid out for the reference screen and scaled to fit, so corner buttons stay on screen at any size.
+        var layout = UiParts.Rect(menu, "Layout", UiParts.Centre, Reference);
+        layout.AddComponent<FitToScreen>();
+        UiParts.Image(layout, "Logo", Sprites.Logo, new(0.5f, 0.7f), new(570, 240));
 
         // Each button stands a little smaller than its final size; the menu springs it up when the scene starts.
-        var play = UiParts.Button(menu, "Play - Button", Sprites.Button, new(0.5f, 0.3f), new(360, 150), Vector2.Zero, "Play", 72);
+        var play = UiParts.Button(layout, "Play - Button", Sprites.Button, new(0.5f, 0.3f), new(360, 150), Vector2.Zero, "Play", 72);
         play.Object.LocalScale = new Vector3(0.5f, 0.5f, 1);
         mainMenu.playButton = play;
         mainMenu.playbtn = play.Object;
 
-        var sound = UiParts.Button(menu, "Sound - Button", Sprites.Icon("Sound On"), new(0.5f, 0.3f), new(72, 72), new(-270, 0));
+        var sound = UiParts.Button(layout, "Sound - Button", Sprites.Icon("Sound On"), new(0.5f, 0.3f), new(72, 72), new(-270, 0));
         sound.Object.LocalScale = new Vector3(1.1f, 1.1f, 1);
         sound.Bind(mainMenu, nameof(MainMenu.mutebtn));
         mainMenu.soundbtn = sound.Object.GetComponent<UiImage>();
 
-        var more = UiParts.Button(menu, "moregamesbtn", Sprites.Get("Button Alt"), new(0.5f, 0.3f), new(64, 60), new(280, 0), "More", 17);
+        var more = UiParts.Button(layout, "moregamesbtn", Sprites.Get("Button Alt"), new(0.5f, 0.3f), new(64, 60), new(280, 0), "More", 17);
         more.Object.LocalScale = new Vector3(1.3f, 1.3f, 1);
         more.Bind(mainMenu, nameof(MainMenu.moregames));
 
-        var board = UiParts.Button(menu, "Leaderboard - Button", Sprites.Icon("Trophy"), new(1, 1), new(96, 96), new(-80, -80));
+        var board = UiParts.Button(layout, "Leaderboard - Button", Sprites.Icon("Trophy"), new(1, 1), new(96, 96), new(-80, -80));
         board.Bind(mainMenu, nameof(MainMenu.open));
 
-        var quit = UiParts.Button(menu, "Quit - Button", Sprites.Get("Button Alt"), new(0, 1), new(150, 72), new(105, -70), "Quit", 30);
+        var quit = UiParts.Button(layout, "Quit - Button", Sprites.Get("Button Alt"), new(0, 1), new(150, 72), new(105, -70), "Quit", 30);
         quit.Bind(mainMenu, nameof(MainMenu.QuitGame));
         return menu;
     }
@@ -108,6 +114,7 @@ public static class MenuScene
     {
         var store = UiParts.Stretch(canvas, "Shop");
         var card = UiParts.Rect(store, "Card", UiParts.Centre, new(900, 600));
+        card.AddComponent<FitToScreen>();
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
         UiParts.Text(card, "Title", "Characters", new(0.5f, 1), new(500, 70), new(0, -60), 48, Palette.Text);
 
@@ -185,9 +192,11 @@ public static class MenuScene
     {
         var loading = UiParts.Stretch(canvas, "Loading Screen");
         UiParts.Image(loading, Sprites.Fade, Palette.SkyNight, catchesPointer: true);
-        var ball = UiParts.Image(loading, "Loading Ball", Sprites.Get("Loading Ball"), new(0.5f, 0.55f), new(96, 96));
-        UiParts.Text(loading, "Loading", "Loading", new(0.5f, 0.55f), new(400, 60), new(0, -110), 40, Palette.TextLight);
-        var track = UiParts.Image(loading, "Loading Track", Sprites.Get("Loading Bar Back"), new(0.5f, 0.3f), new(400, 48));
+        var content = UiParts.Rect(loading, "Content", UiParts.Centre, Reference);
+        content.AddComponent<FitToScreen>();
+        var ball = UiParts.Image(content, "Loading Ball", Sprites.Get("Loading Ball"), new(0.5f, 0.55f), new(96, 96));
+        UiParts.Text(content, "Loading", "Loading", new(0.5f, 0.55f), new(400, 60), new(0, -110), 40, Palette.TextLight);
+        var track = UiParts.Image(content, "Loading Track", Sprites.Get("Loading Bar Back"), new(0.5f, 0.3f), new(400, 48));
         var bar = UiParts.Image(track.Object, "Loading Bar", Sprites.Get("Loading Bar Fill"), UiParts.Centre, new(400, 48));
         bar.Fill = FillKind.Horizontal;
         bar.FillAmount = 0f;
@@ -203,8 +212,10 @@ public static class MenuScene
         var ach = UiParts.Stretch(canvas, "Achievements");
         // Dims the menu behind and keeps its buttons from being pressed through the panel.
         UiParts.Image(ach, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f), catchesPointer: true);
-        // Child 0 is the card; children 1 to 6 are the badges of tiers 1 to 6; the close control comes after them.
-        var card = UiParts.Rect(ach, "Card", UiParts.Centre, new(760, 460));
+        // The board: child 0 is the card, children 1 to 6 the badges of tiers 1 to 6, then the close control.
+        var board = UiParts.Rect(ach, "Board", UiParts.Centre, new(760, 460));
+        board.AddComponent<FitToScreen>();
+        var card = UiParts.Stretch(board, "Card");
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
         UiParts.Text(card, "Title", "Achievements", new(0.5f, 1), new(600, 70), new(0, -55), 48, Palette.Text);
 
@@ -215,14 +226,14 @@ public static class MenuScene
             var at = new Vector2((col - 1) * 210, 55 - row * 170);
             // The grey medal sits on the card; the tier's own medal covers it once the panel lights it.
             UiParts.Image(card, "Locked " + k, Sprites.Get("Badge Locked"), UiParts.Centre, new(110, 126), at);
-            var badge = UiParts.Image(ach, "Badge " + k, Sprites.Badge(k), UiParts.Centre, new(110, 126), at, Hidden);
+            var badge = UiParts.Image(board, "Badge " + k, Sprites.Badge(k), UiParts.Centre, new(110, 126), at, Hidden);
             UiParts.Text(badge.Object, "Score", scores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), new(0.5f, 0), new(120, 36), new(0, -16), 28, Palette.Text);
         }
 
-        var close = UiParts.Button(ach, "Close - Button", Sprites.Icon("Close"), UiParts.Centre, new(72, 72), new(345, 195));
+        var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), UiParts.Centre, new(72, 72), new(345, 195));
         close.Bind(mainMenu, nameof(MainMenu.close));
 
-        ach.AddComponent<achievement>();
+        board.AddComponent<achievement>();
         ach.SetActive(false);
         return ach;
     }
