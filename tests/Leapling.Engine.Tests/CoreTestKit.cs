@@ -22,14 +22,17 @@ static class Kit
 /// <summary>Writes "name:callback" to a shared journal for every lifecycle callback it gets.</summary>
 class Probe : Behaviour
 {
-    readonly List<string> journal;
+    // Held through a plain holder so that copies of a probe write to the same journal (a copy owns its lists).
+    sealed class Holder(List<string> list) { public readonly List<string> List = list; }
+
+    readonly Holder journal;
     readonly string id;
 
-    public Probe(List<string> journal, string id) { this.journal = journal; this.id = id; }
+    public Probe(List<string> journal, string id) { this.journal = new Holder(journal); this.id = id; }
 
     public Action<Probe>? onCreated, onFrame;
 
-    void Note(string what) => journal.Add(id + ":" + what);
+    void Note(string what) => journal.List.Add(id + ":" + what);
 
     protected internal override void OnCreated() { Note("created"); onCreated?.Invoke(this); }
     protected internal override void OnEnabled() => Note("enabled");

@@ -220,4 +220,26 @@ public class SceneTests
         Assert.Contains("other:start", j);
         Music.instance = null;
     }
+    [Fact]
+    public void Copies_made_while_a_scene_is_built_belong_to_it_and_start_up_with_it()
+    {
+        var j = new List<string>();
+        var template = new SceneObject("tile");
+        template.AddComponent(new Probe(j, "tile"));
+        using var host = Kit.Host(("A", s => s.Create("a")), ("B", s =>
+        {
+            s.Create("first").AddComponent(new Probe(j, "first"));
+            Behaviour.Copy(template, new Vector3(1, 2, 0), Quaternion.Identity);
+            Assert.Empty(j); // nothing is created before the whole scene stands
+        }));
+        host.Boot("A");
+        host.Frame();
+        host.Runtime.Scenes.Load("B");
+        host.Frame();
+        host.Frame();
+
+        var tile = host.Find("tile")!;
+        Assert.Same(host.Scene, tile.Scene);
+        Assert.Equal(new[] { "first:created", "tile:created", "first:enabled", "tile:enabled", "first:start", "tile:start" }, j.Take(6));
+    }
 }

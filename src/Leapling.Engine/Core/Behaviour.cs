@@ -8,7 +8,7 @@ namespace Leapling.Engine;
 /// <item><see cref="Component.OnCreated"/> once, the first time its object is active (at scene load every object's
 /// creation step runs before any start step; an object made during play is created at once);</item>
 /// <item><see cref="Component.OnEnabled"/> each time it becomes active and enabled;</item>
-/// <item><see cref="OnStart"/> once, before its first physics step or frame;</item>
+/// <item><see cref="OnStart"/> once, before its first physics step or frame (never, if its object is removed first);</item>
 /// <item><see cref="OnPhysicsStep"/> every fixed 0.02 s step, then <see cref="OnContact"/> and
 /// <see cref="OnTriggerEntered"/> for what the step reported;</item>
 /// <item><see cref="OnFrame"/> every frame, then <see cref="OnLateFrame"/> after routines and tweens;</item>
@@ -41,7 +41,12 @@ public abstract class Behaviour : Component
 
     // ---- waiting routines and timed calls ------------------------------------
 
-    /// <summary>Starts a waiting routine; it runs at once up to its first wait.</summary>
+    /// <summary>
+    /// Starts a waiting routine; it runs at once up to its first wait. The engine then resumes it at the first frame
+    /// at which its wait has passed, at most once per frame, so a routine that waits a moment steps once per frame.
+    /// A routine runs while its object is inactive or its behaviour disabled, and ends when its object is removed
+    /// (scene changes included) or when stopped.
+    /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> body) => Runtime.Current.Routines.Start(this, body);
 
     /// <summary>Starts a waiting routine by the name of a method of this behaviour that takes no arguments.</summary>
