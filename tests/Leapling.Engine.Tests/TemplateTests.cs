@@ -17,6 +17,7 @@ public class TemplateTests
     {
         public SceneObject? Coin;
         public Platform? me;
+        public ILandable? landable;
         public SceneObject? outside;
         public float[] speeds = { 1, 2, 3 };
         public List<SceneObject> path = new();
@@ -31,7 +32,9 @@ public class TemplateTests
         public void OnLanded() => sprite += "!";
     }
 
-    sealed class Coin : Behaviour
+    interface ILandable { }
+
+    sealed class Coin : Behaviour, ILandable
     {
         public Platform? owner;
         public int created;
@@ -47,6 +50,7 @@ public class TemplateTests
         coin.LocalPosition = new Vector3(0, 1, 0);
         var c = coin.AddComponent<Coin>();
         c.owner = p;
+        p.landable = c;
         var hidden = new SceneObject("hidden");
         hidden.SetParent(t, false);
         hidden.SetActive(false);
@@ -79,6 +83,7 @@ public class TemplateTests
         Assert.Same(coin, p.Coin);
         Assert.Same(p, p.me);
         Assert.Same(p, coin.GetComponent<Coin>()!.owner);
+        Assert.Same(coin.GetComponent<Coin>(), p.landable);
         Assert.Same(outside, p.outside);
         Assert.Equal(new[] { coin, outside }, p.path);
         Assert.False(copy.FindChild("hidden")!.ActiveSelf);

@@ -71,7 +71,7 @@ internal static class TemplateCopier
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 var ft = f.FieldType;
-                if (IsNode(ft) || ft == typeof(object)) list.Add(new FieldPlan(f, FieldKind.Reference));
+                if (IsNode(ft) || ft == typeof(object) || ft.IsInterface) list.Add(new FieldPlan(f, FieldKind.Reference));
                 else if (typeof(Delegate).IsAssignableFrom(ft)) list.Add(new FieldPlan(f, FieldKind.Delegate));
                 else if (ft.IsArray) list.Add(new FieldPlan(f, FieldKind.Array));
                 else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) list.Add(new FieldPlan(f, FieldKind.List));
