@@ -11,7 +11,7 @@ public sealed class Fonts
     /// <summary>The size the typeface is rasterised at; large enough that titles stay crisp.</summary>
     public const int BakeSize = 64;
 
-    /// <summary>Printable ASCII, Latin-1, typographic quotes and dashes, the bullet, the ellipsis and arrows.</summary>
+    /// <summary>Printable ASCII, Latin-1, typographic quotes and dashes, the bullet, the ellipsis, arrows and the minus sign.</summary>
     public static int[] CodePoints { get; } = MakeCodePoints();
 
     static int[] MakeCodePoints()
@@ -19,7 +19,7 @@ public sealed class Fonts
         var list = new List<int>();
         for (int c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x221E, 0x2122]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x2122]);
         return list.ToArray();
     }
 
