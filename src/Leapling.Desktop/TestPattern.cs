@@ -20,6 +20,18 @@ public static class TestPattern
     public static IReadOnlyList<SceneDefinition> With(IReadOnlyList<SceneDefinition> buildList) =>
         [.. buildList, new SceneDefinition(SceneName, Build), new SceneDefinition(FailureSceneName, BuildFailure)];
 
+    /// <summary>Where the lamp stands: one world unit square, around window pixel (64, 72) of a 1280×720 window.</summary>
+    public static readonly Vector2 LampWorld = new(-8, 4);
+
+    /// <summary>The lamp's colour once repainted, from the 30th frame on.</summary>
+    public static readonly Color32 LampLit = new(40, 200, 60, 255);
+
+    static void Fill(Texture t, Color32 c)
+    {
+        for (int y = 0; y < t.Height; y++)
+        for (int x = 0; x < t.Width; x++) t.SetPixel(x, y, c);
+    }
+
     static void BuildFailure(Scene scene) => scene.Create("Failing").AddComponent(new FailAfterSaving());
 
     /// <summary>Earns a coin, then fails a few frames later as a bug in a behaviour would.</summary>
@@ -85,6 +97,13 @@ public static class TestPattern
         spinner.LocalPosition = new Vector3(5, 2.2f, 0);
         spinner.AddComponent(new SpriteRenderer { Sprite = coinSprite, SortingOrder = 3 });
 
+        // A texture repainted while the scene runs: the window must upload it again.
+        var lampTexture = new Texture("pattern-lamp", 8, 8);
+        Fill(lampTexture, new Color32(220, 40, 40, 255));
+        var lamp = scene.Create("Lamp");
+        lamp.LocalPosition = new Vector3(LampWorld.X, LampWorld.Y, 0);
+        lamp.AddComponent(new SpriteRenderer { Sprite = new Sprite("pattern-lamp", lampTexture, 8), SortingOrder = 20 });
+
         var burst = scene.Create("Burst");
         burst.LocalPosition = new Vector3(0, 2.5f, 0);
         burst.AddComponent(new ParticleEffect { Count = 40, Speed = 2.5f, Life = 1.2f, Size = 0.2f, Gravity = -1f, StartColor = Palette.Coin, SortingOrder = 10 });
@@ -99,6 +118,7 @@ public static class TestPattern
         MeshRenderer? ground;
         ParticleEffect? burst;
         SceneObject? coin;
+        Texture? lamp;
         float untilBurst;
 
         protected override void OnStart()
@@ -107,6 +127,7 @@ public static class TestPattern
             ground = Find("Ground")?.GetComponent<MeshRenderer>();
             burst = Find("Burst")?.GetComponent<ParticleEffect>();
             coin = Find("Coin");
+            lamp = Find("Lamp")?.GetComponent<SpriteRenderer>()?.Sprite?.Texture;
         }
 
         /// <summary>
@@ -136,6 +157,7 @@ public static class TestPattern
         protected override void OnFrame()
         {
             RecordInput();
+            if (Time.FrameCount == 30 && lamp is not null) { Fill(lamp, LampLit); lamp.MarkChanged(); }
             float dt = Runtime.Current.Clock.DeltaTime;
             if (ground is not null) ground.Material.TextureOffset += new Vector2(dt * 0.5f, 0);
             coin?.RotateZ(90 * dt);

@@ -28,6 +28,9 @@ public class WindowTests
         Assert.True(counts.Values.Max() < w * h * 0.8, "one colour covers most of the picture");
 
         if (scene[0] != "--test-pattern") return;
+        // The lamp was repainted during the run; the window shows its new colour, not the first upload.
+        int at = (72 * w + 64) * 4;
+        Assert.Equal(TestPattern.LampLit, new Leapling.Engine.Color32(rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]));
         // The pattern's sky is at the top and its ground at the bottom: the picture is the right way up.
         int Green(int x, int y) => rgba[(y * w + x) * 4 + 1];
         int Blue(int x, int y) => rgba[(y * w + x) * 4 + 2];
