@@ -78,6 +78,24 @@ public class AdsTests
     }
 
     [Fact]
+    public void AnAdvertOnScreenKeepsPressesFromTheGameBeneath()
+    {
+        var (h, ads) = Start();
+        using var _ = h;
+        ads.ShowInterstitial();
+        var play = h.Get("Play - Button").Position;
+        h.Host.Click(new System.Numerics.Vector2(play.X, play.Y));
+        h.Host.RunFor(1f);
+        Assert.Null(h.Host.Find("Shop"));
+
+        h.Host.RunFor(ads.Settings.InterstitialCloseDelay);
+        h.Tap(HouseAdvertView.InterstitialCloseName);
+        h.Tap("Play - Button");
+        h.Host.RunFor(1f);
+        Assert.NotNull(h.Host.Find("Shop"));
+    }
+
+    [Fact]
     public void DurationsAreSettings()
     {
         var h = new MenuHarness().BootMenu();
