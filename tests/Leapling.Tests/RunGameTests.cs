@@ -64,6 +64,7 @@ public class RunGameTests
         Assert.False(Hero.Object.ActiveSelf);
         Assert.False(UiObject(host, "PauseButton").ActiveSelf);
         Assert.Equal(1f, Gm.DeathAlpha!.Alpha);
+        Assert.Equal(1, Leapling.Ads.DataCount.instance!.deathCount);
         Assert.Contains(host.Sounds, s => s.Clip == "gameover");
 
         host.Frame();
@@ -76,13 +77,16 @@ public class RunGameTests
 
         // Restart through the panel's button: the fade, then a fresh run.
         var first = Gm;
+        host.Store.SetInt("RetryAlreadyDone", 1);
         UiObject(host, "RestartButton").GetComponent<UiButton>()!.Click();
+        Assert.False(host.Store.HasKey("RetryAlreadyDone"));
         Assert.True(host.RunUntil(() => GameManager.instance != first && GameManager.instance is not null, 600));
         host.Frame();
         Assert.Equal(0, Gm.score);
         Fall(host);
         Assert.Equal(2, MainMenu.adcounter);
         Assert.Equal(1, ads.Interstitials);
+        Assert.Equal(2, Leapling.Ads.DataCount.instance!.deathCount); // the counter outlives the restart
     }
 
     [Fact]

@@ -137,6 +137,30 @@ public class RunPlayerTests
         Assert.True(Hero.grounded);
     }
 
+    [Fact]
+    public void A_one_time_platform_is_shut_by_a_strong_jump_not_a_hop_and_opens_again_when_reused()
+    {
+        using var host = Boot(tune: p => p.OneTimePlatfotm = true);
+        Land(host);
+        var floor = host.Find("Floor")!;
+        var box = floor.GetComponent<BoxCollider2D>()!;
+
+        Aim(host, new Vector2(0, 100));
+        host.Release();
+        host.Frame();
+        Assert.True(box.Enabled);
+        Land(host);
+
+        Aim(host, new Vector2(0, 300));
+        host.Release();
+        host.Frame();
+        Assert.False(box.Enabled);
+        Assert.True(host.RunUntil(() => Hero.Object.Position.Y < -1f, 300), "it falls through the platform it left");
+
+        floor.GetComponent<Platform>()!.ResetPlatform();
+        Assert.True(box.Enabled);
+    }
+
     [Theory]
     [InlineData(0.13f, true)]
     [InlineData(0.17f, false)]
