@@ -38,6 +38,11 @@ public static class Program
         }
 
         using var stop = session.ListenForStop();
+        // A failure on a worker thread (preparing a scene's art off the game thread) ends the game the same way.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) Environment.Exit(Crashed(session, options, ex));
+        };
         try
         {
             return options.Headless ? session.RunHeadless() : new WindowHost(session, options).Run();

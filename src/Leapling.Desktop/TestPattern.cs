@@ -14,11 +14,13 @@ public static class TestPattern
 {
     public const string SceneName = "DesktopTestPattern";
     public const string FailureSceneName = "DesktopTestFailure";
+    public const string WorkerFailureSceneName = "DesktopTestWorkerFailure";
     public const string FailureMessage = "the failure scene failed, as it should";
 
     /// <summary>The game's build list with the test scenes at the end.</summary>
     public static IReadOnlyList<SceneDefinition> With(IReadOnlyList<SceneDefinition> buildList) =>
-        [.. buildList, new SceneDefinition(SceneName, Build), new SceneDefinition(FailureSceneName, BuildFailure)];
+        [.. buildList, new SceneDefinition(SceneName, Build), new SceneDefinition(FailureSceneName, BuildFailure),
+            new SceneDefinition(WorkerFailureSceneName, s => s.Create("Failing").AddComponent(new FailAfterSaving { OnWorker = true }))];
 
     /// <summary>Where the lamp stands: one world unit square, around window pixel (64, 72) of a 1280×720 window.</summary>
     public static readonly Vector2 LampWorld = new(-8, 4);
@@ -39,11 +41,16 @@ public static class TestPattern
     {
         int frames;
 
+        /// <summary>Fail on a thread of its own instead of the game thread.</summary>
+        public bool OnWorker { get; init; }
+
         protected override void OnStart() => Store.SetInt("Coins", Store.GetInt("Coins") + 1);
 
         protected override void OnFrame()
         {
-            if (++frames == 5) throw new InvalidOperationException(FailureMessage);
+            if (++frames != 5) return;
+            if (!OnWorker) throw new InvalidOperationException(FailureMessage);
+            new Thread(() => throw new InvalidOperationException(FailureMessage)).Start();
         }
     }
 

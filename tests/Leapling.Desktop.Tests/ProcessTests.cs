@@ -60,11 +60,13 @@ public class ProcessTests
         Assert.True(root.GetProperty("peak_working_set_mb").GetDouble() > 1);
     }
 
-    [Fact]
-    public void A_failure_in_the_game_saves_logs_and_exits_1()
+    [Theory]
+    [InlineData(TestPattern.FailureSceneName)]
+    [InlineData(TestPattern.WorkerFailureSceneName)]
+    public void A_failure_in_the_game_saves_logs_and_exits_1(string scene)
     {
         var dir = Launcher.TempFolder();
-        var r = Launcher.Run(["--headless", "--test-pattern", "--scene", TestPattern.FailureSceneName, "--data-dir", dir, "--frames", "50"]);
+        var r = Launcher.Run(["--headless", "--test-pattern", "--scene", scene, "--data-dir", dir, "--frames", "100000"]);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains(Path.Combine(dir, "error.log"), r.Stderr);
         Assert.Contains(TestPattern.FailureMessage, File.ReadAllText(Path.Combine(dir, "error.log")));
