@@ -13,6 +13,9 @@ public class FitToScreen : Behaviour
     public float smallest = 0.5f;
     public float largest = 2.5f;
 
+    /// <summary>Covers the screen instead: the larger ratio, for backgrounds that must leave no edge showing.</summary>
+    public bool cover;
+
     int fittedTo = -1;
 
     protected override void OnEnabled() => fittedTo = -1;
@@ -22,7 +25,8 @@ public class FitToScreen : Behaviour
         var screen = Engine.Screen;
         if (fittedTo == screen.Version) return;
         fittedTo = screen.Version;
-        float s = Math.Clamp(MathF.Min(screen.Width / reference.X, screen.Height / reference.Y), smallest, largest);
+        float wide = screen.Width / reference.X, tall = screen.Height / reference.Y;
+        float s = cover ? MathF.Max(wide, tall) : Math.Clamp(MathF.Min(wide, tall), smallest, largest);
         var z = Object.LocalScale.Z;
         Object.LocalScale = new Vector3(s, s, z);
     }

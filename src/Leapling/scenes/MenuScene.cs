@@ -46,7 +46,7 @@ public static class MenuScene
         var shop = runner.AddComponent(new Shop { clickSfx = Sounds.Click });
 
         var canvas = UiParts.Canvas(scene, "Menu Canvas");
-        UiParts.Stretch(canvas, DecorName);
+        BuildDecor(canvas);
 
         var menu = BuildMainPanel(canvas, mainMenu);
         var store = BuildShopPanel(canvas, mainMenu, shop, menu);
@@ -77,6 +77,19 @@ public static class MenuScene
         var fade = UiParts.Stretch(top, "Fade");
         UiParts.Image(fade, Sprites.Fade, Color.Black, catchesPointer: false);
         fade.AddComponent<BlackOut>();
+    }
+
+    /// <summary>
+    /// The sky behind the panels, kept to pictures: the clouds are named "Cloud 1" and "Cloud 2" so that motion
+    /// effects can be given to them.
+    /// </summary>
+    static void BuildDecor(SceneObject canvas)
+    {
+        var decor = UiParts.Stretch(canvas, DecorName);
+        var sky = UiParts.Image(decor, "Sky", Sprites.Background(0), UiParts.Centre, new(1440, 720));
+        sky.Object.AddComponent(new FitToScreen { reference = new(1440, 720), cover = true });
+        UiParts.Image(decor, "Cloud 1", Sprites.Get("Cloud"), new(0.2f, 0.82f), new(256, 128));
+        UiParts.Image(decor, "Cloud 2", Sprites.Get("Cloud"), new(0.82f, 0.6f), new(192, 96));
     }
 
     static SceneObject BuildMainPanel(SceneObject canvas, MainMenu mainMenu)
