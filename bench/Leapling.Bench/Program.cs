@@ -4,5 +4,14 @@ namespace Leapling.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>"figures" measures the game as it plays; anything else goes to BenchmarkDotNet.</summary>
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "figures")
+        {
+            PlayFigures.Print();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

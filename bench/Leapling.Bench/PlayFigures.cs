@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Leapling.Autoplay;
+using Leapling.Engine;
+using Leapling.Game;
+using Leapling.Scenes;
+
+namespace Leapling.Bench;
+
+/// <summary>
+/// The headless figures of the play scene with autoplay playing: frame cost (median and p99) and managed bytes
+/// allocated per frame in steady play. Not a BenchmarkDotNet job: a run of the real game, measured frame by frame.
+/// </summary>
+public static class PlayFigures
+{
+    public readonly record struct Result(double MedianMicros, double P99Micros, double AllocBytesPerFrame, int Frames, int SteadyFrames, int Deaths, int Best);
+
+    public static Result Measure(int frames = 20_000, int seed = 7)
+    {
+        using var host = new HeadlessHost(GameScenes.BuildList, seed: seed);
+        host.Boot(GameScenes.Game);
+        var auto = new AutoPlayer(host.Runtime, seed) { Variety = false };
+
+        // Warm up: the JIT, the first copies of every template, the first fades.
+        for (int i = 0; i < 600; i++) { auto.BeforeFrame(); host.Frame(); auto.AfterFrame(); }
+
+        using var probe = Environment.GetEnvironmentVariable("LEAPLING_ALLOC_PROBE") == "1" ? new AllocProbe() : null;
+        var times = new double[frames];
+        long allocated = 0;
+        int steady = 0;
+        int logged = 0;
+        int lastLoad = host.Runtime.Scenes.LoadCount, sinceLoad = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            auto.BeforeFrame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            host.Frame();
+            sw.Stop();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            auto.AfterFrame();
+            times[i] = sw.Elapsed.TotalMicroseconds;
+
+            // Steady play: a run under way, not the frames around a scene change or a game over.
+            int load = host.Runtime.Scenes.LoadCount;
+            if (load != lastLoad) { lastLoad = load; sinceLoad = 0; }
+            sinceLoad++;
+            var gm = GameManager.instance;
+            if (sinceLoad > 300 && gm is not null && !gm.GameOver)
+            {
+                allocated += used; steady++;
+                if (used > 0 && probe is not null && logged++ < 60)
+                    Console.WriteLine($"frame {i}: {used} bytes; score {gm.score}, ahead {gm.AheadPlatforms.Count}, flying coin {gm.FlyingCoin?.ActiveSelf}, objects {CountObjects(host.Runtime)}");
+            }
+        }
+        if (probe is not null) lock (probe.ByType) foreach (var kv in probe.ByType) Console.WriteLine($"{kv.Value,6} {kv.Key}");
+        Array.Sort(times);
+        return new Result(times[frames / 2], times[(int)(frames * 0.99)], steady == 0 ? 0 : (double)allocated / steady,
+            frames, steady, auto.Deaths, auto.Best);
+    }
+
+    static int CountObjects(Runtime rt)
+    {
+        int n = 0;
+        void Walk(SceneObject o) { n++; for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i)); }
+        foreach (var r in rt.Scenes.Current.Roots) Walk(r);
+        return n;
+    }
+
+    public static void Print()
+    {
+        var r = Measure();
+        Console.WriteLine($"headless play frame, autoplay: median {r.MedianMicros:0.0} µs, p99 {r.P99Micros:0.0} µs over {r.Frames} frames (deaths {r.Deaths}, best {r.Best})");
+        Console.WriteLine($"managed bytes per frame in steady play: {r.AllocBytesPerFrame:0.###} over {r.SteadyFrames} frames");
+    }
+}
