@@ -68,6 +68,30 @@ public class RunPlatformTests
         Assert.Equal(0f, o.Position.Z);
     }
 
+    [Fact]
+    public void A_wait_ends_only_once_the_time_is_strictly_past_its_end()
+    {
+        // Engine times of physics steps 1 and 3, as the clock forms them; the wait is set to end exactly at step 3.
+        double step = Clock.FixedStep;
+        float t1 = (float)step, t3 = (float)(step + step + step);
+        float stop = t3 - t1;
+        Assert.Equal(t3, t1 + stop);
+        using var host = Boot(p =>
+        {
+            p.moveType = Leapling.Game.Platform.MoveType.PointsBased;
+            p.pointA = Vector2.Zero;
+            p.pointB = new Vector2(3, 0);
+            p.stopTime = stop;
+            p.moveSpeed = 10;
+        }, Vector3.Zero);
+        var o = host.Find("Platform")!;
+        Step(host, 3); // arrival at step 1; at step 3 the time equals the end of the wait
+        Assert.Equal(t3, host.Runtime.Clock.Time);
+        Assert.Equal(0f, o.Position.X);
+        Step(host);
+        Assert.True(o.Position.X > 0);
+    }
+
     [Theory]
     [InlineData(0.01f, false)]
     [InlineData(0.0099f, true)]
