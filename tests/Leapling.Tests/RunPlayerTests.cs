@@ -220,6 +220,29 @@ public class RunTriggerTests
     }
 
     [Fact]
+    public void A_one_shot_background_trigger_asks_for_one_tile_however_often_it_is_entered()
+    {
+        using var host = Boot(scene =>
+        {
+            Zone(scene, "BgZone", "BG", new Vector3(0, 1, 0), new Vector2(3, 3)).AddComponent<OneShotTrigger>();
+            Strip(scene, 1);
+        }, spawnAt: new Vector3(0, 1.2f, 0));
+        Land(host);
+        Assert.Equal(2, host.Find("Strip")!.ChildCount);
+        for (int i = 0; i < 3; i++)
+        {
+            // Straight up out of the zone and back down through it.
+            Aim(host, new Vector2(0, 300));
+            host.Release();
+            host.Frame();
+            Assert.True(host.RunUntil(() => Hero.Object.Position.Y > 4, 100), "leaves the zone");
+            Assert.True(host.RunUntil(() => Hero.grounded, 400), "lands again");
+            host.Frames(2);
+            Assert.Equal(2, host.Find("Strip")!.ChildCount);
+        }
+    }
+
+    [Fact]
     public void The_fall_out_zone_ends_the_run_for_the_character_only()
     {
         using var host = Boot(scene =>
