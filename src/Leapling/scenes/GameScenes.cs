@@ -1,4 +1,6 @@
+using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Sound;
 
 namespace Leapling.Scenes;
 
@@ -12,8 +14,20 @@ public static class GameScenes
 
     public static IReadOnlyList<SceneDefinition> BuildList { get; } =
     [
-        new SceneDefinition(Splash, SplashScene.Build),
-        new SceneDefinition(Menu, MenuScene.Build),
-        new SceneDefinition(Game, GameScene.Build),
+        new SceneDefinition(Splash, SplashScene.Build, SplashScene.PrepareAssets),
+        new SceneDefinition(Menu, MenuScene.Build, WithSounds(MenuScene.PrepareAssets)),
+        new SceneDefinition(Game, GameScene.Build, WithSounds(p => Sprites.Prepare(Sprites.GameSet, p))),
     ];
+
+    /// <summary>Pictures first (most of the work), then the sounds, as one honest progress from 0 to 1.</summary>
+    static Action<IProgress<float>> WithSounds(Action<IProgress<float>> pictures) => progress =>
+    {
+        pictures(new Part(progress, 0f, 0.85f));
+        Sounds.PrepareAll(new Part(progress, 0.85f, 1f));
+    };
+
+    sealed class Part(IProgress<float> whole, float from, float to) : IProgress<float>
+    {
+        public void Report(float value) => whole.Report(from + (to - from) * Math.Clamp(value, 0f, 1f));
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Leapling.Ads;
 using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Scenery;
 using Leapling.Menu;
 using Leapling.Sound;
 
@@ -72,11 +73,28 @@ public static class MenuScene
         scene.Create("Adverts").AddComponent<AdsManager>();
         scene.Create("DataCount").AddComponent<DataCount>();
 
+        // Gentle motion on the title and the secondary buttons; the play, sound and more-games buttons already
+        // spring up at start, so they only wiggle (rotation), never pulse (scale).
+        SceneryKit.DecorateMenu(scene,
+            title: canvas.FindChild("Logo"),
+            buttons: Named(canvas, "Sound - Button", "moregamesbtn", "Leaderboard - Button"),
+            arrows: Named(canvas, "Left Arrow", "Right Arrow"));
+        var music = scene.Create("Menu Music");
+        music.AddComponent(new AudioSource());
+        music.AddComponent(new MenuMusic { clip = Sounds.Music });
+
         // Fades in from the black the splash left; it never catches the pointer, so the menu is usable at once.
         var top = UiParts.Canvas(scene, "Fade Canvas", 100);
         var fade = UiParts.Stretch(top, "Fade");
         UiParts.Image(fade, Sprites.Fade, Color.Black, catchesPointer: false);
         fade.AddComponent<BlackOut>();
+    }
+
+    static SceneObject[] Named(SceneObject root, params string[] names)
+    {
+        var found = new List<SceneObject>();
+        foreach (var n in names) if (root.FindChild(n) is { } o) found.Add(o);
+        return found.ToArray();
     }
 
     /// <summary>
