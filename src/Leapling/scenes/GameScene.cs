@@ -322,7 +322,7 @@ public static class GameScene
         // Crossing this asks for the next tile, well before the view reaches this tile's right edge.
         var trigger = new SceneObject("BG") { Tag = "BG" };
         trigger.SetParent(tile, keepWorld: false);
-        trigger.LocalPosition = new Vector3(8f, 0, 0);
+        trigger.LocalPosition = new Vector3(12f, 0, 0);
         trigger.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 40f), IsTrigger = true });
         // One tile per tile crossed: re-entering (jumping back, or a continue inside it) asks for no more, so the
         // oldest tiles, removed in threes, are never the ones still in view.
