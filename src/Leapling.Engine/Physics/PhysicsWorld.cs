@@ -177,6 +177,7 @@ public sealed class PhysicsWorld
             nb.LinearVelocity = V(b.velocityBeforeMove);
         }
         nb.BodyType = TypeOf(b.Kind);
+        b.kindSwitchedAt = stamp + 1;
         ApplyMass(b);
         if (b.Kind != BodyKind.Static) nb.Awake = true;
     }
@@ -323,7 +324,14 @@ public sealed class PhysicsWorld
         {
             var c = colliders[i];
             var o = c.Object;
-            if (o.Parent != c.knownParent) { Attach(c); continue; }
+            if (o.Parent != c.knownParent)
+            {
+                // A body on the collider's own object keeps its box whoever the parent is (a player riding a
+                // platform): only a change of host or of scale makes a new shape, so landings allocate nothing.
+                if (c.host is { } own && own.Object == o && BoxCollider2D.FindHost(o) == own && o.LossyScale == c.shapeScale)
+                    c.knownParent = o.Parent;
+                else { Attach(c); continue; }
+            }
             if (c.IsTrigger) continue;
             var scale = o.LossyScale;
             if (scale != c.shapeScale) { Attach(c); continue; }
@@ -505,8 +513,11 @@ public sealed class PhysicsWorld
             }
             else
             {
+                // A kind switch makes the solver drop the contact and find it again untouched at the end of the
+                // next step; that is no separation, so a switch is never read as leaving and landing again.
                 ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(contacts, key);
-                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair)) pair.Separated = stamp;
+                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair) && !JustSwitched(a) && !JustSwitched(b))
+                    pair.Separated = stamp;
             }
         }
 
@@ -519,6 +530,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < stale.Count; i++) contacts.Remove(stale[i]);
         stale.Clear();
     }
+
+    bool JustSwitched(BoxCollider2D c) => c.host is { } h && h.kindSwitchedAt >= stamp - 1;
 
     bool StillTouching(BoxCollider2D a, BoxCollider2D b)
     {

@@ -28,6 +28,7 @@ public sealed class RigidBody2D : Component
     internal bool hasMoveTarget;
     internal Vector2 moveTarget;
     internal Vector2 velocityBeforeMove;
+    internal long kindSwitchedAt = long.MinValue / 2;
 
     public BodyKind Kind
     {
