@@ -17,6 +17,8 @@ public sealed record LaunchOptions
     /// <summary>A frame-rate cap instead of vsync.</summary>
     public int? Fps { get; init; }
     public bool Help { get; init; }
+    /// <summary>The game plays itself through pointer presses, drags and releases.</summary>
+    public bool Autoplay { get; init; }
     /// <summary>Starts in a small built-in picture instead of a game scene; the window tests use it.</summary>
     public bool TestPattern { get; init; }
 }
@@ -25,7 +27,7 @@ public sealed record LaunchOptions
 public static class CommandLine
 {
     public const string Usage =
-        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--help]";
+        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--help]";
 
     public const string Help = Usage + """
 
@@ -38,6 +40,7 @@ public static class CommandLine
           --screenshot FILE  write a PNG of the last frame at exit (window only)
           --stats            print one JSON line of run statistics at exit
           --fps N            cap the frame rate at N instead of following the display (vsync)
+          --autoplay         let the game play itself, through the pointer as a player would
           --help             show this help
 
         Keys: F11 fullscreen, F3 frame times, Escape back.
@@ -66,6 +69,7 @@ public static class CommandLine
                 {
                     "--headless" => o with { Headless = true },
                     "--stats" => o with { Stats = true },
+                    "--autoplay" => o with { Autoplay = true },
                     "--help" or "-h" => o with { Help = true },
                     "--test-pattern" => o with { TestPattern = true },
                     _ => o,
@@ -107,7 +111,7 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
-        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern";
+        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps";
 

@@ -110,6 +110,7 @@ public sealed class RunStats
             w.WriteNumber("best", Stat("best", () => Math.Max(lastBest, store.GetInt("Best"))));
             w.WriteNumber("coins", Stat("coins", () => lastCoins >= 0 ? lastCoins : store.GetInt("Coins")));
             w.WriteNumber("deaths", Stat("deaths", () => deaths));
+            if (reader?.Invoke("runs") is int runs) w.WriteNumber("runs", runs);
             w.WriteNumber("frame_ms_mean", Math.Round(MeanMs, 3));
             w.WriteNumber("frame_ms_p99", Math.Round(PercentileMs(0.99), 3));
             w.WriteNumber("alloc_bytes_per_frame", Math.Round(AllocBytesPerFrame, 1));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Leapling.Autoplay;
 using Leapling.Engine;
 using Leapling.Scenes;
 
@@ -85,7 +86,29 @@ public sealed class Session
         return Runtime;
     }
 
-    public void Boot() => Runtime!.Boot(startIndex);
+    /// <summary>The player of <c>--autoplay</c>, once the first scene is up.</summary>
+    public AutoPlayer? Autoplay { get; private set; }
+
+    public void Boot()
+    {
+        Runtime!.Boot(startIndex);
+        if (!options.Autoplay) return;
+        var auto = new AutoPlayer(Runtime, options.Seed ?? 1);
+        Autoplay = auto;
+        Runtime.Services.Set<RunStats.Reader>(name => name switch
+        {
+            "best" => auto.Best,
+            "deaths" => auto.Deaths,
+            "runs" => auto.Runs,
+            _ => null,
+        });
+    }
+
+    /// <summary>Before the frame's update: the autoplayer's presses and moves for this frame.</summary>
+    public void BeforeTick() => Autoplay?.BeforeFrame();
+
+    /// <summary>After the frame: the autoplayer finishes a click begun before it.</summary>
+    public void AfterFrame() => Autoplay?.AfterFrame();
 
     /// <summary>True when this frame is the last one: the frame budget is spent or someone asked to stop.</summary>
     public bool IsLastFrame(bool windowClosing) =>
@@ -112,8 +135,10 @@ public sealed class Session
         while (true)
         {
             bool last = IsLastFrame(false);
+            BeforeTick();
             rt.Tick(dt);
             rt.EndFrame();
+            AfterFrame();
             Stats.Observe();
             long t1 = Stopwatch.GetTimestamp();
             Stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);

@@ -106,15 +106,19 @@ public sealed class WindowHost
             var m = Raylib.GetMousePosition();
             var pointer = new Vector2(m.X, h - m.Y);
             var input = rt.Input;
-            input.FeedMove(pointer);
-            FeedButton(input, 0, MouseButton.Left, pointer, ref wasLeft);
-            FeedButton(input, 1, MouseButton.Right, pointer, ref wasRight);
+            if (session.Autoplay is null)
+            {
+                input.FeedMove(pointer);
+                FeedButton(input, 0, MouseButton.Left, pointer, ref wasLeft);
+                FeedButton(input, 1, MouseButton.Right, pointer, ref wasRight);
+            }
             input.FeedBack(backTapped || Raylib.IsKeyDown(KeyboardKey.Escape));
 
             // The scene's sharer reads the screen at the end of this frame, once it is drawn.
             if (screenshotKey && !Leapling.Share.Test.TakeScreenshot()) rt.Log.Write("no screenshot: this scene cannot share one");
 
             bool last = session.IsLastFrame(closing);
+            session.BeforeTick();
             rt.Tick(dt);
             last |= rt.QuitRequested;
 
@@ -130,6 +134,7 @@ public sealed class WindowHost
             capture.FrameDrawn();
             rt.EndFrame();
             capture.FrameDrawn();
+            session.AfterFrame();
             session.Stats.Observe();
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 

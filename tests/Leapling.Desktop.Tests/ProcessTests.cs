@@ -36,7 +36,7 @@ public class ProcessTests
     {
         var r = Launcher.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var opt in new[] { "--scene NAME", "--frames N", "--headless", "--seed N", "--data-dir DIR", "--screenshot FILE", "--stats", "--fps N", "--help" })
+        foreach (var opt in new[] { "--scene NAME", "--frames N", "--headless", "--seed N", "--data-dir DIR", "--screenshot FILE", "--stats", "--fps N", "--autoplay", "--help" })
             Assert.Contains(opt, r.Stdout);
     }
 
@@ -58,6 +58,21 @@ public class ProcessTests
         foreach (var key in new[] { "score", "deaths", "frame_ms_mean", "frame_ms_p99", "alloc_bytes_per_frame", "peak_working_set_mb" })
             Assert.True(root.GetProperty(key).GetDouble() >= 0, key);
         Assert.True(root.GetProperty("peak_working_set_mb").GetDouble() > 1);
+    }
+
+    [Fact]
+    public void Autoplay_plays_from_the_splash_into_runs_and_reports_them()
+    {
+        var dir = Launcher.TempFolder();
+        var r = Launcher.Run(["--headless", "--autoplay", "--frames", "6000", "--seed", "2", "--data-dir", dir, "--stats"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var doc = JsonDocument.Parse(r.Stdout.Trim());
+        var root = doc.RootElement;
+        // Splash, menu, shop and select all went by pointer: the run started and scored.
+        Assert.Equal("Game", root.GetProperty("scene").GetString());
+        Assert.True(root.GetProperty("runs").GetInt32() >= 1);
+        Assert.True(root.GetProperty("best").GetInt32() > 0);
+        Assert.True(root.GetProperty("deaths").GetInt32() >= 0);
     }
 
     [Theory]

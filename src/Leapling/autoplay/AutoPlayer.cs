@@ -55,8 +55,15 @@ public sealed class AutoPlayer
     public int MenuTrips { get; private set; }
     public int Jumps { get; private set; }
 
+    // The last plan, kept as numbers so planning allocates nothing; told in words only when asked.
+    SceneObject? planTarget;
+    Vector2 planStart, planVelocity;
+    bool planFound;
+
     /// <summary>What the last plan aimed at, for diagnostics.</summary>
-    public string LastPlan { get; private set; } = "";
+    public string LastPlan => planTarget is null ? "" :
+        $"{(planFound ? "" : "no plan to ")}{planTarget.GetComponent<Platform>()?.moveType} from ({planStart.X:0.00},{planStart.Y:0.00}) " +
+        $"to ({planTarget.Position.X:0.00},{planTarget.Position.Y:0.00}) v ({planVelocity.X:0.00},{planVelocity.Y:0.00})";
 
     /// <summary>The score each finished run (to its game over) reached.</summary>
     public List<int> RunScores { get; } = new();
@@ -214,8 +221,8 @@ public sealed class AutoPlayer
             float cost = v.Length() + MathF.Abs(t - 0.8f) * 2f;
             if (cost < bestCost) { bestCost = cost; bestV = v; }
         }
-        if (bestCost == float.MaxValue) { LastPlan = $"no plan to {target.GetComponent<Platform>()?.moveType} dx {target.Position.X - start.X:0.00}"; return false; }
-        LastPlan = $"{target.GetComponent<Platform>()?.moveType} from ({start.X:0.00},{start.Y:0.00}) to ({target.Position.X:0.00},{target.Position.Y:0.00}) v ({bestV.X:0.00},{bestV.Y:0.00})";
+        planTarget = target; planStart = start; planVelocity = bestV; planFound = bestCost != float.MaxValue;
+        if (!planFound) return false;
 
         // impulse = drag × |drag| / 7500 and the body has mass 1, so |drag| = sqrt(7500 |v|).
         float speed = bestV.Length();
@@ -359,9 +366,12 @@ public sealed class AutoPlayer
         if (play is not null) ClickButton(play);
     }
 
+    readonly List<UiButton> buttonScratch = new();
+
     UiButton? FindButtonLabelled(string label)
     {
-        var buttons = new List<UiButton>();
+        var buttons = buttonScratch;
+        buttons.Clear();
         runtime.Scenes.FindAll(buttons);
         foreach (var b in buttons)
         {
