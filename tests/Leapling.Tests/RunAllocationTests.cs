@@ -5,7 +5,7 @@ using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;
 
-public class RunAllocationTests
+public class RunAllocationTests : RunTest
 {
     [Fact]
     public void Steady_play_and_aiming_allocate_nothing_per_frame()

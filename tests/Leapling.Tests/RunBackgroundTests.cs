@@ -7,7 +7,7 @@ using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;
 
-public class RunBackgroundTests
+public class RunBackgroundTests : RunTest
 {
     // Pictures 10 units wide with their origin at the left edge.
     static readonly Sprite[] Pictures = Enumerable.Range(0, 3).Select(i => new Painter("picture" + i, 10, 4).ToSprite(Vector2.Zero, 1f)).ToArray();

@@ -6,7 +6,7 @@ using MoveType = Leapling.Game.Platform.MoveType;
 
 namespace Leapling.Tests;
 
-public class RunChainTests
+public class RunChainTests : RunTest
 {
     static SceneObject Template(MoveType kind, float radius = 0.8f, float ax = 0.5f, float bx = -1.5f, float speed = 15f)
     {

@@ -6,7 +6,7 @@ using MoveType = Leapling.Game.Platform.MoveType;
 
 namespace Leapling.Tests;
 
-public class RunDifficultyTests
+public class RunDifficultyTests : RunTest
 {
     static Difficulty Step(int at, float move, float stop, float pivot, Color color) =>
         new() { scoreAmount = at, movePlatformSpeed = move, movePlatformStopTime = stop, pivotPlatformSpeed = pivot, scoreTextColor = color };

@@ -23,6 +23,14 @@ static class RunFixtures
         Leapling.Ads.DataCount.instance = null;
     }
 
+    /// <summary>Puts back what a run test may have changed for everyone: the sound switch, the pacing, the adverts.</summary>
+    public static void LeaveNoTrace()
+    {
+        MainMenu.checkmusic = false;
+        MainMenu.adcounter = 0;
+        Leapling.Ads.Advertising.Use(null);
+    }
+
     /// <summary>The real play scene, booted and run to its first frame.</summary>
     public static HeadlessHost BootGame(int seed = 7, Action<KeyValueStore>? prepareStore = null)
     {
@@ -62,6 +70,12 @@ static class RunFixtures
     public static GameManager Gm => GameManager.instance ?? throw new InvalidOperationException("no controller");
 
     public static Vector2 ScreenCentre(HeadlessHost host) => new(host.Runtime.Screen.Width / 2f, host.Runtime.Screen.Height / 2f);
+}
+
+/// <summary>Base of run tests that change state shared beyond one test: it is put back after each.</summary>
+public abstract class RunTest : IDisposable
+{
+    public void Dispose() => RunFixtures.LeaveNoTrace();
 }
 
 /// <summary>An advertising service that records what the game asked for and lets a test finish a video.</summary>

@@ -7,7 +7,7 @@ using static Leapling.Tests.RunFixtures;
 namespace Leapling.Tests;
 
 /// <summary>Whole runs of the real play scene, played through the pointer.</summary>
-public class RunGameTests
+public class RunGameTests : RunTest
 {
     static Player Hero => Player.instance!;
 

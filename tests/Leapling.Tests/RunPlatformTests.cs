@@ -5,7 +5,7 @@ using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;
 
-public class RunPlatformTests
+public class RunPlatformTests : RunTest
 {
     static HeadlessHost Boot(Action<Platform> configure, Vector3 at, bool withCoin = false)
     {

@@ -6,7 +6,7 @@ using static Leapling.Tests.PlayerStage;
 
 namespace Leapling.Tests;
 
-public class RunPlayerTests
+public class RunPlayerTests : RunTest
 {
     [Fact]
     public void A_300_pixel_drag_aims_with_impulse_12_over_ten_samples_and_nine_dots_then_jumps()
@@ -180,7 +180,7 @@ public class RunPlayerTests
     }
 }
 
-public class RunTriggerTests
+public class RunTriggerTests : RunTest
 {
     static SceneObject Zone(Scene scene, string name, string tag, Vector3 at, Vector2 size)
     {
@@ -284,7 +284,7 @@ public class RunTriggerTests
     }
 }
 
-public class RunAimOverUiTests
+public class RunAimOverUiTests : RunTest
 {
     [Fact]
     public void A_release_over_the_interface_is_not_seen_and_the_aim_goes_on_from_the_same_press()
@@ -323,7 +323,7 @@ public class RunAimOverUiTests
     }
 }
 
-public class RunPreviewSettingsTests
+public class RunPreviewSettingsTests : RunTest
 {
     // Settings whose rounding fits one sample more than the count the ratio gives.
     static (float density, float duration) Overfull()

@@ -6,7 +6,7 @@ using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;
 
-public class RunSceneTests
+public class RunSceneTests : RunTest
 {
     [Fact]
     public void The_play_scene_starts_a_run_with_the_chosen_character_and_a_full_chain()

@@ -5,7 +5,7 @@ using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;
 
-public class RunScoreTests
+public class RunScoreTests : RunTest
 {
     static UiText TextOf(HeadlessHost host, string name) => host.Find("UI Canvas")!.FindChild(name)!.GetComponent<UiText>()!;
 

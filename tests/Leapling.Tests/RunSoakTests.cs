@@ -7,7 +7,7 @@ using static Leapling.Tests.RunFixtures;
 namespace Leapling.Tests;
 
 /// <summary>A long run played by a simple aiming bot, continuing after every fall.</summary>
-public class RunSoakTests
+public class RunSoakTests : RunTest
 {
     [Fact]
     public void A_long_run_keeps_the_chain_ahead_and_the_background_behind_the_whole_view()

@@ -6,7 +6,7 @@ using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;
 
-public class RunSwapperTests
+public class RunSwapperTests : RunTest
 {
     static int ShownSet(HeadlessHost host)
     {

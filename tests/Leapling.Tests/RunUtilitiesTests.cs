@@ -5,7 +5,7 @@ using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;
 
-public class RunUtilitiesTests
+public class RunUtilitiesTests : RunTest
 {
     static AudioClip Clip(string name) => new(name, new float[10]);
 
