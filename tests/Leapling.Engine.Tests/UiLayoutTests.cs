@@ -32,6 +32,27 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void A_copied_template_keeps_the_anchored_places_of_its_children()
+    {
+        // A template is built off screen: its child's offset is set before the rectangle has anything to measure.
+        var template = new SceneObject("card");
+        template.AddComponent(new UiRect { Size = new(200, 100) });
+        var label = new SceneObject("label");
+        label.AddComponent(new UiRect { AnchorMin = new(0, 1), AnchorMax = new(0, 1), Pivot = new(0, 1), Size = new(50, 20), AnchoredPosition = new(8, -6) });
+        label.SetParent(template, false);
+
+        SceneObject? copy = null;
+        using var ui = new UiTestScene((t, s) => { });
+        ui.Runtime.MakeCurrent();
+        copy = ui.Runtime.Copy(template, new Vector3(300, 200, 0), Quaternion.Identity, ui.CanvasObject, keepWorld: true);
+        ui.Host.Frame();
+        var child = copy.GetChild(0);
+        Assert.Equal(new Vector2(8, -6), child.GetComponent<UiRect>()!.AnchoredPosition);
+        // The card's pivot is its centre at (300, 200): its top-left corner is 100 left and 50 up.
+        Assert.Equal(new Vector2(300 - 100 + 8, 200 + 50 - 6), XY(child.Position));
+    }
+
+    [Fact]
     public void A_stretched_panel_follows_the_screen_and_its_image_covers_it()
     {
         UiImage? image = null;

@@ -139,7 +139,9 @@ public sealed class UiRect : Component
     /// <summary>A copy stands where its copier puts it, not where the template was once anchored.</summary>
     protected internal override void OnCopied(CopyMap map)
     {
-        anchoredPending = false;
+        // Only the copy's root is placed by its copier; the parts inside it keep the offsets the template gave
+        // them, even those set before the template had a rectangle to measure against.
+        if (ownerObject?.Parent is null) anchoredPending = false;
         laidOut = false;
         layoutParent = null;
     }
