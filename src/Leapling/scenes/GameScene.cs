@@ -549,13 +549,15 @@ public static class GameScene
         {
             var p = new Painter(name, 300, 140);
             p.RoundedRect(0, 0, 300, 140, 0, color);
-            p.RoundedRect(0, pivot.Y < 0.5f ? 136 : 0, 300, 4, 0, Palette.PanelEdge);
+            // A dark seam along the edge that meets the other panel.
+            p.RoundedRect(0, pivot.Y < 0.5f ? 0 : 134, 300, 6, 0, Palette.PanelEdge);
             return p.ToSprite(pivot, 10f);
         });
 
-        // The two sweeping panels overlap when in, so together they cover the view.
-        public static Sprite PanelTop => Panel("panel-top", new Vector2(0.5f, 0.2f), Palette.Button);
-        public static Sprite PanelBottom => Panel("panel-bottom", new Vector2(0.5f, 0.8f), Palette.ButtonAlt);
+        // 30 by 14 units. Swept in, the upper one reaches down to 0.7 below the view's middle and the lower one up
+        // to 0.4 below it, so together they cover the view with a narrow overlap.
+        public static Sprite PanelTop => Panel("panel-top", new Vector2(0.5f, 1.3f / 14f), Palette.Button);
+        public static Sprite PanelBottom => Panel("panel-bottom", new Vector2(0.5f, 1f - 1.3f / 14f), Palette.ButtonAlt);
 
         public static Sprite Pill => Own("pill", () =>
         {
