@@ -363,3 +363,45 @@ public class RunPreviewSettingsTests : RunTest
         Assert.False(Hero.grounded);
     }
 }
+
+public class RunCameraTests : RunTest
+{
+    static HeadlessHost BootWithFollow(float followSpeed) => Boot(scene =>
+        scene.Roots.First(r => r.Name == "Main Camera").AddComponent(new PlayerCamera { xOffset = 2f, followSpeed = followSpeed }));
+
+    [Fact]
+    public void The_camera_eases_toward_a_riding_character_but_never_left_of_where_it_started()
+    {
+        using var host = BootWithFollow(15f);
+        var cam = host.Find("Main Camera")!;
+        Assert.Equal(new Vector3(2f, 1f, -10f), cam.Position); // snapped to the character at start, height and depth kept
+        Land(host);
+        var floor = host.Find("Floor")!;
+
+        // Carried left of its starting x: the camera holds.
+        floor.Position += new Vector3(-1f, 0, 0);
+        host.Frames(10);
+        Assert.Equal(2f, cam.Position.X, 4);
+
+        // Carried right: 30 % of the gap closes each step.
+        floor.Position += new Vector3(3f, 0, 0);
+        host.Frame();
+        float target = Hero.Object.Position.X + 2f;
+        float before = cam.Position.X;
+        host.Frame();
+        Assert.Equal(before + (target - before) * 0.3f, cam.Position.X, 3);
+        Assert.Equal(1f, cam.Position.Y);
+        Assert.Equal(-10f, cam.Position.Z);
+    }
+
+    [Fact]
+    public void A_follow_rate_of_a_whole_step_or_more_lands_on_the_target_at_once()
+    {
+        using var host = BootWithFollow(60f);
+        Land(host);
+        var floor = host.Find("Floor")!;
+        floor.Position += new Vector3(2.5f, 0, 0);
+        host.Frames(2);
+        Assert.Equal(Hero.Object.Position.X + 2f, host.Find("Main Camera")!.Position.X, 4);
+    }
+}
