@@ -162,11 +162,12 @@ public class RunPlayerTests : RunTest
     }
 
     [Theory]
-    [InlineData(0.13f, true)]
+    [InlineData(0.15f, true)]
     [InlineData(0.17f, false)]
     public void Only_a_contact_within_the_landing_gap_is_a_landing(float raise, bool lands)
     {
         // The character's first box, the one whose bottom is measured, sits higher than a second box that touches.
+        // Resting boxes sink into each other by the solver's skin (about 0.01), so the gap measured is a little less.
         using var host = Boot(tune: p =>
         {
             var measured = p.Object.GetComponent<BoxCollider2D>()!;
