@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     public bool Autoplay { get; init; }
     /// <summary>Starts in a small built-in picture instead of a game scene; the window tests use it.</summary>
     public bool TestPattern { get; init; }
+    /// <summary>An empty window of the same size, drawn as fast as allowed: the yardstick the benchmarks compare with.</summary>
+    public bool EmptyWindow { get; init; }
 }
 
 /// <summary>Reads the command line; every mistake is reported in words, never as an exception.</summary>
@@ -72,6 +74,7 @@ public static class CommandLine
                     "--autoplay" => o with { Autoplay = true },
                     "--help" or "-h" => o with { Help = true },
                     "--test-pattern" => o with { TestPattern = true },
+                    "--empty-window" => o with { EmptyWindow = true },
                     _ => o,
                 };
                 continue;
@@ -111,7 +114,7 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
-        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay";
+        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay" or "--empty-window";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps";
 

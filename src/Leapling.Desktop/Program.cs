@@ -37,6 +37,8 @@ public static class Program
             return 2;
         }
 
+        if (options.EmptyWindow) return EmptyWindow.Run(options);
+
         using var stop = session.ListenForStop();
         // A failure on a worker thread (preparing a scene's art off the game thread) ends the game the same way.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>

@@ -39,6 +39,9 @@ public sealed class RunStats
 
     public long Frames => frames;
 
+    /// <summary>Milliseconds from the process's start to the end of its first drawn frame (window only).</summary>
+    public double? FirstFrameMs { get; set; }
+
     // What the run's controller showed last; a scene change away from the run keeps the last numbers.
     int lastScore, lastBest = -1, lastCoins = -1, deaths;
     bool wasOver;
@@ -111,6 +114,7 @@ public sealed class RunStats
             w.WriteNumber("coins", Stat("coins", () => lastCoins >= 0 ? lastCoins : store.GetInt("Coins")));
             w.WriteNumber("deaths", Stat("deaths", () => deaths));
             if (reader?.Invoke("runs") is int runs) w.WriteNumber("runs", runs);
+            if (FirstFrameMs is double first) w.WriteNumber("first_frame_ms", Math.Round(first, 1));
             w.WriteNumber("frame_ms_mean", Math.Round(MeanMs, 3));
             w.WriteNumber("frame_ms_p99", Math.Round(PercentileMs(0.99), 3));
             w.WriteNumber("alloc_bytes_per_frame", Math.Round(AllocBytesPerFrame, 1));

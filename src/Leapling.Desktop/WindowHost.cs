@@ -140,6 +140,11 @@ public sealed class WindowHost
 
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
             Raylib.EndDrawing();
+            if (session.Stats.FirstFrameMs is null)
+            {
+                using var self = Process.GetCurrentProcess();
+                session.Stats.FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            }
             capture.FrameShown();
             textures.Sweep();
 

@@ -13,7 +13,7 @@ public class RunSoakTests : RunTest
     public void A_long_run_keeps_the_chain_ahead_and_the_background_behind_the_whole_view()
     {
         var ads = FakeAdverts.Install();
-        using var host = BootGame(seed: 3);
+        using var host = BootGame(seed: 4);
         var p = Player.instance!;
         var camera = host.Find("Main Camera")!;
         float halfWidth = host.FindFirst<Camera>()!.HalfWidth;

@@ -160,7 +160,8 @@ public class ShopTests
         h.OpenShop();
         h.Tap("Action Button");
 
-        Assert.True(h.Host.RunUntil(() => h.Host.Scene.Name == GameScenes.Game, 10));
+        // The play scene's pictures and sounds are prepared off the game thread first, which takes a moment.
+        Assert.True(h.Host.RunUntil(() => h.Host.Scene.Name == GameScenes.Game, 600));
         using var again = new MenuHarness(dataFolder: h.Host.DataFolder);
         Assert.Equal("Cube", again.Store.GetString(Records.Char));
     }

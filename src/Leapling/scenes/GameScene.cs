@@ -2,6 +2,7 @@ using System.Numerics;
 using Leapling.Ads;
 using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Share;
 using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenery;
@@ -55,7 +56,8 @@ public static class GameScene
 
         var camera = BuildCamera(scene, out var swapperSets, out var panels, out var props);
 
-        // The scenery kit adds its own "Scenery" root here: spawned scenery, props rows, parallax and the overlay.
+        // Spawned scenery, the props rows, parallax layers and the colour overlay on the camera.
+        SceneryKit.AddPlayScenery(scene, camera);
         BuildBackgroundStrip(scene, props);
         BuildSwapper(scene, swapperSets, panels);
 
@@ -126,6 +128,9 @@ public static class GameScene
         ui.resume.Bind(gm, nameof(GameManager.OnClickResumeButton));
         ui.pauseRestart.Bind(gm, nameof(GameManager.Restart));
         ui.continueButton.Bind(gm, nameof(GameManager.Rewarded_Show));
+
+        // F12 and the pause menu's share button take a screenshot and open the share sheet.
+        ShareKit.BindShareButton(ui.pauseShare, ShareKit.AddShareSheet(scene));
         _ = canvas;
         _ = camera;
     }
@@ -348,7 +353,7 @@ public static class GameScene
         public UiText panelScore = null!, panelBest = null!;
         public SceneObject newBest = null!;
         public UiButton restart = null!, menu = null!, continueButton = null!;
-        public UiButton pauseButton = null!, resume = null!, pauseRestart = null!;
+        public UiButton pauseButton = null!, resume = null!, pauseRestart = null!, pauseShare = null!;
         public SceneObject pauseMenu = null!;
         public SceneObject loadingScreen = null!, loadingBall = null!;
         public SceneObject badge = null!;
@@ -391,6 +396,7 @@ public static class GameScene
         Text(pauseCard, "Title", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(400, 80), "Paused", 60, Palette.Text);
         ui.resume = Button(pauseCard, "ResumeButton", new Vector2(0.5f, 0.5f), new Vector2(0, -10), "Resume", Palette.ButtonAlt);
         ui.pauseRestart = Button(pauseCard, "RestartButton", new Vector2(0.5f, 0.5f), new Vector2(0, -120), "Restart", Palette.Button);
+        ui.pauseShare = Image(pauseCard, "ShareButton", new Vector2(1, 1), new Vector2(-56, -56), new Vector2(72, 72), Sprites.Icon("Share"), Color.White).AddComponent<UiButton>();
         ui.pauseMenu.SetActive(false);
 
         // Game over: a shade and a ribbon, the banner, and the panel with its buttons.

@@ -16,7 +16,7 @@ public static class GameScenes
     [
         new SceneDefinition(Splash, SplashScene.Build, SplashScene.PrepareAssets),
         new SceneDefinition(Menu, MenuScene.Build, WithSounds(MenuScene.PrepareAssets)),
-        new SceneDefinition(Game, GameScene.Build, WithSounds(p => Sprites.Prepare(Sprites.GameSet, p))),
+        new SceneDefinition(Game, GameScene.Build, WithSounds(GameScene.PrepareAssets)),
     ];
 
     /// <summary>Pictures first (most of the work), then the sounds, as one honest progress from 0 to 1.</summary>
