@@ -370,6 +370,8 @@ public static class GameScene
         canvasObject.Position = Vector3.Zero;
 
         ui.scoreText = Text(canvasObject, "Score", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(300, 100), "0", 84, Palette.TextLight);
+        // The score floats over sky, clouds and hanging props alike; a dark rim keeps it readable on all of them.
+        ui.scoreText.Object.AddComponent(new UIOutline2 { outlineSize = 3f, sides = 12, EffectColor = Palette.PanelEdge, EffectDistance = Vector2.Zero });
 
         var coins = Rect(canvasObject, "CoinsInfo", new Vector2(0, 1f), new Vector2(120, -60), new Vector2(190, 64));
         Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.Shadow);
