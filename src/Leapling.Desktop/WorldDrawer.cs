@@ -147,6 +147,13 @@ public sealed class WorldDrawer
         var sc = mat.TextureScale;
         float u0 = off.X, u1 = off.X + sc.X;
         float v0 = 1 - off.Y, v1 = 1 - (off.Y + sc.Y);
+        if (mat.Texture is { Repeat: true } rt && off.Y == 0 && sc.Y == 1)
+        {
+            // Layers repeat sideways only: half a texel in at the top and bottom keeps filtering from wrapping the
+            // bottom row onto the top edge, which would draw a thin line across the screen.
+            float half = 0.5f / rt.Height;
+            v0 -= half; v1 += half;
+        }
         uint id = mat.Texture is { } t ? textures.Id(t) : Raylib_cs.Rlgl.GetTextureIdDefault();
         Batch.Quad(id, mat.Color.ToColor32(), tl, new(u0, v1), bl, new(u0, v0), br, new(u1, v0), tr, new(u1, v1));
     }

@@ -369,11 +369,11 @@ public static class GameScene
         _ = root;
         canvasObject.Position = Vector3.Zero;
 
-        ui.scoreText = Text(canvasObject, "Score", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(300, 100), "0", 84, Palette.TextLight);
+        ui.scoreText = Text(canvasObject, "Score", new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(300, 100), "0", 84, Palette.TextLight);
         // The score floats over sky, clouds and hanging props alike; a dark rim keeps it readable on all of them.
         ui.scoreText.Object.AddComponent(new UIOutline2 { outlineSize = 3f, sides = 12, EffectColor = Palette.PanelEdge, EffectDistance = Vector2.Zero });
 
-        var coins = Rect(canvasObject, "CoinsInfo", new Vector2(0, 1f), new Vector2(120, -60), new Vector2(190, 64));
+        var coins = Rect(canvasObject, "CoinsInfo", new Vector2(0, 1f), new Vector2(160, -64), new Vector2(190, 64));
         Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.Shadow);
         Image(coins, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(48, 48), Art.CoinIcon, Color.White);
         Image(coins, "Shine", new Vector2(0, 0.5f), new Vector2(28, 8), new Vector2(12, 12), Art.Dot, new Color(1, 1, 1, 0.7f));
@@ -401,6 +401,11 @@ public static class GameScene
         ui.pauseShare = Image(pauseCard, "ShareButton", new Vector2(1, 1), new Vector2(-56, -56), new Vector2(72, 72), Sprites.Icon("Share"), Color.White).AddComponent<UiButton>();
         ui.pauseMenu.SetActive(false);
 
+        // Laid out for 1280×720; in a larger or smaller window the display grows or shrinks with it. The canvas
+        // itself stays one unit per pixel, as the preview dots and the flying coin need.
+        foreach (var part in new[] { ui.scoreText.Object, coins, pause, pauseCard })
+            part.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+
         // Game over: a shade and a ribbon, the banner, and the panel with its buttons.
         ui.gameOverCanvas = Rect(canvasObject, "GameOverCanvas", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
         Stretch(ui.gameOverCanvas);
@@ -413,6 +418,7 @@ public static class GameScene
         ui.gameOverBanner.SetActive(false);
 
         ui.gameOverPanel = Image(ui.gameOverCanvas, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(520, 420), Art.Card, Color.White);
+        ui.gameOverPanel.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
         Text(ui.gameOverPanel, "ScoreLabel", new Vector2(0.5f, 1f), new Vector2(-120, -60), new Vector2(200, 50), "Score", 36, Palette.Text);
         ui.panelScore = Text(ui.gameOverPanel, "ScoreValue", new Vector2(0.5f, 1f), new Vector2(-120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
         Text(ui.gameOverPanel, "BestLabel", new Vector2(0.5f, 1f), new Vector2(120, -60), new Vector2(200, 50), "Best", 36, Palette.Text);
