@@ -22,6 +22,14 @@ public static class Program
             return 0;
         }
 
+        // Paths from the command line mean what they meant where the player typed them, whatever the folder the
+        // window later works in.
+        options = options with
+        {
+            Screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+            DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
+        };
+
         var (session, problem) = Session.Prepare(options);
         if (session is null)
         {

@@ -26,6 +26,15 @@ public sealed class WindowHost
 
     public int Run()
     {
+        // The window library answers F12 with a picture of its own, written to the folder it started in: start it
+        // in the data folder, not wherever the player launched the game from.
+        try
+        {
+            var folder = options.DataDir ?? DataFolder.Default();
+            Directory.CreateDirectory(folder);
+            Directory.SetCurrentDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
