@@ -120,6 +120,12 @@ public sealed class WorldDrawer
         var rect = sprite.Rect;
         float u0 = (float)rect.X / tex.Width, u1 = (float)(rect.X + rect.Width) / tex.Width;
         float vTop = (float)rect.Y / tex.Height, vBottom = (float)(rect.Y + rect.Height) / tex.Height;
+        if (tex.Repeat)
+        {
+            // A repeating picture (a layer laid side by side) must not wrap vertically under filtering: its bottom
+            // row would show as a thin line along its top edge.
+            vTop += 0.5f / tex.Height; vBottom -= 0.5f / tex.Height;
+        }
         if (r.FlipX) (u0, u1) = (u1, u0);
         if (r.FlipY) (vTop, vBottom) = (vBottom, vTop);
 
