@@ -23,6 +23,8 @@ public sealed record LaunchOptions
     public bool TestPattern { get; init; }
     /// <summary>An empty window of the same size, drawn as fast as allowed: the yardstick the benchmarks compare with.</summary>
     public bool EmptyWindow { get; init; }
+    /// <summary>Writes and flushes records in a loop until killed: the crash-safety tests kill it at random moments.</summary>
+    public bool StoreChurn { get; init; }
 }
 
 /// <summary>Reads the command line; every mistake is reported in words, never as an exception.</summary>
@@ -75,6 +77,7 @@ public static class CommandLine
                     "--help" or "-h" => o with { Help = true },
                     "--test-pattern" => o with { TestPattern = true },
                     "--empty-window" => o with { EmptyWindow = true },
+                    "--store-churn" => o with { StoreChurn = true },
                     _ => o,
                 };
                 continue;
@@ -114,7 +117,7 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
-        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay" or "--empty-window";
+        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay" or "--empty-window" or "--store-churn";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps";
 

@@ -30,6 +30,8 @@ public static class Program
             DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
         };
 
+        if (options.StoreChurn) return StoreChurn.Run(options);
+
         var (session, problem) = Session.Prepare(options);
         if (session is null)
         {

@@ -81,6 +81,15 @@ internal static class Launcher
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Starts the game with its output readable line by line while it runs.</summary>
+    public static Process Start(IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
     static readonly List<string> folders = new();
 
     static Launcher()
