@@ -64,11 +64,12 @@ public class ProcessTests
     public void Autoplay_plays_from_the_splash_into_runs_and_reports_them()
     {
         var dir = Launcher.TempFolder();
-        var r = Launcher.Run(["--headless", "--autoplay", "--frames", "6000", "--seed", "2", "--data-dir", dir, "--stats"]);
+        var r = Launcher.Run(["--headless", "--autoplay", "--frames", "30000", "--seed", "2", "--data-dir", dir, "--stats"]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         using var doc = JsonDocument.Parse(r.Stdout.Trim());
         var root = doc.RootElement;
-        // Splash, menu, shop and select all went by pointer: the run started and scored.
+        // Splash, menu, shop and select all went by pointer: the run started and scored. (Enough frames that the
+        // play scene's pictures, prepared on another thread in wall-clock time, are ready long before the end.)
         Assert.Equal("Game", root.GetProperty("scene").GetString());
         Assert.True(root.GetProperty("runs").GetInt32() >= 1);
         Assert.True(root.GetProperty("best").GetInt32() > 0);

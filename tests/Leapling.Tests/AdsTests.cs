@@ -205,7 +205,7 @@ public class AdsPacingTests
     {
         h.OpenShop();
         h.Tap("Action Button");
-        Assert.True(h.Host.RunUntil(() => h.Host.Scene.Name == GameScenes.Game, 600));
+        Assert.True(h.RunUntilLoaded(GameScenes.Game));
         h.Frames(3);
     }
 
@@ -239,7 +239,7 @@ public class AdsPacingTests
         // Back in the menu the count starts again.
         Die(h);
         h.Tap("MenuButton");
-        Assert.True(h.Host.RunUntil(() => h.Host.Scene.Name == GameScenes.Menu, 600));
+        Assert.True(h.RunUntilLoaded(GameScenes.Menu));
         h.Frame();
         EnterRunFromMenu(h);
         Die(h);

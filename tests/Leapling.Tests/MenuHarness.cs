@@ -51,6 +51,21 @@ sealed class MenuHarness : IDisposable
         Frame();
     }
 
+    /// <summary>
+    /// Runs frames until the named scene has taken over. An asynchronous load prepares its pictures on another
+    /// thread, which takes wall-clock time however fast headless frames run, so this waits in seconds, not frames.
+    /// </summary>
+    public bool RunUntilLoaded(string scene, double seconds = 30)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Host.Scene.Name != scene && clock.Elapsed.TotalSeconds < seconds)
+        {
+            Frame();
+            if (Host.Scene.Name != scene) Thread.Sleep(1);
+        }
+        return Host.Scene.Name == scene;
+    }
+
     /// <summary>Called after every frame the harness runs, so a test can watch each one.</summary>
     public Action? Watch { get; set; }
 

@@ -161,7 +161,7 @@ public class ShopTests
         h.Tap("Action Button");
 
         // The play scene's pictures and sounds are prepared off the game thread first, which takes a moment.
-        Assert.True(h.Host.RunUntil(() => h.Host.Scene.Name == GameScenes.Game, 600));
+        Assert.True(h.RunUntilLoaded(GameScenes.Game));
         using var again = new MenuHarness(dataFolder: h.Host.DataFolder);
         Assert.Equal("Cube", again.Store.GetString(Records.Char));
     }
