@@ -344,18 +344,22 @@ public sealed class PhysicsWorld
             }
             else if (c.ownStatic is { } s)
             {
-                var p = o.Position;
-                var r = o.Rotation;
-                var sp = s.Position;
-                if (p.X != sp.X || p.Y != sp.Y || r != c.syncedRotation)
-                {
-                    float angle = r == c.syncedRotation ? s.Rotation : AngleOf(r);
-                    s.SetTransform(new AVec(p.X, p.Y), angle);
-                    c.syncedRotation = r;
-                    WakeTouching(s);
-                }
+                if (Follow(s, o, ref c.syncedRotation)) WakeTouching(s);
             }
         }
+    }
+
+    /// <summary>Places a native body where its object stands, if the object moved; true when it did.</summary>
+    static bool Follow(Native.Body nb, SceneObject o, ref Quaternion syncedRotation)
+    {
+        var p = o.Position;
+        var r = o.Rotation;
+        var np = nb.Position;
+        if (p.X == np.X && p.Y == np.Y && r == syncedRotation) return false;
+        float angle = r == syncedRotation ? nb.Rotation : AngleOf(r);
+        nb.SetTransform(new AVec(p.X, p.Y), angle);
+        syncedRotation = r;
+        return true;
     }
 
     static void WakeTouching(Native.Body nb)
@@ -392,15 +396,10 @@ public sealed class PhysicsWorld
             var b = bodies[i];
             var nb = b.native!;
             var o = b.Object;
-            var p = o.Position;
-            var r = o.Rotation;
             var np = nb.Position;
-            if (p.X != np.X || p.Y != np.Y || r != b.syncedRotation)
+            if (Follow(nb, o, ref b.syncedRotation))
             {
-                // Moved by code or carried by its parent: the body goes where its object is.
-                float angle = r == b.syncedRotation ? nb.Rotation : AngleOf(r);
-                nb.SetTransform(new AVec(p.X, p.Y), angle);
-                b.syncedRotation = r;
+                // Moved by code or carried by its parent: the body went where its object is.
                 if (b.Kind != BodyKind.Static) nb.Awake = true;
                 WakeTouching(nb);
                 np = nb.Position;
