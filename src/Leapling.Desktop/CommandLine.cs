@@ -25,6 +25,8 @@ public sealed record LaunchOptions
     public bool EmptyWindow { get; init; }
     /// <summary>Writes and flushes records in a loop until killed: the crash-safety tests kill it at random moments.</summary>
     public bool StoreChurn { get; init; }
+    /// <summary>Every line of the debug log goes to standard error, not only warnings: the window tests read it.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>Reads the command line; every mistake is reported in words, never as an exception.</summary>
@@ -78,6 +80,7 @@ public static class CommandLine
                     "--test-pattern" => o with { TestPattern = true },
                     "--empty-window" => o with { EmptyWindow = true },
                     "--store-churn" => o with { StoreChurn = true },
+                    "--verbose" => o with { Verbose = true },
                     _ => o,
                 };
                 continue;
@@ -117,7 +120,8 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
-        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay" or "--empty-window" or "--store-churn";
+        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay" or "--empty-window" or "--store-churn"
+        or "--verbose";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps";
 

@@ -81,6 +81,7 @@ public sealed class Session
             ScreenHeight = height,
             AudioDevice = audio,
             LogSink = line => Console.Error.WriteLine("leapling: " + line),
+            Verbose = options.Verbose,
         });
         Stats = new RunStats(options.Frames);
         return Runtime;

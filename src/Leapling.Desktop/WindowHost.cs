@@ -15,6 +15,12 @@ public sealed class WindowHost
     public const int MinWidth = 640, MinHeight = 360;
     public const string Title = "Leapling";
 
+    /// <summary>
+    /// While minimised nothing is shown, and some drivers stop pacing a hidden window to the display: the game
+    /// goes on at about this many frames a second instead of spinning a core.
+    /// </summary>
+    public const int MinimisedFps = 30;
+
     readonly Session session;
     readonly LaunchOptions options;
 
@@ -36,7 +42,9 @@ public sealed class WindowHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Left to itself the window library stops the loop while the window is minimised, waiting for the next
+        // window event: a request to stop (a logout) would then go unanswered and unsaved until the player came back.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -92,6 +100,9 @@ public sealed class WindowHost
         var ui = new UiDrawer(textures);
         var overlay = new FrameOverlay();
         bool wasLeft = false, wasRight = false;
+        bool wasMinimised = false;
+        int shownWidth = 0, shownHeight = 0;
+        long minimisedFrames = 0;
         long t0 = Stopwatch.GetTimestamp();
         float dt = 1f / 60f;
 
@@ -100,6 +111,19 @@ public sealed class WindowHost
             bool closing = Raylib.WindowShouldClose();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             rt.Screen.Resize(w, h);
+            if (w != shownWidth || h != shownHeight)
+            {
+                rt.Log.Write($"window size {w}x{h}");
+                shownWidth = w; shownHeight = h;
+            }
+            bool minimised = Raylib.IsWindowMinimized();
+            if (minimised != wasMinimised)
+            {
+                rt.Log.Write(minimised ? "window minimised" : $"window restored after {minimisedFrames} frames minimised");
+                wasMinimised = minimised;
+                minimisedFrames = 0;
+            }
+            if (minimised) minimisedFrames++;
 
             // The queue of pressed keys keeps a tap that went down and up between two frames.
             bool backTapped = false, screenshotKey = false;
@@ -156,6 +180,7 @@ public sealed class WindowHost
             }
             capture.FrameShown();
             textures.Sweep();
+            if (minimised) RestUntil(t0, 1000.0 / MinimisedFps);
 
             long t1 = Stopwatch.GetTimestamp();
             double ms = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
@@ -165,6 +190,12 @@ public sealed class WindowHost
             dt = (float)(ms / 1000.0);
             if (last) return shotWritten;
         }
+    }
+
+    static void RestUntil(long frameStart, double frameMs)
+    {
+        double left = frameMs - Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        if (left >= 1) Thread.Sleep((int)left);
     }
 
     static void FeedButton(PointerInput input, int engineButton, MouseButton button, Vector2 at, ref bool wasDown)

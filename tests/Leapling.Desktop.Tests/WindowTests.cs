@@ -116,4 +116,116 @@ public class WindowTests
         Assert.Contains("\"frames\":", r.Stdout);
         Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
     }
+
+    [Fact]
+    public void A_window_shrunk_to_one_pixel_or_minimised_and_restored_plays_on()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var shot = Path.Combine(dir, "after.png");
+        // The game plays itself meanwhile; only the close request at the end stops it.
+        var r = RunWindowAndAct(dir, ["--scene", "Game", "--autoplay", "--fps", "60", "--verbose", "--data-dir", data, "--screenshot", shot, "--stats"],
+            (display, win, _) =>
+            {
+                Thread.Sleep(1000);
+                WindowManagerStandIn.Resize(display, win, 1, 1);
+                Thread.Sleep(1500);
+                WindowManagerStandIn.Resize(display, win, 1280, 720);
+                Thread.Sleep(1000);
+                WindowManagerStandIn.Minimise(display, win);
+                Thread.Sleep(1500);
+                WindowManagerStandIn.Restore(display, win);
+                Thread.Sleep(1500);
+                WindowCloser.RequestClose(display, win);
+            });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        Assert.False(File.Exists(Path.Combine(data, "error.log")), "an error was logged");
+        Assert.DoesNotContain("warning", r.Stderr);
+
+        // The window's own account, in order: the game saw every change, and ran frames while minimised.
+        var log = new WindowLog(r.Stderr);
+        int tiny = log.At("window size 1x1", 0);
+        int back = log.At("window size 1280x720", tiny);
+        int minimised = log.At("window minimised", back);
+        int restored = log.At("window restored after ", minimised);
+        Assert.True(log.NumberAfter(restored, "window restored after ") > 10, log.Lines[restored]);
+
+        // And it went on after the restore: it answered the close, and its last frame is a whole picture.
+        Assert.Contains("\"frames\":", r.Stdout);
+        var (w, h, rgba) = PngReader.Read(shot);
+        Assert.Equal((1280, 720), (w, h));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours after the restore");
+    }
+
+    [Fact]
+    public void A_polite_kill_while_minimised_ends_the_run_in_order_and_saves()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var r = RunWindowAndAct(dir, ["--test-pattern", "--fps", "60", "--verbose", "--data-dir", data, "--stats"], (display, win, pid) =>
+        {
+            Thread.Sleep(1000);
+            WindowManagerStandIn.Minimise(display, win);
+            Thread.Sleep(1000);
+            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }, timeoutSeconds: 30);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        new WindowLog(r.Stderr).At("window minimised", 0);
+        Assert.Contains("\"frames\":", r.Stdout);
+        Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
+    }
+
+    /// <summary>
+    /// Starts the game's window under a private display and, once the window is up, hands its display, window and
+    /// process to <paramref name="act"/> on another thread; the run ends however the game ends it.
+    /// </summary>
+    static Launcher.Result RunWindowAndAct(string dir, string[] args, Action<string, ulong, int> act, int timeoutSeconds = 90)
+    {
+        var found = Path.Combine(dir, "window.txt");
+        var quoted = string.Join(' ', args.Select(a => "'" + a.Replace("'", "'\\''") + "'"));
+        var script = $"""
+            {Launcher.CommandText} {quoted} &
+            game=$!
+            for i in $(seq 1 100); do win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n "$win" ] && break; sleep 0.1; done
+            echo "$DISPLAY $win $game" > '{found}.part' && mv '{found}.part' '{found}'
+            wait $game
+            """;
+        Exception? failed = null;
+        var actor = new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; i < 300 && !File.Exists(found); i++) Thread.Sleep(100);
+                var parts = File.ReadAllText(found).Split(' ', StringSplitOptions.TrimEntries);
+                act(parts[0], ulong.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture),
+                    int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) { failed = e; }
+        });
+        actor.Start();
+        var r = Launcher.ScriptUnderXvfb(script, dir, timeoutSeconds);
+        actor.Join();
+        if (failed is not null) throw new InvalidOperationException("could not act on the window", failed);
+        return r;
+    }
+
+    /// <summary>The lines the game wrote to standard error, searched in order.</summary>
+    sealed class WindowLog(string stderr)
+    {
+        public readonly string[] Lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+        /// <summary>The first line at or after <paramref name="from"/> that starts with <paramref name="text"/>.</summary>
+        public int At(string text, int from)
+        {
+            int i = Array.FindIndex(Lines, from, l => l.StartsWith("leapling: " + text, StringComparison.Ordinal));
+            Assert.True(i >= 0, $"no \"{text}\" from line {from} on in:\n{stderr}");
+            return i;
+        }
+
+        public int NumberAfter(int line, string text) =>
+            int.Parse(Lines[line][("leapling: " + text).Length..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+    }
 }
