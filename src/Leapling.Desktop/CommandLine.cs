@@ -27,6 +27,8 @@ public sealed record LaunchOptions
     public bool StoreChurn { get; init; }
     /// <summary>Every line of the debug log goes to standard error, not only warnings: the window tests read it.</summary>
     public bool Verbose { get; init; }
+    /// <summary>The autoplayer misses every this many jumps on purpose, so a short run still reaches game overs.</summary>
+    public int? AutoplayMiss { get; init; }
 }
 
 /// <summary>Reads the command line; every mistake is reported in words, never as an exception.</summary>
@@ -103,6 +105,10 @@ public static class CommandLine
                     if (!TryCount(value, 1, out int frames)) return (null, $"--frames needs a whole number of at least 1, not \"{value}\"");
                     o = o with { Frames = frames };
                     break;
+                case "--autoplay-miss":
+                    if (!TryCount(value, 1, out int miss)) return (null, $"--autoplay-miss needs a whole number of at least 1, not \"{value}\"");
+                    o = o with { AutoplayMiss = miss };
+                    break;
                 case "--fps":
                     if (!TryCount(value, 1, out int fps) || fps > 1000) return (null, $"--fps needs a whole number from 1 to 1000, not \"{value}\"");
                     o = o with { Fps = fps };
@@ -115,15 +121,17 @@ public static class CommandLine
             }
         }
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
+        if (o.AutoplayMiss is not null && !o.Autoplay) return (null, "--autoplay-miss needs --autoplay");
         if (o.Headless && o.Fps is not null) return (null, "--fps needs the window; it cannot be used with --headless");
         return (o, null);
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
         or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay" or "--empty-window" or "--store-churn"
-        or "--verbose";
+        or "--verbose" or "--autoplay-miss";
 
-    static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps";
+    static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"
+        or "--autoplay-miss";
 
     static bool TryCount(string s, int min, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;

@@ -94,7 +94,7 @@ public sealed class Session
     {
         Runtime!.Boot(startIndex);
         if (!options.Autoplay) return;
-        var auto = new AutoPlayer(Runtime, options.Seed ?? 1);
+        var auto = new AutoPlayer(Runtime, options.Seed ?? 1) { MissEvery = options.AutoplayMiss ?? 0 };
         Autoplay = auto;
         Runtime.Services.Set<RunStats.Reader>(name => name switch
         {

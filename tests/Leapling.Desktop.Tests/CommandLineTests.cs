@@ -32,6 +32,7 @@ public class CommandLineTests
     [InlineData("--frames is given more than once", "--frames", "1", "--frames", "2")]
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--autoplay-miss needs --autoplay", "--autoplay-miss", "6")]
     public void Mistakes_are_named(string expected, params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);

@@ -22,6 +22,11 @@ internal static class Launcher
     public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null, int timeoutSeconds = 90) =>
         RunProgram(Dotnet, [Dll, .. args], env, timeoutSeconds);
 
+    /// <summary>Runs the game through <paramref name="wrapper"/>, a command that starts it changed in some way; none runs it plainly.</summary>
+    public static Result RunThrough(string[] wrapper, IEnumerable<string> args, int timeoutSeconds = 90) =>
+        wrapper.Length == 0 ? Run(args, timeoutSeconds: timeoutSeconds)
+        : RunProgram(wrapper[0], [.. wrapper[1..], Dotnet, Dll, .. args], null, timeoutSeconds);
+
     /// <summary>Runs the game inside a private virtual display, with a sound device that plays into nothing.</summary>
     public static Result RunUnderXvfb(IEnumerable<string> args, string workDir, int timeoutSeconds = 120, bool soundCard = true) =>
         RunProgram("xvfb-run", [.. Xvfb, Dotnet, Dll, .. args], e => { if (soundCard) NullSound(e, workDir); else NoSound(e, workDir); }, timeoutSeconds);

@@ -1,0 +1,137 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Leapling.Desktop.Tests;
+
+/// <summary>
+/// A spoiled save file or data folder met by a real start of the game: it plays anyway, says so once, keeps the bad
+/// file for whoever wants to look, and the next start finds a good save with what the first one earned.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // the window tests need X11 anyway; these need file modes
+public class BadSaveTests
+{
+    const string Good = """{"version":1,"ints":{"Coins":7,"Best":3},"strings":{"Char":"Ball"}}""";
+
+    /// <summary>
+    /// Tests may run as root, whom file permissions do not stop. Then the game runs without the power to override
+    /// them, so an unreadable file is unreadable to it and a read-only folder read-only, as for any player.
+    /// </summary>
+    static readonly string[] Player = PermissionsBind() ? [] : ["setpriv",
+        "--bounding-set", "-dac_override,-dac_read_search", "--inh-caps", "-dac_override,-dac_read_search", "--"];
+
+    static bool PermissionsBind()
+    {
+        var probe = Path.Combine(Launcher.TempFolder(), "locked");
+        File.WriteAllText(probe, "x");
+        File.SetUnixFileMode(probe, UnixFileMode.None);
+        try { File.ReadAllBytes(probe); }
+        catch (UnauthorizedAccessException) { return true; }
+        Assert.True(File.Exists("/usr/bin/setpriv") || File.Exists("/bin/setpriv"),
+            "file permissions do not stop this user (root?), and without setpriv (util-linux) the game cannot be started without that power");
+        return false;
+    }
+
+    static Launcher.Result Start(string data, params string[] args) =>
+        Launcher.RunThrough(Player, ["--headless", "--data-dir", data, "--stats", .. args]);
+
+    /// <summary>From the splash through the menu and the shop into runs that end, so coins reach the save.</summary>
+    static Launcher.Result PlayAFewRuns(string data) => Start(data, "--autoplay", "--autoplay-miss", "6", "--frames", "5000", "--seed", "3");
+
+    static (int Coins, int Best) Stats(Launcher.Result r)
+    {
+        using var doc = JsonDocument.Parse(r.Stdout.Trim());
+        return (doc.RootElement.GetProperty("coins").GetInt32(), doc.RootElement.GetProperty("best").GetInt32());
+    }
+
+    static byte[] Spoiled(string kind) => kind switch
+    {
+        "truncated" => Encoding.UTF8.GetBytes(Good[..(Good.Length / 2)]),
+        "random bytes" => RandomBytes(4096),
+        "wrong types" => Encoding.UTF8.GetBytes("""{"version":1,"ints":{"Coins":"12","Best":true},"strings":{"Char":3}}"""),
+        "out of 32-bit range" => Encoding.UTF8.GetBytes("""{"version":1,"ints":{"Coins":4294967303,"Best":-2147483649}}"""),
+        // A good save followed by the zeros a disk can leave after a crash, ten megabytes of them.
+        "10 MB" => [.. Encoding.UTF8.GetBytes(Good), .. new byte[10 << 20]],
+        "unreadable" => Encoding.UTF8.GetBytes(Good),
+        _ => throw new ArgumentException(kind),
+    };
+
+    static byte[] RandomBytes(int n)
+    {
+        var b = new byte[n];
+        new Random(7).NextBytes(b);
+        return b;
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("random bytes")]
+    [InlineData("wrong types")]
+    [InlineData("out of 32-bit range")]
+    [InlineData("10 MB")]
+    [InlineData("unreadable")]
+    public void A_bad_save_file_is_kept_aside_and_the_next_start_reads_a_good_one(string kind)
+    {
+        var data = Launcher.TempFolder();
+        var store = Path.Combine(data, "store.json");
+        var bytes = Spoiled(kind);
+        File.WriteAllBytes(store, bytes);
+        if (kind == "unreadable") File.SetUnixFileMode(store, UnixFileMode.None);
+
+        var first = PlayAFewRuns(data);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}");
+        // Said once, and nothing else said.
+        var line = Assert.Single(first.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"leapling: warning: the save file {store} was not usable (", line);
+        if (kind == "unreadable") Assert.Contains("it cannot be read", line);
+        var aside = Assert.Single(Directory.GetFiles(data, "store.json.bad-*"));
+        Assert.EndsWith($"the old file is kept as {aside}", line);
+        File.SetUnixFileMode(aside, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+
+        // What the runs earned is on disk, in a save the next start reads without a word.
+        var saved = ReadSave(store);
+        Assert.True(saved.Coins > 0, "no coins were saved: " + File.ReadAllText(store));
+        // The menu, where the shop shows the balance; no run is playing, so the numbers are the save's.
+        var second = Start(data, "--scene", "Menu", "--frames", "10");
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Stderr}");
+        Assert.Equal("", second.Stderr);
+        Assert.Equal(saved, Stats(second));
+        Assert.Single(Directory.GetFiles(data, "store.json.bad-*"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_plays_on_in_memory_and_leaves_the_last_save_whole()
+    {
+        var data = Launcher.TempFolder();
+        var store = Path.Combine(data, "store.json");
+        File.WriteAllText(store, Good);
+        File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        try
+        {
+            var r = PlayAFewRuns(data);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"leapling: warning: cannot write the save file in {data} (", line);
+            Assert.EndsWith("progress is kept in memory only", line);
+            // The save it started from is untouched, and nothing half-written lies beside it.
+            Assert.Equal(Good, File.ReadAllText(store));
+            Assert.Equal([store], Directory.GetFiles(data));
+        }
+        finally
+        {
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        // Writable again: the next start reads the old save and writes where it could not.
+        var next = PlayAFewRuns(data);
+        Assert.True(next.ExitCode == 0, $"exit {next.ExitCode}: {next.Stderr}");
+        Assert.Equal("", next.Stderr);
+        Assert.True(ReadSave(store).Coins > 7, File.ReadAllText(store));
+    }
+
+    static (int Coins, int Best) ReadSave(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        var ints = doc.RootElement.GetProperty("ints");
+        return (ints.GetProperty("Coins").GetInt32(), ints.GetProperty("Best").GetInt32());
+    }
+}
