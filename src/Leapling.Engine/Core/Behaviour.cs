@@ -63,7 +63,7 @@ public abstract class Behaviour : Component
     /// at the request, not later. The call is dropped if the object is removed first.
     /// </summary>
     public void CallLater(string methodName, float seconds) =>
-        Runtime.Current.Routines.CallLater(this, methodName, MethodLookup.Operation(this, methodName), seconds);
+        Runtime.Current.Routines.CallLater(this, methodName, MethodLookup.Invoker(GetType(), methodName), seconds);
 
     /// <summary>Cancels every pending timed call of this behaviour.</summary>
     public void CancelCalls() => Runtime.Current.Routines.CancelCalls(this);

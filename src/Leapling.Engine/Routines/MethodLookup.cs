@@ -8,9 +8,15 @@ internal static class MethodLookup
 {
     static readonly ConcurrentDictionary<(Type, string), MethodInfo> cache = new();
 
+    // One open invoker per (type, name): the behaviour is an argument, so a timed call, a click or a tween's
+    // completion by name makes no delegate of its own after the first.
+    static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>> invokers = new();
+
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    static MethodInfo Resolve(Type type, string name, bool _)
+    static readonly MethodInfo OpenVoid = typeof(MethodLookup).GetMethod(nameof(MakeOpenVoid), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    static MethodInfo Resolve(Type type, string name)
     {
         return cache.GetOrAdd((type, name), static key =>
         {
@@ -23,18 +29,33 @@ internal static class MethodLookup
         });
     }
 
-    public static Action Operation(Behaviour target, string name)
+    /// <summary>Calls the named operation (no arguments, any visibility, any result) on a behaviour of the type.</summary>
+    public static Action<Behaviour> Invoker(Type type, string name)
     {
-        var m = Resolve(target.GetType(), name, false);
-        // A void operation becomes a real delegate (no reflection per call, exceptions unwrapped); anything else
-        // is invoked and its result ignored.
-        if (m.ReturnType == typeof(void)) return m.CreateDelegate<Action>(target);
-        return () => m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+        if (invokers.TryGetValue((type, name), out var found)) return found;
+        return invokers.GetOrAdd((type, name), static key =>
+        {
+            var m = Resolve(key.Item1, key.Item2);
+            // A void operation becomes a real delegate (no reflection per call, exceptions unwrapped); anything else
+            // is invoked and its result ignored.
+            if (m.ReturnType == typeof(void) && m.DeclaringType is { } declaring && !declaring.ContainsGenericParameters)
+                return (Action<Behaviour>)OpenVoid.MakeGenericMethod(declaring).Invoke(null, [m])!;
+            return b => m.Invoke(b, BindingFlags.DoNotWrapExceptions, null, null, null);
+        });
     }
+
+    static Action<Behaviour> MakeOpenVoid<T>(MethodInfo m) where T : class
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return b => call((T)(object)b);
+    }
+
+    /// <summary>Fails now, with the type and name, when a behaviour has no such operation.</summary>
+    public static void Check(Behaviour target, string name) => Invoker(target.GetType(), name);
 
     public static IEnumerator<Wait> Routine(Behaviour target, string name)
     {
-        var m = Resolve(target.GetType(), name, true);
+        var m = Resolve(target.GetType(), name);
         if (!typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType) && m.ReturnType != typeof(object))
             throw new InvalidOperationException($"{target.GetType().Name}.{name} is not a waiting routine");
         if (m.Invoke(target, BindingFlags.DoNotWrapExceptions, null, null, null) is IEnumerator<Wait> body) return body;

@@ -21,7 +21,7 @@ internal sealed class RoutineScheduler
     {
         public Behaviour Owner;
         public string Name;
-        public Action Operation;
+        public Action<Behaviour> Operation;
         public double Due;
         public bool Cancelled;
     }
@@ -92,7 +92,7 @@ internal sealed class RoutineScheduler
             if (calls[i].Owner.IsDestroyed) { var c = calls[i]; c.Cancelled = true; calls[i] = c; }
     }
 
-    public void CallLater(Behaviour owner, string name, Action op, float seconds) =>
+    public void CallLater(Behaviour owner, string name, Action<Behaviour> op, float seconds) =>
         calls.Add(new TimedCall { Owner = owner, Name = name, Operation = op, Due = runtime.Clock.TimeExact + seconds });
 
     void Resume(Routine r)
@@ -162,7 +162,7 @@ internal sealed class RoutineScheduler
             if (c.Cancelled || c.Due > now + Slack) continue;
             c.Cancelled = true;
             calls[i] = c;
-            if (!c.Owner.IsDestroyed) c.Operation();
+            if (!c.Owner.IsDestroyed) c.Operation(c.Owner);
         }
         calls.RemoveAll(static c => c.Cancelled);
         Compact();

@@ -37,6 +37,7 @@ public sealed class Tween
     internal bool speedBased, started, alive, backward;
     internal Behaviour? callbackTarget;
     internal Action? callback;
+    internal Action<Behaviour>? callbackByName;
     internal int generation;
 
     internal void Reset()
@@ -51,6 +52,7 @@ public sealed class Tween
         speedBased = started = alive = backward = false;
         callbackTarget = null;
         callback = null;
+        callbackByName = null;
         generation++;
     }
 
@@ -71,13 +73,14 @@ public sealed class Tween
     /// <summary>Calls an operation of a behaviour by name each time a pass completes.</summary>
     public Tween OnComplete(Behaviour target, string operation)
     {
-        callback = MethodLookup.Operation(target, operation);
+        callbackByName = MethodLookup.Invoker(target.GetType(), operation);
+        callback = null;
         callbackTarget = target;
         return this;
     }
 
     /// <summary>Calls an action each time a pass completes.</summary>
-    public Tween OnComplete(Action action) { callback = action; callbackTarget = null; return this; }
+    public Tween OnComplete(Action action) { callback = action; callbackByName = null; callbackTarget = null; return this; }
 
     /// <summary>Stops the tween where it stands; no completion call.</summary>
     public void Kill() => alive = false;

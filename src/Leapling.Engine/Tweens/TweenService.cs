@@ -237,8 +237,8 @@ public sealed class TweenService
 
     void Complete(Tween t)
     {
-        if (t.callback is null) return;
         if (t.callbackTarget is not null && t.callbackTarget.IsDestroyed) return;
-        t.callback();
+        if (t.callbackByName is not null && t.callbackTarget is not null) t.callbackByName(t.callbackTarget);
+        else t.callback?.Invoke();
     }
 }

@@ -12,7 +12,7 @@ public sealed class ClickBinding
     internal void Invoke()
     {
         if (Code is not null) { Code(); return; }
-        if (Component.Alive(Target) && Operation is not null) MethodLookup.Operation(Target!, Operation)();
+        if (Component.Alive(Target) && Operation is not null) MethodLookup.Invoker(Target!.GetType(), Operation)(Target);
     }
 }
 
@@ -47,7 +47,7 @@ public sealed class UiButton : Component
     /// <summary>Adds an operation of a behaviour by name, as scene data binds buttons; it must exist.</summary>
     public void Bind(Behaviour target, string operation)
     {
-        MethodLookup.Operation(target, operation); // fail at bind time, not on the player's first click
+        MethodLookup.Check(target, operation); // fail at bind time, not on the player's first click
         handlers.Add(new ClickBinding { Target = target, Operation = operation });
     }
 
