@@ -13,7 +13,9 @@ public readonly record struct UiBatch(Texture? Texture, int Start, int Count);
 /// </summary>
 public sealed class UiDrawList
 {
-    readonly List<UiVertex> vertices = new();
+    // Room for a screen of interface (a panel of outlined texts over the play display) from the start, so the list
+    // does not first grow in the middle of play.
+    readonly List<UiVertex> vertices = new(1024);
     readonly List<UiBatch> batches = new();
 
     public ReadOnlySpan<UiVertex> Vertices => CollectionsMarshal.AsSpan(vertices);

@@ -38,6 +38,13 @@ public abstract class UiGraphic : Component
         buttonTint = Color.White;
     }
 
+    /// <summary>The mesh's storage goes back to the shared pool with the graphic.</summary>
+    protected internal override void OnDestroyed()
+    {
+        mesh.Release();
+        builtVersion = -1;
+    }
+
     /// <summary>Asks for a rebuild of the mesh at the next layout.</summary>
     public void SetVerticesDirty() => version++;
 

@@ -11,16 +11,54 @@ public enum TextAlign { Left, Center, Right }
 /// </summary>
 public sealed class UiText : UiGraphic
 {
-    string text = "";
+    // The characters laid out; the string is made from them only when someone reads Text, so a number shown
+    // through SetNumber changes what is drawn without a string of its own.
+    char[] chars = [];
+    int length;
+    string? text = "";
     float fontSize = 32;
     TextAlign alignment = TextAlign.Center;
     IFontAtlas? font;
 
     public string Text
     {
-        get => text;
-        set { value ??= ""; if (!string.Equals(text, value, StringComparison.Ordinal)) { text = value; version++; } }
+        get => text ??= new string(chars, 0, length);
+        set
+        {
+            value ??= "";
+            if (Shows(value)) { text ??= value; return; }
+            Store(value);
+            text = value;
+        }
     }
+
+    /// <summary>Shows a whole number (invariant digits) without making a string; nothing changes when it is the same.</summary>
+    public void SetNumber(int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetText(digits[..n]);
+    }
+
+    /// <summary>Shows these characters; the text keeps its own copy. Nothing changes when they are the same.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Shows(value)) return;
+        Store(value);
+        text = null;
+    }
+
+    bool Shows(ReadOnlySpan<char> value) => value.SequenceEqual(Chars);
+
+    void Store(ReadOnlySpan<char> value)
+    {
+        if (chars.Length < value.Length) chars = new char[Math.Max(Math.Max(value.Length, 2 * chars.Length), 12)];
+        value.CopyTo(chars);
+        length = value.Length;
+        version++;
+    }
+
+    ReadOnlySpan<char> Chars => new(chars, 0, length);
 
     /// <summary>Pixel size of the text.</summary>
     public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; version++; } } }
@@ -49,12 +87,13 @@ public sealed class UiText : UiGraphic
             float widest = 0;
             int lines = 1;
             int start = 0;
-            for (int i = 0; i <= text.Length; i++)
+            var t = Chars;
+            for (int i = 0; i <= t.Length; i++)
             {
-                if (i == text.Length || text[i] == '\n')
+                if (i == t.Length || t[i] == '\n')
                 {
                     widest = MathF.Max(widest, LineWidth(f, start, i) * scale);
-                    if (i < text.Length) lines++;
+                    if (i < t.Length) lines++;
                     start = i + 1;
                 }
             }
@@ -74,34 +113,36 @@ public sealed class UiText : UiGraphic
         return w;
     }
 
-    int CodePointAt(int i, out int length)
+    int CodePointAt(int i, out int size)
     {
-        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        var t = Chars;
+        if (char.IsHighSurrogate(t[i]) && i + 1 < t.Length && char.IsLowSurrogate(t[i + 1]))
         {
-            length = 2;
-            return char.ConvertToUtf32(text[i], text[i + 1]);
+            size = 2;
+            return char.ConvertToUtf32(t[i], t[i + 1]);
         }
-        length = 1;
-        return text[i];
+        size = 1;
+        return t[i];
     }
 
     static bool Glyph(IFontAtlas f, int cp, out UiGlyph g) => f.TryGetGlyph(cp, out g) || f.TryGetGlyph('?', out g);
 
     internal override void Populate(UiVertexBuffer vb, in Matrix4x4 m, Vector2 min, Vector2 max, Color32 c)
     {
-        if (text.Length == 0) return;
+        var t = Chars;
+        if (t.Length == 0) return;
         var f = ActiveFont;
         var tex = f.Texture;
         float scale = fontSize / f.BaseSize;
         float lineHeight = f.LineHeight * scale;
         int lines = 1;
-        foreach (var ch in text) if (ch == '\n') lines++;
+        foreach (var ch in t) if (ch == '\n') lines++;
         float top = (min.Y + max.Y) * 0.5f + lines * lineHeight * 0.5f;
 
         int start = 0;
-        for (int i = 0; i <= text.Length; i++)
+        for (int i = 0; i <= t.Length; i++)
         {
-            if (i < text.Length && text[i] != '\n') continue;
+            if (i < t.Length && t[i] != '\n') continue;
             float width = LineWidth(f, start, i) * scale;
             float pen = alignment switch
             {

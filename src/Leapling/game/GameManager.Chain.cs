@@ -29,6 +29,9 @@ public partial class GameManager
                 allPlatforms.Add(record);
             }
         }
+        // Platforms move between these lists all run long; room for the whole pool keeps that allocation-free.
+        preloadedPlatforms.EnsureCapacity(allPlatforms.Count);
+        passedPlatforms.EnsureCapacity(allPlatforms.Count);
         PlacePlatforms();
     }
 

@@ -36,7 +36,7 @@ public partial class GameManager
     public void SetScore(int score)
     {
         pauseMenu?.SetActive(false);
-        if (gameOverSettings.Score is not null) gameOverSettings.Score.Text = score.ToString();
+        gameOverSettings.Score?.SetNumber(score);
         for (int i = 0; i < AchievementScores.Length; i++)
         {
             if (score < AchievementScores[i]) break;
@@ -47,7 +47,7 @@ public partial class GameManager
     public void SetBestScore(int bestScore, int score)
     {
         bool beaten = score > bestScore;
-        if (gameOverSettings.BestScore is not null) gameOverSettings.BestScore.Text = (beaten ? score : bestScore).ToString();
+        gameOverSettings.BestScore?.SetNumber(beaten ? score : bestScore);
         gameOverSettings.newBestScoreImg?.SetActive(beaten);
     }
 

@@ -66,10 +66,6 @@ public partial class GameManager : Behaviour
     public SceneObject? pausebtn;
     bool testsound;
 
-    // The display texts are rebuilt only when their numbers change, so steady frames allocate nothing.
-    int shownScore = -1, shownCoins = -1;
-    string? shownScoreText, shownCoinsText;
-
     public const string RetryKey = "RetryAlreadyDone";
 
     // ---- read-only views for the display, other behaviours and tests ------------------------
@@ -180,18 +176,12 @@ public partial class GameManager : Behaviour
         CheckDifficulty();
     }
 
+    // Numbers go to the texts as digits, not strings, and an unchanged number changes nothing, so the display
+    // allocates nothing however often the score moves.
     void ShowNumbers()
     {
-        if (scoreSettings.ScoreInfo is { } scoreText)
-        {
-            if (shownScore != score || shownScoreText is null) { shownScore = score; shownScoreText = score.ToString(); }
-            if (!ReferenceEquals(scoreText.Text, shownScoreText)) scoreText.Text = shownScoreText;
-        }
-        if (coinsInfoText is not null)
-        {
-            if (shownCoins != coinsCount || shownCoinsText is null) { shownCoins = coinsCount; shownCoinsText = coinsCount.ToString(); }
-            if (!ReferenceEquals(coinsInfoText.Text, shownCoinsText)) coinsInfoText.Text = shownCoinsText;
-        }
+        scoreSettings.ScoreInfo?.SetNumber(score);
+        coinsInfoText?.SetNumber(coinsCount);
     }
 
     protected override void OnPhysicsStep()
