@@ -56,6 +56,9 @@ public sealed class SceneObject
     public int ChildCount => children.Count;
     public SceneObject GetChild(int index) => children[index];
     public IReadOnlyList<SceneObject> Children => children;
+
+    /// <summary>Makes room for this many children, so an object that will hold them grows no storage in play.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public IReadOnlyList<Component> Components => components;
 
     public int SiblingIndex

@@ -8,6 +8,11 @@ namespace Leapling.Scenery;
 /// trigger, and the oldest tiles go in threes. After set numbers of scoring landings the strip and its props fade
 /// out, every tile takes the next picture, and the strip fades back in.
 /// </summary>
+/// <remarks>
+/// The oldest tiles leave the strip at the end of the frame that asked for a new one, as a removal would, and are
+/// kept aside to serve as the next new tiles: a reused tile takes the template's look as a fresh copy would. The
+/// spares a whole cycle needs are made when the strip starts, so crossing tiles allocates nothing.
+/// </remarks>
 public class BgSpawner : Behaviour
 {
     public static BgSpawner? instance;
@@ -19,6 +24,14 @@ public class BgSpawner : Behaviour
     SceneObject? _currentBg;
     int currentIndex;
     float newBgPos;
+
+    // Tiles leaving the strip this frame, and tiles waiting to be placed again (under an inactive holder).
+    readonly List<SceneObject> leaving = new(3);
+    readonly Stack<SceneObject> spares = new();
+    SceneObject? spareHolder;
+
+    /// <summary>The strip holds at most this many tiles; the oldest three leave when it is reached.</summary>
+    const int MostTiles = 5;
 
     const float FadeStep = 0.05f;
     const float FadeWait = 0.05f;
@@ -36,9 +49,56 @@ public class BgSpawner : Behaviour
 
     protected override void OnStart()
     {
+        MakeSpares();
         if (Object.ChildCount == 0) return;
         _currentBg = Object.GetChild(0);
         newBgPos = RightEdge(_currentBg);
+    }
+
+    void MakeSpares()
+    {
+        if (_bgPrefab is null || !SceneryReuse.Reusable(_bgPrefab)) return;
+        // A root of its own, so the strip's children stay the tiles in play.
+        Object.ReserveChildren(MostTiles);
+        spareHolder = new SceneObject("Spare background tiles");
+        spareHolder.SetActive(false);
+        Engine.Scenes.Current.Add(spareHolder);
+        for (int i = Object.ChildCount; i < MostTiles; i++)
+            spares.Push(Copy(_bgPrefab, Vector3.Zero, Quaternion.Identity, spareHolder, keepWorld: false));
+    }
+
+    SceneObject NewTile(SceneObject template)
+    {
+        if (spares.Count == 0 || !SceneryReuse.SameShape(spares.Peek(), template))
+            return Copy(template, Vector3.Zero, Quaternion.Identity, Object, keepWorld: false);
+        var tile = spares.Pop();
+        SceneryReuse.TakeOver(tile, template);
+        tile.LocalPosition = Vector3.Zero;
+        tile.LocalRotation = Quaternion.Identity;
+        tile.SetParent(Object, keepWorld: false);
+        return tile;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (leaving.Count == 0) return;
+        for (int i = 0; i < leaving.Count; i++)
+        {
+            var tile = leaving[i];
+            if (tile.IsDestroyed || tile.Parent != Object) continue;
+            if (spareHolder is not null && SceneryReuse.Reusable(tile))
+            {
+                tile.SetParent(spareHolder, keepWorld: false);
+                spares.Push(tile);
+            }
+            else Remove(tile);
+        }
+        leaving.Clear();
+    }
+
+    void Leave(SceneObject tile)
+    {
+        if (!leaving.Contains(tile)) leaving.Add(tile);
     }
 
     static float Width(SceneObject tile)
@@ -52,17 +112,16 @@ public class BgSpawner : Behaviour
     public void SpawnNewBg()
     {
         if (_bgPrefab is null) return;
-        var tile = Copy(_bgPrefab, Vector3.Zero, Quaternion.Identity, Object, keepWorld: false);
+        var tile = NewTile(_bgPrefab);
         _currentBg = tile;
         tile.LocalPosition = new Vector3(newBgPos, 0, 0);
         newBgPos = RightEdge(tile);
 
-        if (Object.ChildCount >= 5)
+        if (Object.ChildCount >= MostTiles)
         {
-            var a = Object.GetChild(0);
-            var b = Object.GetChild(1);
-            var c = Object.GetChild(2);
-            Remove(a); Remove(b); Remove(c);
+            Leave(Object.GetChild(0));
+            Leave(Object.GetChild(1));
+            Leave(Object.GetChild(2));
         }
     }
 
