@@ -87,11 +87,32 @@ public sealed class Session
         return Runtime;
     }
 
+    Task? preparing;
+
+    /// <summary>
+    /// Starts drawing the first scene's pictures and sounds on worker threads, so they are ready by the time the
+    /// window has opened: opening it takes a few hundred milliseconds that would otherwise be spent waiting.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        var prepare = buildList[startIndex].PrepareAssets;
+        if (prepare is null || preparing is not null) return;
+        preparing = Task.Run(() => prepare(Unwatched.Instance));
+    }
+
+    sealed class Unwatched : IProgress<float>
+    {
+        public static readonly Unwatched Instance = new();
+        public void Report(float value) { }
+    }
+
     /// <summary>The player of <c>--autoplay</c>, once the first scene is up.</summary>
     public AutoPlayer? Autoplay { get; private set; }
 
     public void Boot()
     {
+        // The scene's own preparation would find the work done; waiting here surfaces a failure of it at once.
+        preparing?.GetAwaiter().GetResult();
         Runtime!.Boot(startIndex);
         if (!options.Autoplay) return;
         var auto = new AutoPlayer(Runtime, options.Seed ?? 1) { MissEvery = options.AutoplayMiss ?? 0 };

@@ -41,6 +41,7 @@ public sealed class WindowHost
             Directory.SetCurrentDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        session.PrepareAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Left to itself the window library stops the loop while the window is minimised, waiting for the next
         // window event: a request to stop (a logout) would then go unanswered and unsaved until the player came back.

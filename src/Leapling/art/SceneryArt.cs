@@ -12,9 +12,20 @@ static class SceneryArt
 {
     const float Ppu = Sprites.PixelsPerUnit;
 
-    /// <summary>Background tiles are 20 by 10 world units; drawn at a lower density since they are soft and far.</summary>
-    const int BgW = 1024, BgH = 512;
-    const float BgPpu = BgW / 20f;
+    /// <summary>
+    /// A background tile is 40 by 11 world units, wide enough that a camera lagging behind a long flight never sees
+    /// past its edge; drawn at a lower density since it is soft and far.
+    /// </summary>
+    const int BgW = 1600, BgH = 440;
+    const float BgPpu = BgW / 40f;
+
+    // The tile's picture is laid out on a 1024 by 512 grid and stretched to the tile, while everything round on it
+    // is sized by the height alone, so a sun stays a circle.
+    const float Sx = BgW / 1024f, Sy = BgH / 512f;
+    static Vector2 At(float x, float y) => new(x * Sx, y * Sy);
+
+    /// <summary>Scrolling layers wrap every 10 units.</summary>
+    const float LayerPpu = 512 / 10f;
 
     record struct Sky(Color Top, Color Horizon, Color HillFar, Color HillNear, Color CloudLit, Color CloudShade);
 
@@ -44,35 +55,42 @@ static class SceneryArt
         switch (time)
         {
             case SkyTime.Day:
-                Glow(p, new Vector2(300, 400), 46, Palette.Sun, 70);
-                p.Disc(300, 400, 46, Palette.Sun);
-                Cloud(p, new Vector2(150, 330), 0.9f, sky.CloudLit, sky.CloudShade);
-                Cloud(p, new Vector2(560, 420), 1.2f, sky.CloudLit, sky.CloudShade);
-                Cloud(p, new Vector2(850, 300), 0.8f, sky.CloudLit, sky.CloudShade);
+            {
+                var sun = At(300, 400);
+                Glow(p, sun, 46 * Sy, Palette.Sun, 70 * Sy);
+                p.Disc(sun.X, sun.Y, 46 * Sy, Palette.Sun);
+                Cloud(p, At(150, 330), 0.9f * Sy, sky.CloudLit, sky.CloudShade);
+                Cloud(p, At(560, 420), 1.2f * Sy, sky.CloudLit, sky.CloudShade);
+                Cloud(p, At(850, 300), 0.8f * Sy, sky.CloudLit, sky.CloudShade);
                 break;
+            }
             case SkyTime.Dusk:
-                Glow(p, new Vector2(620, 190), 70, Palette.SunDusk, 140);
-                p.Disc(620, 190, 70, Color.Lerp(Palette.SunDusk, Palette.Sun, 0.35f));
-                Cloud(p, new Vector2(220, 380), 1.1f, sky.CloudLit, sky.CloudShade);
-                Cloud(p, new Vector2(820, 410), 0.9f, sky.CloudLit, sky.CloudShade);
+            {
+                var sun = At(620, 190);
+                Glow(p, sun, 70 * Sy, Palette.SunDusk, 140 * Sy);
+                p.Disc(sun.X, sun.Y, 70 * Sy, Color.Lerp(Palette.SunDusk, Palette.Sun, 0.35f));
+                Cloud(p, At(220, 380), 1.1f * Sy, sky.CloudLit, sky.CloudShade);
+                Cloud(p, At(820, 410), 0.9f * Sy, sky.CloudLit, sky.CloudShade);
                 break;
+            }
             case SkyTime.Night:
                 var rnd = new Random(11);
-                for (int i = 0; i < 90; i++)
+                for (int i = 0; i < 140; i++)
                 {
-                    float x = 10 + (float)rnd.NextDouble() * (BgW - 20), y = 170 + (float)rnd.NextDouble() * (BgH - 180);
+                    float x = 10 + (float)rnd.NextDouble() * (BgW - 20), y = (170 + (float)rnd.NextDouble() * 332) * Sy;
                     float r = 0.8f + (float)rnd.NextDouble() * 1.8f;
                     p.Fill(q => Circle(q, new Vector2(x, y), r), Palette.Star.WithAlpha(0.5f + 0.5f * (float)(i % 3) / 2), null, Area.Around(x, y, r + 1));
                 }
-                foreach (var s in new[] { new Vector2(180, 420), new Vector2(470, 360), new Vector2(900, 450) })
+                foreach (var s in new[] { At(180, 420), At(470, 360), At(900, 450) })
                 {
-                    var tw = StarPoints(s, 4, 7, 1.5f);
+                    var tw = StarPoints(s, 4, 7 * Sy, 1.5f * Sy);
                     p.Fill(q => Polygon(q, tw), Palette.Star, null, Area.Around(s.X, s.Y, 8));
                 }
-                Glow(p, new Vector2(720, 400), 36, Palette.Moon, 60);
-                var moon = new Vector2(720, 400);
-                p.Fill(q => Cut(Circle(q, moon, 36), Circle(q, moon + new Vector2(16, 10), 30)), Palette.Moon, null, Area.Around(moon.X, moon.Y, 37));
-                Cloud(p, new Vector2(380, 300), 0.8f, sky.CloudLit, sky.CloudShade);
+                var moon = At(720, 400);
+                Glow(p, moon, 36 * Sy, Palette.Moon, 60 * Sy);
+                p.Fill(q => Cut(Circle(q, moon, 36 * Sy), Circle(q, moon + new Vector2(16, 10) * Sy, 30 * Sy)), Palette.Moon, null,
+                    Area.Around(moon.X, moon.Y, 37 * Sy));
+                Cloud(p, At(380, 300), 0.8f * Sy, sky.CloudLit, sky.CloudShade);
                 break;
         }
 
@@ -80,9 +98,10 @@ static class SceneryArt
         {
             // A few birds far off.
             var bird = Color.Lerp(sky.Top, Palette.PanelEdge, 0.55f);
-            foreach (var (bx, by, bs) in new[] { (420f, 330f, 1f), (446f, 344f, 0.8f), (470f, 326f, 0.7f), (760f, 380f, 0.9f) })
+            foreach (var (bx, by, size) in new[] { (420f, 330f, 1f), (446f, 344f, 0.8f), (470f, 326f, 0.7f), (760f, 380f, 0.9f) })
             {
-                var c = new Vector2(bx, by);
+                var c = At(bx, by);
+                float bs = size * Sy;
                 p.Fill(q => Union(Arc(q, c + new Vector2(-6, -4) * bs, 7 * bs, 0.5f, 2.3f, 1.3f), Arc(q, c + new Vector2(6, -4) * bs, 7 * bs, 0.85f, 2.65f, 1.3f)),
                     bird, null, Area.Around(c.X, c.Y, 16 * bs));
             }
@@ -90,31 +109,32 @@ static class SceneryArt
 
         // Two rows of rolling hills, the far one melting into the horizon, with a wood of small trees along it.
         var far = Color.Lerp(sky.HillFar, sky.Horizon, 0.35f);
-        var farWaves = HillWaves(34, 3);
+        var farWaves = HillWaves(34 * Sy, 3);
         var treeColour = Color.Lerp(far, sky.HillNear, 0.45f);
-        foreach (float tx in new[] { 40f, 58f, 150f, 300f, 318f, 336f, 520f, 690f, 706f, 860f, 960f, 978f })
+        foreach (float gx in new[] { 40f, 58f, 150f, 300f, 318f, 336f, 520f, 690f, 706f, 860f, 960f, 978f })
         {
-            float ty = Wave(tx, BgW, 170, farWaves) - 6;
-            int kind = (int)tx % 3;
+            float tx = gx * Sx;
+            float ty = Wave(tx, BgW, 170 * Sy, farWaves) - 6 * Sy;
+            int kind = (int)gx % 3;
             for (int k = -1; k <= 1; k++)
             {
                 var c = new Vector2(tx + k * BgW, ty);
                 if (c.X < -30 || c.X > BgW + 30) continue;
                 if (kind == 0)
                 {
-                    Vector2[] v = [c + new Vector2(-11, 0), c + new Vector2(0, 40), c + new Vector2(11, 0)];
-                    p.Fill(q => Polygon(q, v, 2), treeColour, null, Area.Around(c.X, c.Y + 20, 24));
+                    Vector2[] v = [c + new Vector2(-11, 0) * Sy, c + new Vector2(0, 40) * Sy, c + new Vector2(11, 0) * Sy];
+                    p.Fill(q => Polygon(q, v, 2), treeColour, null, Area.Around(c.X, c.Y + 20 * Sy, 24 * Sy));
                 }
                 else
-                    p.Fill(q => Union(Circle(q, c + new Vector2(0, 22), 12), Segment(q, c, c + new Vector2(0, 14), 2.5f)), treeColour, null,
-                        Area.Around(c.X, c.Y + 18, 20));
+                    p.Fill(q => Union(Circle(q, c + new Vector2(0, 22) * Sy, 12 * Sy), Segment(q, c, c + new Vector2(0, 14) * Sy, 2.5f)), treeColour, null,
+                        Area.Around(c.X, c.Y + 18 * Sy, 20 * Sy));
             }
         }
-        Hills(p, BgW, 170, 34, far, 3);
-        Hills(p, BgW, 105, 30, sky.HillNear, 5);
-        p.PaintRows(y => Palette.Darken(sky.HillNear, 0.25f).WithAlpha(Math.Clamp((60 - y) / 60f, 0, 1) * 0.6f), new Area(0, 0, BgW, 60));
-        var bg = p.ToSprite(new Vector2(0, 0.5f), BgPpu);
-        return bg;
+        Hills(p, BgW, 170 * Sy, 34 * Sy, far, 3);
+        Hills(p, BgW, 105 * Sy, 30 * Sy, sky.HillNear, 5);
+        float band = 60 * Sy;
+        p.PaintRows(y => Palette.Darken(sky.HillNear, 0.25f).WithAlpha(Math.Clamp((band - y) / band, 0, 1) * 0.6f), new Area(0, 0, BgW, (int)MathF.Ceiling(band)));
+        return p.ToSprite(new Vector2(0, 0.5f), BgPpu);
     }
 
     static void Glow(Painter p, Vector2 c, float r, Color colour, float spread) =>
@@ -220,7 +240,7 @@ static class SceneryArt
                 break;
         }
         p.Texture.Repeat = true;
-        return p.ToSprite(new Vector2(0.5f, 0.5f), BgPpu);
+        return p.ToSprite(new Vector2(0.5f, 0.5f), LayerPpu);
     }
 
     /// <summary>Scenery objects stand on the ground: their pivot is the middle of their foot.</summary>

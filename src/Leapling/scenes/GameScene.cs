@@ -320,9 +320,8 @@ public static class GameScene
 
     public static SceneObject BackgroundTile(Sprite picture)
     {
-        // Pictures are 20 units wide; drawn twice as wide a tile spans 40, so the strip never shows a gap however
-        // far the camera lags behind a long flight.
-        var tile = new SceneObject("BackgroundTile") { LocalScale = new Vector3(2f, 1.1f, 1f) };
+        // Pictures are 40 units wide, so the strip never shows a gap however far the camera lags behind a long flight.
+        var tile = new SceneObject("BackgroundTile");
         tile.AddComponent(new SpriteRenderer { Sprite = picture, SortingOrder = -100 });
         // Crossing this asks for the next tile, well before the view reaches this tile's right edge.
         var trigger = new SceneObject("BG") { Tag = "BG" };

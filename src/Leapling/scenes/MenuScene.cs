@@ -104,7 +104,11 @@ public static class MenuScene
     static void BuildDecor(SceneObject canvas)
     {
         var decor = UiParts.Stretch(canvas, DecorName);
-        var sky = UiParts.Image(decor, "Sky", Sprites.Background(0), UiParts.Centre, new(1440, 720));
+        // The day picture at its own proportions; it is wider than any screen, so its sides are cut off, and it sits
+        // a little right of centre so its sun shows between the quit button and the title.
+        var picture = Sprites.Background(0);
+        var sky = UiParts.Image(decor, "Sky", picture, UiParts.Centre, new(720f * picture.WorldSize.X / picture.WorldSize.Y, 720));
+        sky.Object.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(230, 0);
         sky.Object.AddComponent(new FitToScreen { reference = new(1440, 720), cover = true });
         UiParts.Image(decor, "Cloud 1", Sprites.Get("Cloud"), new(0.2f, 0.82f), new(256, 128));
         UiParts.Image(decor, "Cloud 2", Sprites.Get("Cloud"), new(0.82f, 0.6f), new(192, 96));
