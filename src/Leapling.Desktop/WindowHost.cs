@@ -57,6 +57,7 @@ public sealed class WindowHost
         RaylibAudioDevice? audio = null;
         var textures = new GpuTextures();
         Fonts? fonts = null;
+        WorldDrawer? world = null;
         try
         {
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -79,7 +80,8 @@ public sealed class WindowHost
             }
 
             session.Boot();
-            bool shotWritten = Loop(rt, capture, textures, fonts);
+            world = new WorldDrawer(textures);
+            bool shotWritten = Loop(rt, capture, textures, world, fonts);
             capture.Finish();
             session.Finish();
             return shotWritten ? 0 : 1;
@@ -87,6 +89,7 @@ public sealed class WindowHost
         finally
         {
             fonts?.Unload();
+            world?.Unload();
             textures.ReleaseAll();
             audio?.Close();
             Raylib.CloseWindow();
@@ -94,10 +97,9 @@ public sealed class WindowHost
     }
 
     /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
-    bool Loop(Runtime rt, WindowCapture capture, GpuTextures textures, Fonts fonts)
+    bool Loop(Runtime rt, WindowCapture capture, GpuTextures textures, WorldDrawer world, Fonts fonts)
     {
         bool shotWritten = true;
-        var world = new WorldDrawer(textures);
         var ui = new UiDrawer(textures);
         var overlay = new FrameOverlay();
         bool wasLeft = false, wasRight = false;
@@ -157,9 +159,9 @@ public sealed class WindowHost
             last |= rt.QuitRequested;
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(ToRaylib(WorldDrawer.Background(rt)));
+            Raylib.ClearBackground(ToRaylib(world.Prepare(rt)));
             Rlgl.DisableBackfaceCulling();
-            world.Draw(rt);
+            world.Draw();
             ui.Draw(rt);
             world.DrawScreenParticles(rt);
             Batch.Flush();

@@ -7,6 +7,12 @@ namespace Leapling.Desktop;
 /// Draws what the main camera sees: sprites, flat meshes and particle bursts of the loaded scenes, ordered by
 /// sorting order and then by their place in the scene, as a level designer stacks them.
 /// </summary>
+/// <remarks>
+/// With a software graphics driver every pixel costs the processor, so two kinds of work are left out: pictures
+/// wholly outside the window, and the pass of a see-through colour laid over the whole view. Such a colour wash is
+/// mixed into everything drawn beneath it instead (by <see cref="WashShader"/>), which gives the same picture: a
+/// blend of a colour over a stack is the stack of the same blends each mixed with that colour.
+/// </remarks>
 public sealed class WorldDrawer
 {
     struct Entry
@@ -25,14 +31,22 @@ public sealed class WorldDrawer
     int count;
     readonly List<ParticleEffect> screenParticles = new();
 
+    readonly WashShader wash;
+    int washIndex = -1;
+    Color washColour;
+
+    /// <summary>Needs the window's graphics context: made once the window is open.</summary>
     public WorldDrawer(GpuTextures textures)
     {
         this.textures = textures;
         disc = new EngineTextureDisc();
+        wash = new WashShader();
     }
 
+    public void Unload() => wash.Unload();
+
     /// <summary>Renderers drawn in the last frame; the overlay shows it.</summary>
-    public int LastDrawn => count;
+    public int LastDrawn { get; private set; }
 
     /// <summary>The colour behind the world: the main camera's, or a dark grey without one.</summary>
     public static Color Background(Runtime rt)
@@ -48,12 +62,18 @@ public sealed class WorldDrawer
     Vector2 ToWindow(Vector3 world) =>
         new(halfW + (world.X - camPos.X) * ppu, halfH - (world.Y - camPos.Y) * ppu);
 
-    public void Draw(Runtime rt)
+    /// <summary>
+    /// Gathers and orders this frame's renderers and returns the colour to clear the window to (the camera's,
+    /// washed over when the world's colour wash is folded into the pictures). Call before <see cref="Draw"/>.
+    /// </summary>
+    public Color Prepare(Runtime rt)
     {
         count = 0;
+        washIndex = -1;
         screenParticles.Clear();
+        var clear = Background(rt);
         var cam = Camera.Main;
-        if (cam is null || !cam.IsActiveAndEnabled) return;
+        if (cam is null || !cam.IsActiveAndEnabled) return clear;
 
         var screen = rt.Screen;
         halfW = screen.Width * 0.5f;
@@ -67,8 +87,33 @@ public sealed class WorldDrawer
         Collect(rt.Scenes.Kept.Roots, ref seq);
         entries.AsSpan(0, count).Sort(ByOrder);
 
+        if (wash.Ready)
+            for (int i = 0; i < count; i++)
+                if (entries[i].Renderer is MeshRenderer m && IsWash(m))
+                {
+                    washIndex = i;
+                    washColour = m.Material!.Color;
+                    clear = Mix(clear, washColour);
+                    break;
+                }
+        return clear;
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> gathered.</summary>
+    public void Draw()
+    {
+        if (washIndex > 0)
+        {
+            Batch.Flush();
+            wash.Begin(washColour);
+        }
         for (int i = 0; i < count; i++)
         {
+            if (i == washIndex)
+            {
+                if (i > 0) { Batch.Flush(); wash.End(); }
+                continue;
+            }
             switch (entries[i].Renderer)
             {
                 case SpriteRenderer s: DrawSprite(s); break;
@@ -78,11 +123,39 @@ public sealed class WorldDrawer
         }
         // Drop the references so removed objects are not kept alive by the drawing list.
         Array.Clear(entries, 0, count);
+        LastDrawn = count;
+        count = 0;
+        washIndex = -1;
+    }
+
+    /// <summary>An untextured, see-through flat mesh whose square corners lie outside the window on every side.</summary>
+    bool IsWash(MeshRenderer r)
+    {
+        var mat = r.Material;
+        if (mat is null || mat.Texture is not null || mat.Color.A <= 0f || mat.Color.A >= 1f) return false;
+        Corners(r, out var tl, out var bl, out var br, out var tr);
+        const float square = 0.01f;
+        bool upright = MathF.Abs(tl.X - bl.X) < square && MathF.Abs(tr.X - br.X) < square &&
+                       MathF.Abs(tl.Y - tr.Y) < square && MathF.Abs(bl.Y - br.Y) < square;
+        return upright && MathF.Min(tl.X, br.X) <= 0 && MathF.Max(tl.X, br.X) >= 2 * halfW &&
+               MathF.Min(tl.Y, br.Y) <= 0 && MathF.Max(tl.Y, br.Y) >= 2 * halfH;
+    }
+
+    static Color Mix(Color under, Color wash) => new(
+        under.R + (wash.R - under.R) * wash.A, under.G + (wash.G - under.G) * wash.A, under.B + (wash.B - under.B) * wash.A, under.A);
+
+    /// <summary>True when the window-space quad lies wholly beyond one of the window's edges.</summary>
+    bool OutOfWindow(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        float w = 2 * halfW, h = 2 * halfH;
+        return MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) < 0 || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) > w ||
+               MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) < 0 || MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) > h;
     }
 
     /// <summary>Particle bursts that live on the screen rather than in the world; drawn above the interface.</summary>
     public void DrawScreenParticles(Runtime rt)
     {
+        halfW = rt.Screen.Width * 0.5f;
         halfH = rt.Screen.Height * 0.5f;
         foreach (var p in screenParticles) DrawParticles(p, world: false);
         screenParticles.Clear();
@@ -133,6 +206,7 @@ public sealed class WorldDrawer
         var bl = ToWindow(Vector3.Transform(new Vector3(x0, y0, 0), m));
         var br = ToWindow(Vector3.Transform(new Vector3(x1, y0, 0), m));
         var tr = ToWindow(Vector3.Transform(new Vector3(x1, y1, 0), m));
+        if (OutOfWindow(tl, bl, br, tr)) return;
         Batch.Quad(textures.Id(tex), r.Color.ToColor32(),
             tl, new(u0, vTop), bl, new(u0, vBottom), br, new(u1, vBottom), tr, new(u1, vTop));
     }
@@ -141,12 +215,8 @@ public sealed class WorldDrawer
     {
         var mat = r.Material;
         if (mat is null) return;
-        var m = r.Object.WorldMatrix;
-        float hx = r.Size.X * 0.5f, hy = r.Size.Y * 0.5f;
-        var tl = ToWindow(Vector3.Transform(new Vector3(-hx, hy, 0), m));
-        var bl = ToWindow(Vector3.Transform(new Vector3(-hx, -hy, 0), m));
-        var br = ToWindow(Vector3.Transform(new Vector3(hx, -hy, 0), m));
-        var tr = ToWindow(Vector3.Transform(new Vector3(hx, hy, 0), m));
+        Corners(r, out var tl, out var bl, out var br, out var tr);
+        if (OutOfWindow(tl, bl, br, tr)) return;
 
         // Texture coordinates run up from the bottom-left like the world; rows are stored from the top.
         var off = mat.TextureOffset;
@@ -164,6 +234,16 @@ public sealed class WorldDrawer
         Batch.Quad(id, mat.Color.ToColor32(), tl, new(u0, v1), bl, new(u0, v0), br, new(u1, v0), tr, new(u1, v1));
     }
 
+    void Corners(MeshRenderer r, out Vector2 tl, out Vector2 bl, out Vector2 br, out Vector2 tr)
+    {
+        var m = r.Object.WorldMatrix;
+        float hx = r.Size.X * 0.5f, hy = r.Size.Y * 0.5f;
+        tl = ToWindow(Vector3.Transform(new Vector3(-hx, hy, 0), m));
+        bl = ToWindow(Vector3.Transform(new Vector3(-hx, -hy, 0), m));
+        br = ToWindow(Vector3.Transform(new Vector3(hx, -hy, 0), m));
+        tr = ToWindow(Vector3.Transform(new Vector3(hx, hy, 0), m));
+    }
+
     void DrawParticles(ParticleEffect p, bool world)
     {
         var live = p.Particles;
@@ -176,7 +256,7 @@ public sealed class WorldDrawer
             float half;
             if (world) { c = ToWindow(new Vector3(q.Position, 0)); half = q.Size * 0.5f * ppu; }
             else { c = new Vector2(q.Position.X, 2 * halfH - q.Position.Y); half = q.Size * 0.5f; }
-            if (half <= 0) continue;
+            if (half <= 0 || c.X + half < 0 || c.X - half > 2 * halfW || c.Y + half < 0 || c.Y - half > 2 * halfH) continue;
             Batch.Quad(id, q.Color.ToColor32(),
                 new(c.X - half, c.Y - half), Vector2.Zero, new(c.X - half, c.Y + half), Vector2.UnitY,
                 new(c.X + half, c.Y + half), Vector2.One, new(c.X + half, c.Y - half), Vector2.UnitX);
