@@ -103,6 +103,37 @@ public class RunScoreTests : RunTest
         Assert.Equal(1, Gm.CoinsCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quitting_in_the_middle_of_a_run_keeps_its_coins_and_score(bool continuedFirst)
+    {
+        var ads = FakeAdverts.Install();
+        using var host = BootGame(prepareStore: s => { s.SetInt("Coins", 10); s.SetInt("Best", 1); });
+        var counter = host.Find("CoinsInfo")!.Position;
+        void Collect(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Gm.DrawCoinAtPosition(WorldAtScreen(host, new Vector2(counter.X + 100, counter.Y)));
+                Assert.True(host.RunUntil(() => !Gm.FlyingCoin!.ActiveSelf, 100));
+            }
+        }
+
+        Collect(3);
+        if (continuedFirst)
+        {
+            Gm.KillPlayer();
+            Gm.Rewarded_Show();
+            ads.Finish(completed: true);
+        }
+        Collect(2);
+        Gm.AddScore(); Gm.AddScore();
+        host.Quit();
+        Assert.Equal(15, host.Store.GetInt("Coins"));
+        Assert.Equal(2, host.Store.GetInt("Best"));
+    }
+
     [Fact]
     public void Coins_of_a_continued_run_are_saved_once()
     {

@@ -7,6 +7,17 @@ namespace Leapling.Game;
 // The end of a run, the continue after a rewarded video, restart, the way back to the menu, and pause.
 public partial class GameManager
 {
+    /// <summary>
+    /// Closing the game in the middle of a run banks what the run earned, as a game over would: the coins picked
+    /// up are the player's, and quitting must not take them away. Only the records are written; nothing is shown.
+    /// </summary>
+    protected override void OnQuit()
+    {
+        if (gameOver) return;
+        SaveBestScore();
+        SaveCoinsCount();
+    }
+
     public void KillPlayer()
     {
         pausebtn?.SetActive(false);
