@@ -106,6 +106,23 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Bad_files_found_in_the_same_second_are_all_kept()
+    {
+        Directory.CreateDirectory(folder);
+        var first = BadFile("garbage");
+        File.WriteAllBytes(FilePath, first);
+        Open();
+        var second = BadFile("truncated");
+        File.WriteAllBytes(FilePath, second);
+        Open();
+
+        var kept = Directory.GetFiles(folder, KeyValueStore.FileName + ".bad-*").Select(File.ReadAllBytes).ToList();
+        Assert.Equal(2, kept.Count);
+        Assert.Contains(kept, k => k.SequenceEqual(first));
+        Assert.Contains(kept, k => k.SequenceEqual(second));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_is_reported_once_and_the_game_runs_in_memory()
     {
         Directory.CreateDirectory(folder);

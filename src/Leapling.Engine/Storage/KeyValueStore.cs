@@ -186,8 +186,11 @@ public sealed class KeyValueStore
         if (problem is null) return;
 
         entries.Clear();
-        string aside = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        try { File.Move(path, aside, overwrite: true); }
+        string stamp = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = stamp;
+        // Never over one kept before: two bad starts in one second would otherwise lose the first file.
+        for (int n = 2; File.Exists(aside) && n < 1000; n++) aside = stamp + "-" + n;
+        try { File.Move(path, aside, overwrite: false); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
         log.Warn($"the save file {path} was not usable ({problem}); starting from an empty save, the old file is kept as {aside}");
         dirty = true;
