@@ -107,7 +107,7 @@ public class RunPlayerTests : RunTest
             float t = step * dt;
             int sample = (int)MathF.Round(t / 0.15f) - 1;
             if (MathF.Abs((sample + 1) * 0.15f - t) > 1e-4f || sample < 0) continue;
-            var flown = Body.Position + new Vector2(0.5f, 0);
+            var flown = Body.Position;
             var expected = new Vector2(preview[sample].X, preview[sample].Y);
             float tolerance = g * t * dt / 2 + 0.02f;
             Assert.True(Vector2.Distance(flown, expected) <= tolerance,

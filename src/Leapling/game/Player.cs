@@ -175,7 +175,9 @@ public partial class Player : Behaviour
     public void DrawTrajectory()
     {
         var body = rb2D is not null ? rb2D.Position : new Vector2(Object.Position.X, Object.Position.Y);
-        var start = new Vector3(body.X + 0.5f, body.Y, 0);
+        // The dots trace the body's own flight from its centre: drawn half a unit ahead, as first designed, they
+        // promised landings the character then fell short of.
+        var start = new Vector3(body.X, body.Y, 0);
         BuildTrajectory(start, finalForceDir, trajectory.pointsDensity, trajectory.trajectoryDuration);
 
         for (int i = 0; i < trajectoryPoints.Length - 1 && i < AllPoints.Length; i++)
