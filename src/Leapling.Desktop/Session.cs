@@ -97,7 +97,12 @@ public sealed class Session
     {
         var prepare = buildList[startIndex].PrepareAssets;
         if (prepare is null || preparing is not null) return;
-        preparing = Task.Run(() => prepare(Unwatched.Instance));
+        preparing = Task.Run(() =>
+        {
+            prepare(Unwatched.Instance);
+            // While the window is still opening, so the first frame does not wait for it.
+            ReturnScratch();
+        });
     }
 
     sealed class Unwatched : IProgress<float>
@@ -114,6 +119,7 @@ public sealed class Session
         // The scene's own preparation would find the work done; waiting here surfaces a failure of it at once.
         preparing?.GetAwaiter().GetResult();
         Runtime!.Boot(startIndex);
+        loadsSeen = Runtime.Scenes.LoadCount;
         if (!options.Autoplay) return;
         var auto = new AutoPlayer(Runtime, options.Seed ?? 1) { MissEvery = options.AutoplayMiss ?? 0 };
         Autoplay = auto;
@@ -130,7 +136,26 @@ public sealed class Session
     public void BeforeTick() => Autoplay?.BeforeFrame();
 
     /// <summary>After the frame: the autoplayer finishes a click begun before it.</summary>
-    public void AfterFrame() => Autoplay?.AfterFrame();
+    public void AfterFrame()
+    {
+        Autoplay?.AfterFrame();
+        if (Runtime!.Scenes.LoadCount != loadsSeen) ReturnLoadingMemory();
+    }
+
+    int loadsSeen;
+
+    /// <summary>
+    /// Drawing a scene's pictures leaves tens of megabytes of scratch behind; once a scene stands, a thorough
+    /// collection hands that memory back to the system. A scene change is a pause already, and play itself
+    /// allocates nothing, so this is the only time it matters.
+    /// </summary>
+    void ReturnLoadingMemory()
+    {
+        loadsSeen = Runtime!.Scenes.LoadCount;
+        ReturnScratch();
+    }
+
+    static void ReturnScratch() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>True when this frame is the last one: the frame budget is spent or someone asked to stop.</summary>
     public bool IsLastFrame(bool windowClosing) =>
