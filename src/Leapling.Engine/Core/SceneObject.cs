@@ -16,6 +16,19 @@ public sealed class SceneObject
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
 
+    // The world placement, kept until this object's local placement, its parent or the parent's world placement
+    // changes: reading positions is most of what a frame does, and most objects do not move in most frames.
+    // Each object numbers its own world placements; a child remembers which of its parent's it was built on.
+    int localVersion;
+    int builtLocalVersion = -1;
+    SceneObject? builtParent;
+    int builtParentStamp;
+    int worldStamp;
+    Matrix4x4 world;
+    Quaternion worldRotation;
+    int inverseStamp = -1;
+    Matrix4x4 worldInverse;
+
     internal Scene? scene;
     internal bool destroyed;
     internal bool destroyQueued;
@@ -107,6 +120,7 @@ public sealed class SceneObject
             Position = worldPos;
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            localVersion++;
         }
 
         bool nowActive = IsLive && ActiveInHierarchy;
@@ -207,36 +221,74 @@ public sealed class SceneObject
 
     // ---- placement ---------------------------------------------------------
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; localVersion++; } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); localVersion++; } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; localVersion++; } }
 
     /// <summary>Local turn about z in degrees (0..360).</summary>
     public float LocalAngleZ
     {
         get => Angles.ZAngle(localRotation);
-        set => localRotation = Angles.AboutZ(value);
+        set { localRotation = Angles.AboutZ(value); localVersion++; }
     }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    public Matrix4x4 WorldMatrix => parent is null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix { get { UpdateWorld(); return world; } }
+
+    /// <summary>Brings the kept world placement up to date; the same arithmetic as computing it afresh.</summary>
+    void UpdateWorld()
+    {
+        var p = parent;
+        if (p is null)
+        {
+            if (builtLocalVersion == localVersion && builtParent is null) return;
+            world = LocalMatrix;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            p.UpdateWorld();
+            if (builtLocalVersion == localVersion && builtParent == p && builtParentStamp == p.worldStamp) return;
+            world = LocalMatrix * p.world;
+            worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+            builtParentStamp = p.worldStamp;
+        }
+        builtLocalVersion = localVersion;
+        builtParent = p;
+        worldStamp++;
+    }
+
+    Matrix4x4 WorldInverse()
+    {
+        UpdateWorld();
+        if (inverseStamp != worldStamp)
+        {
+            Matrix4x4.Invert(world, out worldInverse);
+            inverseStamp = worldStamp;
+        }
+        return worldInverse;
+    }
 
     public Vector3 Position
     {
         get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.WorldMatrix);
         set
         {
-            if (parent is null) { localPosition = value; return; }
-            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            if (parent is null) { LocalPosition = value; return; }
+            LocalPosition = Vector3.Transform(value, parent.WorldInverse());
         }
     }
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if (parent is null) return localRotation;
+            UpdateWorld();
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
