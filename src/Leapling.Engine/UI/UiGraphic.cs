@@ -70,9 +70,15 @@ public abstract class UiGraphic : Component
     /// <summary>Rebuilds the mesh if any input changed; true when it did.</summary>
     internal bool Refresh(Color tint, float alpha)
     {
+        var (min, max) = LocalBounds();
+        return Refresh(tint, alpha, min, max);
+    }
+
+    /// <summary>The same, with the rectangle in local units already measured by the layout walk.</summary>
+    internal bool Refresh(Color tint, float alpha, Vector2 min, Vector2 max)
+    {
         var o = Object;
         var m = o.WorldMatrix;
-        var (min, max) = LocalBounds();
         var c = color * tint;
         c.A *= alpha;
         var c32 = Color32.From(c);

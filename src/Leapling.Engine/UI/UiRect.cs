@@ -92,6 +92,9 @@ public sealed class UiRect : Component
         }
     }
 
+    /// <summary>The size inside a parent rectangle of the given size (a canvas: the screen; a plain object: zero).</summary>
+    internal Vector2 SizeWithin(Vector2 parentSize) => size + (anchorMax - anchorMin) * parentSize;
+
     /// <summary>The rectangle in its object's local units: pivot at the origin.</summary>
     public (Vector2 min, Vector2 max) LocalRect
     {

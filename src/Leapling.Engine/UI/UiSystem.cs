@@ -185,6 +185,7 @@ public sealed class UiSystem
     void Visit(SceneObject o, Vector2 parentSize, Vector2 parentPivot, WalkState s, bool canvasRoot, ref bool rebuilt)
     {
         UiRect? rect = null; GroupOpacity? group = null; UiGraphic? graphic = null; UiButton? button = null;
+        bool hasCanvas = false;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -194,17 +195,35 @@ public sealed class UiSystem
                 case GroupOpacity g: group ??= g; break;
                 case UiGraphic gr: graphic ??= gr; break;
                 case UiButton b: button ??= b; break;
+                case Canvas: hasCanvas = true; break;
             }
         }
 
-        Vector2 size, pivot;
-        if (canvasRoot) { size = parentSize; pivot = Vector2.Zero; }
+        // The walk carries each parent's size down, so a rectangle is measured once here instead of by asking
+        // every parent up to the canvas again; an object that carries a canvas of its own is measured as before.
+        Vector2 size, pivot, boundsMin, boundsMax;
+        if (canvasRoot)
+        {
+            size = parentSize; pivot = Vector2.Zero;
+            if (rect is not null) (boundsMin, boundsMax) = rect.LocalRect;
+            else { boundsMin = new Vector2(-50, -50); boundsMax = new Vector2(50, 50); }
+        }
         else if (rect is not null)
         {
             rect.LayOut(o.Parent!, parentSize, parentPivot);
-            size = rect.RectSize; pivot = rect.Pivot;
+            pivot = rect.Pivot;
+            if (hasCanvas) { size = rect.RectSize; (boundsMin, boundsMax) = rect.LocalRect; }
+            else
+            {
+                size = rect.SizeWithin(parentSize);
+                boundsMin = -pivot * size; boundsMax = (Vector2.One - pivot) * size;
+            }
         }
-        else { size = Vector2.Zero; pivot = Vector2.Zero; }
+        else
+        {
+            size = Vector2.Zero; pivot = Vector2.Zero;
+            boundsMin = new Vector2(-50, -50); boundsMax = new Vector2(50, 50);
+        }
 
         if (group is { Enabled: true })
         {
@@ -230,7 +249,7 @@ public sealed class UiSystem
         {
             var tint = graphic.buttonTint;
             graphic.buttonTint = Color.White;
-            rebuilt |= graphic.Refresh(tint, s.Alpha);
+            rebuilt |= graphic.Refresh(tint, s.Alpha, boundsMin, boundsMax);
             if (s.Alpha > 0) drawOrder.Add(graphic);
             targets.Add(new Target
             {
