@@ -388,6 +388,12 @@ public sealed class PhysicsWorld
         CollectOverlaps();
     }
 
+    static bool Still(Native.Body nb)
+    {
+        var v = nb.LinearVelocity;
+        return v.X == 0 && v.Y == 0 && nb.AngularVelocity == 0;
+    }
+
     void BeforeSolve(float dt, Vector2 g)
     {
         bool fast = false;
@@ -399,8 +405,10 @@ public sealed class PhysicsWorld
             var np = nb.Position;
             if (Follow(nb, o, ref b.syncedRotation))
             {
-                // Moved by code or carried by its parent: the body went where its object is.
-                if (b.Kind != BodyKind.Static) nb.Awake = true;
+                // Moved by code or carried by its parent: the body went where its object is. A kinematic body that
+                // is only placed, with no speed of its own, has nothing for the solver to do, and staying asleep keeps
+                // it from being an island of its own every step; a body that touches it wakes it as before.
+                if (b.Kind == BodyKind.Dynamic || (b.Kind == BodyKind.Kinematic && !Still(nb))) nb.Awake = true;
                 WakeTouching(nb);
                 np = nb.Position;
             }
