@@ -49,6 +49,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> body) => Runtime.Current.Routines.Start(this, body);
 
+    /// <summary>
+    /// Starts a waiting routine as <see cref="StartRoutine(IEnumerator{Wait})"/> does, for one that nothing waits for or
+    /// stops by itself: there is no handle, so the engine keeps its bookkeeping in a pool and starting it allocates
+    /// nothing beyond the body. It still ends with its object and with <see cref="StopAllRoutines"/>.
+    /// </summary>
+    public void RunRoutine(IEnumerator<Wait> body) => Runtime.Current.Routines.Run(this, body);
+
     /// <summary>Starts a waiting routine by the name of a method of this behaviour that takes no arguments.</summary>
     public Routine StartRoutine(string methodName) => StartRoutine(MethodLookup.Routine(this, methodName));
 

@@ -8,6 +8,10 @@ internal sealed class RoutineScheduler
 {
     readonly Runtime runtime;
     readonly List<Routine> routines = new();
+    readonly Stack<Routine> pool = new(PooledAtStart);
+
+    // Routines started without a handle at the same time, made up front: the fades of a scene and a swap at most.
+    const int PooledAtStart = 8;
     readonly List<TimedCall> calls = new();
     bool anyFinished;
     bool ownersGone;
@@ -26,7 +30,11 @@ internal sealed class RoutineScheduler
         public bool Cancelled;
     }
 
-    public RoutineScheduler(Runtime runtime) { this.runtime = runtime; }
+    public RoutineScheduler(Runtime runtime)
+    {
+        this.runtime = runtime;
+        for (int i = 0; i < PooledAtStart; i++) pool.Push(new Routine { pooled = true });
+    }
 
     public int Count => routines.Count;
 
@@ -36,6 +44,25 @@ internal sealed class RoutineScheduler
         routines.Add(r);
         Resume(r);
         return r;
+    }
+
+    /// <summary>Starts a routine whose bookkeeping comes from the pool and returns to it once the routine is over.</summary>
+    public void Run(Behaviour owner, IEnumerator<Wait> body)
+    {
+        Routine r;
+        if (pool.Count > 0)
+        {
+            r = pool.Pop();
+            r.current = default;
+            r.resumeAt = 0;
+            r.lastResumedFrame = -1;
+            r.IsFinished = false;
+        }
+        else r = new Routine { pooled = true };
+        r.owner = owner;
+        r.body = body;
+        routines.Add(r);
+        Resume(r);
     }
 
     public void Stop(Routine r)
@@ -186,6 +213,16 @@ internal sealed class RoutineScheduler
     {
         if (!anyFinished) return;
         anyFinished = false;
-        routines.RemoveAll(static r => r.IsFinished);
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsFinished) { routines[kept++] = r; continue; }
+            if (!r.pooled) continue;
+            r.owner = null;
+            r.body = null;
+            pool.Push(r);
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 }

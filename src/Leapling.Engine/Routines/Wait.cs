@@ -35,6 +35,8 @@ public sealed class Routine
     internal Wait current;
     internal double resumeAt;
     internal long lastResumedFrame = -1;
+    // Started without a handle (nothing can wait for it or stop it by name), so it goes back to the pool when done.
+    internal bool pooled;
 
     public bool IsFinished { get; internal set; }
 
