@@ -23,7 +23,9 @@ public sealed class ClickBinding
 /// </summary>
 public sealed class UiButton : Component
 {
-    readonly List<ClickBinding> handlers = new();
+    // Replaced, never changed in place: a click walks the set it started with even when a handler swaps the
+    // actions (the shop swaps its action button's), and clicking allocates nothing.
+    ClickBinding[] handlers = [];
 
     public bool Interactable { get; set; } = true;
 
@@ -35,35 +37,42 @@ public sealed class UiButton : Component
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>How many click actions are attached.</summary>
-    public int ClickCount => handlers.Count;
+    public int ClickCount => handlers.Length;
 
-    public void AddClick(Action handler) => handlers.Add(new ClickBinding { Code = handler });
+    public void AddClick(Action handler) => Append(new ClickBinding { Code = handler });
+
+    void Append(ClickBinding b)
+    {
+        var more = new ClickBinding[handlers.Length + 1];
+        handlers.CopyTo(more, 0);
+        more[^1] = b;
+        handlers = more;
+    }
 
     /// <summary>Replaces every click action with this one.</summary>
-    public void SetClick(Action handler) { handlers.Clear(); AddClick(handler); }
+    public void SetClick(Action handler) { handlers = []; AddClick(handler); }
 
-    public void ClearClicks() => handlers.Clear();
+    public void ClearClicks() => handlers = [];
 
     /// <summary>Adds an operation of a behaviour by name, as scene data binds buttons; it must exist.</summary>
     public void Bind(Behaviour target, string operation)
     {
         MethodLookup.Check(target, operation); // fail at bind time, not on the player's first click
-        handlers.Add(new ClickBinding { Target = target, Operation = operation });
+        Append(new ClickBinding { Target = target, Operation = operation });
     }
 
     /// <summary>Replaces every click action with an operation of a behaviour by name.</summary>
     public void SetBinding(Behaviour target, string operation)
     {
-        handlers.Clear();
+        handlers = [];
         Bind(target, operation);
     }
 
     /// <summary>Calls every click action once, in the order they were added.</summary>
     public void Click()
     {
-        // A handler may replace the actions (the shop swaps its action button's); this click still runs the old set.
-        var snapshot = handlers.ToArray();
-        foreach (var h in snapshot) h.Invoke();
+        var set = handlers;
+        foreach (var h in set) h.Invoke();
     }
 
     internal bool Accepts => Interactable && IsActiveAndEnabled;
