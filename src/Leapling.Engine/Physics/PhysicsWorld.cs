@@ -68,6 +68,30 @@ public sealed class PhysicsWorld
     {
         this.runtime = runtime;
         native = new Native.World(new AVec(0, -9.81f));
+        WarmContactPool();
+    }
+
+    /// <summary>
+    /// The solver keeps finished contacts for reuse but makes a new one whenever more touch at once than ever
+    /// before. A few made and finished here, far from any scene, mean the first crowded moment of play allocates
+    /// nothing.
+    /// </summary>
+    void WarmContactPool()
+    {
+        const int Crowd = 8;
+        var far = new AVec(-1e5f, -1e5f);
+        var mover = native.CreateBody(far, 0, Native.BodyType.Dynamic);
+        mover.CreateFixture(new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(1, 1), 1f));
+        var others = new Native.Body[Crowd];
+        for (int i = 0; i < Crowd; i++)
+        {
+            others[i] = native.CreateBody(new AVec(far.X + 0.2f * (i - Crowd / 2), far.Y + 0.5f), 0, Native.BodyType.Static);
+            others[i].CreateFixture(new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(1, 1), 1f));
+        }
+        native.Step(Clock.FixedStep);
+        for (int i = 0; i < Crowd; i++) native.Remove(others[i]);
+        native.Remove(mover);
+        native.Step(Clock.FixedStep);
     }
 
     /// <summary>The 2D world's gravity.</summary>
