@@ -87,11 +87,7 @@ public partial class GameManager
             Player?.SetParent(null, keepWorld: true);
         }
         var fade = BlackOut.Instance;
-        if (fade is not null)
-        {
-            fade.Scenename = "Game";
-            fade.StartRoutine(fade.FadeOut());
-        }
+        if (fade is not null) fade.LoadScene("Game");
         else Scenes.Load("Game");
     }
 

@@ -35,12 +35,16 @@ public class BlackOut : Behaviour
 
     UiImage Image => image ??= GetComponent<UiImage>() ?? throw new InvalidOperationException("the fade needs an image on its object");
 
-    protected override void OnStart() => StartRoutine(FadeIn());
+    protected override void OnStart()
+    {
+        fadeOut = new FadeOutRoutine(this);
+        StartRoutine(FadeIn());
+    }
 
     public void LoadScene(string scenename)
     {
         Scenename = scenename;
-        StartRoutine(FadeOut());
+        RunRoutine(FadeOut());
     }
 
     /// <summary>Fades the image to transparent, one step a frame, then disables it so it stops drawing and catching touches.</summary>
@@ -66,21 +70,53 @@ public class BlackOut : Behaviour
     /// <summary>Fades the image to black, one step a frame, then loads <see cref="Scenename"/>.</summary>
     public IEnumerator<Wait> FadeOut()
     {
-        int mine = ++ticket;
-        var img = Image;
-        img.Enabled = true;
-        while (true)
+        // Kept and run again, so a restart's fade allocates nothing; one asked for while it runs gets its own.
+        if (fadeOut is not { Idle: true }) fadeOut = new FadeOutRoutine(this);
+        fadeOut.Begin();
+        return fadeOut;
+    }
+
+    FadeOutRoutine? fadeOut;
+
+    /// <summary><see cref="FadeOut"/> as a waiting routine written out by hand, so that it can be run again.</summary>
+    sealed class FadeOutRoutine(BlackOut owner) : IEnumerator<Wait>
+    {
+        int mine;
+        int step;
+        UiImage? img;
+
+        public bool Idle { get; private set; } = true;
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Begin() { Idle = false; step = 0; }
+
+        public bool MoveNext()
         {
-            if (ticket != mine) yield break;
-            float a = img.Color.A;
-            if (a <= 1)
+            if (Idle) return false;
+            if (step == 0)
             {
-                img.Color = new Color(0, 0, 0, a + StepAmount);
-                yield return Wait.Seconds(StepWait);
-                continue;
+                mine = ++owner.ticket;
+                img = owner.Image;
+                img.Enabled = true;
+                step = 1;
             }
-            Scenes.Load(Scenename);
-            yield break;
+            if (owner.ticket == mine)
+            {
+                float a = img!.Color.A;
+                if (a <= 1)
+                {
+                    img.Color = new Color(0, 0, 0, a + StepAmount);
+                    Current = Wait.Seconds(StepWait);
+                    return true;
+                }
+                Runtime.Current.Scenes.Load(owner.Scenename);
+            }
+            Idle = true;
+            return false;
         }
+
+        public void Reset() => Begin();
+        public void Dispose() => Idle = true;
     }
 }

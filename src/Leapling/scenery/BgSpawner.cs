@@ -49,6 +49,8 @@ public class BgSpawner : Behaviour
 
     protected override void OnStart()
     {
+        hideFade = new HideFade(this);
+        bringFade = new BringFade(this);
         MakeSpares();
         if (Object.ChildCount == 0) return;
         _currentBg = Object.GetChild(0);
@@ -129,25 +131,44 @@ public class BgSpawner : Behaviour
     {
         if (currentIndex + 1 >= _backgroundSprites.Length) return;
         currentIndex++;
-        StartRoutine(HideOldBackground());
+        RunRoutine(HideOldBackground());
     }
 
+    // The fades are kept and run again, so a change of background allocates nothing once each has run once; a
+    // fade asked for while the last one still runs gets one of its own.
+    HideFade? hideFade;
+    BringFade? bringFade;
+
+    /// <summary>
+    /// Fades the strip and its props out in steps of 0.05 every 0.05 s, gives every tile and the tile template the
+    /// current picture, then runs <see cref="BringNewBackground"/> to its end.
+    /// </summary>
     public IEnumerator<Wait> HideOldBackground()
     {
-        var myColor = new Color(1, 1, 1, 1);
-        while (myColor.A > 0)
-        {
-            for (int i = 0; i < Object.ChildCount; i++)
-            {
-                var r = Object.GetChild(i).GetComponent<SpriteRenderer>();
-                if (r is null) continue;
-                myColor.A = r.Color.A - FadeStep;
-                r.Color = myColor;
-            }
-            SetPropsColor(myColor);
-            yield return Wait.Seconds(FadeWait);
-        }
+        if (hideFade is not { Idle: true }) hideFade = new HideFade(this);
+        hideFade.Begin();
+        return hideFade;
+    }
 
+    /// <summary>Fades the strip and its props in from transparent in steps of 0.05 every 0.05 s.</summary>
+    public IEnumerator<Wait> BringNewBackground()
+    {
+        if (bringFade is not { Idle: true }) bringFade = new BringFade(this);
+        bringFade.Begin();
+        return bringFade;
+    }
+
+    void SetTilesColor(Color c)
+    {
+        for (int i = 0; i < Object.ChildCount; i++)
+        {
+            var r = Object.GetChild(i).GetComponent<SpriteRenderer>();
+            if (r is not null) r.Color = c;
+        }
+    }
+
+    void ShowPicture()
+    {
         var picture = _backgroundSprites[currentIndex];
         for (int i = 0; i < Object.ChildCount; i++)
         {
@@ -156,25 +177,107 @@ public class BgSpawner : Behaviour
         }
         var templateRenderer = _bgPrefab?.GetComponent<SpriteRenderer>();
         if (templateRenderer is not null) templateRenderer.Sprite = picture;
-
-        yield return Wait.For(StartRoutine(BringNewBackground()));
     }
 
-    public IEnumerator<Wait> BringNewBackground()
+    /// <summary>A waiting routine written out by hand so that it can be run again.</summary>
+    abstract class Fade(BgSpawner owner) : IEnumerator<Wait>
     {
-        var myColor = new Color(1, 1, 1, 0);
-        while (myColor.A < 1)
+        protected readonly BgSpawner Owner = owner;
+        protected int Step;
+        protected Color MyColor;
+
+        /// <summary>Not started, or over.</summary>
+        public bool Idle { get; private set; } = true;
+
+        public Wait Current { get; protected set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Begin() { Idle = false; Step = 0; }
+
+        public bool MoveNext()
         {
-            myColor.A += FadeStep;
-            for (int i = 0; i < Object.ChildCount; i++)
-            {
-                var r = Object.GetChild(i).GetComponent<SpriteRenderer>();
-                if (r is not null) r.Color = myColor;
-            }
-            SetPropsColor(myColor);
-            yield return Wait.Seconds(FadeWait);
+            if (Idle) return false;
+            if (Advance()) return true;
+            Idle = true;
+            return false;
         }
-        yield return Wait.NextFrame;
+
+        protected abstract bool Advance();
+
+        public void Reset() => Begin();
+        public virtual void Dispose() => Idle = true;
+    }
+
+    sealed class HideFade(BgSpawner owner) : Fade(owner)
+    {
+        IEnumerator<Wait>? bring;
+
+        protected override bool Advance()
+        {
+            if (Step == 0) { MyColor = new Color(1, 1, 1, 1); Step = 1; }
+            if (Step == 1)
+            {
+                if (MyColor.A > 0)
+                {
+                    var tiles = Owner.Object;
+                    for (int i = 0; i < tiles.ChildCount; i++)
+                    {
+                        var r = tiles.GetChild(i).GetComponent<SpriteRenderer>();
+                        if (r is null) continue;
+                        MyColor.A = r.Color.A - FadeStep;
+                        r.Color = MyColor;
+                    }
+                    Owner.SetPropsColor(MyColor);
+                    Current = Wait.Seconds(FadeWait);
+                    return true;
+                }
+                Owner.ShowPicture();
+                bring = Owner.BringNewBackground();
+                Step = 2;
+            }
+            if (Step == 2 && bring is not null)
+            {
+                if (bring.MoveNext()) { Current = bring.Current; return true; }
+                bring = null;
+            }
+            return false;
+        }
+
+        // Stopped half way (the strip removed): the fade-in it was running is over too.
+        public override void Dispose()
+        {
+            bring?.Dispose();
+            bring = null;
+            base.Dispose();
+        }
+    }
+
+    sealed class BringFade(BgSpawner owner) : Fade(owner)
+    {
+        protected override bool Advance()
+        {
+            switch (Step)
+            {
+                case 0:
+                    MyColor = new Color(1, 1, 1, 0);
+                    Step = 1;
+                    goto case 1;
+                case 1:
+                    if (MyColor.A < 1)
+                    {
+                        MyColor.A += FadeStep;
+                        Owner.SetTilesColor(MyColor);
+                        Owner.SetPropsColor(MyColor);
+                        Current = Wait.Seconds(FadeWait);
+                        return true;
+                    }
+                    Step = 2;
+                    Current = Wait.NextFrame;
+                    return true;
+                default:
+                    return false;
+            }
+        }
     }
 
     void SetPropsColor(Color c)
