@@ -22,6 +22,7 @@ public class SoakTests(ITestOutputHelper output)
         var auto = new AutoPlayer(host.Runtime, 5) { VarietyEvery = 3, MissEvery = 12 };
         int poolSize = -1;
         long warmHeap = 0;
+        int mostCopies = 0;
         for (int f = 0; f < frames; f++)
         {
             auto.BeforeFrame();
@@ -35,10 +36,18 @@ public class SoakTests(ITestOutputHelper output)
                 Assert.Equal(poolSize, gm.AheadPlatforms.Count + gm.PassedPlatforms.Count);
             }
             if (host.FindFirst<BgSpawner>() is { } strip) Assert.True(strip.Object.ChildCount <= 5, "background strip over five tiles");
+            if (ObjectsInstantiate.instance is { } spawner && Component.Alive(spawner))
+            {
+                int copies = (spawner.tempbg?.ChildCount ?? 0) + (spawner.tempbg2?.ChildCount ?? 0) + spawner.Object.ChildCount;
+                mostCopies = Math.Max(mostCopies, copies);
+                // A run starts the spawner's chain at most three times (at the start, at 20 and at 40), each of 101
+                // passes making at most two copies.
+                Assert.True(copies <= 3 * 101 * 2, $"{copies} scenery copies");
+            }
             if (f == Math.Min(frames / 4, 20_000)) warmHeap = GC.GetTotalMemory(forceFullCollection: true);
         }
         long endHeap = GC.GetTotalMemory(forceFullCollection: true);
-        output.WriteLine($"frames {frames}: runs {auto.Runs}, deaths {auto.Deaths}, continues {auto.Continues}, menu trips {auto.MenuTrips}, best {auto.Best}, heap {warmHeap / 1024} KiB -> {endHeap / 1024} KiB");
+        output.WriteLine($"frames {frames}: runs {auto.Runs}, deaths {auto.Deaths}, continues {auto.Continues}, menu trips {auto.MenuTrips}, best {auto.Best}, most scenery copies {mostCopies}, heap {warmHeap / 1024} KiB -> {endHeap / 1024} KiB");
         Assert.True(auto.Deaths > 0 && auto.Runs > 1, "the soak never got through a game over");
         Assert.True(endHeap <= warmHeap * 1.10 + 512 * 1024, $"managed heap grew from {warmHeap} to {endHeap}");
     }
