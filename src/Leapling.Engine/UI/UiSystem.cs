@@ -64,6 +64,9 @@ public sealed class UiSystem
     /// <summary>The topmost graphic that caught the pointer this frame.</summary>
     public UiGraphic? GraphicUnderPointer { get; private set; }
 
+    /// <summary>Where the graphics' meshes take their storage from and give it back to.</summary>
+    public UiVertexPool VertexPool { get; } = new();
+
     /// <summary>This frame's UI, ready to draw.</summary>
     public UiDrawList DrawList { get; } = new();
 

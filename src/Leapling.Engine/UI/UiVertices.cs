@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -38,13 +37,14 @@ public struct UiVertex
 /// corners repeated. Mesh effects read it, clear it and refill it.
 /// </summary>
 /// <remarks>
-/// The storage comes from a shared pool and goes back to it when the graphic is removed, so the texts and images
-/// of a scene loaded again grow into the storage the last one gave back instead of allocating their own.
+/// The storage comes from the running game's pool (<see cref="UiVertexPool"/>) and goes back to it when the graphic
+/// is removed, so the texts and images of a scene loaded again grow into the storage the last one gave back.
 /// </remarks>
 public sealed class UiVertexBuffer
 {
     UiVertex[] vertices = [];
     int count;
+    UiVertexPool? pool;
 
     public int Count => count;
 
@@ -85,17 +85,61 @@ public sealed class UiVertexBuffer
     void Reserve(int needed)
     {
         if (needed <= vertices.Length) return;
-        var bigger = ArrayPool<UiVertex>.Shared.Rent(Math.Max(needed, Math.Max(24, vertices.Length * 2)));
+        var from = pool ?? (Runtime.HasCurrent ? Runtime.Current.Ui.VertexPool : null);
+        int size = Math.Max(needed, Math.Max(24, vertices.Length * 2));
+        var bigger = from is not null ? from.Rent(size) : new UiVertex[size];
         vertices.AsSpan(0, count).CopyTo(bigger);
-        if (vertices.Length > 0) ArrayPool<UiVertex>.Shared.Return(vertices);
+        pool?.Return(vertices);
         vertices = bigger;
+        pool = from;
     }
 
     /// <summary>Gives the storage back to the pool; the buffer is empty and may be used again.</summary>
     internal void Release()
     {
-        if (vertices.Length > 0) ArrayPool<UiVertex>.Shared.Return(vertices);
+        pool?.Return(vertices);
+        pool = null;
         vertices = [];
         count = 0;
+    }
+}
+
+/// <summary>
+/// Vertex storage of one running game's interface, in power-of-two sizes. It starts with room for the meshes a
+/// screen of texts grows into (an outlined number gaining a digit needs a few hundred vertices), so that growing
+/// in play takes storage from here instead of allocating.
+/// </summary>
+public sealed class UiVertexPool
+{
+    const int Smallest = 32;
+    readonly Stack<UiVertex[]>[] buckets = new Stack<UiVertex[]>[20];
+
+    internal UiVertexPool()
+    {
+        for (int i = 0; i < buckets.Length; i++) buckets[i] = new Stack<UiVertex[]>(16);
+        for (int i = 0; i < 6; i++) Return(new UiVertex[256]);
+        for (int i = 0; i < 4; i++) Return(new UiVertex[512]);
+        for (int i = 0; i < 2; i++) Return(new UiVertex[1024]);
+    }
+
+    static int Bucket(int size) => System.Numerics.BitOperations.Log2((uint)size) - 5;
+
+    /// <summary>Storage for at least <paramref name="size"/> vertices.</summary>
+    public UiVertex[] Rent(int size)
+    {
+        size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(size, Smallest));
+        int b = Bucket(size);
+        if (b < buckets.Length && buckets[b].Count > 0) return buckets[b].Pop();
+        return new UiVertex[size];
+    }
+
+    /// <summary>Takes storage back for the next mesh that grows; storage of other sizes is left to the collector.</summary>
+    public void Return(UiVertex[] array)
+    {
+        int n = array.Length;
+        if (n < Smallest || (n & (n - 1)) != 0) return;
+        int b = Bucket(n);
+        if (b >= buckets.Length) return;
+        buckets[b].Push(array);
     }
 }
