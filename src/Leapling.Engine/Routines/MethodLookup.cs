@@ -6,11 +6,20 @@ namespace Leapling.Engine;
 /// <summary>Finds a behaviour's operations and routines by name, as scene data and timed calls name them.</summary>
 internal static class MethodLookup
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo> cache = new();
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo> cache = new(KeyComparer.Instance);
 
     // One open invoker per (type, name): the behaviour is an argument, so a timed call, a click or a tween's
     // completion by name makes no delegate of its own after the first.
-    static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>> invokers = new();
+    static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>> invokers = new(KeyComparer.Instance);
+
+    // The default comparer of the key pair is made, with those of its parts, at the first lookup that finds
+    // something; this one is made with the tables, so no lookup in play allocates.
+    sealed class KeyComparer : IEqualityComparer<(Type, string)>
+    {
+        public static readonly KeyComparer Instance = new();
+        public bool Equals((Type, string) a, (Type, string) b) => ReferenceEquals(a.Item1, b.Item1) && string.Equals(a.Item2, b.Item2);
+        public int GetHashCode((Type, string) k) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Item1) * 31 ^ k.Item2.GetHashCode();
+    }
 
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 

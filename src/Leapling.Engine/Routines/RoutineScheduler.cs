@@ -7,12 +7,13 @@ namespace Leapling.Engine;
 internal sealed class RoutineScheduler
 {
     readonly Runtime runtime;
-    readonly List<Routine> routines = new();
+    // Room for the routines and timed calls a scene runs at once, so they do not grow in play.
+    readonly List<Routine> routines = new(32);
     readonly Stack<Routine> pool = new(PooledAtStart);
 
     // Routines started without a handle at the same time, made up front: the fades of a scene and a swap at most.
     const int PooledAtStart = 8;
-    readonly List<TimedCall> calls = new();
+    readonly List<TimedCall> calls = new(16);
     bool anyFinished;
     bool ownersGone;
     bool finishedThisPass;

@@ -17,8 +17,9 @@ namespace Leapling.Engine;
 public sealed class TweenService
 {
     readonly Runtime runtime;
-    readonly List<Tween> active = new();
-    readonly List<Tween> added = new();
+    // Room for the tweens a scene runs at once from the start, so a busy moment does not grow the lists in play.
+    readonly List<Tween> active = new(32);
+    readonly List<Tween> added = new(16);
     readonly Stack<Tween> pool = new();
     bool stepping;
 
