@@ -97,12 +97,7 @@ public sealed class Session
     {
         var prepare = buildList[startIndex].PrepareAssets;
         if (prepare is null || preparing is not null) return;
-        preparing = Task.Run(() =>
-        {
-            prepare(Unwatched.Instance);
-            // While the window is still opening, so the first frame does not wait for it.
-            ReturnScratch();
-        });
+        preparing = Task.Run(() => prepare(Unwatched.Instance));
     }
 
     sealed class Unwatched : IProgress<float>
@@ -139,7 +134,8 @@ public sealed class Session
     public void AfterFrame()
     {
         Autoplay?.AfterFrame();
-        if (Runtime!.Scenes.LoadCount != loadsSeen) ReturnLoadingMemory();
+        // The first scene's scratch goes back after its first frame has been shown, so the launch does not wait.
+        if (Runtime!.Scenes.LoadCount != loadsSeen || Stats.Frames == 1) ReturnLoadingMemory();
     }
 
     int loadsSeen;
@@ -152,10 +148,8 @@ public sealed class Session
     void ReturnLoadingMemory()
     {
         loadsSeen = Runtime!.Scenes.LoadCount;
-        ReturnScratch();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
-
-    static void ReturnScratch() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>True when this frame is the last one: the frame budget is spent or someone asked to stop.</summary>
     public bool IsLastFrame(bool windowClosing) =>
