@@ -9,6 +9,24 @@ internal sealed class Lifecycle
 {
     readonly Runtime runtime;
     readonly List<Behaviour> behaviours = new();
+    // Only the behaviours whose type has a step, frame or late callback of its own are walked for it (in the same
+    // order as all of them), so the many that have none cost nothing per frame.
+    readonly List<Behaviour> stepping = new(), framing = new(), late = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Callbacks> callbacksOf = new();
+
+    [Flags]
+    enum Callbacks { None = 0, Step = 1, Frame = 2, Late = 4 }
+
+    static Callbacks CallbacksOf(Type t) => callbacksOf.GetOrAdd(t, static type =>
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Own(string name) => type.GetMethod(name, Flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        var c = Callbacks.None;
+        if (Own(nameof(Behaviour.OnPhysicsStep))) c |= Callbacks.Step;
+        if (Own(nameof(Behaviour.OnFrame))) c |= Callbacks.Frame;
+        if (Own(nameof(Behaviour.OnLateFrame))) c |= Callbacks.Late;
+        return c;
+    });
     readonly List<Component> pendingStarts = new();
     readonly List<Component> startBatch = new();
     bool needsCompaction;
@@ -67,7 +85,14 @@ internal sealed class Lifecycle
     {
         if (c.lifeCreated || c.IsDestroyed) return;
         c.lifeCreated = true;
-        if (c is Behaviour b) behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            behaviours.Add(b);
+            var own = CallbacksOf(b.GetType());
+            if ((own & Callbacks.Step) != 0) stepping.Add(b);
+            if ((own & Callbacks.Frame) != 0) framing.Add(b);
+            if ((own & Callbacks.Late) != 0) late.Add(b);
+        }
         c.OnCreated();
     }
 
@@ -135,27 +160,27 @@ internal sealed class Lifecycle
 
     public void PhysicsStep()
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (int i = 0; i < stepping.Count; i++)
         {
-            var b = behaviours[i];
+            var b = stepping[i];
             if (Runs(b)) b.OnPhysicsStep();
         }
     }
 
     public void Frame()
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (int i = 0; i < framing.Count; i++)
         {
-            var b = behaviours[i];
+            var b = framing[i];
             if (Runs(b)) b.OnFrame();
         }
     }
 
     public void LateFrame()
     {
-        for (int i = 0; i < behaviours.Count; i++)
+        for (int i = 0; i < late.Count; i++)
         {
-            var b = behaviours[i];
+            var b = late[i];
             if (Runs(b)) b.OnLateFrame();
         }
     }
@@ -224,5 +249,8 @@ internal sealed class Lifecycle
         if (!needsCompaction) return;
         needsCompaction = false;
         behaviours.RemoveAll(static b => b.lifeDestroyed);
+        stepping.RemoveAll(static b => b.lifeDestroyed);
+        framing.RemoveAll(static b => b.lifeDestroyed);
+        late.RemoveAll(static b => b.lifeDestroyed);
     }
 }
