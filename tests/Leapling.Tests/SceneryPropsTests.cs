@@ -80,4 +80,44 @@ public class SceneryPropsTests
         host.Frames(2);
         Assert.Equal([0f, -4f, -8f, -12f, -16f, -20f], Xs(rows, "Wall"));
     }
+
+    [Fact]
+    public void Props_left_a_view_behind_come_back_ahead_looking_like_fresh_copies_of_the_drawn_template()
+    {
+        var a = new SceneObject("WallA");
+        var spriteA = Sprite(1f);
+        a.AddComponent(new SpriteRenderer { Sprite = spriteA, SortingOrder = -42 });
+        var b = new SceneObject("WallB") { LocalScale = new Vector3(2, 1, 1) };
+        var spriteB = Sprite(1f);
+        b.AddComponent(new SpriteRenderer { Sprite = spriteB, SortingOrder = -41, FlipX = true, Color = new Color(1, 0, 0, 1) });
+        SceneObject cam = null!, spawner = null!;
+        using var host = Boot(scene =>
+        {
+            cam = Camera(scene);
+            spawner = new SceneObject("Props");
+            spawner.AddComponent(new PropsSpawner { wallProps = [a, b], horizontalPositionDifferenceOffset = 4f });
+            scene.Add(spawner);
+        });
+        // The camera walks along the row for a long way; the row keeps up with it.
+        for (float x = 0; x < 2000f; x += 0.5f) { MoveX(cam, x); host.Frame(); }
+
+        var row = spawner.Children.Where(c => c.ActiveInHierarchy && c.Name.StartsWith("Wall")).ToList();
+        float halfWidth = cam.GetComponent<Camera>()!.HalfWidth;
+        Assert.InRange(row.Count, 3, 40);
+        // Placed in order, 4 apart, reaching past the view.
+        var xs = row.Select(p => p.Position.X).ToArray();
+        for (int i = 1; i < xs.Length; i++) Assert.Equal(xs[i - 1] + 4f, xs[i], 3);
+        Assert.True(xs[^1] > 2000f + halfWidth - 0.5f);
+        // Each looks exactly like its template, whichever template the prop was first copied from.
+        foreach (var p in row)
+        {
+            var template = p.Name == "WallA" ? a : b;
+            var want = template.GetComponent<SpriteRenderer>()!;
+            var have = p.GetComponent<SpriteRenderer>()!;
+            Assert.Equal((want.Sprite, want.SortingOrder, want.FlipX, want.Color, template.LocalScale, true),
+                (have.Sprite, have.SortingOrder, have.FlipX, have.Color, p.LocalScale, have.Enabled));
+        }
+        Assert.Contains(row, p => p.Name == "WallA");
+        Assert.Contains(row, p => p.Name == "WallB");
+    }
 }
