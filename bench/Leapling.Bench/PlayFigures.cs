@@ -14,14 +14,20 @@ public static class PlayFigures
 {
     public readonly record struct Result(double MedianMicros, double P99Micros, double AllocBytesPerFrame, int Frames, int SteadyFrames, int Deaths, int Best);
 
+    /// <summary>How long play runs before measuring, at least.</summary>
+    public static double WarmUpSeconds = double.TryParse(Environment.GetEnvironmentVariable("LEAPLING_WARMUP_S"), out var s) ? s : 2.0;
+
     public static Result Measure(int frames = 20_000, int seed = 7)
     {
         using var host = new HeadlessHost(GameScenes.BuildList, seed: seed);
         host.Boot(GameScenes.Game);
         var auto = new AutoPlayer(host.Runtime, seed) { Variety = false };
 
-        // Warm up: the JIT, the first copies of every template, the first fades.
-        for (int i = 0; i < 600; i++) { auto.BeforeFrame(); host.Frame(); auto.AfterFrame(); }
+        // Warm up: the first copies of every template, the first fades, and the JIT. The first compile of a method is
+        // a quick one; the optimised one replaces it only after the method has run a while, in the background, so
+        // frames are played for a while in wall-clock time too, not only for a number of frames.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 600 || warm.Elapsed.TotalSeconds < WarmUpSeconds; i++) { auto.BeforeFrame(); host.Frame(); auto.AfterFrame(); }
 
         using var probe = Environment.GetEnvironmentVariable("LEAPLING_ALLOC_PROBE") == "1" ? new AllocProbe() : null;
         var times = new double[frames];
