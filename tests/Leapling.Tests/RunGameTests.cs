@@ -174,4 +174,18 @@ public class RunGameTests : RunTest
         Assert.True(fullAt >= 0);
         Assert.True(host.Runtime.Clock.Time - fullAt >= 0.25f - 1e-4f, $"full at {fullAt}, menu at {host.Runtime.Clock.Time}");
     }
+
+    [Theory]
+    [InlineData(270, 450)]
+    [InlineData(300, 420)]
+    public void A_leap_far_past_the_view_still_ends_the_run(float aimX, float aimY)
+    {
+        // The camera stays put while the character flies, so a strong drag sends it far out of the view.
+        using var host = BootGame(seed: 7);
+        PlayerStage.Land(host);
+        PlayerStage.Aim(host, new Vector2(aimX, aimY));
+        host.Release();
+        Assert.True(host.RunUntil(() => Gm.GameOver, 60 * 30), $"no game over; the character is at {PlayerStage.Hero.Object.Position}");
+        Assert.True(PlayerStage.Hero.Object.Position.X > host.FindFirst<Camera>()!.Object.Position.X + 30, "the leap went far");
+    }
 }

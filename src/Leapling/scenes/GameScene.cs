@@ -245,11 +245,14 @@ public static class GameScene
         camObject.AddComponent(new PlayerCamera { xOffset = 3.5f, followSpeed = 15f });
 
         // The fall-out zone rides with the camera, which never changes height, so it is always just below the view.
+        // The camera waits while the character flies, and the strongest leap (100 units a second, the physics
+        // limit) comes down about a thousand units away: the zone reaches further than that on both sides, or a
+        // long miss would fall for ever and the run never end.
         var zone = new SceneObject("FallOutZone") { Tag = "temp" };
         zone.SetParent(camObject, keepWorld: false);
         zone.LocalPosition = new Vector3(0, -7.5f, 10f);
         zone.AddComponent(new RigidBody2D { Kind = BodyKind.Kinematic });
-        zone.AddComponent(new BoxCollider2D { Size = new Vector2(60f, 2f), IsTrigger = true });
+        zone.AddComponent(new BoxCollider2D { Size = new Vector2(2400f, 2f), IsTrigger = true });
         zone.AddComponent<CheckEnd>();
 
         // Scenery sets: element 0 always shows, one of 1 to 3 is shown at a time.
