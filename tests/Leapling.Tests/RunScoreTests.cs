@@ -103,6 +103,17 @@ public class RunScoreTests : RunTest
         Assert.Equal(1, Gm.CoinsCount);
     }
 
+    /// <summary>Sends coins flying to the counter from just beside it, one after the other, each to its arrival.</summary>
+    static void CollectCoins(HeadlessHost host, int n)
+    {
+        var counter = host.Find("CoinsInfo")!.Position;
+        for (int i = 0; i < n; i++)
+        {
+            Gm.DrawCoinAtPosition(WorldAtScreen(host, new Vector2(counter.X + 100, counter.Y)));
+            Assert.True(host.RunUntil(() => !Gm.FlyingCoin!.ActiveSelf, 100));
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -110,15 +121,7 @@ public class RunScoreTests : RunTest
     {
         var ads = FakeAdverts.Install();
         using var host = BootGame(prepareStore: s => { s.SetInt("Coins", 10); s.SetInt("Best", 1); });
-        var counter = host.Find("CoinsInfo")!.Position;
-        void Collect(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                Gm.DrawCoinAtPosition(WorldAtScreen(host, new Vector2(counter.X + 100, counter.Y)));
-                Assert.True(host.RunUntil(() => !Gm.FlyingCoin!.ActiveSelf, 100));
-            }
-        }
+        void Collect(int n) => CollectCoins(host, n);
 
         Collect(3);
         if (continuedFirst)
@@ -139,15 +142,7 @@ public class RunScoreTests : RunTest
     {
         var ads = FakeAdverts.Install();
         using var host = BootGame(prepareStore: s => s.SetInt("Coins", 10));
-        var counter = host.Find("CoinsInfo")!.Position;
-        void Collect(int n)
-        {
-            for (int i = 0; i < n; i++)
-            {
-                Gm.DrawCoinAtPosition(WorldAtScreen(host, new Vector2(counter.X + 100, counter.Y)));
-                Assert.True(host.RunUntil(() => !Gm.FlyingCoin!.ActiveSelf, 100));
-            }
-        }
+        void Collect(int n) => CollectCoins(host, n);
 
         Collect(3);
         Gm.KillPlayer();
