@@ -43,6 +43,31 @@ public class ScreenSizeTests
         }
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 540)]
+    public void The_display_keeps_its_margins_in_proportion_in_any_window(int width, int height)
+    {
+        MenuHarness.ResetStatics();
+        using var host = new HeadlessHost(GameScenes.BuildList, seed: 5);
+        host.Boot("Game");
+        host.Frames(5);
+        string[] parts = ["CoinsInfo", "PauseButton", "Score"];
+        // Where each piece's pivot stands, as a share of the screen.
+        Vector2[] Shares() => parts.Select(n =>
+        {
+            var p = host.Find(n)!.Position;
+            return new Vector2(p.X / host.Runtime.Screen.Width, p.Y / host.Runtime.Screen.Height);
+        }).ToArray();
+        var designed = Shares();
+
+        host.Resize(width, height);
+        host.Frames(2);
+        var now = Shares();
+        for (int i = 0; i < parts.Length; i++)
+            Assert.True(Vector2.Distance(designed[i], now[i]) < 0.002f, $"{parts[i]} stood at {designed[i]} of the screen, now {now[i]}");
+    }
+
     static Dictionary<string, (Vector3 Position, Vector3 Scale, Vector2 Size)> Layout(HeadlessHost host)
     {
         var all = new Dictionary<string, (Vector3, Vector3, Vector2)>();

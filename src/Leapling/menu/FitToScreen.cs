@@ -16,7 +16,14 @@ public class FitToScreen : Behaviour
     /// <summary>Covers the screen instead: the larger ratio, for backgrounds that must leave no edge showing.</summary>
     public bool cover;
 
+    /// <summary>
+    /// Moves the piece's offset from its anchor by the same ratio, so a display piece keeps its margin from the
+    /// screen's edge in proportion instead of creeping into the corner of a large window.
+    /// </summary>
+    public bool scaleOffset;
+
     int fittedTo = -1;
+    Vector2? designedOffset;
 
     protected override void OnEnabled() => fittedTo = -1;
 
@@ -29,5 +36,10 @@ public class FitToScreen : Behaviour
         float s = cover ? MathF.Max(wide, tall) : Math.Clamp(MathF.Min(wide, tall), smallest, largest);
         var z = Object.LocalScale.Z;
         Object.LocalScale = new Vector3(s, s, z);
+        if (scaleOffset && Object.GetComponent<UiRect>() is { } rect)
+        {
+            designedOffset ??= rect.AnchoredPosition;
+            rect.AnchoredPosition = designedOffset.Value * s;
+        }
     }
 }

@@ -405,8 +405,9 @@ public static class GameScene
 
         // Laid out for 1280×720; in a larger or smaller window the display grows or shrinks with it. The canvas
         // itself stays one unit per pixel, as the preview dots and the flying coin need.
-        foreach (var part in new[] { ui.scoreText.Object, coins, pause, pauseCard })
-            part.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        foreach (var part in new[] { ui.scoreText.Object, coins, pause })
+            part.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
+        pauseCard.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
 
         // Game over: a shade and a ribbon, the banner, and the panel with its buttons.
         ui.gameOverCanvas = Rect(canvasObject, "GameOverCanvas", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
