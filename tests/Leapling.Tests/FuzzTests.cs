@@ -15,6 +15,9 @@ public class FuzzTests
     [InlineData("Game", 13)]
     public void Random_input_never_breaks_the_game(string scene, int seed)
     {
+        // A controller left by an earlier test would otherwise be read as this game's.
+        RunFixtures.ResetStatics();
+        MenuHarness.ResetStatics();
         using var host = new HeadlessHost(GameScenes.BuildList, seed: seed);
         host.Boot(scene);
         var rnd = new System.Random(seed);

@@ -17,6 +17,10 @@ public class SoakTests(ITestOutputHelper output)
     public void Long_autoplay_keeps_the_game_bounded()
     {
         int frames = int.TryParse(Environment.GetEnvironmentVariable("LEAPLING_SOAK_FRAMES"), out var n) ? n : 36_000;
+        // A controller or spawner left by an earlier test would otherwise be read as this game's.
+        RunFixtures.ResetStatics();
+        MenuHarness.ResetStatics();
+        ObjectsInstantiate.instance = null;
         using var host = new HeadlessHost(GameScenes.BuildList, seed: 5);
         host.Boot(GameScenes.Splash);
         var auto = new AutoPlayer(host.Runtime, 5) { VarietyEvery = 3, MissEvery = 12 };

@@ -156,9 +156,12 @@ public partial class GameManager : Behaviour
     {
         if (async is not null)
         {
-            if (loadingBar is not null) loadingBar.FillAmount = async.Progress + 0.1f;
+            // Read once: the scene is prepared on another thread, and a second read could see it ready a frame
+            // before the bar shows it full, cutting the full bar's quarter second short.
+            float progress = async.Progress;
+            if (loadingBar is not null) loadingBar.FillAmount = progress + 0.1f;
             loadingBall?.RotateZ(-1250f * Time.DeltaTime);
-            if (async.Progress >= 0.9f) StartRoutine("GoToHomeMenu");
+            if (progress >= 0.9f) StartRoutine("GoToHomeMenu");
         }
 
         ShowNumbers();
