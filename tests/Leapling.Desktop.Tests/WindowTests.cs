@@ -4,6 +4,11 @@ namespace Leapling.Desktop.Tests;
 [Collection("window")]
 public class WindowTests
 {
+    // Waits up to forty seconds for the game's window to appear and leaves its id in $win: a loaded machine can
+    // take many seconds to open a window under a fresh virtual display.
+    const string FindWindow =
+        "for i in $(seq 1 400); do win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n \"$win\" ] && break; sleep 0.1; done";
+
     [Theory]
     [InlineData("--scene", "Game")]
     [InlineData("--test-pattern")]
@@ -50,7 +55,7 @@ public class WindowTests
         var script = $"""
             {Launcher.CommandText} --test-pattern --fps 60 --frames 1200 --data-dir '{data}' --screenshot '{shot}' &
             game=$!
-            for i in $(seq 1 100); do win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n "$win" ] && break; sleep 0.1; done
+            {FindWindow}
             sleep 0.5
             xdotool windowsize "$win" 1000 560 sleep 0.5
             xdotool mousemove --window "$win" 100 100 sleep 0.2 mousedown 1 sleep 0.2 mouseup 1 sleep 0.2 mousedown 3 sleep 0.1 mouseup 3 sleep 0.2
@@ -92,7 +97,7 @@ public class WindowTests
         var script = $"""
             {Launcher.CommandText} --test-pattern --fps 60 --data-dir '{data}' --stats &
             game=$!
-            for i in $(seq 1 100); do win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n "$win" ] && break; sleep 0.1; done
+            {FindWindow}
             echo "$DISPLAY $win" > '{found}.part' && mv '{found}.part' '{found}'
             wait $game
             """;
@@ -101,7 +106,7 @@ public class WindowTests
         {
             try
             {
-                for (int i = 0; i < 300 && !File.Exists(found); i++) Thread.Sleep(100);
+                for (int i = 0; i < 600 && !File.Exists(found); i++) Thread.Sleep(100);
                 Thread.Sleep(700);
                 var parts = File.ReadAllText(found).Split(' ', StringSplitOptions.TrimEntries);
                 WindowCloser.RequestClose(parts[0], ulong.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
@@ -189,7 +194,7 @@ public class WindowTests
         var script = $"""
             {Launcher.CommandText} {quoted} &
             game=$!
-            for i in $(seq 1 100); do win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n "$win" ] && break; sleep 0.1; done
+            {FindWindow}
             echo "$DISPLAY $win $game" > '{found}.part' && mv '{found}.part' '{found}'
             wait $game
             """;
@@ -198,7 +203,7 @@ public class WindowTests
         {
             try
             {
-                for (int i = 0; i < 300 && !File.Exists(found); i++) Thread.Sleep(100);
+                for (int i = 0; i < 600 && !File.Exists(found); i++) Thread.Sleep(100);
                 var parts = File.ReadAllText(found).Split(' ', StringSplitOptions.TrimEntries);
                 act(parts[0], ulong.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture),
                     int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
