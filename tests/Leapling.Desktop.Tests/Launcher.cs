@@ -29,7 +29,13 @@ internal static class Launcher
 
     /// <summary>Runs the game inside a private virtual display, with a sound device that plays into nothing.</summary>
     public static Result RunUnderXvfb(IEnumerable<string> args, string workDir, int timeoutSeconds = 120, bool soundCard = true) =>
-        RunProgram("xvfb-run", [.. Xvfb, Dotnet, Dll, .. args], e => { if (soundCard) NullSound(e, workDir); else NoSound(e, workDir); }, timeoutSeconds);
+        RunProgram("xvfb-run", [.. Xvfb, "sh", "-c", AwaitDisplay + "; exec \"$@\"", "sh", Dotnet, Dll, .. args],
+            e => { if (soundCard) NullSound(e, workDir); else NoSound(e, workDir); }, timeoutSeconds);
+
+    // The virtual display's wrapper starts the program once the server has signalled, and starts it all the same if
+    // the server is slow or gone; on a busy machine that left the game without a display now and then. The program
+    // starts once the display answers (or after ten seconds, to fail as it would).
+    const string AwaitDisplay = "for i in $(seq 1 100); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done";
 
     /// <summary>A sound configuration whose only device is a card that is not there.</summary>
     static void NoSound(IDictionary<string, string?> env, string workDir)
@@ -41,7 +47,7 @@ internal static class Launcher
 
     /// <summary>Runs a shell script inside a private virtual display; the script starts the game itself.</summary>
     public static Result ScriptUnderXvfb(string script, string workDir, int timeoutSeconds = 120) =>
-        RunProgram("xvfb-run", [.. Xvfb, "sh", "-c", script], e => NullSound(e, workDir), timeoutSeconds);
+        RunProgram("xvfb-run", [.. Xvfb, "sh", "-c", AwaitDisplay + "\n" + script], e => NullSound(e, workDir), timeoutSeconds);
 
     // Other test runs on the machine start virtual displays too; searching for a free one from a random number
     // keeps two runs from grabbing the same one at the same moment.

@@ -4,10 +4,10 @@ namespace Leapling.Desktop.Tests;
 [Collection("window")]
 public class WindowTests
 {
-    // Waits up to forty seconds for the game's window to appear and leaves its id in $win: a loaded machine can
-    // take many seconds to open a window under a fresh virtual display.
+    // Waits up to forty seconds for the game's window to appear and leaves its id in $win (a loaded machine can
+    // take many seconds to open a window under a fresh virtual display); stops early if the game ($game) has ended.
     const string FindWindow =
-        "for i in $(seq 1 400); do win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n \"$win\" ] && break; sleep 0.1; done";
+        "for i in $(seq 1 400); do kill -0 $game 2>/dev/null || break; win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n \"$win\" ] && break; sleep 0.1; done";
 
     [Theory]
     [InlineData("--scene", "Game")]
@@ -116,7 +116,8 @@ public class WindowTests
         closer.Start();
         var r = Launcher.ScriptUnderXvfb(script, dir, timeoutSeconds: 60);
         closer.Join();
-        if (closeFailed is not null) throw new InvalidOperationException("could not ask the window to close", closeFailed);
+        if (closeFailed is not null)
+            throw new InvalidOperationException($"could not ask the window to close (the game: exit {r.ExitCode}: {r.Stderr})", closeFailed);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
         Assert.Contains("\"frames\":", r.Stdout);
         Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
@@ -213,7 +214,7 @@ public class WindowTests
         actor.Start();
         var r = Launcher.ScriptUnderXvfb(script, dir, timeoutSeconds);
         actor.Join();
-        if (failed is not null) throw new InvalidOperationException("could not act on the window", failed);
+        if (failed is not null) throw new InvalidOperationException($"could not act on the window (the game: exit {r.ExitCode}: {r.Stderr})", failed);
         return r;
     }
 
