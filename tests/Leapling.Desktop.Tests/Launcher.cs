@@ -34,8 +34,8 @@ internal static class Launcher
 
     // The virtual display's wrapper starts the program once the server has signalled, and starts it all the same if
     // the server is slow or gone; on a busy machine that left the game without a display now and then. The program
-    // starts once the display answers (or after ten seconds, to fail as it would).
-    const string AwaitDisplay = "for i in $(seq 1 100); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done";
+    // starts once the display answers (or after thirty seconds, to fail as it would).
+    const string AwaitDisplay = "for i in $(seq 1 300); do xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done";
 
     /// <summary>A sound configuration whose only device is a card that is not there.</summary>
     static void NoSound(IDictionary<string, string?> env, string workDir)
