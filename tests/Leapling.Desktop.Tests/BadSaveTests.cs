@@ -35,7 +35,11 @@ public class BadSaveTests
         Launcher.RunThrough(Player, ["--headless", "--data-dir", data, "--stats", .. args]);
 
     /// <summary>From the splash through the menu and the shop into runs that end, so coins reach the save.</summary>
-    static Launcher.Result PlayAFewRuns(string data) => Start(data, "--autoplay", "--autoplay-miss", "6", "--frames", "5000", "--seed", "3");
+    /// <remarks>
+    /// Headless frames take microseconds while the play scene's pictures are drawn in wall-clock time behind its
+    /// loading screen; the frames must outlast that even on a busy machine, or the run ends still loading.
+    /// </remarks>
+    static Launcher.Result PlayAFewRuns(string data) => Start(data, "--autoplay", "--autoplay-miss", "6", "--frames", "40000", "--seed", "3");
 
     static (int Coins, int Best) Stats(Launcher.Result r)
     {

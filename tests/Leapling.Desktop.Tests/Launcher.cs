@@ -52,7 +52,10 @@ internal static class Launcher
     // Other test runs on the machine start virtual displays too; searching for a free one from a random number
     // keeps two runs from grabbing the same one at the same moment.
     static string[] Xvfb => ["-a", "-n", Random.Shared.Next(200, 60000).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        "-s", "-screen 0 1600x900x24 -ac"]; // -ac: the test itself may talk to the display (to close a window)
+        // -ac: the test itself may talk to the display (to close a window); -noreset: the test's own short
+        // connections would otherwise leave the server with no client now and then, and it refuses connections
+        // while it resets.
+        "-s", "-screen 0 1600x900x24 -ac -noreset"];
 
     static void NullSound(IDictionary<string, string?> env, string workDir)
     {
