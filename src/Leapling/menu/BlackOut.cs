@@ -79,27 +79,19 @@ public class BlackOut : Behaviour
     FadeOutRoutine? fadeOut;
 
     /// <summary><see cref="FadeOut"/> as a waiting routine written out by hand, so that it can be run again.</summary>
-    sealed class FadeOutRoutine(BlackOut owner) : IEnumerator<Wait>
+    sealed class FadeOutRoutine(BlackOut owner) : RepeatableRoutine
     {
         int mine;
-        int step;
         UiImage? img;
 
-        public bool Idle { get; private set; } = true;
-        public Wait Current { get; private set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public void Begin() { Idle = false; step = 0; }
-
-        public bool MoveNext()
+        protected override bool Advance()
         {
-            if (Idle) return false;
-            if (step == 0)
+            if (Step == 0)
             {
                 mine = ++owner.ticket;
                 img = owner.Image;
                 img.Enabled = true;
-                step = 1;
+                Step = 1;
             }
             if (owner.ticket == mine)
             {
@@ -112,11 +104,7 @@ public class BlackOut : Behaviour
                 }
                 Runtime.Current.Scenes.Load(owner.Scenename);
             }
-            Idle = true;
             return false;
         }
-
-        public void Reset() => Begin();
-        public void Dispose() => Idle = true;
     }
 }

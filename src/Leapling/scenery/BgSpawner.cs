@@ -179,33 +179,11 @@ public class BgSpawner : Behaviour
         if (templateRenderer is not null) templateRenderer.Sprite = picture;
     }
 
-    /// <summary>A waiting routine written out by hand so that it can be run again.</summary>
-    abstract class Fade(BgSpawner owner) : IEnumerator<Wait>
+    /// <summary>A fade of the strip, kept and run again.</summary>
+    abstract class Fade(BgSpawner owner) : RepeatableRoutine
     {
         protected readonly BgSpawner Owner = owner;
-        protected int Step;
         protected Color MyColor;
-
-        /// <summary>Not started, or over.</summary>
-        public bool Idle { get; private set; } = true;
-
-        public Wait Current { get; protected set; }
-        object System.Collections.IEnumerator.Current => Current;
-
-        public void Begin() { Idle = false; Step = 0; }
-
-        public bool MoveNext()
-        {
-            if (Idle) return false;
-            if (Advance()) return true;
-            Idle = true;
-            return false;
-        }
-
-        protected abstract bool Advance();
-
-        public void Reset() => Begin();
-        public virtual void Dispose() => Idle = true;
     }
 
     sealed class HideFade(BgSpawner owner) : Fade(owner)
