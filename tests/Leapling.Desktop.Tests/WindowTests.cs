@@ -92,32 +92,12 @@ public class WindowTests
     {
         var dir = Launcher.TempFolder();
         var data = Path.Combine(dir, "data");
-        var found = Path.Combine(dir, "window.txt");
-        // No frame limit: only the close request ends the run. The script tells the test where the window is.
-        var script = $"""
-            {Launcher.CommandText} --test-pattern --fps 60 --data-dir '{data}' --stats &
-            game=$!
-            {FindWindow}
-            echo "$DISPLAY $win" > '{found}.part' && mv '{found}.part' '{found}'
-            wait $game
-            """;
-        Exception? closeFailed = null;
-        var closer = new Thread(() =>
+        // No frame limit: only the close request ends the run.
+        var r = RunWindowAndAct(dir, ["--test-pattern", "--fps", "60", "--data-dir", data, "--stats"], (display, win, _) =>
         {
-            try
-            {
-                for (int i = 0; i < 600 && !File.Exists(found); i++) Thread.Sleep(100);
-                Thread.Sleep(700);
-                var parts = File.ReadAllText(found).Split(' ', StringSplitOptions.TrimEntries);
-                WindowCloser.RequestClose(parts[0], ulong.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
-            }
-            catch (Exception e) { closeFailed = e; }
-        });
-        closer.Start();
-        var r = Launcher.ScriptUnderXvfb(script, dir, timeoutSeconds: 60);
-        closer.Join();
-        if (closeFailed is not null)
-            throw new InvalidOperationException($"could not ask the window to close (the game: exit {r.ExitCode}: {r.Stderr})", closeFailed);
+            Thread.Sleep(700);
+            WindowCloser.RequestClose(display, win);
+        }, timeoutSeconds: 60);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
         Assert.Contains("\"frames\":", r.Stdout);
         Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
