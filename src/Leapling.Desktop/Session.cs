@@ -97,13 +97,7 @@ public sealed class Session
     {
         var prepare = buildList[startIndex].PrepareAssets;
         if (prepare is null || preparing is not null) return;
-        preparing = Task.Run(() => prepare(Unwatched.Instance));
-    }
-
-    sealed class Unwatched : IProgress<float>
-    {
-        public static readonly Unwatched Instance = new();
-        public void Report(float value) { }
+        preparing = Task.Run(() => prepare(AssetPreparation.Unwatched));
     }
 
     /// <summary>The player of <c>--autoplay</c>, once the first scene is up.</summary>

@@ -116,7 +116,7 @@ public sealed class SceneManager
         old.IsLive = false;
         runtime.Lifecycle.Compact();
 
-        if (!alreadyPrepared) def.PrepareAssets?.Invoke(NoProgress.Instance);
+        if (!alreadyPrepared) def.PrepareAssets?.Invoke(AssetPreparation.Unwatched);
         // The new scene is current while it is built, so copies made by the build land in it; it goes live (and
         // its objects get their creation steps) only once the whole scene stands.
         var scene = new Scene(def.Name, buildIndex);
@@ -125,12 +125,6 @@ public sealed class SceneManager
         scene.IsLive = true;
         LoadCount++;
         runtime.Lifecycle.GoLive(scene.roots);
-    }
-
-    sealed class NoProgress : IProgress<float>
-    {
-        public static readonly NoProgress Instance = new();
-        public void Report(float value) { }
     }
 
     // ---- finding objects -----------------------------------------------------

@@ -184,19 +184,8 @@ public static class Sprites
     public static void PrepareAll(IProgress<float>? progress = null) => Prepare(order, progress);
 
     /// <summary>Draws the named sprites not drawn yet, spread over the machine's cores; progress goes from 0 to 1.</summary>
-    public static void Prepare(IReadOnlyList<string> names, IProgress<float>? progress = null)
-    {
-        int done = 0;
-        object gate = new();
-        progress?.Report(0f);
-        Parallel.For(0, names.Count, i =>
-        {
-            _ = Get(names[i]);
-            // Reported under a lock so a listener never sees the fraction go backwards.
-            lock (gate) { done++; progress?.Report((float)done / names.Count); }
-        });
-        if (names.Count == 0) progress?.Report(1f);
-    }
+    public static void Prepare(IReadOnlyList<string> names, IProgress<float>? progress = null) =>
+        AssetPreparation.Run(names.Count, i => Get(names[i]), progress);
 }
 
 /// <summary>The three platform looks: a player tells them apart at a glance.</summary>

@@ -43,17 +43,8 @@ public static class Sounds
     public static AudioClip Music => Get("music");
 
     /// <summary>Makes every sound not made yet, in parallel; progress goes from 0 to 1.</summary>
-    public static void PrepareAll(IProgress<float>? progress = null)
-    {
-        int done = 0;
-        object gate = new();
-        progress?.Report(0f);
-        Parallel.For(0, order.Count, i =>
-        {
-            _ = Get(order[i]);
-            lock (gate) { done++; progress?.Report((float)done / order.Count); }
-        });
-    }
+    public static void PrepareAll(IProgress<float>? progress = null) =>
+        AssetPreparation.Run(order.Count, i => Get(order[i]), progress);
 
     // A springy upward swoop.
     static float[] MakeJump()
