@@ -25,6 +25,43 @@ public static class Batch
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// A textured quad at a depth of its own: drawn front to back with the depth test, what lies behind an opaque
+    /// quad is never shaded.
+    /// </summary>
+    public static void Quad(uint texture, Color32 c, float z,
+        Vector2 tl, Vector2 uvTl, Vector2 bl, Vector2 uvBl, Vector2 br, Vector2 uvBr, Vector2 tr, Vector2 uvTr)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uvTl.X, uvTl.Y); Rlgl.Vertex3f(tl.X, tl.Y, z);
+        Rlgl.TexCoord2f(uvBl.X, uvBl.Y); Rlgl.Vertex3f(bl.X, bl.Y, z);
+        Rlgl.TexCoord2f(uvBr.X, uvBr.Y); Rlgl.Vertex3f(br.X, br.Y, z);
+        Rlgl.TexCoord2f(uvTr.X, uvTr.Y); Rlgl.Vertex3f(tr.X, tr.Y, z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A quad coloured from its top edge to its bottom edge, for a shader that reads no texture: the batcher still
+    /// wants one, so it gets the plain white one.
+    /// </summary>
+    public static void Gradient(Color32 top, Color32 bottom, float z, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(tl.X, tl.Y, z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(bl.X, bl.Y, z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex3f(br.X, br.Y, z);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex3f(tr.X, tr.Y, z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>An axis-aligned rectangle in one colour, untextured.</summary>
     public static void Rect(float x, float y, float w, float h, Color32 c)
     {

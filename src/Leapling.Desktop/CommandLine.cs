@@ -27,6 +27,14 @@ public sealed record LaunchOptions
     public bool StoreChurn { get; init; }
     /// <summary>Every line of the debug log goes to standard error, not only warnings: the window tests read it.</summary>
     public bool Verbose { get; init; }
+    /// <summary>
+    /// The world drawn whole, picture by picture, back to front, instead of by cells: the picture to compare the
+    /// cheaper drawing with.
+    /// </summary>
+    public bool PlainDrawing { get; init; }
+    /// <summary>Every frame advances the game by a sixtieth of a second, however long it took: seeded runs then
+    /// show the same frame every time, as screenshot comparisons need.</summary>
+    public bool SteadyClock { get; init; }
     /// <summary>The autoplayer misses every this many jumps on purpose, so a short run still reaches game overs.</summary>
     public int? AutoplayMiss { get; init; }
 }
@@ -51,7 +59,7 @@ public static class CommandLine
           --autoplay         let the game play itself, through the pointer as a player would
           --help             show this help
 
-        Keys: F11 fullscreen, F3 frame times, Escape back.
+        Keys: F11 fullscreen, F3 frame times and fill, Escape back.
         """;
 
     /// <summary>The options, or the reason they cannot be used.</summary>
@@ -83,6 +91,8 @@ public static class CommandLine
                     "--empty-window" => o with { EmptyWindow = true },
                     "--store-churn" => o with { StoreChurn = true },
                     "--verbose" => o with { Verbose = true },
+                    "--plain-drawing" => o with { PlainDrawing = true },
+                    "--steady-clock" => o with { SteadyClock = true },
                     _ => o,
                 };
                 continue;
@@ -128,7 +138,7 @@ public static class CommandLine
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
         or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay" or "--empty-window" or "--store-churn"
-        or "--verbose" or "--autoplay-miss";
+        or "--verbose" or "--autoplay-miss" or "--plain-drawing" or "--steady-clock";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"
         or "--autoplay-miss";

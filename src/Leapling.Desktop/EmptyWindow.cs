@@ -32,7 +32,7 @@ public static class EmptyWindow
         Raylib.CloseWindow();
         if (options.Stats)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"frames\":{stats.Frames},\"frame_ms_mean\":{stats.MeanMs:0.###},\"frame_ms_p99\":{stats.PercentileMs(0.99):0.###}}}"));
+                $"{{\"frames\":{stats.Frames},\"frame_ms_mean\":{stats.MeanMs:0.###},\"frame_ms_p99\":{stats.PercentileMs(0.99):0.###},\"cpu_s\":{Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:0.##}}}"));
         return 0;
     }
 }

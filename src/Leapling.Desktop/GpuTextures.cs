@@ -14,7 +14,14 @@ public sealed class GpuTextures
     {
         public Texture2D Gpu;
         public bool Repeat, Smooth, Mipmapped;
+        public PictureCells? Cells;
     }
+
+    /// <summary>
+    /// The picture's cells by what they cost to draw (see <see cref="PictureCells"/>), cut when it is uploaded;
+    /// null before it is. Call after <see cref="Id"/>.
+    /// </summary>
+    public static PictureCells? CellsOf(EngineTexture t) => (t.DeviceHandle as Handle)?.Cells;
 
     EngineTexture? mipmapped;
 
@@ -45,6 +52,7 @@ public sealed class GpuTextures
                 h.Mipmapped = h.Gpu.Mipmaps > 1;
             }
             ApplySampling(h, t, force: true);
+            h.Cells = PictureCells.Analyse(t.Width, t.Height, t.Pixels);
             t.DeviceHandle = h;
             t.DeviceVersion = t.Version;
             uploaded.Add((new WeakReference<EngineTexture>(t), h.Gpu.Id));
@@ -53,6 +61,7 @@ public sealed class GpuTextures
         if (t.DeviceVersion != t.Version)
         {
             fixed (byte* p = t.Pixels) Raylib.UpdateTexture(h.Gpu, p);
+            h.Cells = PictureCells.Analyse(t.Width, t.Height, t.Pixels);
             t.DeviceVersion = t.Version;
         }
         ApplySampling(h, t, force: false);

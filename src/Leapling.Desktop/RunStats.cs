@@ -39,6 +39,9 @@ public sealed class RunStats
 
     public long Frames => frames;
 
+    /// <summary>Pixels drawn per frame over the window's pixels, averaged over the run (window only, where counted).</summary>
+    public double? FillMean { get; set; }
+
     /// <summary>Milliseconds from the process's start to the end of its first drawn frame (window only).</summary>
     public double? FirstFrameMs { get; set; }
 
@@ -118,7 +121,9 @@ public sealed class RunStats
             w.WriteNumber("frame_ms_mean", Math.Round(MeanMs, 3));
             w.WriteNumber("frame_ms_p99", Math.Round(PercentileMs(0.99), 3));
             w.WriteNumber("alloc_bytes_per_frame", Math.Round(AllocBytesPerFrame, 1));
+            if (FillMean is double fill) w.WriteNumber("fill_mean", Math.Round(fill, 3));
             using var self = Process.GetCurrentProcess();
+            w.WriteNumber("cpu_s", Math.Round(self.TotalProcessorTime.TotalSeconds, 2));
             w.WriteNumber("peak_working_set_mb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
             w.WriteEndObject();
         }

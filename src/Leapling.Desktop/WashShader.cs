@@ -1,12 +1,12 @@
 using System.Numerics;
 using Raylib_cs;
-using Leapling.Engine;
 
 namespace Leapling.Desktop;
 
 /// <summary>
-/// The window library's usual textured, vertex-coloured drawing, with one colour mixed into every pixel by its
-/// opacity: what drawing that colour over the result would give, without the extra pass over the whole window.
+/// The two ways the world is shaded: textured and vertex-coloured, or vertex-coloured alone for flat and gradient
+/// regions, which then read no texture at all. Both can mix one colour into every pixel by its opacity: what
+/// drawing that colour over the result would give, without the extra pass over the whole window.
 /// </summary>
 sealed class WashShader
 {
@@ -26,7 +26,7 @@ sealed class WashShader
         }
         """;
 
-    const string Fragment = """
+    const string Textured = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -41,30 +41,60 @@ sealed class WashShader
         }
         """;
 
-    Shader shader;
-    readonly int washAt = -1;
+    const string Flat = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform vec4 wash;
+        void main()
+        {
+            finalColor = vec4(mix(fragColor.rgb, wash.rgb, wash.a), fragColor.a);
+        }
+        """;
+
+    Shader textured, flat;
+    readonly int texturedWash = -1, flatWash = -1;
+    bool active;
 
     public WashShader()
     {
-        shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        // A driver that cannot build it leaves the library's own in its place; the wash is then drawn as it is.
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return;
-        washAt = Raylib.GetShaderLocation(shader, "wash");
+        // A driver that cannot build them leaves the library's own in their place; the world is then drawn the
+        // plain way, and the wash as a pass of its own.
+        textured = Raylib.LoadShaderFromMemory(Vertex, Textured);
+        flat = Raylib.LoadShaderFromMemory(Vertex, Flat);
+        if (!Built(textured) || !Built(flat)) return;
+        texturedWash = Raylib.GetShaderLocation(textured, "wash");
+        flatWash = Raylib.GetShaderLocation(flat, "wash");
     }
 
-    public bool Ready => washAt >= 0;
+    static bool Built(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
-    public void Begin(Leapling.Engine.Color colour)
+    public bool Ready => texturedWash >= 0 && flatWash >= 0;
+
+    /// <summary>Shades what follows textured (or flat) with <paramref name="wash"/> mixed in; flushes what came before.</summary>
+    public void Use(bool flatOnly, Leapling.Engine.Color wash)
     {
-        Raylib.BeginShaderMode(shader);
-        Raylib.SetShaderValue(shader, washAt, new Vector4(colour.R, colour.G, colour.B, colour.A), ShaderUniformDataType.Vec4);
+        Batch.Flush();
+        var s = flatOnly ? flat : textured;
+        Raylib.BeginShaderMode(s);
+        Raylib.SetShaderValue(s, flatOnly ? flatWash : texturedWash, new Vector4(wash.R, wash.G, wash.B, wash.A), ShaderUniformDataType.Vec4);
+        active = true;
     }
 
-    public void End() => Raylib.EndShaderMode();
+    /// <summary>Back to the library's own shader.</summary>
+    public void End()
+    {
+        if (!active) return;
+        Batch.Flush();
+        Raylib.EndShaderMode();
+        active = false;
+    }
 
     public void Unload()
     {
-        if (Ready) Raylib.UnloadShader(shader);
-        shader = default;
+        if (Built(textured)) Raylib.UnloadShader(textured);
+        if (Built(flat)) Raylib.UnloadShader(flat);
+        textured = flat = default;
     }
 }

@@ -80,7 +80,7 @@ public sealed class WindowHost
             }
 
             session.Boot();
-            world = new WorldDrawer(textures);
+            world = new WorldDrawer(textures, options.PlainDrawing);
             bool shotWritten = Loop(rt, capture, textures, world, fonts);
             capture.Finish();
             session.Finish();
@@ -100,8 +100,9 @@ public sealed class WindowHost
     bool Loop(Runtime rt, WindowCapture capture, GpuTextures textures, WorldDrawer world, Fonts fonts)
     {
         bool shotWritten = true;
-        var ui = new UiDrawer(textures);
+        var ui = new UiDrawer(textures, world);
         var overlay = new FrameOverlay();
+        var fill = new FillCounter();
         bool wasLeft = false, wasRight = false;
         bool wasMinimised = false;
         int shownWidth = 0, shownHeight = 0;
@@ -161,10 +162,14 @@ public sealed class WindowHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToRaylib(world.Prepare(rt)));
             Rlgl.DisableBackfaceCulling();
+            // The card counts the pixels only while someone looks: the corner readout or the statistics line.
+            bool counting = overlay.Visible || options.Stats;
+            if (counting) fill.Begin(w, h);
             world.Draw();
             ui.Draw(rt);
             world.DrawScreenParticles(rt);
             Batch.Flush();
+            if (counting) fill.End();
 
             // The frame is complete and not yet shown: captures and end-of-frame routines see it as drawn.
             capture.FrameDrawn();
@@ -174,7 +179,7 @@ public sealed class WindowHost
             session.Stats.Observe();
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 
-            overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
+            overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count, fill.Available ? fill.Last : null);
             Raylib.EndDrawing();
             if (session.Stats.FirstFrameMs is null)
             {
@@ -190,8 +195,15 @@ public sealed class WindowHost
             t0 = t1;
             session.Stats.Add(ms);
             overlay.Record(ms);
-            dt = (float)(ms / 1000.0);
-            if (last) return shotWritten;
+            dt = options.SteadyClock ? 1f / 60f : (float)(ms / 1000.0);
+            if (last)
+            {
+                ui.Unload();
+                fill.Collect(wait: true);
+                if (fill.Available && fill.Counted > 0) session.Stats.FillMean = fill.Mean;
+                fill.Unload();
+                return shotWritten;
+            }
         }
     }
 

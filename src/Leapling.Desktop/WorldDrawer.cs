@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Leapling.Desktop;
 
@@ -8,10 +9,19 @@ namespace Leapling.Desktop;
 /// sorting order and then by their place in the scene, as a level designer stacks them.
 /// </summary>
 /// <remarks>
-/// With a software graphics driver every pixel costs the processor, so two kinds of work are left out: pictures
-/// wholly outside the window, and the pass of a see-through colour laid over the whole view. Such a colour wash is
-/// mixed into everything drawn beneath it instead (by <see cref="WashShader"/>), which gives the same picture: a
-/// blend of a colour over a stack is the stack of the same blends each mixed with that colour.
+/// With a software graphics driver every pixel costs the processor, so the drawer shades as few as it can:
+/// <list type="bullet">
+/// <item>pictures wholly outside the window are left out;</item>
+/// <item>the pass of a see-through colour laid over the whole view is mixed into everything drawn beneath it
+/// instead (by <see cref="WashShader"/>), which gives the same picture: a blend of a colour over a stack is the
+/// stack of the same blends each mixed with that colour;</item>
+/// <item>each picture is drawn by its cells (<see cref="PictureCells"/>): empty ones not at all, opaque ones
+/// first, front to back, with blending off and the depth test on, so that nothing hidden behind them is shaded
+/// afterwards; flat and gradient ones as coloured geometry with no texture read; and only the soft and see-through
+/// ones blended, back to front, as before.</item>
+/// </list>
+/// Every quad carries the depth of its place in the order, so the opaque pass can run in any order and the picture
+/// is the one the plain back-to-front drawing gives.
 /// </remarks>
 public sealed class WorldDrawer
 {
@@ -36,12 +46,24 @@ public sealed class WorldDrawer
     Color washColour;
 
     /// <summary>Needs the window's graphics context: made once the window is open.</summary>
-    public WorldDrawer(GpuTextures textures)
+    public WorldDrawer(GpuTextures textures, bool plain = false)
     {
         this.textures = textures;
         disc = new EngineTextureDisc();
         wash = new WashShader();
+        byCells = wash.Ready && !plain;
     }
+
+    // Off where the shaders could not be built, or when asked for the plain drawing to compare with.
+    readonly bool byCells;
+
+    /// <summary>True when pictures are drawn by their cells; the interface then draws its large pictures so too.</summary>
+    internal bool CanDrawCells => byCells;
+
+    /// <summary>The world's shaders for the interface, with no wash.</summary>
+    internal void UseShader(bool flat) => wash.Use(flat, default);
+
+    internal void EndShader() => wash.End();
 
     public void Unload() => wash.Unload();
 
@@ -102,30 +124,86 @@ public sealed class WorldDrawer
     /// <summary>Draws what <see cref="Prepare"/> gathered.</summary>
     public void Draw()
     {
-        if (washIndex > 0)
-        {
-            Batch.Flush();
-            wash.Begin(washColour);
-        }
-        for (int i = 0; i < count; i++)
-        {
-            if (i == washIndex)
-            {
-                if (i > 0) { Batch.Flush(); wash.End(); }
-                continue;
-            }
-            switch (entries[i].Renderer)
-            {
-                case SpriteRenderer s: DrawSprite(s); break;
-                case MeshRenderer m: DrawMesh(m); break;
-                case ParticleEffect p: DrawParticles(p, world: true); break;
-            }
-        }
+        if (byCells) DrawByCells(); else DrawPlain();
         // Drop the references so removed objects are not kept alive by the drawing list.
         Array.Clear(entries, 0, count);
         LastDrawn = count;
         count = 0;
         washIndex = -1;
+    }
+
+    void DrawPlain()
+    {
+        if (washIndex > 0) wash.Use(false, washColour);
+        for (int i = 0; i < count; i++)
+        {
+            if (i == washIndex)
+            {
+                wash.End();
+                continue;
+            }
+            switch (entries[i].Renderer)
+            {
+                case SpriteRenderer s: DrawSprite(s, Pass.Plain, 0); break;
+                case MeshRenderer m: DrawMesh(m, Pass.Plain, 0); break;
+                case ParticleEffect p: DrawParticles(p, world: true, 0); break;
+            }
+        }
+        wash.End();
+    }
+
+    internal enum Pass { Plain, Opaque, Flat, Blended }
+
+    // The depth of the i-th renderer: later ones nearer. Far is -1 in the window's projection, near 0.
+    static float Depth(int i) => -1f + (Math.Min(i, 60000) + 1) * (1f / 65536f);
+
+    void DrawByCells()
+    {
+        var none = default(Color);
+        var washed = washColour;
+        int firstAbove = washIndex + 1; // renderers from here on are drawn over the wash; all of them without one
+
+        Batch.Flush();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        // Opaque cells front to back, textured and then flat, those over the wash first.
+        foreach (bool flat in stackalloc[] { false, true })
+        {
+            var pass = flat ? Pass.Flat : Pass.Opaque;
+            wash.Use(flat, none);
+            for (int i = count - 1; i >= firstAbove; i--) DrawEntry(i, pass);
+            if (washIndex > 0)
+            {
+                wash.Use(flat, washed);
+                for (int i = washIndex - 1; i >= 0; i--) DrawEntry(i, pass);
+            }
+        }
+        // Everything soft or see-through back to front, tested against the opaque cells but hiding nothing.
+        Batch.Flush();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        wash.Use(false, washIndex > 0 ? washed : none);
+        for (int i = 0; i < count; i++)
+        {
+            if (i == washIndex) { wash.Use(false, none); continue; }
+            DrawEntry(i, Pass.Blended);
+        }
+        wash.End();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawEntry(int i, Pass pass)
+    {
+        if (i == washIndex) return;
+        float z = Depth(i);
+        switch (entries[i].Renderer)
+        {
+            case SpriteRenderer s: DrawSprite(s, pass, z); break;
+            case MeshRenderer m: DrawMesh(m, pass, z); break;
+            case ParticleEffect p when pass == Pass.Blended: DrawParticles(p, world: true, z); break;
+        }
     }
 
     /// <summary>An untextured, see-through flat mesh whose square corners lie outside the window on every side.</summary>
@@ -157,7 +235,7 @@ public sealed class WorldDrawer
     {
         halfW = rt.Screen.Width * 0.5f;
         halfH = rt.Screen.Height * 0.5f;
-        foreach (var p in screenParticles) DrawParticles(p, world: false);
+        foreach (var p in screenParticles) DrawParticles(p, world: false, 0);
         screenParticles.Clear();
     }
 
@@ -179,7 +257,7 @@ public sealed class WorldDrawer
         }
     }
 
-    void DrawSprite(SpriteRenderer r)
+    void DrawSprite(SpriteRenderer r, Pass pass, float z)
     {
         var sprite = r.Sprite;
         if (sprite is null) return;
@@ -207,11 +285,15 @@ public sealed class WorldDrawer
         var br = ToWindow(Vector3.Transform(new Vector3(x1, y0, 0), m));
         var tr = ToWindow(Vector3.Transform(new Vector3(x1, y1, 0), m));
         if (OutOfWindow(tl, bl, br, tr)) return;
-        Batch.Quad(textures.Id(tex), r.Color.ToColor32(),
-            tl, new(u0, vTop), bl, new(u0, vBottom), br, new(u1, vBottom), tr, new(u1, vTop));
+        uint id = textures.Id(tex);
+        var tint = r.Color.ToColor32();
+        if (pass == Pass.Plain)
+            Batch.Quad(id, tint, tl, new(u0, vTop), bl, new(u0, vBottom), br, new(u1, vBottom), tr, new(u1, vTop));
+        else
+            DrawCells(GpuTextures.CellsOf(tex), id, tint, pass, z, tl, bl, tr, u0, u1, vTop, vBottom, repeat: false);
     }
 
-    void DrawMesh(MeshRenderer r)
+    void DrawMesh(MeshRenderer r, Pass pass, float z)
     {
         var mat = r.Material;
         if (mat is null) return;
@@ -230,9 +312,98 @@ public sealed class WorldDrawer
             float half = 0.5f / rt.Height;
             v0 -= half; v1 += half;
         }
-        uint id = mat.Texture is { } t ? textures.Id(t) : Raylib_cs.Rlgl.GetTextureIdDefault();
-        Batch.Quad(id, mat.Color.ToColor32(), tl, new(u0, v1), bl, new(u0, v0), br, new(u1, v0), tr, new(u1, v1));
+        var tint = mat.Color.ToColor32();
+        if (mat.Texture is null)
+        {
+            // A plain colour: flat when opaque, blended when not.
+            if (pass == Pass.Flat && tint.A == 255) Batch.Gradient(tint, tint, z, tl, bl, br, tr);
+            else if (pass == Pass.Blended && tint.A < 255 || pass == Pass.Plain)
+                Batch.Quad(Rlgl.GetTextureIdDefault(), tint, z, tl, new(u0, v1), bl, new(u0, v0), br, new(u1, v0), tr, new(u1, v1));
+            return;
+        }
+        uint id = textures.Id(mat.Texture);
+        bool oneRow = v0 <= 1 && v0 >= 0 && v1 >= 0 && v1 <= 1;
+        if (pass == Pass.Plain || !oneRow)
+        {
+            // A layer that also wraps up or down is drawn whole, as a see-through picture.
+            if (pass == Pass.Plain || pass == Pass.Blended)
+                Batch.Quad(id, tint, z, tl, new(u0, v1), bl, new(u0, v0), br, new(u1, v0), tr, new(u1, v1));
+            return;
+        }
+        DrawCells(GpuTextures.CellsOf(mat.Texture), id, tint, pass, z, tl, bl, tr, u0, u1, v1, v0, repeat: mat.Texture.Repeat);
     }
+
+    /// <summary>
+    /// The cells of one picture that belong to this pass. The picture's quad runs from <paramref name="tl"/> along
+    /// to <paramref name="tr"/> (u from <paramref name="uLeft"/> to <paramref name="uRight"/>) and down to
+    /// <paramref name="bl"/> (v from <paramref name="vTop"/> to <paramref name="vBottom"/>); a repeating picture may
+    /// span several widths of its texture. Each cell's corners are placed by the same mapping, so the cells meet
+    /// without seams and show what the whole quad shows. With <paramref name="flatSeeThrough"/>, the flat cells of a
+    /// see-through picture belong to the flat pass too, for a caller that draws it blended.
+    /// </summary>
+    internal static void DrawCells(PictureCells? cells, uint id, Color32 tint, Pass pass, float z, Vector2 tl, Vector2 bl, Vector2 tr,
+        float uLeft, float uRight, float vTop, float vBottom, bool repeat, bool flatSeeThrough = false)
+    {
+        bool opaqueTint = tint.A == 255;
+        if (cells is null || uLeft == uRight || vTop == vBottom)
+        {
+            if (pass == Pass.Blended)
+                Batch.Quad(id, tint, z, tl, new(uLeft, vTop), bl, new(uLeft, vBottom), bl + (tr - tl), new(uRight, vBottom), tr, new(uRight, vTop));
+            return;
+        }
+        if (!opaqueTint && pass == Pass.Opaque || !opaqueTint && pass == Pass.Flat && !flatSeeThrough) return;
+
+        float w = cells.Width, h = cells.Height;
+        float uMin = MathF.Min(uLeft, uRight), uMax = MathF.Max(uLeft, uRight);
+        float vMin = MathF.Min(vTop, vBottom), vMax = MathF.Max(vTop, vBottom);
+        if (!repeat) { uMin = MathF.Max(uMin, 0); uMax = MathF.Min(uMax, 1); }
+        float ty0 = MathF.Max(0, vMin * h), ty1 = MathF.Min(h, vMax * h);
+        var across = tr - tl;
+        var down = bl - tl;
+        float du = uRight - uLeft, dv = vBottom - vTop;
+        Vector2 At(float u, float v) => tl + across * ((u - uLeft) / du) + down * ((v - vTop) / dv);
+
+        int firstPeriod = (int)MathF.Floor(uMin), lastPeriod = repeat ? (int)MathF.Ceiling(uMax) - 1 : 0;
+        for (int k = firstPeriod; k <= lastPeriod; k++)
+        {
+            float tx0 = (MathF.Max(uMin, k) - k) * w, tx1 = (MathF.Min(uMax, k + 1) - k) * w;
+            if (tx1 <= tx0) continue;
+            for (int row = (int)(ty0 / PictureCells.CellSize); row < cells.CellRows && row * PictureCells.CellSize < ty1; row++)
+            {
+                foreach (ref readonly var run in cells.RowAt(row * PictureCells.CellSize))
+                {
+                    if (run.X1 <= tx0 || run.X0 >= tx1) continue;
+                    var kind = run.Kind;
+                    bool mine = pass switch
+                    {
+                        Pass.Opaque => opaqueTint && kind == PictureCells.Kind.Opaque,
+                        Pass.Flat => kind == PictureCells.Kind.Flat,
+                        _ => kind == PictureCells.Kind.Partial || !opaqueTint && (kind == PictureCells.Kind.Opaque || !flatSeeThrough),
+                    };
+                    if (!mine) continue;
+                    float ax0 = MathF.Max(run.X0, tx0), ax1 = MathF.Min(run.X1, tx1);
+                    float ay0 = MathF.Max(run.Y0, ty0), ay1 = MathF.Min(run.Y1, ty1);
+                    if (ay1 <= ay0) continue;
+                    float ua = k + ax0 / w, ub = k + ax1 / w, va = ay0 / h, vb = ay1 / h;
+                    Vector2 pa = At(ua, va), pb = At(ua, vb), pc = At(ub, vb), pd = At(ub, va);
+                    if (pass == Pass.Flat)
+                    {
+                        float span = run.Y1 - run.Y0;
+                        Batch.Gradient(Tint(Lerp(run.Top, run.Bottom, (ay0 - run.Y0) / span), tint),
+                            Tint(Lerp(run.Top, run.Bottom, (ay1 - run.Y0) / span), tint), z, pa, pb, pc, pd);
+                    }
+                    else
+                        Batch.Quad(id, tint, z, pa, new(ua, va), pb, new(ua, vb), pc, new(ub, vb), pd, new(ub, va));
+                }
+            }
+        }
+    }
+
+    static Color32 Lerp(Color32 a, Color32 b, float t) => new(
+        (byte)MathF.Round(a.R + (b.R - a.R) * t), (byte)MathF.Round(a.G + (b.G - a.G) * t), (byte)MathF.Round(a.B + (b.B - a.B) * t), 255);
+
+    static Color32 Tint(Color32 c, Color32 tint) => tint.R == 255 && tint.G == 255 && tint.B == 255 ? c with { A = tint.A }
+        : new((byte)((c.R * tint.R + 127) / 255), (byte)((c.G * tint.G + 127) / 255), (byte)((c.B * tint.B + 127) / 255), tint.A);
 
     void Corners(MeshRenderer r, out Vector2 tl, out Vector2 bl, out Vector2 br, out Vector2 tr)
     {
@@ -244,7 +415,7 @@ public sealed class WorldDrawer
         tr = ToWindow(Vector3.Transform(new Vector3(hx, hy, 0), m));
     }
 
-    void DrawParticles(ParticleEffect p, bool world)
+    void DrawParticles(ParticleEffect p, bool world, float z)
     {
         var live = p.Particles;
         if (live.Length == 0) return;
@@ -257,7 +428,7 @@ public sealed class WorldDrawer
             if (world) { c = ToWindow(new Vector3(q.Position, 0)); half = q.Size * 0.5f * ppu; }
             else { c = new Vector2(q.Position.X, 2 * halfH - q.Position.Y); half = q.Size * 0.5f; }
             if (half <= 0 || c.X + half < 0 || c.X - half > 2 * halfW || c.Y + half < 0 || c.Y - half > 2 * halfH) continue;
-            Batch.Quad(id, q.Color.ToColor32(),
+            Batch.Quad(id, q.Color.ToColor32(), z,
                 new(c.X - half, c.Y - half), Vector2.Zero, new(c.X - half, c.Y + half), Vector2.UnitY,
                 new(c.X + half, c.Y + half), Vector2.One, new(c.X + half, c.Y - half), Vector2.UnitX);
         }

@@ -1,0 +1,136 @@
+using Leapling.Engine;
+
+namespace Leapling.Desktop;
+
+/// <summary>
+/// A picture cut into square cells and sorted by what drawing each costs: cells with nothing in them are not drawn
+/// at all, wholly opaque cells are drawn without blending (and hide what lies behind them), and opaque cells of
+/// flat colour or a smooth vertical gradient (a sky, a panel) are drawn as coloured geometry with no texture read.
+/// Only the cells with soft edges or see-through parts are drawn as before. Neighbouring cells of a kind on one row
+/// are merged into one run, so a picture becomes a handful of rectangles.
+/// </summary>
+/// <remarks>
+/// A cell is judged with a texel of its neighbours around it, because filtering reads across the cell's edge: an
+/// empty cell beside a drawn one would otherwise lose the half texel of soft edge that spills into it.
+/// </remarks>
+public sealed class PictureCells
+{
+    public const int CellSize = 32;
+
+    /// <summary>How far, in 8-bit steps, a cell's rows may stray from a straight gradient and still count as one.</summary>
+    public const int GradientTolerance = 2;
+
+    public enum Kind : byte { Empty, Partial, Opaque, Flat }
+
+    /// <summary>A rectangle of texels, rows from the top; a flat run's colours are those at its top and bottom edges.</summary>
+    public readonly record struct Run(int X0, int Y0, int X1, int Y1, Kind Kind, Color32 Top, Color32 Bottom);
+
+    readonly Run[] runs;
+    // Where each row of cells starts in runs; one more entry than there are rows.
+    readonly int[] rowStart;
+
+    public int Width { get; }
+    public int Height { get; }
+    public ReadOnlySpan<Run> Runs => runs;
+
+    PictureCells(int width, int height, Run[] runs, int[] rowStart)
+    {
+        Width = width; Height = height; this.runs = runs; this.rowStart = rowStart;
+    }
+
+    /// <summary>The runs of the cell row that holds texel row <paramref name="y"/>.</summary>
+    public ReadOnlySpan<Run> RowAt(int y)
+    {
+        int r = Math.Clamp(y / CellSize, 0, rowStart.Length - 2);
+        return runs.AsSpan(rowStart[r], rowStart[r + 1] - rowStart[r]);
+    }
+
+    public int CellRows => rowStart.Length - 1;
+
+    /// <summary>Cuts a picture into runs; large pictures are read over several cores.</summary>
+    public static PictureCells Analyse(int width, int height, byte[] pixels)
+    {
+        int cols = (width + CellSize - 1) / CellSize, rows = (height + CellSize - 1) / CellSize;
+        var kinds = new Kind[cols * rows];
+        var tops = new Color32[cols * rows];
+        var bottoms = new Color32[cols * rows];
+        void Row(int cy)
+        {
+            for (int cx = 0; cx < cols; cx++)
+            {
+                int i = cy * cols + cx;
+                kinds[i] = Judge(pixels, width, height, cx * CellSize, cy * CellSize,
+                    Math.Min(width, (cx + 1) * CellSize), Math.Min(height, (cy + 1) * CellSize), out tops[i], out bottoms[i]);
+            }
+        }
+        if ((long)width * height >= 256 * 256) Parallel.For(0, rows, Row);
+        else for (int cy = 0; cy < rows; cy++) Row(cy);
+
+        var list = new List<Run>();
+        var starts = new int[rows + 1];
+        for (int cy = 0; cy < rows; cy++)
+        {
+            starts[cy] = list.Count;
+            int y0 = cy * CellSize, y1 = Math.Min(height, y0 + CellSize);
+            for (int cx = 0; cx < cols;)
+            {
+                int i = cy * cols + cx;
+                var k = kinds[i];
+                int end = cx + 1;
+                while (end < cols && kinds[cy * cols + end] == k &&
+                       (k != Kind.Flat || (tops[cy * cols + end] == tops[i] && bottoms[cy * cols + end] == bottoms[i])))
+                    end++;
+                if (k != Kind.Empty)
+                    list.Add(new Run(cx * CellSize, y0, Math.Min(width, end * CellSize), y1, k, tops[i], bottoms[i]));
+                cx = end;
+            }
+        }
+        starts[rows] = list.Count;
+        return new PictureCells(width, height, list.ToArray(), starts);
+    }
+
+    static Kind Judge(byte[] px, int w, int h, int x0, int y0, int x1, int y1, out Color32 top, out Color32 bottom)
+    {
+        top = bottom = default;
+        int mx0 = Math.Max(0, x0 - 1), my0 = Math.Max(0, y0 - 1), mx1 = Math.Min(w, x1 + 1), my1 = Math.Min(h, y1 + 1);
+        bool empty = true, opaque = true, rowsFlat = true;
+        for (int y = my0; y < my1; y++)
+        {
+            int row = y * w * 4;
+            int first = row + mx0 * 4;
+            for (int x = mx0; x < mx1; x++)
+            {
+                int i = row + x * 4;
+                byte a = px[i + 3];
+                if (a != 0) empty = false;
+                if (a != 255) opaque = false;
+                if (rowsFlat && (px[i] != px[first] || px[i + 1] != px[first + 1] || px[i + 2] != px[first + 2])) rowsFlat = false;
+                if (!empty && !opaque) return Kind.Partial;
+            }
+        }
+        if (empty) return Kind.Empty;
+        if (!rowsFlat) return Kind.Opaque;
+
+        // Every row is one colour: a straight ramp from the colour at the top edge to the one at the bottom edge,
+        // if the rows between follow it closely. Filtering puts an edge halfway between the rows on either side.
+        top = Mid(px, w, Math.Max(0, y0 - 1), y0, mx0);
+        bottom = Mid(px, w, y1 - 1, Math.Min(h - 1, y1), mx0);
+        int n = y1 - y0;
+        for (int y = y0; y < y1; y++)
+        {
+            float t = (y + 0.5f - y0) / n;
+            int i = (y * w + mx0) * 4;
+            if (Off(top.R, bottom.R, t, px[i]) || Off(top.G, bottom.G, t, px[i + 1]) || Off(top.B, bottom.B, t, px[i + 2]))
+                return Kind.Opaque;
+        }
+        return Kind.Flat;
+    }
+
+    static bool Off(byte a, byte b, float t, byte actual) => MathF.Abs(a + (b - a) * t - actual) > GradientTolerance;
+
+    static Color32 Mid(byte[] px, int w, int ya, int yb, int x)
+    {
+        int a = (ya * w + x) * 4, b = (yb * w + x) * 4;
+        return new Color32((byte)((px[a] + px[b] + 1) / 2), (byte)((px[a + 1] + px[b + 1] + 1) / 2), (byte)((px[a + 2] + px[b + 2] + 1) / 2), 255);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Leapling.Desktop.Tests;
+
+/// <summary>The cheaper drawing against the plain one, in the real window: the same picture for fewer pixels.</summary>
+[Collection("window")]
+public class DrawingTests
+{
+    /// <summary>A seeded run to one frame, drawn one way; the screenshot and the fill figure.</summary>
+    static ((int W, int H, byte[] Rgba) Shot, double Fill) Frame(string scene, int frames, bool plain)
+    {
+        var dir = Launcher.TempFolder();
+        var shot = Path.Combine(dir, "frame.png");
+        string[] args = ["--scene", scene, "--autoplay", "--seed", "3", "--steady-clock", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--stats", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")];
+        var r = Launcher.RunUnderXvfb(plain ? [.. args, "--plain-drawing"] : args, dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var fill = Regex.Match(r.Stdout, "\"fill_mean\":([0-9.]+)");
+        Assert.True(fill.Success, "no fill figure in: " + r.Stdout);
+        return (PngReader.Read(shot), double.Parse(fill.Groups[1].Value, CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData("Game", 700)] // play: sky, clouds, hills, scenery, props, platforms, the display
+    [InlineData("Game", 900)] // the scenery swap's panels cover the view
+    [InlineData("Game", 20)]  // the opening fade from black over everything
+    [InlineData("Menu", 240)] // the menu's sky is an interface picture
+    public void Drawing_by_cells_shows_the_same_frame_as_drawing_whole_pictures_and_draws_fewer_pixels(string scene, int frames)
+    {
+        var (cells, cellsFill) = Frame(scene, frames, plain: false);
+        var (whole, wholeFill) = Frame(scene, frames, plain: true);
+        Assert.Equal((whole.W, whole.H), (cells.W, cells.H));
+        int worst = 0, worstAt = 0;
+        for (int i = 0; i < cells.Rgba.Length; i++)
+        {
+            int d = Math.Abs(cells.Rgba[i] - whole.Rgba[i]);
+            if (d > worst) { worst = d; worstAt = i / 4; }
+        }
+        // At most 2 % of full scale in any channel of any pixel.
+        Assert.True(worst <= 5, $"pixel {worstAt % cells.W},{worstAt / cells.W} differs by {worst} of 255");
+        Assert.True(cellsFill < wholeFill, $"fill {cellsFill:0.00} by cells against {wholeFill:0.00} whole");
+    }
+}

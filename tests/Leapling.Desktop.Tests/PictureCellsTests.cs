@@ -1,0 +1,140 @@
+using CsCheck;
+using Kind = Leapling.Desktop.PictureCells.Kind;
+
+namespace Leapling.Desktop.Tests;
+
+public class PictureCellsTests
+{
+    const int C = PictureCells.CellSize;
+
+    static byte[] Picture(int w, int h, Func<int, int, (byte R, byte G, byte B, byte A)> at)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            var (r, g, b, a) = at(x, y);
+            int i = (y * w + x) * 4;
+            px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
+        }
+        return px;
+    }
+
+    static Kind KindAt(PictureCells cells, int x, int y)
+    {
+        foreach (var run in cells.RowAt(y))
+            if (x >= run.X0 && x < run.X1 && y >= run.Y0 && y < run.Y1) return run.Kind;
+        return Kind.Empty;
+    }
+
+    public static TheoryData<string, Kind> Fixtures => new()
+    {
+        { "nothing", Kind.Empty },
+        { "one colour", Kind.Flat },
+        { "straight ramp", Kind.Flat },
+        { "curved ramp", Kind.Opaque },
+        { "stripes across", Kind.Opaque },
+        { "see-through", Kind.Partial },
+        { "one soft texel", Kind.Partial },
+    };
+
+    static (byte, byte, byte, byte) Fixture(string name, int x, int y) => name switch
+    {
+        "nothing" => (0, 0, 0, 0),
+        "one colour" => (40, 90, 200, 255),
+        "straight ramp" => ((byte)(y * 2), 100, (byte)(255 - y * 2), 255),
+        // A curve bends away from the straight line between its ends by far more than the tolerance.
+        "curved ramp" => ((byte)(y * y / 16), 100, 100, 255),
+        "stripes across" => ((byte)(x % 2 * 200), 100, 100, 255),
+        "see-through" => (255, 255, 255, 128),
+        "one soft texel" => (255, 255, 255, (byte)(x == 5 && y == 9 ? 254 : 255)),
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void A_cell_is_judged_by_what_drawing_it_needs(string name, Kind expected)
+    {
+        var cells = PictureCells.Analyse(C, C, Picture(C, C, (x, y) => Fixture(name, x, y)));
+        Assert.Equal(expected, KindAt(cells, 10, 10));
+        if (expected == Kind.Empty) Assert.Empty(cells.Runs.ToArray());
+    }
+
+    [Fact]
+    public void An_empty_cell_beside_a_drawn_texel_is_drawn_for_the_soft_edge_that_filtering_spills_into_it()
+    {
+        // The left cell is empty but for its last column; the right cell is empty through and through, yet its
+        // first column sits beside that texel.
+        var px = Picture(3 * C, C, (x, y) => x == C - 1 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)0));
+        var cells = PictureCells.Analyse(3 * C, C, px);
+        Assert.Equal(Kind.Partial, KindAt(cells, 0, 0));
+        Assert.Equal(Kind.Partial, KindAt(cells, C, 0));
+        Assert.Equal(Kind.Empty, KindAt(cells, 2 * C, 0));
+    }
+
+    [Fact]
+    public void A_sky_of_rows_becomes_one_run_per_row_of_cells_with_its_edge_colours()
+    {
+        int w = 5 * C, h = 2 * C;
+        var cells = PictureCells.Analyse(w, h, Picture(w, h, (x, y) => ((byte)(50 + y), (byte)(100 + y), 200, 255)));
+        Assert.Equal(2, cells.Runs.Length);
+        var top = cells.Runs[0];
+        Assert.Equal((0, 0, w, C, Kind.Flat), (top.X0, top.Y0, top.X1, top.Y1, top.Kind));
+        // The top edge of the picture is its first row; the edge between the cell rows lies between two rows.
+        Assert.Equal((byte)50, top.Top.R);
+        Assert.InRange(top.Bottom.R, 50 + C - 1, 50 + C);
+    }
+
+    /// <summary>Small pictures of a few flat areas, ramps, holes and soft texels.</summary>
+    static readonly Gen<(int W, int H, byte[] Px)> Pictures =
+        from w in Gen.Int[1, 3 * C + 5]
+        from h in Gen.Int[1, 3 * C + 5]
+        from seed in Gen.Int
+        select (w, h, Paint(w, h, seed));
+
+    static byte[] Paint(int w, int h, int seed)
+    {
+        var rnd = new Random(seed);
+        int style = rnd.Next(4);
+        int holeX = rnd.Next(w), holeY = rnd.Next(h), hole = rnd.Next(0, C);
+        byte baseR = (byte)rnd.Next(256);
+        return Picture(w, h, (x, y) =>
+        {
+            bool inHole = Math.Abs(x - holeX) < hole && Math.Abs(y - holeY) < hole;
+            byte a = inHole ? (byte)(style == 0 ? 0 : rnd.Next(256)) : (byte)255;
+            byte r = style switch { 1 => (byte)(baseR + y), 2 => (byte)rnd.Next(256), _ => baseR };
+            return (r, (byte)(style == 3 ? x : 90), 30, a);
+        });
+    }
+
+    [Fact]
+    public void Runs_cover_every_drawn_texel_once_and_only_opaque_texels_are_drawn_without_blending()
+    {
+        Pictures.Sample(p =>
+        {
+            var (w, h, px) = p;
+            var cells = PictureCells.Analyse(w, h, px);
+            var cover = new int[w * h];
+            foreach (var run in cells.Runs)
+            {
+                for (int y = run.Y0; y < run.Y1; y++)
+                for (int x = run.X0; x < run.X1; x++)
+                {
+                    cover[y * w + x]++;
+                    int i = (y * w + x) * 4;
+                    if (run.Kind is Kind.Opaque or Kind.Flat) Assert.Equal(255, px[i + 3]);
+                    if (run.Kind != Kind.Flat) continue;
+                    // A flat run draws the straight ramp between its edge colours; no texel strays far from it.
+                    float t = (y + 0.5f - run.Y0) / (run.Y1 - run.Y0);
+                    float expected = run.Top.R + (run.Bottom.R - run.Top.R) * t;
+                    Assert.InRange(px[i], expected - PictureCells.GradientTolerance - 1, expected + PictureCells.GradientTolerance + 1);
+                }
+            }
+            for (int i = 0; i < w * h; i++)
+            {
+                Assert.True(cover[i] <= 1, "two runs draw one texel");
+                if (px[i * 4 + 3] != 0) Assert.True(cover[i] == 1, $"texel {i % w},{i / w} is drawn by no run");
+            }
+        }, iter: 300);
+    }
+}
