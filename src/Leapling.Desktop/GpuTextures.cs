@@ -53,6 +53,8 @@ public sealed class GpuTextures
             }
             ApplySampling(h, t, force: true);
             h.Cells = PictureCells.Analyse(t.Width, t.Height, t.Pixels);
+            // The card has its own copy now; a picture the art code can draw again need not be kept twice.
+            t.ReleasePixels();
             t.DeviceHandle = h;
             t.DeviceVersion = t.Version;
             uploaded.Add((new WeakReference<EngineTexture>(t), h.Gpu.Id));

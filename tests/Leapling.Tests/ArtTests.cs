@@ -19,6 +19,22 @@ public class ArtTests(ITestOutputHelper output)
     static Vector2 PivotPixel(Sprite s) => s.Pivot * new Vector2(s.Rect.Width, s.Rect.Height);
 
     [Fact]
+    public void Every_picture_let_go_once_it_is_on_the_card_comes_back_pixel_for_pixel_when_read_again()
+    {
+        Sprites.PrepareAll();
+        Parallel.ForEach(Sprites.Names, name =>
+        {
+            var t = Sprites.Get(name).Texture;
+            var before = (byte[])t.Pixels.Clone();
+            // A copy of the texture stands in for the catalogue's own, which other tests read at the same time.
+            var copy = new Texture(t.Name, t.Width, t.Height, before) { Redraw = t.Redraw };
+            Assert.True(copy.ReleasePixels(), $"{name} cannot be drawn again");
+            Assert.False(copy.HasPixels);
+            Assert.True(before.AsSpan().SequenceEqual(copy.Pixels), $"{name} is drawn differently the second time");
+        });
+    }
+
+    [Fact]
     public void Every_sprite_is_drawn_under_its_own_name_and_the_contact_sheet_is_written()
     {
         var watch = Stopwatch.StartNew();

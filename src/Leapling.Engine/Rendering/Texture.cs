@@ -4,20 +4,58 @@ namespace Leapling.Engine;
 /// Pixels in memory, RGBA with 8 bits per channel, rows from the top. The game's art is drawn into these by code;
 /// the desktop backend uploads a texture when it first draws it and again whenever <see cref="Version"/> changes.
 /// </summary>
+/// <remarks>
+/// A picture that can be drawn again (<see cref="Redraw"/>) may let go of its pixels once the card holds them
+/// (<see cref="ReleasePixels"/>): the card keeps its own copy, and whoever reads <see cref="Pixels"/> later gets
+/// them drawn again, the same as before.
+/// </remarks>
 public sealed class Texture
 {
     public Texture(string name, int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Name = name; Width = width; Height = height;
-        Pixels = rgba ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer has the wrong size", nameof(rgba));
+        pixels = rgba ?? new byte[width * height * 4];
+        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer has the wrong size", nameof(rgba));
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    byte[]? pixels;
+    readonly object gate = new();
+
+    /// <summary>The pixels; drawn again first if they were released.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            var p = pixels;
+            if (p is not null) return p;
+            lock (gate)
+            {
+                if (pixels is not null) return pixels;
+                var again = Redraw!();
+                if (again.Length != Width * Height * 4) throw new InvalidOperationException($"{Name} was drawn again at another size");
+                return pixels = again;
+            }
+        }
+    }
+
+    /// <summary>Draws the same pixels again: the art code that made them. Without it, pixels are never released.</summary>
+    public Func<byte[]>? Redraw { get; set; }
+
+    /// <summary>False while the pixels are released and not yet asked for again.</summary>
+    public bool HasPixels => pixels is not null;
+
+    /// <summary>Lets go of the pixels if they can be drawn again; true when they were released.</summary>
+    public bool ReleasePixels()
+    {
+        if (Redraw is null) return false;
+        lock (gate) pixels = null;
+        return true;
+    }
 
     /// <summary>Repeat instead of clamp at the edges (scrolling layers).</summary>
     public bool Repeat { get; set; }

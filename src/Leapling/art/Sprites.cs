@@ -122,6 +122,13 @@ public static class Sprites
         {
             var s = make();
             Painter.BleedEdges(s.Texture);
+            // The window may drop the picture's pixels once they are on the card; this draws them again if asked.
+            s.Texture.Redraw = () =>
+            {
+                var again = make().Texture;
+                Painter.BleedEdges(again);
+                return again.Pixels;
+            };
             return s;
         }, LazyThreadSafetyMode.ExecutionAndPublication));
         order.Add(name);
