@@ -193,36 +193,3 @@ public sealed class Runtime
         Lifecycle.Compact();
     }
 }
-
-/// <summary>How a host sets up a runtime.</summary>
-public sealed class RuntimeOptions
-{
-    public required IReadOnlyList<SceneDefinition> BuildList { get; init; }
-    /// <summary>The player's data folder; none uses the platform's default.</summary>
-    public string? DataFolder { get; init; }
-    public int? Seed { get; init; }
-    public int ScreenWidth { get; init; } = 1280;
-    public int ScreenHeight { get; init; } = 720;
-    public IAudioDevice? AudioDevice { get; init; }
-    public Action<string>? LogSink { get; init; }
-    public bool Verbose { get; init; }
-}
-
-/// <summary>The screen in pixels; the host writes it, the camera and the UI read it.</summary>
-public sealed class ScreenInfo
-{
-    public ScreenInfo(int width, int height) { Width = width; Height = height; }
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
-
-    /// <summary>Bumped on every size change, so layouts know to redo themselves.</summary>
-    public int Version { get; private set; }
-
-    public void Resize(int width, int height)
-    {
-        width = Math.Max(1, width); height = Math.Max(1, height);
-        if (width == Width && height == Height) return;
-        Width = width; Height = height; Version++;
-    }
-}

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Leapling.Engine;
 
-public enum BodyKind { Static, Kinematic, Dynamic }
-
 /// <summary>What a behaviour is told about the begin of a solid contact, after the physics step.</summary>
 public readonly struct Contact2D
 {

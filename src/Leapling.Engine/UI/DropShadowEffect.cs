@@ -3,19 +3,6 @@ using System.Numerics;
 namespace Leapling.Engine;
 
 /// <summary>
-/// Rewrites a graphic's vertices whenever the toolkit rebuilds its mesh. Every enabled effect on the graphic's
-/// object is called, in component order, with the graphic's buffer already holding its triangle list in screen
-/// pixels; what the buffer holds afterwards is what is drawn.
-/// </summary>
-public abstract class MeshEffect : Behaviour
-{
-    public abstract void ModifyMesh(UiVertexBuffer vh);
-
-    /// <summary>Asks the graphic on this object to rebuild, after an effect setting changed.</summary>
-    public void SetGraphicDirty() => GetComponent<UiGraphic>()?.SetVerticesDirty();
-}
-
-/// <summary>
 /// A drop shadow: one copy of the graphic's vertices, moved by the effect distance and recoloured with the effect
 /// colour, drawn beneath the graphic. Derived effects run <see cref="ApplyShadow"/> as often as they like.
 /// </summary>

@@ -1,36 +1,6 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Leapling.Engine;
-
-/// <summary>
-/// One corner of a UI triangle. Position is in screen pixels (origin bottom-left, y up); Color is the final 8-bit
-/// colour with group opacity and button tint already multiplied in; Uv0 is in the texture, 0..1, v = 0 at the top row.
-/// Normal and tangent are carried along for effects that want them; the toolkit fills (0, 0, −1) and (1, 0, 0, −1).
-/// </summary>
-[StructLayout(LayoutKind.Sequential)]
-public struct UiVertex
-{
-    public Vector3 Position;
-    public Vector3 Normal;
-    public Vector4 Tangent;
-    public Color32 Color;
-    public Vector2 Uv0;
-
-    public static readonly Vector3 DefaultNormal = new(0, 0, -1);
-    public static readonly Vector4 DefaultTangent = new(1, 0, 0, -1);
-
-    public UiVertex(Vector2 position, Color32 color, Vector2 uv)
-    {
-        Position = new Vector3(position, 0);
-        Normal = DefaultNormal;
-        Tangent = DefaultTangent;
-        Color = color;
-        Uv0 = uv;
-    }
-
-    public override readonly string ToString() => $"({Position.X:0.##}, {Position.Y:0.##}) {Color} uv({Uv0.X:0.###}, {Uv0.Y:0.###})";
-}
 
 /// <summary>
 /// A graphic's vertices while its mesh is rebuilt: always a triangle list, three vertices per triangle, shared
@@ -101,45 +71,5 @@ public sealed class UiVertexBuffer
         pool = null;
         vertices = [];
         count = 0;
-    }
-}
-
-/// <summary>
-/// Vertex storage of one running game's interface, in power-of-two sizes. It starts with room for the meshes a
-/// screen of texts grows into (an outlined number gaining a digit needs a few hundred vertices), so that growing
-/// in play takes storage from here instead of allocating.
-/// </summary>
-public sealed class UiVertexPool
-{
-    const int Smallest = 32;
-    readonly Stack<UiVertex[]>[] buckets = new Stack<UiVertex[]>[20];
-
-    internal UiVertexPool()
-    {
-        for (int i = 0; i < buckets.Length; i++) buckets[i] = new Stack<UiVertex[]>(16);
-        for (int i = 0; i < 6; i++) Return(new UiVertex[256]);
-        for (int i = 0; i < 4; i++) Return(new UiVertex[512]);
-        for (int i = 0; i < 2; i++) Return(new UiVertex[1024]);
-    }
-
-    static int Bucket(int size) => System.Numerics.BitOperations.Log2((uint)size) - 5;
-
-    /// <summary>Storage for at least <paramref name="size"/> vertices.</summary>
-    public UiVertex[] Rent(int size)
-    {
-        size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(size, Smallest));
-        int b = Bucket(size);
-        if (b < buckets.Length && buckets[b].Count > 0) return buckets[b].Pop();
-        return new UiVertex[size];
-    }
-
-    /// <summary>Takes storage back for the next mesh that grows; storage of other sizes is left to the collector.</summary>
-    public void Return(UiVertex[] array)
-    {
-        int n = array.Length;
-        if (n < Smallest || (n & (n - 1)) != 0) return;
-        int b = Bucket(n);
-        if (b >= buckets.Length) return;
-        buckets[b].Push(array);
     }
 }

@@ -1,0 +1,3 @@
+namespace Leapling.Engine;
+
+public enum BannerPosition { Top, Bottom }
