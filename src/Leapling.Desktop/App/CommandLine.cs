@@ -50,9 +50,6 @@ public static class CommandLine
                     "--stats" => o with { Stats = true },
                     "--autoplay" => o with { Autoplay = true },
                     "--help" or "-h" => o with { Help = true },
-                    "--test-pattern" => o with { TestPattern = true },
-                    "--empty-window" => o with { EmptyWindow = true },
-                    "--store-churn" => o with { StoreChurn = true },
                     "--verbose" => o with { Verbose = true },
                     _ => o,
                 };
@@ -98,7 +95,7 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
-        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay" or "--empty-window" or "--store-churn"
+        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--autoplay"
         or "--verbose" or "--autoplay-miss";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"

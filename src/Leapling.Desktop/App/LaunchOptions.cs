@@ -17,12 +17,6 @@ public sealed record LaunchOptions
     public bool Help { get; init; }
     /// <summary>The game plays itself through pointer presses, drags and releases.</summary>
     public bool Autoplay { get; init; }
-    /// <summary>Starts in a small built-in picture instead of a game scene; the window tests use it.</summary>
-    public bool TestPattern { get; init; }
-    /// <summary>An empty window of the same size, drawn as fast as allowed: the yardstick the benchmarks compare with.</summary>
-    public bool EmptyWindow { get; init; }
-    /// <summary>Writes and flushes records in a loop until killed: the crash-safety tests kill it at random moments.</summary>
-    public bool StoreChurn { get; init; }
     /// <summary>Every line of the debug log goes to standard error, not only warnings: the window tests read it.</summary>
     public bool Verbose { get; init; }
     /// <summary>The autoplayer misses every this many jumps on purpose, so a short run still reaches game overs.</summary>

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using Leapling.Engine;
+using Leapling.Scenes;
 
 namespace Leapling.Desktop;
 
 public static class Program
 {
     /// <summary>Exit codes: 0 a normal end, 1 the game failed (details in the data folder's error log), 2 it could not start.</summary>
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, GameScenes.BuildList);
+
+    /// <summary>A run over <paramref name="buildList"/>, starting in <paramref name="firstScene"/> unless the command line names one.</summary>
+    public static int Run(string[] args, IReadOnlyList<SceneDefinition> buildList, string? firstScene = null)
     {
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
@@ -30,9 +34,7 @@ public static class Program
             DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
         };
 
-        if (options.StoreChurn) return StoreChurn.Run(options);
-
-        var (session, problem) = Session.Prepare(options);
+        var (session, problem) = Session.Prepare(options, buildList, firstScene);
         if (session is null)
         {
             Console.Error.WriteLine("leapling: " + problem);
@@ -46,8 +48,6 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
-
-        if (options.EmptyWindow) return EmptyWindow.Run(options);
 
         using var stop = session.ListenForStop();
         // A failure on a worker thread (preparing a scene's art off the game thread) ends the game the same way.

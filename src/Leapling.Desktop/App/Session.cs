@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Leapling.Autoplay;
 using Leapling.Engine;
-using Leapling.Scenes;
 
 namespace Leapling.Desktop;
 
@@ -25,10 +24,9 @@ public sealed class Session
     }
 
     /// <summary>The build list and first scene the options ask for, or why there is none.</summary>
-    public static (Session? Session, string? Error) Prepare(LaunchOptions options)
+    public static (Session? Session, string? Error) Prepare(LaunchOptions options, IReadOnlyList<SceneDefinition> list, string? firstScene = null)
     {
-        var list = options.TestPattern ? TestPattern.With(GameScenes.BuildList) : GameScenes.BuildList;
-        string? name = options.Scene ?? (options.TestPattern ? TestPattern.SceneName : null);
+        string? name = options.Scene ?? firstScene;
         int index = 0;
         if (name is not null)
         {
@@ -36,7 +34,7 @@ public sealed class Session
             for (int i = 0; i < list.Count; i++) if (list[i].Name == name) { index = i; break; }
             if (index < 0)
             {
-                var names = string.Join(", ", GameScenes.BuildList.Select(d => d.Name));
+                var names = string.Join(", ", list.Select(d => d.Name));
                 return (null, $"no scene named \"{name}\" (the scenes are: {names})");
             }
         }

@@ -1,6 +1,6 @@
 using Leapling.Engine;
 
-namespace Leapling.Desktop;
+namespace Leapling.Desktop.TestSupport;
 
 /// <summary>
 /// The save file under fire: writes a counter and a text that belongs to it, flushes, says so, and again, until the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
 
-namespace Leapling.Desktop;
+namespace Leapling.Desktop.TestSupport;
 
 /// <summary>
 /// A small scene of its own for checking the window: every kind of world drawing (tinted, mirrored, turned and

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 
-namespace Leapling.Desktop;
+namespace Leapling.Desktop.TestSupport;
 
 /// <summary>
 /// A window of the game's size that draws nothing but its background, as fast as it is allowed to: what a frame
