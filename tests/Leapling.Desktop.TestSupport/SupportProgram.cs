@@ -18,8 +18,8 @@ public static class SupportProgram
         bool Has(string mode) => args.Contains(mode);
 
         if (Has("--test-pattern"))
-            return Program.Run(rest, TestPattern.With(GameScenes.BuildList), TestPattern.SceneName);
-        if (!Has("--store-churn") && !Has("--empty-window")) return Program.Run(rest, GameScenes.BuildList);
+            return Program.Run(rest, Program.Game() with { BuildList = TestPattern.With(GameScenes.BuildList), FirstScene = TestPattern.SceneName });
+        if (!Has("--store-churn") && !Has("--empty-window")) return Program.Run(rest, Program.Game());
 
         var (options, error) = CommandLine.Parse(rest);
         if (options is null)

@@ -1,17 +1,48 @@
 using System.Diagnostics;
 using System.Globalization;
 using Leapling.Engine;
+using Leapling.Art;
+using Leapling.Autoplay;
+using Leapling.Game;
 using Leapling.Scenes;
+using Leapling.Share;
 
 namespace Leapling.Desktop;
 
 public static class Program
 {
     /// <summary>Exit codes: 0 a normal end, 1 the game failed (details in the data folder's error log), 2 it could not start.</summary>
-    public static int Main(string[] args) => Run(args, GameScenes.BuildList);
+    public static int Main(string[] args) => Run(args, Game());
 
-    /// <summary>A run over <paramref name="buildList"/>, starting in <paramref name="firstScene"/> unless the command line names one.</summary>
-    public static int Run(string[] args, IReadOnlyList<SceneDefinition> buildList, string? firstScene = null)
+    /// <summary>
+    /// The one place the player's program names the game: everything the window and the statistics need from it,
+    /// handed over in the desktop's own words.
+    /// </summary>
+    public static SessionGame Game() => new(GameScenes.BuildList)
+    {
+        Autoplay = (runtime, seed, missEvery) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery }),
+        TakeScreenshot = Test.TakeScreenshot,
+        WindowIcon = () => Sprites.Character(Sprites.CharacterNames[0]),
+        ReadRun = () => GameManager.instance is { IsDestroyed: false } gm
+            ? new RunView(gm.score, gm.BestScore, gm.CoinsCount, gm.GameOver)
+            : null,
+    };
+
+    sealed class Autoplayer(AutoPlayer player) : IAutoplay
+    {
+        public void BeforeFrame() => player.BeforeFrame();
+        public void AfterFrame() => player.AfterFrame();
+        public int? Read(string name) => name switch
+        {
+            "best" => player.Best,
+            "deaths" => player.Deaths,
+            "runs" => player.Runs,
+            _ => null,
+        };
+    }
+
+    /// <summary>A run of <paramref name="game"/> as the command line <paramref name="args"/> asks.</summary>
+    public static int Run(string[] args, SessionGame game)
     {
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
@@ -34,7 +65,7 @@ public static class Program
             DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
         };
 
-        var (session, problem) = Session.Prepare(options, buildList, firstScene);
+        var (session, problem) = Session.Prepare(options, game);
         if (session is null)
         {
             Console.Error.WriteLine("leapling: " + problem);

@@ -16,9 +16,9 @@ public sealed class RunStats
     public const int WarmupFrames = 300;
 
     /// <summary>
-    /// What the game can register in <see cref="Runtime.Services"/> to report a run its own way: asked for
-    /// "score", "best", "coins" and "deaths", it returns the number, or null to leave it to what is seen here
-    /// (the run's controller while it lives, then the store).
+    /// What a player of the run (the autoplayer) registers in <see cref="Runtime.Services"/> to report what it
+    /// counted itself: asked for "score", "best", "coins" and "deaths", it returns the number, or null to leave it
+    /// to what is seen here (the run on screen while it is up, then the store).
     /// </summary>
     public delegate int? Reader(string name);
 
@@ -46,17 +46,15 @@ public sealed class RunStats
     int lastScore, lastBest = -1, lastCoins = -1, deaths;
     bool wasOver;
 
-    /// <summary>Looks at the run's controller once a frame: the numbers it shows and each new game over.</summary>
-    public void Observe()
+    /// <summary>Looks at the run on screen once a frame: the numbers it shows and each new game over.</summary>
+    public void Observe(RunView? seen)
     {
-        var gm = Leapling.Game.GameManager.instance;
-        if (gm is null || gm.IsDestroyed) { wasOver = false; return; }
-        lastScore = gm.score;
-        lastBest = gm.BestScore;
-        lastCoins = gm.CoinsCount;
-        bool over = gm.GameOver;
-        if (over && !wasOver) deaths++;
-        wasOver = over;
+        if (seen is not RunView run) { wasOver = false; return; }
+        lastScore = run.Score;
+        lastBest = run.Best;
+        lastCoins = run.Coins;
+        if (run.Over && !wasOver) deaths++;
+        wasOver = run.Over;
     }
 
     /// <summary>Records one finished frame that took <paramref name="ms"/> milliseconds.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Leapling.Autoplay;
 using Leapling.Engine;
 
 namespace Leapling.Desktop;
@@ -12,21 +11,24 @@ namespace Leapling.Desktop;
 public sealed class Session
 {
     readonly LaunchOptions options;
+    readonly SessionGame game;
     readonly IReadOnlyList<SceneDefinition> buildList;
     readonly int startIndex;
     volatile bool stopAsked;
 
-    Session(LaunchOptions options, IReadOnlyList<SceneDefinition> buildList, int startIndex)
+    Session(LaunchOptions options, SessionGame game, int startIndex)
     {
         this.options = options;
-        this.buildList = buildList;
+        this.game = game;
+        buildList = game.BuildList;
         this.startIndex = startIndex;
     }
 
     /// <summary>The build list and first scene the options ask for, or why there is none.</summary>
-    public static (Session? Session, string? Error) Prepare(LaunchOptions options, IReadOnlyList<SceneDefinition> list, string? firstScene = null)
+    public static (Session? Session, string? Error) Prepare(LaunchOptions options, SessionGame game)
     {
-        string? name = options.Scene ?? firstScene;
+        var list = game.BuildList;
+        string? name = options.Scene ?? game.FirstScene;
         int index = 0;
         if (name is not null)
         {
@@ -39,7 +41,7 @@ public sealed class Session
             }
         }
         if (list.Count == 0) return (null, "the game has no scenes");
-        return (new Session(options, list, index), null);
+        return (new Session(options, game, index), null);
     }
 
     public Runtime? Runtime { get; private set; }
@@ -99,7 +101,7 @@ public sealed class Session
     }
 
     /// <summary>The player of <c>--autoplay</c>, once the first scene is up.</summary>
-    public AutoPlayer? Autoplay { get; private set; }
+    public IAutoplay? Autoplay { get; private set; }
 
     public void Boot()
     {
@@ -107,17 +109,20 @@ public sealed class Session
         preparing?.GetAwaiter().GetResult();
         Runtime!.Boot(startIndex);
         loadsSeen = Runtime.Scenes.LoadCount;
-        if (!options.Autoplay) return;
-        var auto = new AutoPlayer(Runtime, options.Seed ?? 1) { MissEvery = options.AutoplayMiss ?? 0 };
+        if (!options.Autoplay || game.Autoplay is null) return;
+        var auto = game.Autoplay(Runtime, options.Seed ?? 1, options.AutoplayMiss ?? 0);
         Autoplay = auto;
-        Runtime.Services.Set<RunStats.Reader>(name => name switch
-        {
-            "best" => auto.Best,
-            "deaths" => auto.Deaths,
-            "runs" => auto.Runs,
-            _ => null,
-        });
+        Runtime.Services.Set<RunStats.Reader>(auto.Read);
     }
+
+    /// <summary>Looks at the run on screen once a frame, for the statistics line.</summary>
+    public void ObserveRun() => Stats.Observe(game.ReadRun());
+
+    /// <summary>Asks the running scene for a screenshot of this frame; false when it cannot take one.</summary>
+    public bool TakeScreenshot() => game.TakeScreenshot();
+
+    /// <summary>The picture for the window's icon, if the game has one.</summary>
+    public Sprite? WindowIcon() => game.WindowIcon?.Invoke();
 
     /// <summary>Before the frame's update: the autoplayer's presses and moves for this frame.</summary>
     public void BeforeTick() => Autoplay?.BeforeFrame();
@@ -172,7 +177,7 @@ public sealed class Session
             rt.Tick(dt);
             rt.EndFrame();
             AfterFrame();
-            Stats.Observe();
+            ObserveRun();
             long t1 = Stopwatch.GetTimestamp();
             Stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
             t0 = t1;

@@ -61,7 +61,7 @@ public sealed class WindowHost
         try
         {
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
-            SetIcon();
+            SetIcon(session.WindowIcon());
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
             Raylib.SetTargetFPS(options.Fps ?? 0);
 
@@ -151,7 +151,7 @@ public sealed class WindowHost
             input.FeedBack(backTapped || Raylib.IsKeyDown(KeyboardKey.Escape));
 
             // The scene's sharer reads the screen at the end of this frame, once it is drawn.
-            if (screenshotKey && !Leapling.Share.Test.TakeScreenshot()) rt.Log.Write("no screenshot: this scene cannot share one");
+            if (screenshotKey && !session.TakeScreenshot()) rt.Log.Write("no screenshot: this scene cannot share one");
 
             bool last = session.IsLastFrame(closing);
             session.BeforeTick();
@@ -171,7 +171,7 @@ public sealed class WindowHost
             rt.EndFrame();
             capture.FrameDrawn();
             session.AfterFrame();
-            session.Stats.Observe();
+            session.ObserveRun();
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
@@ -212,9 +212,9 @@ public sealed class WindowHost
     }
 
     /// <summary>The first character as the window's icon, cut from its sprite.</summary>
-    static unsafe void SetIcon()
+    static unsafe void SetIcon(Sprite? sprite)
     {
-        var sprite = Leapling.Art.Sprites.Character(Leapling.Art.Sprites.CharacterNames[0]);
+        if (sprite is null) return;
         var tex = sprite.Texture;
         var r = sprite.Rect;
         if (r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0 || r.X + r.Width > tex.Width || r.Y + r.Height > tex.Height) return;

@@ -1,6 +1,6 @@
 namespace Leapling.Engine;
 
-/// <summary>Services the host or the game puts in place: advertising, sharing, the system opener, screen capture.</summary>
+/// <summary>Services the host or the game puts in place, found by their type: the system opener, screen capture, and whatever the game adds.</summary>
 public sealed class ServiceRegistry
 {
     readonly Dictionary<Type, object> services = new();

@@ -1,4 +1,4 @@
-namespace Leapling.Engine;
+namespace Leapling.Share;
 
 /// <summary>Shares a file with texts through the system's share flow.</summary>
 public interface IShareService

@@ -1,4 +1,4 @@
-namespace Leapling.Engine;
+namespace Leapling.Ads;
 
 /// <summary>The advertising service: banner, interstitial and rewarded video.</summary>
 public interface IAdvertisingService

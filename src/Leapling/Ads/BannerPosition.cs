@@ -1,3 +1,3 @@
-namespace Leapling.Engine;
+namespace Leapling.Ads;
 
 public enum BannerPosition { Top, Bottom }
