@@ -4,6 +4,7 @@ using Leapling.Engine;
 using Leapling.Art;
 using Leapling.Autoplay;
 using Leapling.Game;
+using Leapling.Menu;
 using Leapling.Scenes;
 using Leapling.Share;
 
@@ -22,10 +23,11 @@ public static class Program
     {
         Autoplay = (runtime, seed, missEvery) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery }),
         TakeScreenshot = Test.TakeScreenshot,
-        WindowIcon = () => Sprites.Character(Sprites.CharacterNames[0]),
+        WindowIcon = () => Sprites.Character(Records.CharacterNames[0]),
         ReadRun = () => GameManager.instance is { IsDestroyed: false } gm
             ? new RunView(gm.score, gm.BestScore, gm.CoinsCount, gm.GameOver)
             : null,
+        ReadRecords = store => (store.GetInt(Records.Best), store.GetInt(Records.Coins)),
     };
 
     sealed class Autoplayer(AutoPlayer player) : IAutoplay

@@ -95,11 +95,11 @@ public sealed class RunStats
     }
 
     /// <summary>The one JSON line printed at exit.</summary>
-    public string ToJson(Runtime runtime)
+    public string ToJson(Runtime runtime, Func<KeyValueStore, (int Best, int Coins)> readRecords)
     {
         var reader = runtime.Services.Get<Reader>();
         int Stat(string name, Func<int> fallback) => reader?.Invoke(name) ?? fallback();
-        var store = runtime.Store;
+        var stored = readRecords(runtime.Store);
 
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -108,8 +108,8 @@ public sealed class RunStats
             w.WriteNumber("frames", frames);
             w.WriteString("scene", runtime.Scenes.Current.Name);
             w.WriteNumber("score", Stat("score", () => lastScore));
-            w.WriteNumber("best", Stat("best", () => Math.Max(lastBest, store.GetInt("Best"))));
-            w.WriteNumber("coins", Stat("coins", () => lastCoins >= 0 ? lastCoins : store.GetInt("Coins")));
+            w.WriteNumber("best", Stat("best", () => Math.Max(lastBest, stored.Best)));
+            w.WriteNumber("coins", Stat("coins", () => lastCoins >= 0 ? lastCoins : stored.Coins));
             w.WriteNumber("deaths", Stat("deaths", () => deaths));
             if (reader?.Invoke("runs") is int runs) w.WriteNumber("runs", runs);
             if (FirstFrameMs is double first) w.WriteNumber("first_frame_ms", Math.Round(first, 1));

@@ -158,7 +158,7 @@ public sealed class Session
         var rt = Runtime!;
         rt.Shutdown();
         ShutDown = true;
-        if (options.Stats) Console.Out.WriteLine(Stats.ToJson(rt));
+        if (options.Stats) Console.Out.WriteLine(Stats.ToJson(rt, game.ReadRecords));
         Console.Out.Flush();
     }
 

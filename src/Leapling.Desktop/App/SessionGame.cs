@@ -23,4 +23,7 @@ public sealed record SessionGame(IReadOnlyList<SceneDefinition> BuildList)
 
     /// <summary>What the run on screen shows, read once a frame; none while no run is up. Must not allocate.</summary>
     public Func<RunView?> ReadRun { get; init; } = () => null;
+
+    /// <summary>The best score and coins kept in the store, for the statistics once no run is on screen.</summary>
+    public Func<KeyValueStore, (int Best, int Coins)> ReadRecords { get; init; } = _ => (0, 0);
 }

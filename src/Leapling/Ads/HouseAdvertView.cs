@@ -66,8 +66,8 @@ public sealed class HouseAdvertView : Behaviour
         card.AddComponent<FitToScreen>();
         UiParts.Image(card, Sprites.Panel, Color.White);
         UiParts.Image(card, "Logo", Sprites.Logo, new(0.5f, 0.78f), new(380, 160));
-        for (int i = 0; i < Sprites.CharacterNames.Length; i++)
-            UiParts.Image(card, "Character " + i, Sprites.Character(Sprites.CharacterNames[i]), new(0.5f, 0.45f), new(110, 105), new((i - 2) * 120, 0));
+        for (int i = 0; i < Records.CharacterNames.Count; i++)
+            UiParts.Image(card, "Character " + i, Sprites.Character(Records.CharacterNames[i]), new(0.5f, 0.45f), new(110, 105), new((i - 2) * 120, 0));
         UiParts.Text(card, "Line", "Five characters to jump with. How far can you leap?", new(0.5f, 0.22f), new(640, 60), Vector2.Zero, 28, Palette.Text);
         Label(card, new(0.5f, 0), new(0, 30));
         var close = UiParts.Button(card, InterstitialCloseName, Sprites.Icon("Close"), new(1, 1), new(72, 72), new(-20, -20));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
+using Leapling.Menu;
 
 namespace Leapling.Art;
 
@@ -18,8 +19,6 @@ public static class Sprites
     /// <summary>Texture pixels per world unit of the play-field art.</summary>
     public const float PixelsPerUnit = 128f;
 
-    /// <summary>The shop's characters, in shop order; the first is the free one.</summary>
-    public static readonly string[] CharacterNames = ["Ball", "Cube", "Tri", "Star", "Blob"];
 
     /// <summary>Background tiles in the order a run shows them.</summary>
     public static readonly string[] BackgroundNames = ["Background Day", "Background Dusk", "Background Night"];
@@ -54,7 +53,7 @@ public static class Sprites
 
     static Sprites()
     {
-        foreach (var n in CharacterNames)
+        foreach (var n in Records.CharacterNames)
         {
             string name = n;
             Add(name, () => CharacterArt.Body(name, locked: false));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
+using Leapling.Menu;
 using Leapling.Scenery;
 
 namespace Leapling.Game;
@@ -7,13 +8,6 @@ namespace Leapling.Game;
 // Score, coins and the best score. A collected coin counts only when its icon has flown to the counter.
 public partial class GameManager
 {
-    public const string CoinsKey = "Coins";
-    public const string BestKey = "Best";
-
-    /// <summary>Scores at which "unlock1" to "unlock6" are written.</summary>
-    static readonly int[] AchievementScores = { 10, 21, 31, 41, 51, 61 };
-    static readonly string[] AchievementKeys = { "unlock1", "unlock2", "unlock3", "unlock4", "unlock5", "unlock6" };
-
     // Coins of this run already added to the stored total, so a continued run that ends again saves only the new ones.
     int coinsSaved;
 
@@ -37,11 +31,7 @@ public partial class GameManager
     {
         pauseMenu?.SetActive(false);
         gameOverSettings.Score?.SetNumber(score);
-        for (int i = 0; i < AchievementScores.Length; i++)
-        {
-            if (score < AchievementScores[i]) break;
-            Store.SetInt(AchievementKeys[i], 1);
-        }
+        for (int tier = Records.TierFor(score); tier > 0; tier--) Store.SetInt(Records.Unlock(tier), 1);
     }
 
     public void SetBestScore(int bestScore, int score)
@@ -53,24 +43,24 @@ public partial class GameManager
 
     public void LoadBestScore()
     {
-        if (Store.HasKey(BestKey)) bestScore = Store.GetInt(BestKey);
+        if (Store.HasKey(Records.Best)) bestScore = Store.GetInt(Records.Best);
     }
 
     public void LoadCoinsCount()
     {
-        defaultCoins = Store.HasKey(CoinsKey) ? Store.GetInt(CoinsKey) : 0;
+        defaultCoins = Store.HasKey(Records.Coins) ? Store.GetInt(Records.Coins) : 0;
     }
 
     public void SaveBestScore()
     {
-        if (score > bestScore) Store.SetInt(BestKey, score);
+        if (score > bestScore) Store.SetInt(Records.Best, score);
     }
 
     public void SaveCoinsCount()
     {
         defaultCoins += coinsCount - coinsSaved;
         coinsSaved = coinsCount;
-        Store.SetInt(CoinsKey, defaultCoins);
+        Store.SetInt(Records.Coins, defaultCoins);
     }
 
     /// <summary>Launches the coin icon from the screen point of a collected coin; a coin in flight starts again from there.</summary>

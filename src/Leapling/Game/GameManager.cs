@@ -87,7 +87,7 @@ public partial class GameManager : Behaviour
         instance = this;
         Object.Tag = "GameController";
 
-        string chosen = Store.GetString("Char");
+        string chosen = Store.GetString(Records.Char);
         var prefabs = playerSettings.playerPrefabs;
         SceneObject? template = null;
         for (int i = 0; i < prefabs.Length; i++)

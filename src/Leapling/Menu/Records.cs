@@ -18,6 +18,27 @@ public static class Records
     /// <summary>The key of achievement tier 1 to 6.</summary>
     public static string Unlock(int tier) => unlockKeys[tier];
 
+    /// <summary>
+    /// The lowest score of tiers 1 to 6, at index tier − 1. The run records the tiers it reaches, the play scene's
+    /// badge shows the highest and the achievements board labels its medals, all from this one list.
+    /// </summary>
+    public static ReadOnlySpan<int> TierScores => [10, 21, 31, 41, 51, 61];
+
+    /// <summary>The highest tier a score reaches, 0 for none.</summary>
+    public static int TierFor(int score)
+    {
+        int tier = 0;
+        var scores = TierScores;
+        while (tier < scores.Length && score >= scores[tier]) tier++;
+        return tier;
+    }
+
+    /// <summary>
+    /// The shop's characters in shop order, the first one free. Each is the name of a character template in the
+    /// play scene, the value stored under "Char", and the stem of that character's two flags.
+    /// </summary>
+    public static IReadOnlyList<string> CharacterNames { get; } = ["Ball", "Cube", "Tri", "Star", "Blob"];
+
     /// <summary>The selected flag of the character whose template is named <paramref name="templateName"/> at list position <paramref name="index"/>.</summary>
     public static string SelectedFlag(string templateName, int index) => FlagKey(templateName, index, 's');
 

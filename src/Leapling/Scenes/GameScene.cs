@@ -16,9 +16,6 @@ namespace Leapling.Scenes;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>Character template names; the shop stores the same names under "Char". The first is free.</summary>
-    public static readonly string[] CharacterNames = { "Ball", "Cube", "Tri", "Star", "Blob" };
-
     /// <summary>The world gravity of the run, for the 2D bodies and for the jump preview alike.</summary>
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
 
@@ -198,8 +195,8 @@ public static class GameScene
 
     static SceneObject[] Characters(SceneObject dot)
     {
-        var list = new SceneObject[CharacterNames.Length];
-        for (int i = 0; i < list.Length; i++) list[i] = CharacterTemplate(CharacterNames[i], Art.Character(i), dot);
+        var list = new SceneObject[Records.CharacterNames.Count];
+        for (int i = 0; i < list.Length; i++) list[i] = CharacterTemplate(Records.CharacterNames[i], Art.Character(i), dot);
         return list;
     }
 
@@ -542,7 +539,7 @@ public static class GameScene
         public static Sprite CoinIcon => Sprites.CoinIcon;
         public static Sprite Dot => Sprites.Dot;
         public static Sprite Eye => Sprites.Eye;
-        public static Sprite Character(int index) => Sprites.Character(CharacterNames[index]);
+        public static Sprite Character(int index) => Sprites.Character(Records.CharacterNames[index]);
         public static Sprite Background(int index) => Sprites.Background(index);
         public static Sprite Card => Sprites.Panel;
         public static Sprite PauseIcon => Sprites.Icon("Pause");

@@ -15,7 +15,6 @@ namespace Leapling.Scenes;
 public static class MenuScene
 {
     /// <summary>The shop's characters in display order; the play scene's player templates carry the same names.</summary>
-    public static readonly IReadOnlyList<string> CharacterNames = Sprites.CharacterNames;
 
     /// <summary>Prices in coins, in the same order; the first character is free and the default.</summary>
     public static readonly IReadOnlyList<int> CharacterPrices = [0, 50, 100, 250, 500];
@@ -164,7 +163,7 @@ public static class MenuScene
         UiParts.Image(scrollBarObj, Sprites.Get("Loading Bar Back"), Color.White);
         var handle = UiParts.Stretch(scrollBarObj, "Handle");
         UiParts.Image(handle, Sprites.Get("Loading Bar Fill"), Color.White);
-        var scrollBar = scrollBarObj.AddComponent(new UiScrollBar { Handle = handle.GetComponent<UiRect>(), HandleSize = 1f / CharacterNames.Count });
+        var scrollBar = scrollBarObj.AddComponent(new UiScrollBar { Handle = handle.GetComponent<UiRect>(), HandleSize = 1f / Records.CharacterNames.Count });
         shop.scrollBar = scrollBar;
 
         var list = UiParts.Rect(card, "List", new(0.5f, 0.58f), new(700, 280));
@@ -186,10 +185,10 @@ public static class MenuScene
         var back = UiParts.Button(card, "Back Button", Sprites.Icon("Home"), new(0, 1), new(72, 72), new(60, -60));
         back.Bind(mainMenu, nameof(MainMenu.ShowMainMenu));
 
-        var characters = new Characters[CharacterNames.Count];
+        var characters = new Characters[Records.CharacterNames.Count];
         for (int i = 0; i < characters.Length; i++)
         {
-            string name = CharacterNames[i];
+            string name = Records.CharacterNames[i];
             bool free = CharacterPrices[i] == 0;
             characters[i] = new Characters
             {
@@ -254,7 +253,6 @@ public static class MenuScene
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
         UiParts.Text(card, "Title", "Achievements", new(0.5f, 1), new(600, 70), new(0, -55), 48, Palette.Text);
 
-        int[] scores = [10, 21, 31, 41, 51, 61];
         for (int k = 1; k <= Records.Tiers; k++)
         {
             int col = (k - 1) % 3, row = (k - 1) / 3;
@@ -262,7 +260,7 @@ public static class MenuScene
             // The grey medal sits on the card; the tier's own medal covers it once the panel lights it.
             UiParts.Image(card, "Locked " + k, Sprites.Get("Badge Locked"), UiParts.Centre, new(110, 126), at);
             var badge = UiParts.Image(board, "Badge " + k, Sprites.Badge(k), UiParts.Centre, new(110, 126), at, Hidden);
-            UiParts.Text(badge.Object, "Score", scores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), new(0.5f, 0), new(120, 36), new(0, -16), 28, Palette.Text);
+            UiParts.Text(badge.Object, "Score", Records.TierScores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), new(0.5f, 0), new(120, 36), new(0, -16), 28, Palette.Text);
         }
 
         var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), UiParts.Centre, new(72, 72), new(345, 195));
