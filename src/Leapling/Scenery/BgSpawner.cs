@@ -15,7 +15,7 @@ namespace Leapling.Scenery;
 /// </remarks>
 public class BgSpawner : Behaviour
 {
-    public static BgSpawner? instance;
+    public static BgSpawner? instance { get => RuntimeLocal<BgSpawner>.Value; set => RuntimeLocal<BgSpawner>.Value = value; }
 
     public SceneObject? _bgPrefab;
     public Sprite[] _backgroundSprites = Array.Empty<Sprite>();
