@@ -12,8 +12,11 @@ public class DrawingTests
     {
         var dir = Launcher.TempFolder();
         var shot = Path.Combine(dir, "frame.png");
-        string[] args = ["--scene", scene, "--autoplay", "--seed", "3", "--steady-clock", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+        string[] args = ["--scene", scene, "--seed", "3", "--steady-clock", "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--stats", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")];
+        // The menu is left alone: the autoplayer would leave it for a scene loaded in the background, at a frame
+        // that depends on the machine.
+        if (scene != "Menu") args = [.. args, "--autoplay"];
         var r = Launcher.RunUnderXvfb(plain ? [.. args, "--plain-drawing"] : args, dir);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var fill = Regex.Match(r.Stdout, "\"fill_mean\":([0-9.]+)");
