@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Every performance figure in one run: headless frame cost and steady-play allocation (the figures run of the
 # benchmark project), launch to the first drawn frame, the drawn frame against an empty window under Xvfb, and the
-# peak working set of a five-minute autoplay. Prints a table; docs/performance.md records the last one.
+# peak working set of a five-minute autoplay, and the drawing's own figures: the fill, the drawn frame and processor
+# time by cells against the plain drawing, the empty window and the fill alone. docs/performance.md records the last
+# run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Leapling.Desktop >/dev/null
@@ -28,6 +30,26 @@ echo "== drawn frame under Xvfb, vsync off, against an empty window =="
 empty=$(support_window --empty-window --frames 2000 --fps 1000 --stats | field frame_ms_mean)
 play=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --data-dir "$tmp/c" | field frame_ms_mean)
 echo "empty window: ${empty} ms; play scene: ${play} ms; ratio $(awk "BEGIN { printf \"%.2f\", $play / $empty }")"
+
+echo "== drawing by cells: fill, drawn frame and processor time, side by side =="
+# The same seeded play run drawn the plain way (whole pictures, back to front) beside the one above, and a window
+# that fills as many pixels as the play scene did with nothing else: the floor of this fill on this driver.
+plainrun=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --plain-drawing --data-dir "$tmp/f")
+cellsrun=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --data-dir "$tmp/g")
+plain=$(field frame_ms_mean <<<"$plainrun"); cells=$(field frame_ms_mean <<<"$cellsrun"); fill=$(field fill_mean <<<"$cellsrun")
+floor=$(support_window --empty-window --fill-areas "$fill" --frames 2000 --fps 1000 --stats | field frame_ms_mean)
+ratio() { awk "BEGIN { printf \"%.2f\", $1 / $2 }"; }
+echo "fill per frame: ${fill} window areas by cells, $(field fill_mean <<<"$plainrun") drawn whole"
+echo "drawn frame: ${cells} ms by cells ($(ratio "$cells" "$empty")x the empty window), ${plain} ms drawn whole ($(ratio "$plain" "$empty")x), the fill alone ${floor} ms ($(ratio "$floor" "$empty")x)"
+# Twenty seconds at sixty frames a second, the whole process's processor time.
+cpu_empty=$(support_window --empty-window --frames 1200 --fps 60 --stats | field cpu_s)
+cpu_menu=$(window --scene Menu --frames 1200 --fps 60 --stats --data-dir "$tmp/h" | field cpu_s)
+cpu_play=$(window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/i" | field cpu_s)
+cpu_plain=$(window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --plain-drawing --data-dir "$tmp/j" | field cpu_s)
+echo "processor time, 20 s at 60 fps: empty ${cpu_empty} s; menu ${cpu_menu} s ($(ratio "$cpu_menu" "$cpu_empty")x); play ${cpu_play} s ($(ratio "$cpu_play" "$cpu_empty")x; drawn whole ${cpu_plain} s, $(ratio "$cpu_plain" "$cpu_empty")x)"
+# The picture is unchanged: seeded screenshot pairs, by cells and drawn whole, differ by at most 2 % in any pixel.
+if dotnet test tests/Leapling.Desktop.Tests -c Release --filter "FullyQualifiedName~DrawingTests" >"$tmp/pairs.log" 2>&1
+then echo "screenshot pairs: the same picture within 2 % in every pixel"; else echo "screenshot pairs: DIFFER (see the test)"; fi
 
 echo "== peak working set, five minutes of autoplay =="
 echo "headless: $("$exe" --headless --autoplay --seed 5 --frames 18000 --stats --data-dir "$tmp/d" | field peak_working_set_mb) MB"

@@ -6,11 +6,13 @@ namespace Leapling.Desktop.TestSupport;
 
 /// <summary>
 /// A window of the game's size that draws nothing but its background, as fast as it is allowed to: what a frame
-/// costs before the game draws anything. The benchmarks set the game's drawn frame time against it.
+/// costs before the game draws anything. The benchmarks set the game's drawn frame time against it. Given a number
+/// of window areas to fill, it also draws that many pixels and nothing else, in full-window rectangles of the
+/// library's plain shading (a colour times its white texture, blended): the floor of a scene with that fill.
 /// </summary>
 public static class EmptyWindow
 {
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, float fillAreas = 0)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Fps is null) Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
@@ -24,6 +26,11 @@ public static class EmptyWindow
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
+            for (float left = fillAreas; left > 0; left -= 1)
+            {
+                int h = (int)MathF.Round(WindowHost.DefaultHeight * MathF.Min(1, left));
+                Raylib.DrawRectangle(0, 0, WindowHost.DefaultWidth, h, new Color(250, 240, 200, 255));
+            }
             Raylib.EndDrawing();
             long t1 = Stopwatch.GetTimestamp();
             stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);

@@ -14,14 +14,26 @@ public static class SupportProgram
 
     public static int Main(string[] args)
     {
-        var rest = args.Where(a => !Modes.Contains(a)).ToArray();
+        var rest = args.Where(a => !Modes.Contains(a)).ToList();
+        // The empty window's fill, in window areas: "--fill-areas 1.5".
+        float fillAreas = 0;
+        int at = rest.IndexOf("--fill-areas");
+        if (at >= 0)
+        {
+            if (at + 1 >= rest.Count || !float.TryParse(rest[at + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out fillAreas) || fillAreas < 0)
+            {
+                Console.Error.WriteLine("leapling-test-support: --fill-areas needs a number of window areas");
+                return 2;
+            }
+            rest.RemoveRange(at, 2);
+        }
         bool Has(string mode) => args.Contains(mode);
 
         if (Has("--test-pattern"))
-            return Program.Run(rest, Program.Game() with { BuildList = TestPattern.With(GameScenes.BuildList), FirstScene = TestPattern.SceneName });
-        if (!Has("--store-churn") && !Has("--empty-window")) return Program.Run(rest, Program.Game());
+            return Program.Run([.. rest], Program.Game() with { BuildList = TestPattern.With(GameScenes.BuildList), FirstScene = TestPattern.SceneName });
+        if (!Has("--store-churn") && !Has("--empty-window")) return Program.Run([.. rest], Program.Game());
 
-        var (options, error) = CommandLine.Parse(rest);
+        var (options, error) = CommandLine.Parse([.. rest]);
         if (options is null)
         {
             Console.Error.WriteLine("leapling-test-support: " + error);
@@ -35,6 +47,6 @@ public static class SupportProgram
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 2;
         }
-        return EmptyWindow.Run(options);
+        return EmptyWindow.Run(options, fillAreas);
     }
 }
