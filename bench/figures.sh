@@ -41,12 +41,16 @@ floor=$(support_window --empty-window --fill-areas "$fill" --frames 2000 --fps 1
 ratio() { awk "BEGIN { printf \"%.2f\", $1 / $2 }"; }
 echo "fill per frame: ${fill} window areas by cells, $(field fill_mean <<<"$plainrun") drawn whole"
 echo "drawn frame: ${cells} ms by cells ($(ratio "$cells" "$empty")x the empty window), ${plain} ms drawn whole ($(ratio "$plain" "$empty")x), the fill alone ${floor} ms ($(ratio "$floor" "$empty")x)"
-# Twenty seconds at sixty frames a second, the whole process's processor time.
+# Twenty seconds at sixty frames a second, the whole process's processor time. The empty window plays no sound, so
+# these runs have no sound card either: the null sound device above takes samples as fast as they come, and its
+# mixing alone costs a third of a core that a real card, taking them in time, does not.
+nosound="$tmp/nosound.conf"; printf 'pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n' > "$nosound"
 cpu_empty=$(support_window --empty-window --frames 1200 --fps 60 --stats | field cpu_s)
-cpu_menu=$(window --scene Menu --frames 1200 --fps 60 --stats --data-dir "$tmp/h" | field cpu_s)
-cpu_play=$(window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/i" | field cpu_s)
-cpu_plain=$(window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --plain-drawing --data-dir "$tmp/j" | field cpu_s)
-echo "processor time, 20 s at 60 fps: empty ${cpu_empty} s; menu ${cpu_menu} s ($(ratio "$cpu_menu" "$cpu_empty")x); play ${cpu_play} s ($(ratio "$cpu_play" "$cpu_empty")x; drawn whole ${cpu_plain} s, $(ratio "$cpu_plain" "$cpu_empty")x)"
+cpu_menu=$(ALSA_CONFIG_PATH="$nosound" window --scene Menu --frames 1200 --fps 60 --stats --data-dir "$tmp/h" | field cpu_s)
+cpu_play=$(ALSA_CONFIG_PATH="$nosound" window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/i" | field cpu_s)
+cpu_plain=$(ALSA_CONFIG_PATH="$nosound" window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --plain-drawing --data-dir "$tmp/j" | field cpu_s)
+cpu_sound=$(window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/k" | field cpu_s)
+echo "processor time, 20 s at 60 fps: empty ${cpu_empty} s; menu ${cpu_menu} s ($(ratio "$cpu_menu" "$cpu_empty")x); play ${cpu_play} s ($(ratio "$cpu_play" "$cpu_empty")x; drawn whole ${cpu_plain} s, $(ratio "$cpu_plain" "$cpu_empty")x; with the null sound device ${cpu_sound} s)"
 # The picture is unchanged: seeded screenshot pairs, by cells and drawn whole, differ by at most 2 % in any pixel.
 if dotnet test tests/Leapling.Desktop.Tests -c Release --filter "FullyQualifiedName~DrawingTests" >"$tmp/pairs.log" 2>&1
 then echo "screenshot pairs: the same picture within 2 % in every pixel"; else echo "screenshot pairs: DIFFER (see the test)"; fi
