@@ -38,7 +38,7 @@ public sealed class FrameOverlay
             line3 = fill is double f ? string.Create(CultureInfo.InvariantCulture, $"fill {f:0.00} window areas") : "fill not counted here";
             sumMs = worstMs = 0; frames = 0; sinceRefresh = 0;
         }
-        Batch.Rect(8, 8, 330, 86, new Color32(20, 16, 28, 190));
+        Batch.Rect(8, 8, 360, 86, new Color32(20, 16, 28, 190));
         Batch.Flush();
         Raylib.DrawTextEx(font, line1, new Vector2(18, 14), 24, 1, new Raylib_cs.Color(255, 255, 255, 255));
         Raylib.DrawTextEx(font, line2, new Vector2(18, 42), 18, 1, new Raylib_cs.Color(220, 220, 230, 255));

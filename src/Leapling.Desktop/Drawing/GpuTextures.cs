@@ -15,13 +15,34 @@ public sealed class GpuTextures
         public Texture2D Gpu;
         public bool Repeat, Smooth, Mipmapped;
         public PictureCells? Cells;
+        public Task<PictureCells>? Cutting;
     }
 
     /// <summary>
-    /// The picture's cells by what they cost to draw (see <see cref="PictureCells"/>), cut when it is uploaded;
-    /// null before it is. Call after <see cref="Id"/>.
+    /// The picture's cells by what they cost to draw (see <see cref="PictureCells"/>), cut on a worker once it is
+    /// uploaded, so the first frame of a scene does not wait for them; null until they are ready, and the picture is
+    /// drawn whole meanwhile. Call after <see cref="Id"/>.
     /// </summary>
-    public static PictureCells? CellsOf(EngineTexture t) => (t.DeviceHandle as Handle)?.Cells;
+    public static PictureCells? CellsOf(EngineTexture t)
+    {
+        if (t.DeviceHandle is not Handle h) return null;
+        if (h.Cutting is { IsCompleted: true } done)
+        {
+            // A picture that cannot be cut is drawn whole for good.
+            h.Cells = done.IsCompletedSuccessfully ? done.Result : null;
+            h.Cutting = null;
+        }
+        return h.Cells;
+    }
+
+    static void Cut(Handle h, EngineTexture t)
+    {
+        // The worker holds the pixels it reads, so the texture may let go of its own reference meanwhile.
+        var pixels = t.Pixels;
+        int w = t.Width, hgt = t.Height;
+        h.Cells = null;
+        h.Cutting = Task.Run(() => PictureCells.Analyse(w, hgt, pixels));
+    }
 
     EngineTexture? mipmapped;
 
@@ -52,7 +73,7 @@ public sealed class GpuTextures
                 h.Mipmapped = h.Gpu.Mipmaps > 1;
             }
             ApplySampling(h, t, force: true);
-            h.Cells = PictureCells.Analyse(t.Width, t.Height, t.Pixels);
+            Cut(h, t);
             // The card has its own copy now; a picture the art code can draw again need not be kept twice.
             t.ReleasePixels();
             t.DeviceHandle = h;
@@ -63,7 +84,7 @@ public sealed class GpuTextures
         if (t.DeviceVersion != t.Version)
         {
             fixed (byte* p = t.Pixels) Raylib.UpdateTexture(h.Gpu, p);
-            h.Cells = PictureCells.Analyse(t.Width, t.Height, t.Pixels);
+            Cut(h, t);
             t.DeviceVersion = t.Version;
         }
         ApplySampling(h, t, force: false);

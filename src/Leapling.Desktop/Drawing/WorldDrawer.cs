@@ -124,12 +124,32 @@ public sealed class WorldDrawer
     /// <summary>Draws what <see cref="Prepare"/> gathered.</summary>
     public void Draw()
     {
-        if (byCells) DrawByCells(); else DrawPlain();
+        if (byCells && AnyCut()) DrawByCells(); else DrawPlain();
         // Drop the references so removed objects are not kept alive by the drawing list.
         Array.Clear(entries, 0, count);
         LastDrawn = count;
         count = 0;
         washIndex = -1;
+    }
+
+    /// <summary>
+    /// True once some picture of this frame has its cells. Until then (the first frame of a scene, while they are
+    /// being cut) the frame is drawn the plain way, which asks the driver for no shading of another kind to prepare.
+    /// </summary>
+    bool AnyCut()
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var tex = entries[i].Renderer switch
+            {
+                SpriteRenderer s => s.Sprite?.Texture,
+                MeshRenderer m => m.Material?.Texture,
+                _ => null,
+            };
+            // Only pictures already on the card: uploading here would upload those out of view too.
+            if (tex is not null && GpuTextures.CellsOf(tex) is not null) return true;
+        }
+        return false;
     }
 
     void DrawPlain()
