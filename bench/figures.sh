@@ -32,15 +32,25 @@ play=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats 
 echo "empty window: ${empty} ms; play scene: ${play} ms; ratio $(awk "BEGIN { printf \"%.2f\", $play / $empty }")"
 
 echo "== drawing by cells: fill, drawn frame and processor time, side by side =="
-# The same seeded play run drawn the plain way (whole pictures, back to front) beside the one above, and a window
-# that fills as many pixels as the play scene did with nothing else: the floor of this fill on this driver.
-plainrun=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --plain-drawing --data-dir "$tmp/f")
-cellsrun=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --data-dir "$tmp/g")
-plain=$(field frame_ms_mean <<<"$plainrun"); cells=$(field frame_ms_mean <<<"$cellsrun"); fill=$(field fill_mean <<<"$cellsrun")
-floor=$(support_window --empty-window --fill-areas "$fill" --frames 2000 --fps 1000 --stats | field frame_ms_mean)
+# The seeded play run drawn by cells and the plain way (whole pictures, back to front), the empty window, and a
+# window that fills as many pixels as the play scene did with nothing else: the floor of this fill on this driver.
+# Other work on a shared machine moves single runs by a factor of two, so each is run three times, alternating,
+# and the fastest of each kept.
+best() { sort -n | head -n 1; }
+fill=""; : >"$tmp/e.txt"; : >"$tmp/c.txt"; : >"$tmp/p.txt"
+for k in 1 2 3; do
+  support_window --empty-window --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/e.txt"
+  run=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --data-dir "$tmp/g$k")
+  field frame_ms_mean <<<"$run" >>"$tmp/c.txt"; fill=$(field fill_mean <<<"$run")
+  plainrun=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --plain-drawing --data-dir "$tmp/f$k")
+  field frame_ms_mean <<<"$plainrun" >>"$tmp/p.txt"
+done
+: >"$tmp/floor.txt"
+for k in 1 2 3; do support_window --empty-window --fill-areas "$fill" --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/floor.txt"; done
+empty3=$(best <"$tmp/e.txt"); cells=$(best <"$tmp/c.txt"); plain=$(best <"$tmp/p.txt"); floor=$(best <"$tmp/floor.txt")
 ratio() { awk "BEGIN { printf \"%.2f\", $1 / $2 }"; }
 echo "fill per frame: ${fill} window areas by cells, $(field fill_mean <<<"$plainrun") drawn whole"
-echo "drawn frame: ${cells} ms by cells ($(ratio "$cells" "$empty")x the empty window), ${plain} ms drawn whole ($(ratio "$plain" "$empty")x), the fill alone ${floor} ms ($(ratio "$floor" "$empty")x)"
+echo "drawn frame, fastest of three: empty window ${empty3} ms; ${cells} ms by cells ($(ratio "$cells" "$empty3")x), ${plain} ms drawn whole ($(ratio "$plain" "$empty3")x), the fill alone ${floor} ms ($(ratio "$floor" "$empty3")x)"
 # Twenty seconds at sixty frames a second, the whole process's processor time. The empty window plays no sound, so
 # these runs have no sound card either: the null sound device above takes samples as fast as they come, and its
 # mixing alone costs a third of a core that a real card, taking them in time, does not.
