@@ -102,7 +102,7 @@ public sealed class WindowHost
         bool shotWritten = true;
         var ui = new UiDrawer(textures);
         var overlay = new FrameOverlay();
-        bool wasLeft = false, wasRight = false;
+        var devices = new DeviceMapping();
         bool wasMinimised = false;
         int shownWidth = 0, shownHeight = 0;
         long minimisedFrames = 0;
@@ -129,26 +129,54 @@ public sealed class WindowHost
             if (minimised) minimisedFrames++;
 
             // The queue of pressed keys keeps a tap that went down and up between two frames.
-            bool backTapped = false, screenshotKey = false;
+            bool screenshotKey = false;
+            var keys = new KeyState();
             for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             {
-                if (key == (int)KeyboardKey.Escape) backTapped = true;
-                else if (key == (int)KeyboardKey.F11) ToggleFullscreen();
-                else if (key == (int)KeyboardKey.F3) overlay.Visible = !overlay.Visible;
-                else if (key == (int)KeyboardKey.F12) screenshotKey = true;
+                switch ((KeyboardKey)key)
+                {
+                    case KeyboardKey.Escape: keys.EscapePressed = true; break;
+                    case KeyboardKey.Tab: keys.TabPressed = true; break;
+                    case KeyboardKey.Enter or KeyboardKey.KpEnter: keys.EnterPressed = true; break;
+                    case KeyboardKey.Left: keys.LeftPressed = true; break;
+                    case KeyboardKey.Right: keys.RightPressed = true; break;
+                    case KeyboardKey.Up: keys.UpPressed = true; break;
+                    case KeyboardKey.Down: keys.DownPressed = true; break;
+                    case KeyboardKey.F11: ToggleFullscreen(); break;
+                    case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
+                    case KeyboardKey.F12: screenshotKey = true; break;
+                }
+            }
+            bool focused = Raylib.IsWindowFocused();
+            // Keys held in another window are not the game's.
+            if (focused)
+            {
+                keys.Space = Raylib.IsKeyDown(KeyboardKey.Space);
+                keys.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+                keys.Left = Raylib.IsKeyDown(KeyboardKey.Left);
+                keys.Right = Raylib.IsKeyDown(KeyboardKey.Right);
+                keys.Up = Raylib.IsKeyDown(KeyboardKey.Up);
+                keys.Down = Raylib.IsKeyDown(KeyboardKey.Down);
+                keys.EscapeHeld = Raylib.IsKeyDown(KeyboardKey.Escape);
             }
 
-            // Window pixels run down from the top; the engine's run up from the bottom.
-            var m = Raylib.GetMousePosition();
-            var pointer = new Vector2(m.X, h - m.Y);
             var input = rt.Input;
             if (session.Autoplay is null)
             {
-                input.FeedMove(pointer);
-                FeedButton(input, 0, MouseButton.Left, pointer, ref wasLeft);
-                FeedButton(input, 1, MouseButton.Right, pointer, ref wasRight);
+                var m = Raylib.GetMousePosition();
+                var pointer = new PointerState
+                {
+                    Mouse = m,
+                    Left = Raylib.IsMouseButtonDown(MouseButton.Left),
+                    Right = Raylib.IsMouseButtonDown(MouseButton.Right),
+                    Touches = Raylib.GetTouchPointCount(),
+                    Touch = Raylib.GetTouchPosition(0),
+                    WindowFocused = focused,
+                };
+                devices.FeedPointer(input, pointer, h);
+                devices.FeedControls(input, keys, ReadPad(), dt, w, h);
             }
-            input.FeedBack(backTapped || Raylib.IsKeyDown(KeyboardKey.Escape));
+            else input.FeedBack(keys.EscapePressed || keys.EscapeHeld);
 
             // The scene's sharer reads the screen at the end of this frame, once it is drawn.
             if (screenshotKey && !session.TakeScreenshot()) rt.Log.Write("no screenshot: this scene cannot share one");
@@ -201,14 +229,22 @@ public sealed class WindowHost
         if (left >= 1) Thread.Sleep((int)left);
     }
 
-    static void FeedButton(PointerInput input, int engineButton, MouseButton button, Vector2 at, ref bool wasDown)
+    /// <summary>The first gamepad, A and B as the bottom and right face buttons whatever their labels.</summary>
+    static PadState ReadPad()
     {
-        // A release that happens in another window after focus moved away never arrives; let go on focus loss
-        // so the aim does not stay stuck.
-        bool down = Raylib.IsMouseButtonDown(button) && Raylib.IsWindowFocused();
-        if (down && !wasDown) input.FeedPress(engineButton, at);
-        else if (!down && wasDown) input.FeedRelease(engineButton, at);
-        wasDown = down;
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) return default;
+        return new PadState
+        {
+            Connected = true,
+            Stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)),
+            A = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
+            B = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
+            DpadLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft),
+            DpadRight = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight),
+            DpadUp = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp),
+            DpadDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
+        };
     }
 
     /// <summary>The first character as the window's icon, cut from its sprite.</summary>

@@ -21,7 +21,8 @@ namespace Leapling.Engine;
 /// <item>tweens (their completion calls included), then particle bursts;</item>
 /// <item>late callbacks;</item>
 /// <item>queued removals, then a queued scene change (an asynchronous load takes over here once allowed);</item>
-/// <item>the UI layout, so the host draws what this frame left;</item>
+/// <item>the UI layout, so the host draws what this frame left (first, a press no behaviour took as an aim shows
+///   the focus);</item>
 /// <item>(the host draws);</item>
 /// <item><see cref="EndFrame"/>: routines waiting for the end of the frame (screen captures read the finished frame
 ///   here), then removals and a scene change they queued.</item>
@@ -134,7 +135,7 @@ public sealed class Runtime
         Lifecycle.LateFrame();
         ApplyRemovals();
         Scenes.ApplyPendingChange();
-        Ui.Layout();
+        Ui.FinishFrame();
     }
 
     /// <summary>After the host has drawn: resumes routines waiting for the end of the frame.</summary>

@@ -52,6 +52,9 @@ public static class MenuScene
         var store = BuildShopPanel(canvas, mainMenu, shop, menu);
         var ach = BuildAchievementsPanel(canvas, mainMenu);
         var loading = BuildLoadingScreen(canvas, shop);
+        var settings = SettingsPanelData.Build(scene, canvas, Sounds.Click);
+        var gear = UiParts.Button(menu.FindChild("Layout")!, "Settings - Button", Sprites.Icon("Gear"), new(1, 1), new(96, 96), new(-190, -80));
+        gear.Bind(settings, nameof(SettingsPanel.OpenSettings));
 
         mainMenu.menu = menu;
         mainMenu.store = store;
@@ -79,7 +82,7 @@ public static class MenuScene
             buttons: Named(canvas, "Sound - Button", "moregamesbtn", "Leaderboard - Button"),
             arrows: Named(canvas, "Left Arrow", "Right Arrow"));
         var music = scene.Create("Menu Music");
-        music.AddComponent(new AudioSource());
+        music.AddComponent(new AudioSource { Channel = AudioChannel.Music });
         music.AddComponent(new MenuMusic { clip = Sounds.Music });
 
         // Fades in from the black the splash left; it never catches the pointer, so the menu is usable at once.
@@ -125,6 +128,7 @@ public static class MenuScene
         var play = UiParts.Button(layout, "Play - Button", Sprites.Button, new(0.5f, 0.3f), new(360, 150), Vector2.Zero, "Play", 72);
         play.Object.LocalScale = new Vector3(0.5f, 0.5f, 1);
         mainMenu.playButton = play;
+        play.DefaultFocus = true;
         mainMenu.playbtn = play.Object;
 
         var sound = UiParts.Button(layout, "Sound - Button", Sprites.Icon("Sound On"), new(0.5f, 0.3f), new(72, 72), new(-270, 0));
@@ -181,6 +185,7 @@ public static class MenuScene
 
         var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), new(0.5f, 0), new(260, 100), new(0, 64), ActionPlaceholder, 42);
         shop.unlock_select_Button = action.Object;
+        action.DefaultFocus = true;
 
         var back = UiParts.Button(card, "Back Button", Sprites.Icon("Home"), new(0, 1), new(72, 72), new(60, -60));
         back.Bind(mainMenu, nameof(MainMenu.ShowMainMenu));
@@ -265,6 +270,7 @@ public static class MenuScene
 
         var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), UiParts.Centre, new(72, 72), new(345, 195));
         close.Bind(mainMenu, nameof(MainMenu.close));
+        close.DefaultFocus = true;
 
         board.AddComponent<achievement>();
         ach.SetActive(false);
