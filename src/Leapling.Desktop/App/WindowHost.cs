@@ -23,6 +23,7 @@ public sealed class WindowHost
 
     readonly Session session;
     readonly LaunchOptions options;
+    WindowMode windowMode = null!;
 
     public WindowHost(Session session, LaunchOptions options)
     {
@@ -68,6 +69,7 @@ public sealed class WindowHost
             audio = RaylibAudioDevice.TryOpen(line => Console.Error.WriteLine("leapling: " + line));
             var rt = session.CreateRuntime(audio, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (audio is null && rt.Audio.Device is RecordingAudioDevice rec) rec.Record = false;
+            windowMode = PlaceWindow(rt);
             var capture = new WindowCapture(rt);
             rt.Services.Set<IScreenCapture>(capture);
             rt.Services.Set<ISystemOpener>(new SystemOpener(rt.Log, text => Raylib.SetClipboardText(text)));
@@ -83,6 +85,7 @@ public sealed class WindowHost
             world = new WorldDrawer(textures);
             bool shotWritten = Loop(rt, capture, textures, world, fonts);
             capture.Finish();
+            WindowMemory.Write(rt.Store, windowMode.Placement);
             session.Finish();
             return shotWritten ? 0 : 1;
         }
@@ -119,6 +122,7 @@ public sealed class WindowHost
                 rt.Log.Write($"window size {w}x{h}");
                 shownWidth = w; shownHeight = h;
             }
+            windowMode.Observe();
             bool minimised = Raylib.IsWindowMinimized();
             if (minimised != wasMinimised)
             {
@@ -142,7 +146,7 @@ public sealed class WindowHost
                     case KeyboardKey.Right: keys.RightPressed = true; break;
                     case KeyboardKey.Up: keys.UpPressed = true; break;
                     case KeyboardKey.Down: keys.DownPressed = true; break;
-                    case KeyboardKey.F11: ToggleFullscreen(); break;
+                    case KeyboardKey.F11: windowMode.Fullscreen = !windowMode.Fullscreen; break;
                     case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
                     case KeyboardKey.F12: screenshotKey = true; break;
                 }
@@ -264,10 +268,20 @@ public sealed class WindowHost
         }
     }
 
-    static void ToggleFullscreen()
+    /// <summary>
+    /// The window where it was last time, if that is still on a screen, else centred on the primary one; and the
+    /// fullscreen switch the settings use.
+    /// </summary>
+    static WindowMode PlaceWindow(Runtime rt)
     {
-        // Borderless on the current monitor: no video mode change, and the engine just sees a bigger screen.
-        Raylib.ToggleBorderlessWindowed();
+        var place = WindowMemory.Restore(WindowMemory.Read(rt.Store), WindowMode.Screens(), DefaultWidth, DefaultHeight, MinWidth, MinHeight);
+        if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        var mode = new WindowMode(place);
+        rt.Services.Set<IWindowMode>(mode);
+        if (place.Fullscreen) mode.Fullscreen = true;
+        rt.Log.Write($"window placed at {place.X},{place.Y} {place.Width}x{place.Height}{(place.Fullscreen ? " fullscreen" : "")}");
+        return mode;
     }
 
     static bool WriteScreenshot(WindowCapture capture, Runtime rt, string path)

@@ -8,7 +8,7 @@ public class BlinkEffect : Behaviour
     float time;
 
     // Held still, the image simply shows.
-    protected override void OnStart() => DecorativeMotion.Start(this, Begin);
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Nothing, Begin);
 
     public void Begin() => StartRoutine(blinkEffect());
 

@@ -10,9 +10,14 @@ namespace Leapling.Scenery;
 /// </summary>
 public static class DecorativeMotion
 {
+    /// <summary>What an effect moves, and so what is put back when it is stilled; the rest is other code's.</summary>
+    [Flags]
+    public enum Moves { Nothing = 0, Position = 1, Rotation = 2, Scale = 4 }
+
     struct Entry
     {
         public Behaviour Effect;
+        public Moves Moves;
         public Action Begin;
         public Vector3 Position, Scale;
         public Quaternion Rotation;
@@ -24,11 +29,11 @@ public static class DecorativeMotion
     public static bool Held { get; private set; }
 
     /// <summary>Starts an effect's motion, or holds it still; either way the effect follows later changes.</summary>
-    public static void Start(Behaviour effect, Action begin)
+    public static void Start(Behaviour effect, Moves moves, Action begin)
     {
         Prune();
         var o = effect.Object;
-        entries.Add(new Entry { Effect = effect, Begin = begin, Position = o.LocalPosition, Scale = o.LocalScale, Rotation = o.LocalRotation });
+        entries.Add(new Entry { Effect = effect, Moves = moves, Begin = begin, Position = o.LocalPosition, Scale = o.LocalScale, Rotation = o.LocalRotation });
         Held = Preferences.ReducedMotion;
         if (!Held) begin();
     }
@@ -42,11 +47,13 @@ public static class DecorativeMotion
         foreach (var e in entries)
         {
             var o = e.Effect.Object;
+            // The effect's tweens are the object's tweens: the menu's own spring is over well before a player
+            // reaches the settings.
             engine.Tweens.Cancel(o);
             e.Effect.StopAllRoutines();
-            o.LocalPosition = e.Position;
-            o.LocalScale = e.Scale;
-            o.LocalRotation = e.Rotation;
+            if ((e.Moves & Moves.Position) != 0) o.LocalPosition = e.Position;
+            if ((e.Moves & Moves.Scale) != 0) o.LocalScale = new Vector3(e.Scale.X, e.Scale.Y, o.LocalScale.Z);
+            if ((e.Moves & Moves.Rotation) != 0) o.LocalRotation = e.Rotation;
             if (!still) e.Begin();
         }
     }

@@ -6,7 +6,7 @@ namespace Leapling.Scenery;
 /// <summary>Bobs a world arrow down and slightly right, 0.5 s each way.</summary>
 public class DownArrowEffect : Behaviour
 {
-    protected override void OnStart() => DecorativeMotion.Start(this, Begin);
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Position, Begin);
 
     /// <summary>The motion itself, from the pose the object rests in.</summary>
     public void Begin()

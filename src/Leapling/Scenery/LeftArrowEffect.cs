@@ -6,7 +6,7 @@ namespace Leapling.Scenery;
 /// <summary>Nudges a world arrow 0.2 units to the right and back; meant for arrows in the world, not on a canvas.</summary>
 public class LeftArrowEffect : Behaviour
 {
-    protected override void OnStart() => DecorativeMotion.Start(this, Begin);
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Position, Begin);
 
     /// <summary>The motion itself, from the pose the object rests in.</summary>
     public void Begin()

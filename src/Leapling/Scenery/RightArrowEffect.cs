@@ -9,7 +9,7 @@ namespace Leapling.Scenery;
 /// </summary>
 public class RightArrowEffect : Behaviour
 {
-    protected override void OnStart() => DecorativeMotion.Start(this, Begin);
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Position, Begin);
 
     /// <summary>The motion itself, from the pose the object rests in.</summary>
     public void Begin()

@@ -5,7 +5,7 @@ namespace Leapling.Scenery;
 /// <summary>A slow spin, 20 degrees a second, long enough that nobody waits for its end.</summary>
 public class Rotation : Behaviour
 {
-    protected override void OnStart() => DecorativeMotion.Start(this, Begin);
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Rotation, Begin);
 
     /// <summary>The motion itself, from the pose the object rests in.</summary>
     public void Begin()

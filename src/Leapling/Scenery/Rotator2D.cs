@@ -11,7 +11,7 @@ public class Rotator2D : Behaviour
 
     public Rotator2D() { rotationSpeed = 25f; }
 
-    protected override void OnStart() { thisT = Object; DecorativeMotion.Start(this, Still); }
+    protected override void OnStart() { thisT = Object; DecorativeMotion.Start(this, DecorativeMotion.Moves.Rotation, Still); }
 
     static void Still() { }
 

@@ -6,7 +6,7 @@ namespace Leapling.Scenery;
 /// <summary>A breathing button: shrinks to 75 % and back, half a second each way.</summary>
 public class ScaleBtnEffect : Behaviour
 {
-    protected override void OnStart() => DecorativeMotion.Start(this, Begin);
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Scale, Begin);
 
     /// <summary>The motion itself, from the pose the object rests in.</summary>
     public void Begin()

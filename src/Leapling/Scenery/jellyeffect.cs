@@ -11,7 +11,7 @@ namespace Leapling.Scenery;
 /// </summary>
 public class jellyeffect : Behaviour
 {
-    protected override void OnStart() => DecorativeMotion.Start(this, Begin);
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Scale, Begin);
 
     /// <summary>The motion itself, from the pose the object rests in.</summary>
     public void Begin()
