@@ -43,9 +43,8 @@ public sealed class UiDrawList
     }
 
     /// <summary>A flat ring just inside the rectangle, over everything drawn so far: the focus mark.</summary>
-    internal void AddRing(Vector2 min, Vector2 max, Color32 color)
+    internal void AddRing(Vector2 min, Vector2 max, Color32 color, float width)
     {
-        const float width = 4f;
         // A dark rim around the bright band keeps the ring readable on light and dark pictures alike.
         var rim = new Color32(20, 16, 30, color.A);
         int start = vertices.Count;

@@ -280,11 +280,14 @@ public sealed class UiSystem
         if (changed)
         {
             DrawList.Rebuild(drawOrder);
-            if (ringShown) DrawList.AddRing(ringMin, ringMax, Color32.From(FocusColor));
+            if (ringShown) DrawList.AddRing(ringMin, ringMax, Color32.From(FocusColor), RingWidth);
             drawnRing = ringShown; drawnRingMin = ringMin; drawnRingMax = ringMax;
         }
         (drawOrder, lastDrawOrder) = (lastDrawOrder, drawOrder);
     }
+
+    // As wide on a big window as the interface it rings, which grows with the window.
+    float RingWidth => 4f * MathF.Max(1f, runtime.Screen.Height / 720f);
 
     /// <summary>The ring goes around the focused control's picture as it is drawn (scaled, springing), a little out.</summary>
     void PlaceRing()
@@ -293,7 +296,7 @@ public sealed class UiSystem
         if (Focused is not { } f || !f.Accepts || f.Tinted is not { IsActiveAndEnabled: true } g) return;
         var min = Vector2.Min(Vector2.Min(g.corner0, g.corner1), Vector2.Min(g.corner2, g.corner3));
         var max = Vector2.Max(Vector2.Max(g.corner0, g.corner1), Vector2.Max(g.corner2, g.corner3));
-        const float margin = 6f;
+        float margin = 1.5f * RingWidth;
         ringMin = min - new Vector2(margin); ringMax = max + new Vector2(margin);
         ringShown = true;
     }
