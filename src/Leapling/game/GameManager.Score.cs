@@ -37,11 +37,23 @@ public partial class GameManager
     {
         pauseMenu?.SetActive(false);
         gameOverSettings.Score?.SetNumber(score);
+        RecordAchievements(score);
+    }
+
+    /// <summary>
+    /// Writes 1 under each "unlock" key whose score the given one reaches; a tier once written stays. True when a
+    /// tier was not recorded before.
+    /// </summary>
+    bool RecordAchievements(int score)
+    {
+        bool fresh = false;
         for (int i = 0; i < AchievementScores.Length; i++)
         {
             if (score < AchievementScores[i]) break;
+            fresh |= Store.GetInt(AchievementKeys[i]) != 1;
             Store.SetInt(AchievementKeys[i], 1);
         }
+        return fresh;
     }
 
     public void SetBestScore(int bestScore, int score)
@@ -68,7 +80,8 @@ public partial class GameManager
 
     public void SaveCoinsCount()
     {
-        defaultCoins += coinsCount - coinsSaved;
+        // Only coins counted since the last save are new; a count that went back (a restart clears it) adds none.
+        defaultCoins += Math.Max(0, coinsCount - coinsSaved);
         coinsSaved = coinsCount;
         Store.SetInt(CoinsKey, defaultCoins);
     }
