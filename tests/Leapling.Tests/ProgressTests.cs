@@ -2,6 +2,7 @@ using CsCheck;
 using Leapling.Autoplay;
 using Leapling.Engine;
 using Leapling.Game;
+using Leapling.Menu;
 using Leapling.Scenes;
 using Xunit.Abstractions;
 
@@ -54,8 +55,8 @@ public class ProgressTests(ITestOutputHelper output) : RunTest
         RunFixtures.ResetStatics();
         MenuHarness.ResetStatics();
         using var host = new HeadlessHost(GameScenes.BuildList, seed: stop.Seed);
-        host.Store.SetInt(GameManager.CoinsKey, stop.StartCoins);
-        host.Store.SetInt(GameManager.BestKey, StartBest);
+        host.Store.SetInt(Records.Coins, stop.StartCoins);
+        host.Store.SetInt(Records.Best, StartBest);
         host.Store.Flush();
         host.Boot(GameScenes.Game);
         var auto = new AutoPlayer(host.Runtime, stop.Seed) { MissEvery = stop.MissEvery, VarietyEvery = 2 };
@@ -75,9 +76,9 @@ public class ProgressTests(ITestOutputHelper output) : RunTest
         if (stop.Kill)
         {
             disk = KeyValueStore.Open(host.DataFolder, new DebugLog());
-            int coins = disk.GetInt(GameManager.CoinsKey) - stop.StartCoins;
+            int coins = disk.GetInt(Records.Coins) - stop.StartCoins;
             Assert.True(coins >= seen.EarnedByLastGameOver && coins <= seen.Earned, $"{coins} coins on disk; {what}");
-            Assert.True(disk.GetInt(GameManager.BestKey) >= Math.Max(StartBest, seen.BestByLastGameOver), what);
+            Assert.True(disk.GetInt(Records.Best) >= Math.Max(StartBest, seen.BestByLastGameOver), what);
             AssertTiers(disk, seen.BestByLastGameOver, what);
             return;
         }
@@ -86,8 +87,8 @@ public class ProgressTests(ITestOutputHelper output) : RunTest
         disk = KeyValueStore.Open(host.DataFolder, new DebugLog());
         foreach (var store in new[] { host.Store, disk })
         {
-            Assert.True(stop.StartCoins + seen.Earned == store.GetInt(GameManager.CoinsKey), $"{store.GetInt(GameManager.CoinsKey)} coins saved; {what}");
-            Assert.True(Math.Max(StartBest, seen.Best) == store.GetInt(GameManager.BestKey), $"best {store.GetInt(GameManager.BestKey)} saved; {what}");
+            Assert.True(stop.StartCoins + seen.Earned == store.GetInt(Records.Coins), $"{store.GetInt(Records.Coins)} coins saved; {what}");
+            Assert.True(Math.Max(StartBest, seen.Best) == store.GetInt(Records.Best), $"best {store.GetInt(Records.Best)} saved; {what}");
             AssertTiers(store, seen.Best, what);
         }
     }
