@@ -21,7 +21,7 @@ public class bgcontroll : Behaviour
     int randomnumber;
     int temp;
 
-    public static bgcontroll? instance;
+    public static bgcontroll? instance { get => RuntimeLocal<bgcontroll>.Value; set => RuntimeLocal<bgcontroll>.Value = value; }
 
     /// <summary>With reduced motion the panels stay away and the sets cross-fade instead, over this many seconds.</summary>
     public float crossFadeTime = 0.4f;

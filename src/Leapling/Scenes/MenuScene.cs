@@ -51,6 +51,8 @@ public static class MenuScene
         var menu = BuildMainPanel(canvas, mainMenu);
         var store = BuildShopPanel(canvas, mainMenu, shop, menu);
         var ach = BuildAchievementsPanel(canvas, mainMenu);
+        // Below the main menu's buttons, over every panel but the loading screen.
+        mainMenu.notice = Notice.AddTo(canvas, new(0.5f, 0f), new(0, 90));
         var loading = BuildLoadingScreen(canvas, shop);
         var settings = SettingsPanelData.Build(scene, canvas, Sounds.Click);
         var gear = UiParts.Button(menu.FindChild("Layout")!, "Settings - Button", Sprites.Icon("Gear"), new(1, 1), new(96, 96), new(-190, -80));
