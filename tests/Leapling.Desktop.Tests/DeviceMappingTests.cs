@@ -19,8 +19,6 @@ public class DeviceMappingTests
 
         public Rig()
         {
-            GameManager.instance = null;
-            Player.instance = null;
             Leapling.Menu.MainMenu.checkmusic = false;
             Host = new HeadlessHost(Program.Game().BuildList, seed: 3, width: W, height: H);
             Host.Boot("Game");

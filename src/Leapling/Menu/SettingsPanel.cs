@@ -22,7 +22,7 @@ public class SettingsPanel : Behaviour
 
     public const string On = "On", Off = "Off";
 
-    static SettingsPanel? open;
+    static SettingsPanel? open { get => RuntimeLocal<SettingsPanel>.Value; set => RuntimeLocal<SettingsPanel>.Value = value; }
 
     /// <summary>True while a settings panel covers its scene; the back key is the panel's then.</summary>
     public static bool IsOpen => open is { IsDestroyed: false, panel.ActiveSelf: true };

@@ -23,28 +23,37 @@ public static class DecorativeMotion
         public Quaternion Rotation;
     }
 
-    static readonly List<Entry> entries = new();
+    /// <summary>The running game's effects: each runtime keeps its own.</summary>
+    sealed class Effects
+    {
+        public readonly List<Entry> Entries = new();
+        public bool Held;
+    }
+
+    static Effects Mine => RuntimeLocal<Effects>.Of(Runtime.Current, () => new Effects());
 
     /// <summary>Whether decorative motion holds still now; read each step by the effects that move without tweens.</summary>
-    public static bool Held { get; private set; }
+    public static bool Held => RuntimeLocal<Effects>.Value?.Held ?? false;
 
     /// <summary>Starts an effect's motion, or holds it still; either way the effect follows later changes.</summary>
     public static void Start(Behaviour effect, Moves moves, Action begin)
     {
-        Prune();
+        var mine = Mine;
+        Prune(mine.Entries);
         var o = effect.Object;
-        entries.Add(new Entry { Effect = effect, Moves = moves, Begin = begin, Position = o.LocalPosition, Scale = o.LocalScale, Rotation = o.LocalRotation });
-        Held = Preferences.ReducedMotion;
-        if (!Held) begin();
+        mine.Entries.Add(new Entry { Effect = effect, Moves = moves, Begin = begin, Position = o.LocalPosition, Scale = o.LocalScale, Rotation = o.LocalRotation });
+        mine.Held = Preferences.ReducedMotion;
+        if (!mine.Held) begin();
     }
 
     /// <summary>Stills every effect at its resting pose, or starts them all again from it.</summary>
     public static void Reduce(bool still)
     {
-        Prune();
-        Held = still;
+        var mine = Mine;
+        Prune(mine.Entries);
+        mine.Held = still;
         var engine = Runtime.Current;
-        foreach (var e in entries)
+        foreach (var e in mine.Entries)
         {
             var o = e.Effect.Object;
             // The effect's tweens are the object's tweens: the menu's own spring is over well before a player
@@ -59,5 +68,5 @@ public static class DecorativeMotion
     }
 
     // Effects of scenes that have gone are forgotten as they are found.
-    static void Prune() => entries.RemoveAll(e => e.Effect.IsDestroyed);
+    static void Prune(List<Entry> entries) => entries.RemoveAll(e => e.Effect.IsDestroyed);
 }
