@@ -94,3 +94,40 @@ public class WindowRestoreTests
         Assert.Equal(new WindowPlacement(320, 180, 960, 540, false), saved);
     }
 }
+
+/// <summary>A display that asks for twice the pixels (192 dpi), as a high-density laptop screen does.</summary>
+[Collection("window")]
+public class HighDensityTests
+{
+    [Fact]
+    public void On_a_scaled_display_the_window_is_as_large_to_the_eye_draws_every_pixel_and_the_mouse_still_hits()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var shot = Path.Combine(dir, "shot.png");
+        var geometry = Path.Combine(dir, "geometry.txt");
+        // The gear of the 1280×720 menu is at (1090, 80) and the music's minus, once the settings are open, at
+        // (735, 225): twice that in the window's own pixels.
+        var script = $"""
+            echo "Xft.dpi: 192" | xrdb -nocpp -merge
+            {Launcher.CommandText} --scene Menu --fps 30 --frames 240 --data-dir '{data}' --screenshot '{shot}' &
+            game=$!
+            for i in $(seq 1 400); do kill -0 $game 2>/dev/null || break; win=$(xdotool search --name '^Leapling$' 2>/dev/null | head -n 1); [ -n "$win" ] && break; sleep 0.1; done
+            sleep 2
+            xdotool getwindowgeometry --shell "$win" > '{geometry}'
+            xdotool mousemove --window "$win" 2180 160 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1 sleep 1
+            xdotool mousemove --window "$win" 1470 450 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
+            wait $game
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir, screen: "3840x2160");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        var g = File.ReadAllText(geometry);
+        Assert.Contains("WIDTH=2560", g);
+        Assert.Contains("HEIGHT=1440", g);
+        Assert.Equal((2560, 1440), Leapling.Engine.Png.ReadSize(shot));
+        var store = KeyValueStore.Open(data, new DebugLog());
+        Assert.Equal(90, store.GetInt("MusicVolume"));
+        // Remembered in the window system's pixels, centred on the screen as a first launch is.
+        Assert.Equal(new WindowPlacement(640, 360, 2560, 1440, false), WindowMemory.Read(store));
+    }
+}

@@ -47,7 +47,9 @@ public sealed class WindowHost
         LibraryCapture.Install();
         // Left to itself the window library stops the loop while the window is minimised, waiting for the next
         // window event: a request to stop (a logout) would then go unanswered and unsaved until the player came back.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // On a scaled display the window opens as large to the eye as on any other, its pixels drawn at the
+        // display's full resolution; the game goes on measuring its screen in unscaled pixels.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow;
         if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -62,7 +64,8 @@ public sealed class WindowHost
         WorldDrawer? world = null;
         try
         {
-            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            var scale = Raylib.GetWindowScaleDPI();
+            Raylib.SetWindowMinSize((int)(MinWidth * scale.X), (int)(MinHeight * scale.Y));
             SetIcon(session.WindowIcon());
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
             Raylib.SetTargetFPS(options.Fps ?? 0);
@@ -277,8 +280,12 @@ public sealed class WindowHost
     /// </summary>
     static WindowMode PlaceWindow(Runtime rt)
     {
-        var place = WindowMemory.Restore(WindowMemory.Read(rt.Store), WindowMode.Screens(), DefaultWidth, DefaultHeight, MinWidth, MinHeight);
-        if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(place.Width, place.Height);
+        // The window system's own pixels throughout: a scaled display makes every default size that much larger.
+        var scale = Raylib.GetWindowScaleDPI();
+        int Scaled(int n, float by) => (int)MathF.Round(n * by);
+        var place = WindowMemory.Restore(WindowMemory.Read(rt.Store), WindowMode.Screens(),
+            Scaled(DefaultWidth, scale.X), Scaled(DefaultHeight, scale.Y), Scaled(MinWidth, scale.X), Scaled(MinHeight, scale.Y));
+        if (place.Width != Raylib.GetRenderWidth() || place.Height != Raylib.GetRenderHeight()) Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
         var mode = new WindowMode(place);
         rt.Services.Set<IWindowMode>(mode);

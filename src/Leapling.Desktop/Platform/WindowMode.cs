@@ -30,7 +30,8 @@ public sealed class WindowMode : IWindowMode
     {
         if (Fullscreen || Raylib.IsWindowMinimized() || Raylib.IsWindowState(ConfigFlags.MaximizedWindow)) return;
         var at = Raylib.GetWindowPosition();
-        windowed = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        // The drawn size is the window's in the window system's pixels, scaled display or not.
+        windowed = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), false);
     }
 
     /// <summary>What to remember for the next launch.</summary>
