@@ -407,26 +407,32 @@ public static class GameScene
         // itself stays one unit per pixel, as the preview dots and the flying coin need.
         foreach (var part in new[] { ui.scoreText.Object, coins, pause })
             part.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
-        pauseCard.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        // Cards scale with the window as the menu's do.
+        pauseCard.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
 
-        // Game over: a shade and a ribbon, the banner, and the panel with its buttons.
+        // Game over: a shade, the banner with its title, and the panel with its buttons. The banner and the panel
+        // are laid out together for the reference screen and scaled as one, as the menu is, so the title never
+        // slides under the panel in a small window nor shrinks to a strip in a large one.
         ui.gameOverCanvas = Rect(canvasObject, "GameOverCanvas", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
         Stretch(ui.gameOverCanvas);
         ui.shade = Image(ui.gameOverCanvas, "GameOverShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f));
         Stretch(ui.shade);
         ui.shade.SetActive(false);
-        ui.ribbon = Image(ui.gameOverCanvas, "GameOverRibbon", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(560, 110), Art.Pill, Palette.Button);
-        ui.ribbon.SetActive(false);
-        ui.gameOverBanner = Text(ui.gameOverCanvas, "GameOverBanner", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(540, 100), "Game Over", 64, Palette.TextLight).Object;
+        var gameOverLayout = Rect(ui.gameOverCanvas, "GameOverLayout", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
+        gameOverLayout.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
+        // The title is a child of its bar, so whatever hides the bar (a restart) takes the title with it.
+        ui.gameOverBanner = Image(gameOverLayout, "GameOverBanner", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(520, 104), Art.Pill, Palette.Button);
         ui.gameOverBanner.SetActive(false);
+        ui.ribbon = Text(ui.gameOverBanner, "GameOverTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(500, 96), "Game Over", 64, Palette.TextLight).Object;
+        ui.ribbon.SetActive(false);
 
-        ui.gameOverPanel = Image(ui.gameOverCanvas, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(520, 420), Art.Card, Color.White);
-        ui.gameOverPanel.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        ui.gameOverPanel = Image(gameOverLayout, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -64), new Vector2(520, 420), Art.Card, Color.White);
         Text(ui.gameOverPanel, "ScoreLabel", new Vector2(0.5f, 1f), new Vector2(-120, -60), new Vector2(200, 50), "Score", 36, Palette.Text);
         ui.panelScore = Text(ui.gameOverPanel, "ScoreValue", new Vector2(0.5f, 1f), new Vector2(-120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
         Text(ui.gameOverPanel, "BestLabel", new Vector2(0.5f, 1f), new Vector2(120, -60), new Vector2(200, 50), "Best", 36, Palette.Text);
         ui.panelBest = Text(ui.gameOverPanel, "BestValue", new Vector2(0.5f, 1f), new Vector2(120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
-        ui.newBest = Image(ui.gameOverPanel, "NewBest", new Vector2(0.5f, 1f), new Vector2(200, -20), new Vector2(120, 52), Art.Pill, Palette.Coin);
+        // The new-best tag sits on the card's corner, clear of the "Best" label under it.
+        ui.newBest = Image(ui.gameOverPanel, "NewBest", new Vector2(1f, 1f), new Vector2(-40, 4), new Vector2(120, 52), Art.Pill, Palette.Coin);
         Text(ui.newBest, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 50), "New!", 30, Palette.Text);
         ui.newBest.SetActive(false);
         ui.restart = Button(ui.gameOverPanel, "RestartButton", new Vector2(0.5f, 0f), new Vector2(-120, 150), "Restart", Palette.Button, 210);
@@ -445,9 +451,11 @@ public static class GameScene
         // Loading screen for the way back to the menu.
         ui.loadingScreen = Image(canvasObject, "LoadingScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, Palette.SkyNight);
         Stretch(ui.loadingScreen);
-        ui.loadingBall = Image(ui.loadingScreen, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.LoadingBall, Color.White);
-        Image(ui.loadingScreen, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingBack, Color.White);
-        var bar = Image(ui.loadingScreen, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingFill, Color.White);
+        var loadingContent = Rect(ui.loadingScreen, "LoadingContent", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
+        loadingContent.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
+        ui.loadingBall = Image(loadingContent, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.LoadingBall, Color.White);
+        Image(loadingContent, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingBack, Color.White);
+        var bar = Image(loadingContent, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingFill, Color.White);
         ui.loadingBar = bar.GetComponent<UiImage>()!;
         ui.loadingBar.Fill = FillKind.Horizontal;
         ui.loadingBar.FillAmount = 0;

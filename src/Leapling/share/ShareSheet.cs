@@ -48,6 +48,13 @@ public class ShareSheet : Behaviour, IShareService
         closeButton?.SetClick(Close);
     }
 
+    // The back key closes the sheet, as the close button does: in a window too small for the card the player is
+    // never left without a way out.
+    protected override void OnFrame()
+    {
+        if (IsOpen && Input.BackHeld) Close();
+    }
+
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(Engine.Services.Get<IShareService>(), this)) Engine.Services.Set<IShareService>(NoShareSheet.Instance);
