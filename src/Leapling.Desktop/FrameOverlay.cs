@@ -34,9 +34,12 @@ public sealed class FrameOverlay
             line2 = string.Create(CultureInfo.InvariantCulture, $"worst {worstMs:0.0} ms  {drawnRenderers} drawn  {textures} textures");
             sumMs = worstMs = 0; frames = 0; sinceRefresh = 0;
         }
-        Batch.Rect(8, 8, 330, 62, new Color32(20, 16, 28, 190));
+        // The bottom-left corner: the top corners hold the coin counter and the pause button, the top middle the
+        // score, and the panels stand in the middle.
+        float top = Raylib.GetScreenHeight() - 8 - 62;
+        Batch.Rect(8, top, 330, 62, new Color32(20, 16, 28, 190));
         Batch.Flush();
-        Raylib.DrawTextEx(font, line1, new Vector2(18, 14), 24, 1, new Raylib_cs.Color(255, 255, 255, 255));
-        Raylib.DrawTextEx(font, line2, new Vector2(18, 42), 18, 1, new Raylib_cs.Color(220, 220, 230, 255));
+        Raylib.DrawTextEx(font, line1, new Vector2(18, top + 6), 24, 1, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawTextEx(font, line2, new Vector2(18, top + 34), 18, 1, new Raylib_cs.Color(220, 220, 230, 255));
     }
 }

@@ -10,7 +10,8 @@ public class MenuTests
     sealed class RecordingOpener : ISystemOpener
     {
         public readonly List<string> Opened = new();
-        public bool OpenAddress(string address) { Opened.Add(address); return true; }
+        public bool Opens = true;
+        public bool OpenAddress(string address) { Opened.Add(address); return Opens; }
         public bool OpenFile(string path) => false;
         public bool ShowInFolder(string path) => false;
         public bool CopyToClipboard(string text) => false;
@@ -118,6 +119,25 @@ public class MenuTests
             h.Tap("moregamesbtn");
         }
         Assert.Single(opener.Opened);
+    }
+
+    [Theory]
+    [InlineData("no opener")]
+    [InlineData("no browser")]
+    [InlineData("opens")]
+    public void MoreGamesSaysBrieflyOnScreenWhenNoBrowserCanBeOpened(string system)
+    {
+        using var h = new MenuHarness().BootMenu();
+        if (system != "no opener") h.Host.Runtime.Services.Set<ISystemOpener>(new RecordingOpener { Opens = system == "opens" });
+        h.Tap("moregamesbtn");
+
+        var notice = h.Menu.notice!;
+        if (system == "opens") { Assert.Null(notice.Shown); return; }
+        Assert.Equal(MainMenu.NoBrowserNotice, notice.Shown);
+        // Over the menu, never in the way of a press on it.
+        h.Tap("Play - Button");
+        h.Host.RunFor(3f);
+        Assert.Null(notice.Shown);
     }
 
     [Fact]

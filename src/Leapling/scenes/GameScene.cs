@@ -285,7 +285,8 @@ public static class GameScene
         var bottom = new SceneObject("PanelBottom");
         bottom.SetParent(camObject, keepWorld: false);
         bottom.LocalPosition = new Vector3(-3.0f, -20.4f, 9f);
-        bottom.AddComponent(new SpriteRenderer { Sprite = Art.PanelBottom, SortingOrder = 40 });
+        // The rising bank is the nearer one and lies over the other where their edges interlock.
+        bottom.AddComponent(new SpriteRenderer { Sprite = Art.PanelBottom, SortingOrder = 41 });
         panels = (top, bottom);
 
         props = new SceneObject("BgProps");
@@ -376,7 +377,8 @@ public static class GameScene
         ui.scoreText.Object.AddComponent(new UIOutline2 { outlineSize = 3f, sides = 12, EffectColor = Palette.PanelEdge, EffectDistance = Vector2.Zero });
 
         var coins = Rect(canvasObject, "CoinsInfo", new Vector2(0, 1f), new Vector2(160, -64), new Vector2(190, 64));
-        Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.Shadow);
+        // Opaque: hanging props must not show between the icon and the digits.
+        Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.BarBack);
         Image(coins, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(48, 48), Art.CoinIcon, Color.White);
         Image(coins, "Shine", new Vector2(0, 0.5f), new Vector2(28, 8), new Vector2(12, 12), Art.Dot, new Color(1, 1, 1, 0.7f));
         Text(coins, "Count", new Vector2(0.5f, 0.5f), new Vector2(26, 0), new Vector2(110, 60), "0", 44, Palette.TextLight);
@@ -388,7 +390,7 @@ public static class GameScene
         ui.flyingCoin.AddComponent(new UiImage { Sprite = Art.CoinIcon, RaycastTarget = false });
         ui.dot = new SceneObject("TrajectoryDot");
         ui.dot.AddComponent(new UiRect { Size = new Vector2(6, 6) });
-        ui.dot.AddComponent(new UiImage { Sprite = Art.Dot, Color = new Color(1, 1, 1, 0.95f), RaycastTarget = false });
+        ui.dot.AddComponent(new UiImage { Sprite = Sprites.AimDot, Color = Color.White, RaycastTarget = false });
 
         var pause = Image(canvasObject, "PauseButton", new Vector2(1, 1), new Vector2(-70, -70), new Vector2(84, 84), Art.PauseIcon, Color.White);
         ui.pauseButton = pause.AddComponent<UiButton>();
@@ -570,19 +572,10 @@ public static class GameScene
             new[] { "Mushroom Tree", "Crystal", "Mushroom Tree", "Crystal" },
         };
 
-        static Sprite Panel(string name, Vector2 pivot, Color color) => Own(name, () =>
-        {
-            var p = new Painter(name, 300, 140);
-            p.RoundedRect(0, 0, 300, 140, 0, color);
-            // A dark seam along the edge that meets the other panel.
-            p.RoundedRect(0, pivot.Y < 0.5f ? 0 : 134, 300, 6, 0, Palette.PanelEdge);
-            return p.ToSprite(pivot, 10f);
-        });
-
-        // 30 by 14 units. Swept in, the upper one reaches down to 0.7 below the view's middle and the lower one up
-        // to 0.4 below it, so together they cover the view with a narrow overlap.
-        public static Sprite PanelTop => Panel("panel-top", new Vector2(0.5f, 1.3f / 14f), Palette.Button);
-        public static Sprite PanelBottom => Panel("panel-bottom", new Vector2(0.5f, 1f - 1.3f / 14f), Palette.ButtonAlt);
+        // Two banks of cloud, swept in over the world and under the display: the score, the coin counter and the
+        // flying coin stay readable above them.
+        public static Sprite PanelTop => Sprites.Get("Swap Bank Top");
+        public static Sprite PanelBottom => Sprites.Get("Swap Bank Bottom");
 
         public static Sprite Pill => Own("pill", () =>
         {

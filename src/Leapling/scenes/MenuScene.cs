@@ -44,7 +44,7 @@ public static class MenuScene
         var runner = new SceneObject("Menu");
         runner.AddComponent(new AudioSource());
         var mainMenu = runner.AddComponent(new MainMenu { clickSfx = Sounds.Click, onbtn = Sprites.Icon("Sound On"), offbtn = Sprites.Icon("Sound Off") });
-        var shop = runner.AddComponent(new Shop { clickSfx = Sounds.Click });
+        var shop = runner.AddComponent(new Shop { clickSfx = Sounds.Click, deniedSfx = Sounds.Denied });
 
         var canvas = UiParts.Canvas(scene, "Menu Canvas");
         BuildDecor(canvas);
@@ -53,6 +53,7 @@ public static class MenuScene
         var store = BuildShopPanel(canvas, mainMenu, shop, menu);
         var ach = BuildAchievementsPanel(canvas, mainMenu);
         var loading = BuildLoadingScreen(canvas, shop);
+        mainMenu.notice = BuildNotice(canvas);
 
         mainMenu.menu = menu;
         mainMenu.store = store;
@@ -182,6 +183,8 @@ public static class MenuScene
 
         var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), new(0.5f, 0), new(260, 100), new(0, 64), ActionPlaceholder, 42);
         shop.unlock_select_Button = action.Object;
+        // Too few coins: the button and the price it cannot pay shake and dim together.
+        shop.refusals = [action.Object.AddComponent<Refusal>(), pricePanel.AddComponent<Refusal>()];
 
         var back = UiParts.Button(card, "Back Button", Sprites.Icon("Home"), new(0, 1), new(72, 72), new(60, -60));
         back.Bind(mainMenu, nameof(MainMenu.ShowMainMenu));
@@ -221,6 +224,21 @@ public static class MenuScene
         UiParts.Image(o, "Picture", Sprites.Character(name), new(0.5f, 0.58f), new(176, 168), Vector2.Zero, owned ? Color.White : Hidden);
         UiParts.Text(o, "Name", name, new(0.5f, 0), new(200, 40), new(0, 20), 28, Palette.Text);
         return rect;
+    }
+
+    /// <summary>A line low over every panel, hidden until the menu has something to say.</summary>
+    static Notice BuildNotice(SceneObject canvas)
+    {
+        var layer = UiParts.Stretch(canvas, "Notice Layer");
+        var layout = UiParts.Rect(layer, "Layout", UiParts.Centre, Reference);
+        layout.AddComponent<FitToScreen>();
+        var pill = UiParts.Rect(layout, "Notice", new(0.5f, 0.1f), new(620, 64));
+        UiParts.Image(pill, Sprites.Get("Panel Dark"), Color.White);
+        pill.AddComponent(new GroupOpacity { BlocksPointer = false });
+        var text = UiParts.Text(pill, "Text", "", UiParts.Centre, new(580, 56), Vector2.Zero, 30, Palette.TextLight);
+        var notice = pill.AddComponent(new Notice { text = text });
+        pill.SetActive(false);
+        return notice;
     }
 
     static SceneObject BuildLoadingScreen(SceneObject canvas, Shop shop)
