@@ -83,7 +83,9 @@ public static class SwapArt
         // Light from the upper left rounds the front billow; it fades into the body behind it.
         var outward = fromAbove ? normal : new Vector2(normal.X, -normal.Y);
         float reach = Math.Clamp(-front / 0.2f, 0f, 1f) * Math.Clamp(1f - v / 1.1f, 0f, 1f);
-        c = Brighten(c, 0.13f * Vector2.Dot(outward, Light) * reach);
+        // The side away from the light only dulls a little: cloud scatters light into its own shade.
+        float facing = Vector2.Dot(outward, Light);
+        c = Brighten(c, (facing > 0 ? 0.13f : 0.04f) * facing * reach);
         // A warm bright rim along the very edge, and a fold of shade where the billow meets the body.
         c = Color.Lerp(c, Palette.Sun, 0.35f * MathF.Exp(d / 0.06f));
         float fold = MathF.Abs(front);
