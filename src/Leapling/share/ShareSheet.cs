@@ -69,6 +69,7 @@ public class ShareSheet : Behaviour, IShareService
         SetText(statusText, "");
         ShowThumbnail(mimeType.StartsWith("image/", StringComparison.OrdinalIgnoreCase) ? filePath : null);
         panel?.SetActive(true);
+        Engine.Log.Write("share panel opened");
     }
 
     void ShowThumbnail(string? path)
@@ -92,6 +93,7 @@ public class ShareSheet : Behaviour, IShareService
 
     public void Close()
     {
+        if (IsOpen) Engine.Log.Write("share panel closed");
         panel?.SetActive(false);
         FilePath = null;
     }
