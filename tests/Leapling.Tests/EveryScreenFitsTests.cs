@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Leapling.Engine;
 using Leapling.Scenes;
 using Leapling.Share;
@@ -20,6 +21,32 @@ public class EveryScreenFitsTests
     [InlineData(1920, 1080)]
     [InlineData(2560, 1440)]
     public void Every_panel_fits_the_window_with_no_texts_overlapping(int width, int height)
+    {
+        var problems = Walk(width, height);
+        Assert.True(problems.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>Any window the player can make, from the smallest the game allows to wider and taller than usual.</summary>
+    [Fact]
+    public void Every_panel_fits_any_window_shape()
+    {
+        Gen.Select(Gen.Int[640, 2600], Gen.Int[360, 1500]).Sample((w, h) => Walk(w, h).Count == 0, iter: 12, threads: 1);
+    }
+
+    [Fact]
+    public void The_coin_counter_hides_what_hangs_behind_it()
+    {
+        using var host = RunFixtures.BootGame();
+        var back = host.Find("CoinsInfo")!.FindChild("Back")!.GetComponent<UiImage>()!;
+        host.Frame();
+        Assert.Equal(1f, back.Color.A);
+        // Every vertex of the pill, and its picture's middle, fully opaque.
+        for (int i = 0; i < back.Mesh.Count; i++) Assert.Equal(255, back.Mesh[i].Color.A);
+        var s = back.Sprite!;
+        Assert.Equal(255, s.Texture.GetPixel(s.Rect.X + s.Rect.Width / 2, s.Rect.Y + s.Rect.Height / 2).A);
+    }
+
+    static List<string> Walk(int width, int height)
     {
         MenuHarness.ResetStatics();
         using var host = new HeadlessHost(GameScenes.BuildList, seed: 7, width: width, height: height);
@@ -75,15 +102,18 @@ public class EveryScreenFitsTests
         Assert.True(host.RunUntil(() => host.Find("GameOverPanel") is not null, 600), "the run ends");
         host.Frames(30);
         Check("game over");
-        // The title bar keeps its share of the window, as the rest of the panel does.
-        var bar = host.Find("GameOverBanner")!.GetComponent<UiImage>()!;
-        float share = (Bounds(bar).Max.X - Bounds(bar).Min.X) / width;
-        if (MathF.Abs(share - 520f / 1280f) > 0.01f) problems.Add($"game over: the title bar is {share:P0} of the window's width");
+        // The title bar grows and shrinks with the panel under it (they are drawn the same width), so in a window of
+        // the usual shape it keeps its share of the width.
+        float Wide(string name) { var b = Bounds(host.Find(name)!.GetComponent<UiImage>()!); return b.Max.X - b.Min.X; }
+        float bar = Wide("GameOverBanner"), panel = Wide("GameOverPanel");
+        if (MathF.Abs(bar / panel - 1) > 0.01f) problems.Add($"game over: the title bar is {bar:0} wide over a panel {panel:0} wide");
+        if (width * 9 == height * 16 && MathF.Abs(bar / width - 520f / 1280f) > 0.01f)
+            problems.Add($"game over: the title bar is {bar / width:P0} of the window's width");
         Tap(host, "MenuButton");
         Assert.True(host.RunUntil(() => host.Find("LoadingScreen") is not null, 60), "the loading screen shows");
         Check("loading");
 
-        Assert.True(problems.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", problems));
+        return problems;
     }
 
     static void Tap(HeadlessHost host, string name)
