@@ -114,7 +114,7 @@ public static class GameScene
             loadingBar = ui.loadingBar,
             pauseMenu = ui.pauseMenu,
             pauseButton = ui.pauseButton,
-            par = new SceneObject?[] { ui.shade, ui.ribbon },
+            par = new SceneObject?[] { ui.shade, ui.gameOverTitle },
             _rewardedVideoAdButton = ui.continueButton.Object,
             newcanvas = ui.gameOverCanvas,
             oldgameover = ui.gameOverBanner,
@@ -349,7 +349,7 @@ public static class GameScene
         public SceneObject flyingCoin = null!;
         public SceneObject dot = null!;
         public UiImage flash = null!;
-        public SceneObject gameOverCanvas = null!, gameOverPanel = null!, gameOverBanner = null!, shade = null!, ribbon = null!;
+        public SceneObject gameOverCanvas = null!, gameOverPanel = null!, gameOverBanner = null!, shade = null!, gameOverTitle = null!;
         public UiText panelScore = null!, panelBest = null!;
         public SceneObject newBest = null!;
         public UiButton restart = null!, menu = null!, continueButton = null!;
@@ -422,8 +422,8 @@ public static class GameScene
         // The title is a child of its bar, so whatever hides the bar (a restart) takes the title with it.
         ui.gameOverBanner = Image(gameOverLayout, "GameOverBanner", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(520, 104), Art.Pill, Palette.Button);
         ui.gameOverBanner.SetActive(false);
-        ui.ribbon = Text(ui.gameOverBanner, "GameOverTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(500, 96), "Game Over", 64, Palette.TextLight).Object;
-        ui.ribbon.SetActive(false);
+        ui.gameOverTitle = Text(ui.gameOverBanner, "GameOverTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(500, 96), "Game Over", 64, Palette.TextLight).Object;
+        ui.gameOverTitle.SetActive(false);
 
         ui.gameOverPanel = Image(gameOverLayout, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -64), new Vector2(520, 420), Art.Card, Color.White);
         Text(ui.gameOverPanel, "ScoreLabel", new Vector2(0.5f, 1f), new Vector2(-120, -60), new Vector2(200, 50), "Score", 36, Palette.Text);
