@@ -205,7 +205,7 @@ static class UiArt
             p.Fill(q => Polygon(q, ray, 1), Palette.Lighten(Palette.Coin, 0.35f).WithAlpha(0.55f), null, new Area(0, 0, W, H));
         }
         // Ribbon tails below the medal.
-        var ribbon = tier == 0 ? Palette.Darken(Palette.Disabled, 0.15f) : tier % 2 == 0 ? Palette.Button : Palette.ButtonBlue;
+        var ribbon = tier % 2 == 0 ? Palette.Button : Palette.ButtonBlue;
         for (int s = -1; s <= 1; s += 2)
         {
             Vector2[] v = [c + new Vector2(s * 8, -10), c + new Vector2(s * 44, -10), c + new Vector2(s * 50, -84), c + new Vector2(s * 36, -72), c + new Vector2(s * 22, -86)];
