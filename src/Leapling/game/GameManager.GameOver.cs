@@ -1,6 +1,7 @@
 using Leapling.Ads;
 using Leapling.Engine;
 using Leapling.Menu;
+using Leapling.Replay;
 
 namespace Leapling.Game;
 
@@ -13,7 +14,7 @@ public partial class GameManager
     /// </summary>
     protected override void OnQuit()
     {
-        if (gameOver) return;
+        if (gameOver || Watching) return;
         SaveBestScore();
         SaveCoinsCount();
     }
@@ -49,9 +50,26 @@ public partial class GameManager
 
         // The flash the physics steps fade out; without this it would never be seen.
         if (deathAlpha is not null) deathAlpha.Alpha = 1f;
+
+        if (!Watching) StartRoutine(KeepRunAtEndOfFrame());
     }
 
-    public void Rewarded_Show() => Advertising.Service.ShowRewardedVideo(CompleteMethod);
+    public void Rewarded_Show()
+    {
+        // A watched run's continue is part of its recording; once it has played out, there is no run to continue.
+        if (Watching && Engine.Playback is null) return;
+        Advertising.Service.ShowRewardedVideo(CompleteMethod);
+    }
+
+    /// <summary>Watches the run that just ended, from its first frame; it ends back at this panel.</summary>
+    public void WatchReplay()
+    {
+        var run = Watching ? WatchedRun : Replays.LastRun;
+        if (run is null) return;
+        Utilities.PlaySFX(audioSource, gameOverSettings.clickSfx, 1f, false);
+        Replays.Watch(run);
+        Scenes.Load("Game");
+    }
 
     public void CompleteMethod(bool completed, string advertiser)
     {
@@ -72,7 +90,7 @@ public partial class GameManager
     {
         oldgameover?.SetActive(false);
         _rewardedVideoAdButton?.SetActive(false);
-        if (Store.HasKey(RetryKey))
+        if (!Watching && Store.HasKey(RetryKey))
         {
             Store.DeleteKey(RetryKey);
             Store.Flush();

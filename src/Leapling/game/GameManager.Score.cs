@@ -37,6 +37,7 @@ public partial class GameManager
     {
         pauseMenu?.SetActive(false);
         gameOverSettings.Score?.SetNumber(score);
+        if (Watching) return;
         for (int i = 0; i < AchievementScores.Length; i++)
         {
             if (score < AchievementScores[i]) break;
@@ -53,7 +54,8 @@ public partial class GameManager
 
     public void LoadBestScore()
     {
-        if (Store.HasKey(BestKey)) bestScore = Store.GetInt(BestKey);
+        if (WatchedRun is { } run) bestScore = run.BestBefore;
+        else if (Store.HasKey(BestKey)) bestScore = Store.GetInt(BestKey);
     }
 
     public void LoadCoinsCount()
@@ -63,14 +65,14 @@ public partial class GameManager
 
     public void SaveBestScore()
     {
-        if (score > bestScore) Store.SetInt(BestKey, score);
+        if (!Watching && score > bestScore) Store.SetInt(BestKey, score);
     }
 
     public void SaveCoinsCount()
     {
         defaultCoins += coinsCount - coinsSaved;
         coinsSaved = coinsCount;
-        Store.SetInt(CoinsKey, defaultCoins);
+        if (!Watching) Store.SetInt(CoinsKey, defaultCoins);
     }
 
     /// <summary>Launches the coin icon from the screen point of a collected coin; a coin in flight starts again from there.</summary>

@@ -35,6 +35,8 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        // Before anything below draws a number: the run's recording (or the playback of a kept run) starts here.
+        Leapling.Replay.Replays.BeginRun(Runtime.Current);
         var physics = Runtime.Current.Physics;
         physics.Gravity = Gravity;
         physics.Gravity2D = new Vector2(Gravity.X, Gravity.Y);
