@@ -28,6 +28,7 @@ public static class Program
         {
             Screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
+            Replay = options.Replay is null ? null : Path.GetFullPath(options.Replay),
         };
 
         if (options.StoreChurn) return StoreChurn.Run(options);
@@ -36,7 +37,7 @@ public static class Program
         if (session is null)
         {
             Console.Error.WriteLine("leapling: " + problem);
-            Console.Error.WriteLine(CommandLine.Usage);
+            if (options.Replay is null) Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Leapling.Autoplay;
 using Leapling.Engine;
+using Leapling.Replay;
 using Leapling.Scenes;
 
 namespace Leapling.Desktop;
@@ -41,8 +42,21 @@ public sealed class Session
             }
         }
         if (list.Count == 0) return (null, "the game has no scenes");
-        return (new Session(options, list, index), null);
+        RunFile? replay = null;
+        if (options.Replay is { } file)
+        {
+            try { replay = RunFile.Read(file); }
+            catch (RunFileException e) { return (null, e.Describe(file)); }
+        }
+        if (replay is not null || options.Daily is not null) index = GameScenes.GameIndex;
+        return (new Session(options, list, index) { replay = replay }, null);
     }
+
+    RunFile? replay;
+    bool replayStarted;
+
+    /// <summary>The kept run being watched (--replay), if any.</summary>
+    public RunFile? Replay => replay;
 
     public Runtime? Runtime { get; private set; }
     public RunStats Stats { get; private set; } = new(null);
@@ -107,7 +121,14 @@ public sealed class Session
     {
         // The scene's own preparation would find the work done; waiting here surfaces a failure of it at once.
         preparing?.GetAwaiter().GetResult();
+        if (replay is not null) Replays.Watch(replay);
+        if (options.Daily is { } day) Replays.PendingDaily = day;
         Runtime!.Boot(startIndex);
+        if (replay is not null && Runtime.Playback is { } playback)
+        {
+            replayStarted = true;
+            playback.Ended += ReplayEnded;
+        }
         loadsSeen = Runtime.Scenes.LoadCount;
         if (!options.Autoplay) return;
         var auto = new AutoPlayer(Runtime, options.Seed ?? 1) { MissEvery = options.AutoplayMiss ?? 0 };
@@ -149,6 +170,17 @@ public sealed class Session
     public bool IsLastFrame(bool windowClosing) =>
         windowClosing || stopAsked || Runtime!.QuitRequested || (options.Frames is int n && Stats.Frames + 1 >= n);
 
+    /// <summary>A headless replay ends with its recording; in the window the player goes on from its game over.</summary>
+    public bool ReplayOver => replayStarted && Runtime!.Playback is null;
+
+    void ReplayEnded(Playback p)
+    {
+        if (replay is null) return;
+        int score = Leapling.Game.GameManager.instance?.score ?? 0;
+        if (p.DriftFrame == 0 && score != replay.Score)
+            Console.Error.WriteLine($"leapling: the replay ended with score {score}, but its recording ended with {replay.Score}");
+    }
+
     /// <summary>Quit callbacks and the save, then the statistics line if it was asked for.</summary>
     public void Finish()
     {
@@ -178,7 +210,7 @@ public sealed class Session
             long t1 = Stopwatch.GetTimestamp();
             Stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
             t0 = t1;
-            if (last || rt.QuitRequested) break;
+            if (last || rt.QuitRequested || ReplayOver) break;
         }
         Finish();
         return 0;

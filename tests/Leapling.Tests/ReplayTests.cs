@@ -14,31 +14,44 @@ public class ReplayTests(ITestOutputHelper output) : RunTest
     /// The engine's promise, tested as a physics engine tests its own: a seed autoplayed for ten thousand frames of
     /// uneven length (restarts, continues and trips through the menu, whose loads finish whenever the worker threads
     /// finish them), hashed every hundred frames, then played again from its recording in a fresh game, must hash the
-    /// same at every one of those frames.
+    /// same at every one of those frames, and no frame may come out differently from its recording.
     /// </summary>
-    /// <remarks>
-    /// The pinned hash changes whenever the game's outcome changes: a change to physics, the chain, the player or the
-    /// autoplayer. If that change was meant, pin the new value printed by the failure (a change to riding on
-    /// platforms is one such; re-pin after merging it).
-    /// </remarks>
     [Fact]
     public void A_session_played_again_from_its_recording_hashes_the_same_every_hundred_frames()
     {
-        const int seed = 21, frames = 10_000;
-        var (recorded, recording) = RecordSession(seed, frames);
+        var (recorded, recording, auto) = RecordSession(21, 10_000, variety: true);
+        Assert.True(auto.Deaths >= 2 && auto.MenuTrips >= 1 && auto.Continues >= 1,
+            $"the session saw {auto.Deaths} deaths, {auto.Continues} continues and {auto.MenuTrips} menu trips");
         var (replayed, drift) = ReplaySession(recording);
 
-        Assert.Equal(frames, recording.FrameCount);
+        Assert.Equal(10_000, recording.FrameCount);
         Assert.Equal(0, drift);
         Assert.Equal(recorded, replayed);
+    }
+
+    /// <summary>
+    /// One pinned outcome, so a change that alters how a run plays out is seen. The session keeps to the play scene
+    /// (restarts reload it at once), so its outcome cannot depend on how fast worker threads prepare a scene.
+    /// </summary>
+    /// <remarks>
+    /// The pin changes whenever the game's outcome changes: physics, the chain, the player, the autoplayer. If the
+    /// change was meant, pin the value the failure prints (a change to riding on platforms is one such; re-pin after
+    /// merging it).
+    /// </remarks>
+    [Fact]
+    public void A_pinned_session_plays_out_as_it_always_has()
+    {
+        var (recorded, recording, auto) = RecordSession(8, 10_000, variety: false);
+        Assert.True(auto.Deaths >= 2, $"the session saw {auto.Deaths} deaths");
         uint combined = recorded.Aggregate(2166136261u, (h, x) => (h ^ x) * 16777619u);
         output.WriteLine($"combined hash 0x{combined:X8}");
         Assert.Equal(PinnedSessionHash, combined);
+        Assert.Equal(recorded, ReplaySession(recording).Hashes);
     }
 
-    const uint PinnedSessionHash = 0xB9445F82;
+    const uint PinnedSessionHash = 0x5723D6DB;
 
-    static (List<uint> Hashes, InputRecording Recording) RecordSession(int seed, int frames)
+    static (List<uint> Hashes, InputRecording Recording, AutoPlayer Auto) RecordSession(int seed, int frames, bool variety)
     {
         ResetStatics();
         Replays.Reset();
@@ -48,7 +61,7 @@ public class ReplayTests(ITestOutputHelper output) : RunTest
         var recorder = rt.CreateRecorder();
         rt.BeginRecording(recorder, seed);
         host.Boot(GameScenes.Game);
-        var auto = new AutoPlayer(rt, seed) { VarietyEvery = 2, MissEvery = 4 };
+        var auto = new AutoPlayer(rt, seed) { Variety = variety, VarietyEvery = 2, MissEvery = 4 };
         var lengths = new SharedRandom(seed * 31 + 7);
         var hashes = new List<uint>();
         for (int i = 1; i <= frames; i++)
@@ -58,8 +71,7 @@ public class ReplayTests(ITestOutputHelper output) : RunTest
             auto.AfterFrame();
             if (i % 100 == 0) hashes.Add(RunHash.Compute());
         }
-        Assert.True(auto.Deaths >= 2 && auto.MenuTrips >= 1, $"the session saw {auto.Deaths} deaths and {auto.MenuTrips} menu trips");
-        return (hashes, recorder.Snapshot());
+        return (hashes, recorder.Snapshot(), auto);
     }
 
     static (List<uint> Hashes, int Drift) ReplaySession(InputRecording recording)

@@ -143,6 +143,9 @@ public static class Replays
         if (restoreAdCounter is int ads) { MainMenu.adcounter = ads; restoreAdCounter = null; }
     }
 
+    /// <summary>Physics steps of the run recorded so far.</summary>
+    public static int PathLength => path.Count;
+
     /// <summary>One physics step of the run: where the character stands (NaN while it is out of play).</summary>
     public static void Step(Vector3 position, bool inPlay)
     {
