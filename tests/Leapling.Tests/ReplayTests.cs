@@ -49,7 +49,7 @@ public class ReplayTests(ITestOutputHelper output) : RunTest
         Assert.Equal(recorded, ReplaySession(recording).Hashes);
     }
 
-    const uint PinnedSessionHash = 0x5723D6DB;
+    const uint PinnedSessionHash = 0x5A4AB142;
 
     static (List<uint> Hashes, InputRecording Recording, AutoPlayer Auto) RecordSession(int seed, int frames, bool variety)
     {

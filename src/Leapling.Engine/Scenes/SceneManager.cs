@@ -143,6 +143,7 @@ public sealed class SceneManager
         while (old.roots.Count > 0) runtime.Lifecycle.DestroyNow(old.roots[^1]);
         old.IsLive = false;
         runtime.Lifecycle.Compact();
+        runtime.Physics.Reset();
 
         if (!alreadyPrepared) def.PrepareAssets?.Invoke(AssetPreparation.Unwatched);
         // The new scene is current while it is built, so copies made by the build land in it; it goes live (and
