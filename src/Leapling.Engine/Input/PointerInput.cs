@@ -111,16 +111,24 @@ public sealed class PointerInput
         Observer?.Invoke(e);
     }
 
-    /// <summary>What a recording must know to start where the feeds stand: position, held buttons and the back key.</summary>
+    /// <summary>
+    /// What a recording must know to start where the feeds stand: the position, held buttons and back key, and the
+    /// presses, releases and commands fed but not yet seen by a frame.
+    /// </summary>
     internal InputFeedState FeedState
     {
         get
         {
             lock (gate)
             {
-                int heldBits = 0;
-                for (int i = 0; i < Buttons; i++) if (feedHeld[i]) heldBits |= 1 << i;
-                return new InputFeedState(feedPosition, heldBits, feedBack);
+                int heldBits = 0, downBits = 0, upBits = 0;
+                for (int i = 0; i < Buttons; i++)
+                {
+                    if (feedHeld[i]) heldBits |= 1 << i;
+                    if (feedDown[i]) downBits |= 1 << i;
+                    if (feedUp[i]) upBits |= 1 << i;
+                }
+                return new InputFeedState(feedPosition, heldBits, feedBack, downBits, upBits, feedCommands);
             }
         }
         set
@@ -131,10 +139,11 @@ public sealed class PointerInput
                 for (int i = 0; i < Buttons; i++)
                 {
                     feedHeld[i] = (value.HeldButtons & (1 << i)) != 0;
-                    feedDown[i] = feedUp[i] = false;
+                    feedDown[i] = (value.PendingDown & (1 << i)) != 0;
+                    feedUp[i] = (value.PendingUp & (1 << i)) != 0;
                 }
                 feedBack = value.BackHeld;
-                feedCommands = 0;
+                feedCommands = value.PendingCommands;
             }
         }
     }
@@ -167,4 +176,4 @@ public static class InputCommand
 }
 
 /// <summary>Where the feeds stand between two frames.</summary>
-public readonly record struct InputFeedState(Vector2 Position, int HeldButtons, bool BackHeld);
+public readonly record struct InputFeedState(Vector2 Position, int HeldButtons, bool BackHeld, int PendingDown = 0, int PendingUp = 0, uint PendingCommands = 0);

@@ -52,7 +52,8 @@ public sealed class InputRecording
     // ---- the binary form ---------------------------------------------------------------
     //
     // All little-endian. The start: seed i32, frame time f64, fixed time f64, accumulator f64, screen width and
-    // height u16 each, pointer x and y f32, held buttons u8, back key u8. Then the frame count u32 and the frames,
+    // height u16 each, pointer x and y f32, held buttons u8, back key u8, then what was fed and not yet seen:
+    // presses u8, releases u8 (a bit per button), commands u32 (a bit per command). Then the frame count u32 and the frames,
     // each: a flags byte (1: its length differs from the frame before and follows as f32; 2: an event count follows
     // as a 7-bit varint; 4: a prepared-loads count follows as u8), then the check byte; the first frame's length
     // is compared with 1/60. Then the events in order, each a kind byte then: move x y f32; press and release
@@ -71,6 +72,7 @@ public sealed class InputRecording
         w.Write(checked((ushort)s.ScreenWidth)); w.Write(checked((ushort)s.ScreenHeight));
         w.Write(s.Feeds.Position.X); w.Write(s.Feeds.Position.Y);
         w.Write((byte)s.Feeds.HeldButtons); w.Write(s.Feeds.BackHeld ? (byte)1 : (byte)0);
+        w.Write((byte)s.Feeds.PendingDown); w.Write((byte)s.Feeds.PendingUp); w.Write(s.Feeds.PendingCommands);
 
         w.Write(Frames.Count);
         float last = FirstDelta;
@@ -110,10 +112,13 @@ public sealed class InputRecording
         var pointer = new Vector2(r.ReadSingle(), r.ReadSingle());
         int heldButtons = r.ReadByte();
         int back = r.ReadByte();
+        int down = r.ReadByte(), up = r.ReadByte();
+        uint commands = r.ReadUInt32();
+        if (down >= 1 << PointerInput.Buttons || up >= 1 << PointerInput.Buttons) throw new InvalidDataException("the recording's start is out of range");
         if (!double.IsFinite(frameTime) || !double.IsFinite(fixedTime) || !double.IsFinite(accumulator) || frameTime < 0 || fixedTime < 0
             || accumulator < 0 || width == 0 || height == 0 || heldButtons >= 1 << PointerInput.Buttons || back > 1 || !Finite(pointer))
             throw new InvalidDataException("the recording's start is out of range");
-        var start = new RecordingStart(seed, frameTime, fixedTime, accumulator, width, height, new InputFeedState(pointer, heldButtons, back == 1));
+        var start = new RecordingStart(seed, frameTime, fixedTime, accumulator, width, height, new InputFeedState(pointer, heldButtons, back == 1, down, up, commands));
 
         int count = r.ReadInt32();
         if (count < 0 || count > MaxFrames) throw new InvalidDataException("the recording's frame count is out of range");

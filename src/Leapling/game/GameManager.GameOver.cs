@@ -104,6 +104,8 @@ public partial class GameManager
             pauseMenu.SetActive(false);
             Player?.SetParent(null, keepWorld: true);
         }
+        // Another try at the same day's level, not an ordinary run.
+        if (Replays.DailyRun is { } day) Replays.PendingDaily = day;
         var fade = BlackOut.Instance;
         if (fade is not null) fade.LoadScene("Game");
         else Scenes.Load("Game");
