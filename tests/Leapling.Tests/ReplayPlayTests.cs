@@ -257,4 +257,56 @@ public class ReplayPlayTests : RunTest
         Assert.Null(ordinary.FindFirst<Ghost>());
         Directory.Delete(folder, recursive: true);
     }
+
+    // ---- from the menu -----------------------------------------------------------------
+
+    [Fact]
+    public void The_menu_starts_the_days_challenge_shows_its_best_and_watches_the_best_run()
+    {
+        var (played, _) = PlayToGameOver(seed: 5, daily: Daily.Today());
+        int score = Gm.score;
+        var folder = played.DataFolder;
+        played.Quit();
+
+        using var m = new MenuHarness(dataFolder: folder);
+        m.BootMenu();
+        Assert.Equal("Today's best " + score, m.Get<UiText>("Daily Best").Text);
+
+        m.Tap("Leaderboard - Button");
+        m.Host.RunFor(MainMenu.PanelDelay);
+        m.Frame();
+        m.Tap("Watch Best - Button");
+        Assert.True(m.RunUntilLoaded(GameScenes.Game), "the best run plays in the play scene");
+        Assert.True(Gm.Watching);
+        Assert.Equal(score, Gm.WatchedRun!.Score);
+        string store = m.Store.ToString();
+        Assert.True(m.Host.RunUntil(() => m.Host.Runtime.Playback is null, Gm.WatchedRun.Recording.FrameCount + 10));
+        Assert.Equal(score, Gm.score);
+        Assert.Equal(store, m.Store.ToString());
+
+        // The panel's menu button leads back, and Daily starts today's own level, racing the day's best as a ghost.
+        m.Tap("MenuButton");
+        Assert.True(m.RunUntilLoaded(GameScenes.Menu));
+        m.Frame();
+        m.Tap("Daily - Button");
+        Assert.True(m.RunUntilLoaded(GameScenes.Game), "the daily run starts");
+        Assert.False(Gm.Watching);
+        Assert.Equal(Daily.Today(), Replays.DailyRun);
+        Assert.NotNull(m.Host.FindFirst<Ghost>());
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void Without_a_kept_best_run_the_achievements_say_so()
+    {
+        using var m = new MenuHarness();
+        m.BootMenu();
+        m.Tap("Leaderboard - Button");
+        m.Host.RunFor(MainMenu.PanelDelay);
+        m.Frame();
+        m.Tap("Watch Best - Button");
+        m.Frames(5);
+        Assert.Equal(GameScenes.Menu, m.Host.Scene.Name);
+        Assert.Equal("No best run kept yet", m.Get("Watch Best - Button").GetChild(0).GetComponent<UiText>()!.Text);
+    }
 }

@@ -529,13 +529,13 @@ public static class GameScene
     }
 
     /// <summary>
-    /// The watching controls, top right, on a canvas above the run's own. Nothing on it catches the pointer: the
+    /// The watching controls, bottom centre (clear of the run's own display), on a canvas above the run's. Nothing on it catches the pointer: the
     /// recorded presses must land where they landed, and the controls answer the player's live pointer themselves.
     /// </summary>
     static void BuildReplayControls(Scene scene)
     {
         var canvas = UiParts.Canvas(scene, "Replay Canvas", 60);
-        var root = UiParts.Rect(canvas, "Replay Controls", new Vector2(1, 1), new Vector2(430, 84), new Vector2(-235, -60));
+        var root = UiParts.Rect(canvas, "Replay Controls", new Vector2(0.5f, 0), new Vector2(430, 84), new Vector2(0, 62));
         root.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
         root.AddComponent(new GroupOpacity { BlocksPointer = false });
         UiParts.Image(root, "Back", Art.Pill, UiParts.Centre, new Vector2(430, 84), Vector2.Zero, new Color(0.1f, 0.08f, 0.15f, 0.55f));
