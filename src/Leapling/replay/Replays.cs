@@ -63,6 +63,7 @@ public static class Replays
     }
 
     static int? restoreAdCounter;
+    static bool saveWarned;
     static Playback? watchPlayback;
     static int adCounterAtStart, bestAtStart;
 
@@ -174,6 +175,9 @@ public static class Replays
             Path = path.ToArray(),
         };
         LastRun = run;
+        // A data folder the save cannot be written to has been reported already; the runs stay in memory with the
+        // rest of the progress.
+        if (!rt.Store.Persistent) return;
         var bytes = run.ToBytes();
         Save(rt, LastPath, bytes);
         if (score > bestAtStart && score > BestFileScore()) Save(rt, BestPath, bytes);
@@ -192,7 +196,10 @@ public static class Replays
         try { SafeFile.WriteAtomically(file, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            rt.Log.Warn($"could not keep the replay {file}: {e.Message}");
+            // Once is enough: the next game over would only say it again.
+            if (saveWarned) return;
+            saveWarned = true;
+            rt.Log.Warn($"could not keep the replay {file}: {e.Message}; runs are kept in memory only");
         }
     }
 
