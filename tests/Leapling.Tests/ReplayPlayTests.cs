@@ -15,7 +15,6 @@ public class ReplayPlayTests : RunTest
 {
     public ReplayPlayTests()
     {
-        Replays.Reset();
         Daily.Today = static () => new DateOnly(2026, 12, 24);
     }
 

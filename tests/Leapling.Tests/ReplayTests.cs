@@ -54,7 +54,6 @@ public class ReplayTests(ITestOutputHelper output) : RunTest
     static (List<uint> Hashes, InputRecording Recording, AutoPlayer Auto) RecordSession(int seed, int frames, bool variety)
     {
         ResetStatics();
-        Replays.Reset();
         using var host = new HeadlessHost(GameScenes.BuildList, seed: seed);
         var rt = host.Runtime;
         rt.StateCheck = RunHash.Compute;
@@ -77,7 +76,6 @@ public class ReplayTests(ITestOutputHelper output) : RunTest
     static (List<uint> Hashes, int Drift) ReplaySession(InputRecording recording)
     {
         ResetStatics();
-        Replays.Reset();
         using var host = new HeadlessHost(GameScenes.BuildList, seed: recording.Start.Seed + 1);
         var rt = host.Runtime;
         rt.StateCheck = RunHash.Compute;

@@ -7,20 +7,30 @@ namespace Leapling.Engine;
 /// makes one, feeds it input and calls <see cref="Tick"/>, draws, then calls <see cref="EndFrame"/>.
 /// </summary>
 /// <remarks>
-/// The order of one frame, which the game relies on:
+/// The order of one frame. This is the one place it is written down; the game relies on it and the frame-order test
+/// pins it, so a change here is a change to that test too.
 /// <list type="number">
-/// <item>start steps of behaviours that have not started yet;</item>
+/// <item>during a playback, the recorded frame's time replaces the host's and its input events are applied;</item>
+/// <item>the frame clock and the audio system advance by the frame's time; asynchronous loads whose preparation
+///   has finished are marked prepared (during a playback, exactly those the recording saw here);</item>
+/// <item>start steps of behaviours that have not started yet (made, or enabled, since the last start steps);</item>
 /// <item>physics steps, as many as the accumulated time holds (at most <see cref="MaxStepsPerFrame"/>), each:
-///   behaviours' step callbacks, the physics world's step, then contact and trigger callbacks;</item>
-/// <item>the input snapshot, then the UI event system (clicks);</item>
-/// <item>frame callbacks;</item>
-/// <item>waiting routines and timed calls;</item>
-/// <item>tweens;</item>
+///   start steps again (for what the step before made), behaviours' step callbacks, the physics world's step,
+///   then contact and trigger callbacks for what that same step reported;</item>
+/// <item>the input snapshot, then the UI event system (pointer over UI, clicks);</item>
+/// <item>start steps again (for what the steps or clicks made), then frame callbacks;</item>
+/// <item>waiting routines, then timed calls;</item>
+/// <item>tweens (their completion calls included), then particle bursts;</item>
 /// <item>late callbacks;</item>
-/// <item>queued removals, then a queued scene change;</item>
+/// <item>queued removals; the frame is closed for recorders and checked by a playback (<see cref="StateCheck"/>);
+///   then a queued scene change (an asynchronous load takes over here once allowed; every new scene starts in a
+///   fresh physics world);</item>
+/// <item>the UI layout, so the host draws what this frame left;</item>
 /// <item>(the host draws);</item>
-/// <item><see cref="EndFrame"/>: routines waiting for the end of the frame.</item>
+/// <item><see cref="EndFrame"/>: routines waiting for the end of the frame (screen captures read the finished frame
+///   here), then removals and a scene change they queued.</item>
 /// </list>
+/// A routine resumes at most once a frame, at the first frame after its wait.
 /// </remarks>
 public sealed class Runtime
 {
@@ -68,6 +78,19 @@ public sealed class Runtime
 
     /// <summary>Makes this runtime the calling thread's current one.</summary>
     public void MakeCurrent() => current = this;
+
+    static int localSlots;
+    object?[] locals = new object?[16];
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
+
+    internal object? GetLocal(int slot) => slot < locals.Length ? locals[slot] : null;
+
+    internal void SetLocal(int slot, object? value)
+    {
+        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+        locals[slot] = value;
+    }
 
     public RuntimeOptions Options { get; }
     public DebugLog Log { get; }
@@ -308,76 +331,5 @@ public sealed class Runtime
             removalBatch.Clear();
         }
         Lifecycle.Compact();
-    }
-}
-
-/// <summary>How a host sets up a runtime.</summary>
-public sealed class RuntimeOptions
-{
-    public required IReadOnlyList<SceneDefinition> BuildList { get; init; }
-    /// <summary>The player's data folder; none uses the platform's default.</summary>
-    public string? DataFolder { get; init; }
-    public int? Seed { get; init; }
-    public int ScreenWidth { get; init; } = 1280;
-    public int ScreenHeight { get; init; } = 720;
-    public IAudioDevice? AudioDevice { get; init; }
-    public Action<string>? LogSink { get; init; }
-    public bool Verbose { get; init; }
-}
-
-/// <summary>
-/// The screen in pixels; the host writes it, the camera and the UI read it. While a recording plays back the game's
-/// screen keeps the recorded size and the host's window size is kept apart, for the host to scale the picture.
-/// </summary>
-public sealed class ScreenInfo
-{
-    public ScreenInfo(int width, int height)
-    {
-        Width = WindowWidth = Math.Max(1, width);
-        Height = WindowHeight = Math.Max(1, height);
-    }
-
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
-
-    /// <summary>The host's window, which is the game's screen except during a playback.</summary>
-    public int WindowWidth { get; private set; }
-    public int WindowHeight { get; private set; }
-
-    /// <summary>True while the size follows a recording instead of the host.</summary>
-    public bool FollowsRecording { get; private set; }
-
-    /// <summary>Bumped on every size change, so layouts know to redo themselves.</summary>
-    public int Version { get; private set; }
-
-    internal Action<InputEvent>? Observer { get; set; }
-
-    public void Resize(int width, int height)
-    {
-        WindowWidth = Math.Max(1, width); WindowHeight = Math.Max(1, height);
-        if (!FollowsRecording) Set(WindowWidth, WindowHeight);
-    }
-
-    internal void ApplyRecorded(int width, int height) => Set(width, height);
-
-    internal void FollowRecording(int width, int height)
-    {
-        FollowsRecording = true;
-        Set(width, height);
-    }
-
-    internal void FollowHost()
-    {
-        FollowsRecording = false;
-        Set(WindowWidth, WindowHeight);
-    }
-
-    void Set(int width, int height)
-    {
-        width = Math.Max(1, width); height = Math.Max(1, height);
-        if (width == Width && height == Height) return;
-        Width = width; Height = height; Version++;
-        Observer?.Invoke(InputEvent.Resize(width, height));
     }
 }

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Leapling.Engine;
 
-public enum InputEventKind : byte
-{
-    Move = 1,
-    Press = 2,
-    Release = 3,
-    Back = 4,
-    Command = 5,
-    Resize = 6,
-}
-
 /// <summary>
 /// One thing the host told the engine: a pointer move, press or release, the back key, a command, or a new screen
 /// size (<see cref="Code"/> the width and <see cref="Position"/>.X the height for that one).

@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Leapling.Engine;
 
-/// <summary>Everything a recording starts from: the generator's seed, the clock, the screen and the pointer's feeds.</summary>
-public readonly record struct RecordingStart(
-    int Seed, double FrameTime, double FixedTime, double Accumulator, int ScreenWidth, int ScreenHeight, InputFeedState Feeds);
-
-/// <summary>One recorded frame: its length, how many of the recording's events it saw, the asynchronous loads
-/// first seen prepared in it, and a check of the state it ended in.</summary>
-public readonly record struct RecordedFrame(float Delta, int EventCount, byte LoadsPrepared, byte Check);
-
 /// <summary>
 /// What a stretch of play depended on, frame by frame, so that it can be played again exactly: the same start,
 /// the same frame lengths, the same input events before the same frames, and asynchronous loads seen ready at
