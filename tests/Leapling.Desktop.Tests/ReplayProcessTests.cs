@@ -50,6 +50,20 @@ public class ReplayProcessTests
             Assert.Single(r.Stderr.Trim().Split('\n'));
             Assert.Equal("", r.Stdout);
         }
+        // A run the game no longer plays as recorded (here: one frame's check changed) is told at that frame.
+        var frames = run.Recording.Frames.ToArray();
+        frames[49] = frames[49] with { Check = (byte)(frames[49].Check ^ 0x5A) };
+        var changed = new Leapling.Replay.RunFile
+        {
+            GameVersion = run.GameVersion, Seed = run.Seed, Character = run.Character, Daily = run.Daily, BestBefore = run.BestBefore,
+            AdCounter = run.AdCounter, Score = run.Score, FinalHash = run.FinalHash, Path = run.Path,
+            Recording = new Leapling.Engine.InputRecording(run.Recording.Start, frames, run.Recording.Events.ToArray()),
+        };
+        File.WriteAllBytes(bad, changed.ToBytes());
+        var drifted = Launcher.Run(["--headless", "--replay", bad, "--data-dir", Launcher.TempFolder(), "--stats"]);
+        Assert.Equal(0, drifted.ExitCode);
+        Assert.Contains($"the replay drifts from its recording at frame 50 of {frames.Length}", drifted.Stderr);
+
         var missing = Launcher.Run(["--headless", "--replay", Path.Combine(dir, "nothing.leap")]);
         Assert.Equal(2, missing.ExitCode);
         Assert.Contains("does not exist", missing.Stderr);
