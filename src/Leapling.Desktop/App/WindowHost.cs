@@ -32,8 +32,8 @@ public sealed class WindowHost
 
     public int Run()
     {
-        // The window library answers F12 with a picture of its own, written to the folder it started in: start it
-        // in the data folder, not wherever the player launched the game from.
+        // Anything the window library writes by itself lands in the folder it started in: start it in the data
+        // folder, not wherever the player launched the game from. Its own F12 capture writes nothing at all.
         try
         {
             var folder = options.DataDir ?? DataFolder.Default();
@@ -43,6 +43,7 @@ public sealed class WindowHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         session.PrepareAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryCapture.Install();
         // Left to itself the window library stops the loop while the window is minimised, waiting for the next
         // window event: a request to stop (a logout) would then go unanswered and unsaved until the player came back.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
@@ -193,7 +194,9 @@ public sealed class WindowHost
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
+            LibraryCapture.BeforeShow();
             Raylib.EndDrawing();
+            LibraryCapture.AfterShow();
             if (session.Stats.FirstFrameMs is null)
             {
                 using var self = Process.GetCurrentProcess();
