@@ -32,6 +32,8 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        // Before anything below draws a number: the run's recording (or the playback of a kept run) starts here.
+        Leapling.Replay.Replays.BeginRun(Runtime.Current);
         var physics = Runtime.Current.Physics;
         physics.Gravity = Gravity;
         physics.Gravity2D = new Vector2(Gravity.X, Gravity.Y);
@@ -126,8 +128,14 @@ public static class GameScene
         ui.pauseRestart.Bind(gm, nameof(GameManager.Restart));
         ui.continueButton.Bind(gm, nameof(GameManager.Rewarded_Show));
 
+        ui.replay.Bind(gm, nameof(GameManager.WatchReplay));
+
         // F12 and the pause menu's share button take a screenshot and open the share sheet.
         ShareKit.BindShareButton(ui.pauseShare, ShareKit.AddShareSheet(scene));
+
+        // Last, so a kept run being watched and the run it was find the scene's objects in the same order.
+        if (Leapling.Replay.Replays.Watching is not null) BuildReplayControls(scene);
+        if (Leapling.Replay.Replays.Ghost is { } ghost) BuildGhost(scene, ghost);
         _ = canvas;
         _ = camera;
     }
@@ -352,7 +360,7 @@ public static class GameScene
         public SceneObject gameOverCanvas = null!, gameOverPanel = null!, gameOverBanner = null!, shade = null!, gameOverTitle = null!;
         public UiText panelScore = null!, panelBest = null!;
         public SceneObject newBest = null!;
-        public UiButton restart = null!, menu = null!, continueButton = null!;
+        public UiButton restart = null!, menu = null!, continueButton = null!, replay = null!;
         public UiButton pauseButton = null!, resume = null!, pauseRestart = null!, pauseShare = null!;
         public SceneObject pauseMenu = null!;
         public SceneObject loadingScreen = null!, loadingBall = null!;
@@ -425,7 +433,9 @@ public static class GameScene
         ui.gameOverTitle = Text(ui.gameOverBanner, "GameOverTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(500, 96), "Game Over", 64, Palette.TextLight).Object;
         ui.gameOverTitle.SetActive(false);
 
-        ui.gameOverPanel = Image(gameOverLayout, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -64), new Vector2(520, 420), Art.Card, Color.White);
+        // Tall enough for the replay control above the restart and menu buttons; its top stays where the title bar
+        // expects it.
+        ui.gameOverPanel = Image(gameOverLayout, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -99), new Vector2(520, 490), Art.Card, Color.White);
         Text(ui.gameOverPanel, "ScoreLabel", new Vector2(0.5f, 1f), new Vector2(-120, -60), new Vector2(200, 50), "Score", 36, Palette.Text);
         ui.panelScore = Text(ui.gameOverPanel, "ScoreValue", new Vector2(0.5f, 1f), new Vector2(-120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
         Text(ui.gameOverPanel, "BestLabel", new Vector2(0.5f, 1f), new Vector2(120, -60), new Vector2(200, 50), "Best", 36, Palette.Text);
@@ -437,6 +447,7 @@ public static class GameScene
         ui.restart = Button(ui.gameOverPanel, "RestartButton", new Vector2(0.5f, 0f), new Vector2(-120, 150), "Restart", Palette.Button, 210);
         ui.menu = Button(ui.gameOverPanel, "MenuButton", new Vector2(0.5f, 0f), new Vector2(120, 150), "Menu", Palette.ButtonAlt, 210);
         ui.continueButton = Button(ui.gameOverPanel, "ContinueButton", new Vector2(0.5f, 0f), new Vector2(0, 55), "Watch & Continue", Palette.Coin, 450);
+        ui.replay = Button(ui.gameOverPanel, "ReplayButton", new Vector2(0.5f, 0f), new Vector2(0, 250), "Replay", Palette.ButtonAlt, 240, 64);
         // The offer to continue stands for half a minute once the panel first shows it.
         ui.continueButton.Object.AddComponent(new UiHandler { RewardedVideoAdButton = ui.continueButton.Object });
 
@@ -518,12 +529,43 @@ public static class GameScene
         return o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color, RaycastTarget = false });
     }
 
-    static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 offset, string label, Color color, float width = 300)
+    static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 offset, string label, Color color, float width = 300, float height = 84)
     {
         bool alt = color == Palette.ButtonAlt;
-        var o = Image(parent, name, anchor, offset, new Vector2(width, 84), Art.Button(alt), alt || color == Palette.Button ? Color.White : color);
-        Text(o, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20, 70), label, 38, Palette.TextLight);
+        var o = Image(parent, name, anchor, offset, new Vector2(width, height), Art.Button(alt), alt || color == Palette.Button ? Color.White : color);
+        Text(o, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20, height - 14), label, 38 * height / 84, Palette.TextLight);
         return o.AddComponent<UiButton>();
+    }
+
+    /// <summary>
+    /// The watching controls, bottom centre (clear of the run's own display), on a canvas above the run's. Nothing on it catches the pointer: the
+    /// recorded presses must land where they landed, and the controls answer the player's live pointer themselves.
+    /// </summary>
+    static void BuildReplayControls(Scene scene)
+    {
+        var canvas = UiParts.Canvas(scene, "Replay Canvas", 60);
+        var root = UiParts.Rect(canvas, "Replay Controls", new Vector2(0.5f, 0), new Vector2(430, 84), new Vector2(0, 62));
+        root.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
+        root.AddComponent(new GroupOpacity { BlocksPointer = false });
+        UiParts.Image(root, "Back", Art.Pill, UiParts.Centre, new Vector2(430, 84), Vector2.Zero, new Color(0.1f, 0.08f, 0.15f, 0.55f));
+        UiParts.Text(root, "Label", "Replay", new Vector2(0, 0.5f), new Vector2(150, 60), new Vector2(90, 0), 34, Palette.TextLight);
+        var speed = UiParts.Image(root, "Speed", Art.Button(true), new Vector2(0.5f, 0.5f), new Vector2(96, 64), new Vector2(10, 0));
+        var speedLabel = UiParts.Text(speed.Object, "Label", "2×", UiParts.Centre, new Vector2(90, 56), Vector2.Zero, 32, Palette.TextLight);
+        var skip = UiParts.Image(root, "Skip", Art.Button(false), new Vector2(1, 0.5f), new Vector2(120, 64), new Vector2(-75, 0));
+        UiParts.Text(skip.Object, "Label", "Skip", UiParts.Centre, new Vector2(110, 56), Vector2.Zero, 32, Palette.TextLight);
+        canvas.AddComponent(new Leapling.Replay.ReplayControls { root = root, speedButton = speed, speedLabel = speedLabel, skipButton = skip });
+    }
+
+    /// <summary>The day's best run as a faint copy of its character, drawn behind the player's own.</summary>
+    static void BuildGhost(Scene scene, Leapling.Replay.RunFile best)
+    {
+        int index = Math.Max(0, Enumerable.ToList(Records.CharacterNames).IndexOf(best.Character));
+        var ghost = scene.Create("Ghost");
+        var art = new SceneObject("Body");
+        art.SetParent(ghost, keepWorld: false);
+        art.LocalScale = new Vector3(CharacterSize, CharacterSize, 1);
+        var look = art.AddComponent(new SpriteRenderer { Sprite = Art.Character(index), SortingOrder = 9, Color = new Color(1, 1, 1, 0.35f) });
+        ghost.AddComponent(new Leapling.Replay.Ghost { path = best.Path, look = look });
     }
 
     // ---- pictures: the game's sprite catalogue, plus the few shapes only this scene uses ----------------------
