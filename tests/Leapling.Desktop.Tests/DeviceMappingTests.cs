@@ -30,7 +30,8 @@ public class DeviceMappingTests
         /// <summary>One frame of the window: the devices as they stand, then the engine's frame.</summary>
         public void Frame()
         {
-            Map.FeedPointer(Host.Runtime.Input, Pointer, H);
+            // As the window host does: window pixels (y down) to the game's (y up).
+            Map.FeedPointer(Host.Runtime.Input, Pointer with { Mouse = new(Pointer.Mouse.X, H - Pointer.Mouse.Y), Touch = new(Pointer.Touch.X, H - Pointer.Touch.Y) });
             Map.FeedControls(Host.Runtime.Input, Keys, Pad, 1f / 60f, W, H);
             Host.Frame();
             // What was pressed belongs to the frame it was pressed in; held keys stay held.

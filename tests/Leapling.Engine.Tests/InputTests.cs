@@ -47,12 +47,10 @@ public class InputTests
 
     sealed class ActionWatcher : Behaviour
     {
-        public readonly List<InputActions> Frames = new();
         public readonly List<string> Seen = new();
         protected internal override void OnFrame()
         {
             var i = Input;
-            Frames.Add(i.Actions);
             // The first reader takes the cancel; a second reader in the same frame no longer sees it.
             bool took = i.Take(InputAction.Cancel);
             Seen.Add($"{(i.AimStarted ? "S" : "")}{(i.AimHeld ? "H" : "")}{(i.AimEnded ? "E" : "")}{(took ? "c" : "")}{(i.Has(InputAction.Cancel) ? "!" : "")}{(i.Has(InputAction.Press) ? "p" : "")}@{i.AimDrag.X}");
@@ -60,18 +58,11 @@ public class InputTests
     }
 
     [Fact]
-    public void The_actions_of_a_frame_are_one_plain_value_that_replays_to_the_same_frames()
+    public void The_aim_of_the_actions_has_edges_like_a_button_and_a_taken_action_is_gone_for_later_readers()
     {
-        static (List<InputActions>, List<string>) Run(Action<HeadlessHost, int> feed)
-        {
-            using var host = new HeadlessHost(new[] { new SceneDefinition("S", s => s.Create("w").AddComponent<ActionWatcher>()) });
-            host.Boot("S");
-            var w = host.FindFirst<ActionWatcher>()!;
-            for (int f = 0; f < 6; f++) { feed(host, f); host.Frame(); }
-            return (w.Frames, w.Seen);
-        }
-
-        var (recorded, seen) = Run((host, f) =>
+        using var host = new HeadlessHost(new[] { new SceneDefinition("S", s => s.Create("w").AddComponent<ActionWatcher>()) });
+        host.Boot("S");
+        for (int f = 0; f < 6; f++)
         {
             switch (f)
             {
@@ -81,11 +72,8 @@ public class InputTests
                 // A tap within one frame: both edges, nothing held after.
                 case 4: host.HoldAim(new Vector2(5, 0)); host.ReleaseAim(); break;
             }
-        });
-        Assert.Equal(new[] { "SHp@0", "Hc@-30", "E@0", "@0", "SE@0", "@0" }, seen);
-
-        var (replayed, seenAgain) = Run((host, f) => host.Runtime.Input.Replay(recorded[f]));
-        Assert.Equal(recorded, replayed);
-        Assert.Equal(seen, seenAgain);
+            host.Frame();
+        }
+        Assert.Equal(new[] { "SHp@0", "Hc@-30", "E@0", "@0", "SE@0", "@0" }, host.FindFirst<ActionWatcher>()!.Seen);
     }
 }

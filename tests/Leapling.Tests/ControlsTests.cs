@@ -183,11 +183,11 @@ public class ControlsTests : RunTest
             host.Frame();
             seen.Add(ui.Focused!.Object.Name);
         }
-        // On along the play button's row, round to the top row left to right, and down again.
-        Assert.Equal(new[] { "moregamesbtn", "Quit - Button", "Settings - Button", "Leaderboard - Button", "Sound - Button", "Play - Button", "moregamesbtn" }, seen);
+        // On along the play button's row, the row below it, round to the top row left to right, and down again.
+        Assert.Equal(new[] { "moregamesbtn", "Daily - Button", "Quit - Button", "Settings - Button", "Leaderboard - Button", "Sound - Button", "Play - Button" }, seen);
 
         // Back to the gear, which opens the settings; they take the focus, and what lies beneath is out of reach.
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
             host.Act(InputAction.FocusPrevious);
             host.Frame();

@@ -3,7 +3,7 @@ using Leapling.Engine;
 
 namespace Leapling.Desktop;
 
-/// <summary>The mouse and the first touch as the window reported them this frame (window pixels, y down).</summary>
+/// <summary>The mouse and the first touch this frame, already in the engine's screen pixels (y up).</summary>
 public struct PointerState
 {
     public Vector2 Mouse;
@@ -77,12 +77,10 @@ public sealed class DeviceMapping
     public Vector2 KeyPoint => keyPoint;
 
     /// <summary>The pointer: a finger down counts as the primary button, where the finger is.</summary>
-    public void FeedPointer(PointerInput input, in PointerState p, int windowHeight)
+    public void FeedPointer(PointerInput input, in PointerState p)
     {
         bool touching = p.Touches > 0;
-        var at = touching ? p.Touch : p.Mouse;
-        // Window pixels run down from the top; the engine's run up from the bottom.
-        var pointer = new Vector2(at.X, windowHeight - at.Y);
+        var pointer = touching ? p.Touch : p.Mouse;
         input.FeedMove(pointer);
         Button(input, 0, (p.Left || touching) && p.WindowFocused, pointer, ref wasLeft);
         Button(input, 1, p.Right && p.WindowFocused, pointer, ref wasRight);
@@ -95,11 +93,11 @@ public sealed class DeviceMapping
         wasDown = down;
     }
 
-    /// <summary>The keys and the pad for one frame of <paramref name="dt"/> seconds.</summary>
-    public void FeedControls(PointerInput input, in KeyState k, in PadState pad, float dt, int windowWidth, int windowHeight)
+    /// <summary>The keys and the pad for one frame of <paramref name="dt"/> seconds on a game screen of the size given.</summary>
+    public void FeedControls(PointerInput input, in KeyState k, in PadState pad, float dt, int screenWidth, int screenHeight)
     {
         bool mouseAim = wasLeft;
-        float full = FullDeflection * windowHeight;
+        float full = FullDeflection * screenHeight;
 
         // Unplugged with A held: the aim cannot be finished, so it is given up rather than fired.
         bool lostPad = padWasConnected && !pad.Connected;
@@ -141,7 +139,7 @@ public sealed class DeviceMapping
         else if (!k.Space) { keyAim = false; spaceCancelled = false; }
         if (cancel && k.Space) spaceCancelled = true;
 
-        if (keyAim) MoveKeyPoint(k, dt, windowWidth, windowHeight);
+        if (keyAim) MoveKeyPoint(k, dt, screenWidth, screenHeight);
         if (padAim) input.FeedAim(true, StickDrag(pad.Stick) * full);
         else if (keyAim) input.FeedAim(true, keyPoint);
         else input.FeedAim(false, Vector2.Zero);
