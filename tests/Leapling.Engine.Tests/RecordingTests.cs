@@ -52,6 +52,8 @@ public class RecordingTests
             using var live = Fresh();
             var recorder = live.Runtime.CreateRecorder();
             live.Press(new Vector2(5, 5)); // held when the recording begins
+            live.HoldAim(new Vector2(3, -4)); // and so is the aim of the actions, with a press not yet seen
+            live.Act(InputAction.Press);
             live.Runtime.BeginRecording(recorder, seed);
             live.Boot("S");
             foreach (var (dt, before) in frames)
