@@ -88,19 +88,26 @@ public static class Program
         }
 
         string logPath = Path.Combine(folder, "error.log");
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}\n{saved}\n{e}\n\n");
+        string? logProblem;
         try
         {
             Directory.CreateDirectory(folder);
-            var text = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}\n{saved}\n{e}\n\n");
-            File.AppendAllText(logPath, text);
+            // Only into a log that is a plain file of ours: a link planted under its name is not followed.
+            logProblem = PosixFiles.AppendOwned(logPath, text);
         }
         catch (Exception logError) when (logError is IOException or UnauthorizedAccessException)
         {
-            logPath = "(could not be written: " + logError.Message + ")";
+            logProblem = logError.Message;
         }
         Console.Error.WriteLine($"leapling: the game stopped after an error: {e.GetType().Name}: {e.Message}");
-        Console.Error.WriteLine($"leapling: {saved}; details are in {logPath}");
+        if (logProblem is null) Console.Error.WriteLine($"leapling: {saved}; details are in {logPath}");
+        else
+        {
+            Console.Error.WriteLine($"leapling: {saved}; the details could not be written to {logPath} ({logProblem}), so here they are:");
+            Console.Error.Write(text);
+        }
         return 1;
     }
 

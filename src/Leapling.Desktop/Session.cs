@@ -50,14 +50,24 @@ public sealed class Session
     /// <summary>True once the end has been reached in order and the store saved.</summary>
     public bool ShutDown { get; private set; }
 
-    /// <summary>Ctrl+C and a polite kill end the run at the next frame, saving as a close of the window does.</summary>
+    /// <summary>
+    /// Ctrl+C, a polite kill and the closing of the terminal the game was started from end the run at the next
+    /// frame, saving as a close of the window does. A second one ends the process at once, whatever it is doing:
+    /// a game stuck in a frame must still be stoppable from the keyboard.
+    /// </summary>
     public IDisposable ListenForStop()
     {
-        void Stop(PosixSignalContext c) { c.Cancel = true; stopAsked = true; }
+        void Stop(PosixSignalContext c)
+        {
+            if (stopAsked) return; // not cancelled: the signal does what it does by default and ends the process
+            c.Cancel = true;
+            stopAsked = true;
+        }
         var regs = new List<PosixSignalRegistration>
         {
             PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop),
         };
         return new Registrations(regs);
     }

@@ -75,7 +75,7 @@ public class WindowTests
         Assert.Equal((1000, 560), Leapling.Engine.Png.ReadSize(Path.Combine(data, "screenshot.png")));
         var saved = Assert.Single(Directory.GetFiles(data, "*_screenshot.png"));
         Assert.Equal((1600, 900), Leapling.Engine.Png.ReadSize(saved));
-        Assert.Empty(Directory.GetFiles(data, ".*.part"));
+        Assert.Empty(Directory.GetFiles(data, ".*.part*"));
     }
 
     [Fact]
