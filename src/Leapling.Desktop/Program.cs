@@ -30,6 +30,18 @@ public static class Program
             DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
         };
 
+        if (options.DataDir is null)
+        {
+            var (folder, warning) = DataFolder.Locate();
+            if (folder is null)
+            {
+                Console.Error.WriteLine("leapling: " + DataFolder.NoHome);
+                return 2;
+            }
+            if (warning is not null) Console.Error.WriteLine("leapling: warning: " + warning);
+            options = options with { DataDir = folder };
+        }
+
         if (options.StoreChurn) return StoreChurn.Run(options);
 
         var (session, problem) = Session.Prepare(options);
@@ -69,8 +81,7 @@ public static class Program
     static int Crashed(Session session, LaunchOptions options, Exception e)
     {
         var rt = session.Runtime;
-        string folder = rt?.DataFolder is { Length: > 0 } f ? f
-            : options.DataDir is not null ? Path.GetFullPath(options.DataDir) : DataFolder.Default();
+        string folder = rt?.DataFolder is { Length: > 0 } f ? f : options.DataDir!;
 
         string saved = "the save was not touched";
         if (rt is not null && !session.ShutDown)

@@ -79,13 +79,19 @@ public sealed class Session
 
     public bool StopAsked => stopAsked;
 
+    // Held for the life of the process: the lock goes when the handle does.
+    static IDisposable? folderClaim;
+
     public Runtime CreateRuntime(IAudioDevice? audio, int width, int height)
     {
-        string? folder = options.DataDir is null ? null : Path.GetFullPath(options.DataDir);
+        string folder = options.DataDir is null ? DataFolder.Default() : Path.GetFullPath(options.DataDir);
+        var (saves, claim) = DataFolder.Claim(folder);
+        folderClaim ??= claim;
         Runtime = new Runtime(new RuntimeOptions
         {
             BuildList = buildList,
             DataFolder = folder,
+            Saves = saves,
             Seed = options.Seed,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -93,6 +99,7 @@ public sealed class Session
             LogSink = line => Console.Error.WriteLine("leapling: " + line),
             Verbose = options.Verbose,
         });
+        if (!saves) Runtime.Log.Warn(DataFolder.AlreadyRunning(folder));
         Stats = new RunStats(options.Frames);
         return Runtime;
     }

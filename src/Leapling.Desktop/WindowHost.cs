@@ -32,15 +32,6 @@ public sealed class WindowHost
 
     public int Run()
     {
-        // The window library answers F12 with a picture of its own, written to the folder it started in: start it
-        // in the data folder, not wherever the player launched the game from.
-        try
-        {
-            var folder = options.DataDir ?? DataFolder.Default();
-            Directory.CreateDirectory(folder);
-            Directory.SetCurrentDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         session.PrepareAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Left to itself the window library stops the loop while the window is minimised, waiting for the next
@@ -48,7 +39,7 @@ public sealed class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        OpenWindowAwayFromPlayerFiles();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -93,6 +84,35 @@ public sealed class WindowHost
             textures.ReleaseAll();
             audio?.Close();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// The window library answers F12 and Ctrl+F12 with captures of its own (the game's F12 is its own capture),
+    /// written under the folder that was current when the window opened. It opens in an empty folder made for the
+    /// moment and removed straight after, so those captures land nowhere; and the game then works in the root
+    /// folder, which the player cannot write to, so nothing looked up in the current folder can be planted there.
+    /// </summary>
+    void OpenWindowAwayFromPlayerFiles()
+    {
+        string? scratch = null;
+        try
+        {
+            try
+            {
+                scratch = Path.Combine(options.DataDir!, ".window-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)));
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(scratch);
+                else Directory.CreateDirectory(scratch, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                Directory.SetCurrentDirectory(scratch);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { scratch = null; }
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        }
+        finally
+        {
+            try { Directory.SetCurrentDirectory(Path.GetPathRoot(AppContext.BaseDirectory) ?? "/"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -175,6 +195,7 @@ public sealed class WindowHost
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
+            if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w);
             Raylib.EndDrawing();
             if (session.Stats.FirstFrameMs is null)
             {
@@ -193,6 +214,19 @@ public sealed class WindowHost
             dt = (float)(ms / 1000.0);
             if (last) return shotWritten;
         }
+    }
+
+    public const string NotSavingNotice = "Leapling is already running with this data folder: this window does not save";
+
+    /// <summary>Over the game, never in its screenshots: the player must know before earning anything here.</summary>
+    static void DrawNotSavingNotice(Font font, int width)
+    {
+        const int size = 22, height = 40;
+        var text = Raylib.MeasureTextEx(font, NotSavingNotice, size, 1);
+        float x = MathF.Max(8, (width - text.X) / 2);
+        Batch.Rect(0, 0, width, height, new Color32(120, 24, 32, 230));
+        Batch.Flush();
+        Raylib.DrawTextEx(font, NotSavingNotice, new Vector2(x, (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     static void RestUntil(long frameStart, double frameMs)

@@ -19,7 +19,7 @@ public static partial class PosixFiles
     const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000,
         S_IFBLK = 0x6000, S_IFLNK = 0xA000, S_IFSOCK = 0xC000;
     const int LOCK_EX = 2, LOCK_NB = 4;
-    const int ENOENT = 2, ENOTDIR = 20, EAGAIN = 11, ELOOP = 40;
+    const int ENOENT = 2, ENOTDIR = 20, EAGAIN = 11, ERANGE = 34, ELOOP = 40;
     const int OwnerReadWrite = 0x180; // 0600
 
     // The C library by its versioned name, as the loader knows it on every glibc system.
@@ -230,6 +230,33 @@ public static partial class PosixFiles
         }
     }
 
+    /// <summary>The home folder the user database gives for this user, whatever HOME says; null when it has none.</summary>
+    public static unsafe string? UserDatabaseHome()
+    {
+        if (!Native) return null;
+        uint uid = geteuid();
+        for (int size = 16 << 10; size <= 1 << 20; size *= 4)
+        {
+            var buffer = new byte[size];
+            Passwd entry;
+            Passwd* found;
+            int error;
+            fixed (byte* b = buffer) error = getpwuid_r(uid, &entry, b, (nuint)size, &found);
+            if (error == ERANGE) continue;
+            if (error != 0 || found == null || entry.Dir == IntPtr.Zero) return null;
+            return Marshal.PtrToStringUTF8(entry.Dir);
+        }
+        return null;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Passwd
+    {
+        public IntPtr Name, Password;
+        public uint Uid, Gid;
+        public IntPtr Gecos, Dir, Shell;
+    }
+
     [StructLayout(LayoutKind.Explicit, Size = 256)]
     struct Statx
     {
@@ -247,6 +274,9 @@ public static partial class PosixFiles
 
     [LibraryImport(Libc, EntryPoint = "flock", SetLastError = true)]
     private static partial int flock(int fd, int operation);
+
+    [LibraryImport(Libc, EntryPoint = "getpwuid_r")]
+    private static unsafe partial int getpwuid_r(uint uid, Passwd* entry, byte* buffer, nuint size, Passwd** result);
 
     [LibraryImport(Libc, EntryPoint = "geteuid")]
     private static partial uint geteuid();

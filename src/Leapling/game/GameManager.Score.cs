@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
+using Leapling.Menu;
 using Leapling.Scenery;
 
 namespace Leapling.Game;
@@ -68,7 +69,7 @@ public partial class GameManager
 
     public void SaveCoinsCount()
     {
-        defaultCoins += coinsCount - coinsSaved;
+        defaultCoins = Records.AddCoins(defaultCoins, coinsCount - coinsSaved);
         coinsSaved = coinsCount;
         Store.SetInt(CoinsKey, defaultCoins);
     }
