@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Leapling.Desktop.TestSupport;
 
 namespace Leapling.Desktop.Tests;
 
@@ -45,7 +46,7 @@ public class HostileFolderTests
             _ => $"ln -s {Quote(outside)} {Quote(tmp)}",
         };
         // exec keeps the shell's process id, so the write check's old name can be planted before the game starts.
-        var r = RunShell($"{plant} && ln -s {Quote(outside)} {Quote(data)}/.write-test-$$ && exec {Launcher.CommandText} " +
+        var r = RunShell($"{plant} && ln -s {Quote(outside)} {Quote(data)}/.write-test-$$ && exec {Launcher.CommandTextFor(["--test-pattern"])} " +
             $"--headless --test-pattern --frames 60 --data-dir {Quote(data)}");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Equal("", r.Stderr);
@@ -155,7 +156,7 @@ public class HostileFolderTests
             home=$(getent passwd "$(id -u)" | cut -d: -f6)
             mount -t tmpfs tmpfs "$home" || exit 97
             cd {Quote(cwd)} || exit 98
-            {env} {Launcher.CommandText} --headless --test-pattern --frames 60
+            {env} {Launcher.CommandTextFor(["--test-pattern"])} --headless --test-pattern --frames 60
             rc=$?
             cat "$home/.local/share/leapling/store.json"
             echo; echo "home=$home"

@@ -79,7 +79,7 @@ public abstract class RunTest : IDisposable
 }
 
 /// <summary>An advertising service that records what the game asked for and lets a test finish a video.</summary>
-sealed class FakeAdverts : Leapling.Engine.IAdvertisingService
+sealed class FakeAdverts : Leapling.Ads.IAdvertisingService
 {
     public int Interstitials, Rewarded;
     public Action<bool, string>? Pending;
@@ -92,7 +92,7 @@ sealed class FakeAdverts : Leapling.Engine.IAdvertisingService
     }
 
     public void Initialise() { }
-    public void ShowBanner(Leapling.Engine.BannerPosition position) { }
+    public void ShowBanner(Leapling.Ads.BannerPosition position) { }
     public void HideBanner() { }
     public void ShowInterstitial() => Interstitials++;
     public void ShowRewardedVideo(Action<bool, string> completion) { Rewarded++; Pending = completion; }

@@ -1,0 +1,17 @@
+namespace Leapling.Engine;
+
+/// <summary>How a host sets up a runtime.</summary>
+public sealed class RuntimeOptions
+{
+    public required IReadOnlyList<SceneDefinition> BuildList { get; init; }
+    /// <summary>The player's data folder; none uses the platform's default.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>False to read the save and never write it (another instance of the game owns the folder).</summary>
+    public bool Saves { get; init; } = true;
+    public int? Seed { get; init; }
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    public IAudioDevice? AudioDevice { get; init; }
+    public Action<string>? LogSink { get; init; }
+    public bool Verbose { get; init; }
+}
