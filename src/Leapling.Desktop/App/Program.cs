@@ -90,11 +90,12 @@ public static class Program
         // Checked before the windowing library is touched: without a display it would take the process down.
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(DisplayCheck.Problem);
             return 2;
         }
 
         using var stop = session.ListenForStop();
+        DisplayCheck.WhenLost(() => Crashed(session, options, new DisplayLostException()));
         // A failure on a worker thread (preparing a scene's art off the game thread) ends the game the same way.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {

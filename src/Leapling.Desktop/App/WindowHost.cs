@@ -21,6 +21,9 @@ public sealed class WindowHost
     /// </summary>
     public const int MinimisedFps = 30;
 
+    /// <summary>Opening the window takes a second or two even on a loaded machine; this long means the display is frozen.</summary>
+    public const int OpenSeconds = 60;
+
     readonly Session session;
     readonly LaunchOptions options;
 
@@ -106,6 +109,12 @@ public sealed class WindowHost
                 Directory.SetCurrentDirectory(scratch);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { scratch = null; }
+            // The display answered a moment ago, but one that freezes now would hold the window's opening for ever.
+            using var watchdog = new Timer(_ =>
+            {
+                Console.Error.WriteLine($"leapling: the display stopped answering while the window opened (waited {OpenSeconds} seconds)");
+                DisplayCheck.ExitNow(2);
+            }, null, TimeSpan.FromSeconds(OpenSeconds), Timeout.InfiniteTimeSpan);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         }
         finally
