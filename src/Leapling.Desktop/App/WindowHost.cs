@@ -204,7 +204,7 @@ public sealed class WindowHost
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
-            if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w);
+            if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
             Raylib.EndDrawing();
             if (session.Stats.FirstFrameMs is null)
             {
@@ -227,15 +227,18 @@ public sealed class WindowHost
 
     public const string NotSavingNotice = "Leapling is already running with this data folder: this window does not save";
 
-    /// <summary>Over the game, never in its screenshots: the player must know before earning anything here.</summary>
-    static void DrawNotSavingNotice(Font font, int width)
+    /// <summary>
+    /// Along the bottom edge, clear of the score and the coins, over the game and never in its screenshots: the
+    /// player must know before earning anything here.
+    /// </summary>
+    static void DrawNotSavingNotice(Font font, int width, int windowHeight)
     {
         const int size = 22, height = 40;
         var text = Raylib.MeasureTextEx(font, NotSavingNotice, size, 1);
-        float x = MathF.Max(8, (width - text.X) / 2);
-        Batch.Rect(0, 0, width, height, new Color32(120, 24, 32, 230));
+        float x = MathF.Max(8, (width - text.X) / 2), top = windowHeight - height;
+        Batch.Rect(0, top, width, height, new Color32(120, 24, 32, 230));
         Batch.Flush();
-        Raylib.DrawTextEx(font, NotSavingNotice, new Vector2(x, (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawTextEx(font, NotSavingNotice, new Vector2(x, top + (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     static void RestUntil(long frameStart, double frameMs)
