@@ -11,16 +11,14 @@ namespace Leapling.Tests;
 /// <summary>Shared set-up for the run's tests: a headless host on the real build list, or on a small scene.</summary>
 static class RunFixtures
 {
-    /// <summary>Static state every run test must start from.</summary>
+    /// <summary>
+    /// The two switches the game keeps static for its whole life; everything else a run publishes belongs to its own
+    /// runtime and starts afresh with each host.
+    /// </summary>
     public static void ResetStatics()
     {
         MainMenu.checkmusic = false;
         MainMenu.adcounter = 0;
-        GameManager.instance = null;
-        Player.instance = null;
-        BgSpawner.instance = null;
-        bgcontroll.instance = null;
-        Leapling.Ads.DataCount.instance = null;
     }
 
     /// <summary>Puts back what a run test may have changed for everyone: the sound switch, the pacing, the adverts.</summary>

@@ -26,6 +26,17 @@ public class ShopTests
         Assert.True(h.Get<UiButton>("Right Arrow").Interactable);
     }
 
+    [Theory]
+    [InlineData(-1, "-1")]
+    [InlineData(0, "0")]
+    [InlineData(12345, "12345")]
+    public void TheCoinTextShowsTheStoredBalanceWhateverItHolds(int stored, string shown)
+    {
+        using var h = new MenuHarness(before: s => s.SetInt(Records.Coins, stored)).BootMenu();
+        h.OpenShop();
+        Assert.Equal(shown, h.CoinsText);
+    }
+
     [Fact]
     public void OneStepScrollsInNineFramesAndRefreshesOnlyOnArrival()
     {

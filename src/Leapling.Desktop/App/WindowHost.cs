@@ -37,6 +37,7 @@ public sealed class WindowHost
     {
         session.PrepareAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryCapture.Install();
         // Left to itself the window library stops the loop while the window is minimised, waiting for the next
         // window event: a request to stop (a logout) would then go unanswered and unsaved until the player came back.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
@@ -91,38 +92,21 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// The window library answers F12 and Ctrl+F12 with captures of its own (the game's F12 is its own capture),
-    /// written under the folder that was current when the window opened. It opens in an empty folder made for the
-    /// moment and removed straight after, so those captures land nowhere; and the game then works in the root
-    /// folder, which the player cannot write to, so nothing looked up in the current folder can be planted there.
+    /// The game works in the root folder, which the player cannot write to, so nothing looked up in the current
+    /// folder can have been planted there; the window library's own captures are refused wherever it would put
+    /// them.
     /// </summary>
-    void OpenWindowAwayFromPlayerFiles()
+    static void OpenWindowAwayFromPlayerFiles()
     {
-        string? scratch = null;
-        try
+        try { Directory.SetCurrentDirectory(Path.GetPathRoot(AppContext.BaseDirectory) ?? "/"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The display answered a moment ago, but one that freezes now would hold the window's opening for ever.
+        using var watchdog = new Timer(_ =>
         {
-            try
-            {
-                scratch = Path.Combine(options.DataDir!, ".window-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)));
-                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(scratch);
-                else Directory.CreateDirectory(scratch, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-                Directory.SetCurrentDirectory(scratch);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { scratch = null; }
-            // The display answered a moment ago, but one that freezes now would hold the window's opening for ever.
-            using var watchdog = new Timer(_ =>
-            {
-                Console.Error.WriteLine($"leapling: the display stopped answering while the window opened (waited {OpenSeconds} seconds)");
-                DisplayCheck.ExitNow(2);
-            }, null, TimeSpan.FromSeconds(OpenSeconds), Timeout.InfiniteTimeSpan);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        }
-        finally
-        {
-            try { Directory.SetCurrentDirectory(Path.GetPathRoot(AppContext.BaseDirectory) ?? "/"); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            if (scratch is not null) try { Directory.Delete(scratch, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+            Console.Error.WriteLine($"leapling: the display stopped answering while the window opened (waited {OpenSeconds} seconds)");
+            DisplayCheck.ExitNow(2);
+        }, null, TimeSpan.FromSeconds(OpenSeconds), Timeout.InfiniteTimeSpan);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
     }
 
     /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
@@ -205,7 +189,9 @@ public sealed class WindowHost
 
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
             if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
+            LibraryCapture.BeforeShow();
             Raylib.EndDrawing();
+            LibraryCapture.AfterShow();
             if (session.Stats.FirstFrameMs is null)
             {
                 using var self = Process.GetCurrentProcess();

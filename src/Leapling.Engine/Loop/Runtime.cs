@@ -71,6 +71,19 @@ public sealed class Runtime
     /// <summary>Makes this runtime the calling thread's current one.</summary>
     public void MakeCurrent() => current = this;
 
+    static int localSlots;
+    object?[] locals = new object?[16];
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
+
+    internal object? GetLocal(int slot) => slot < locals.Length ? locals[slot] : null;
+
+    internal void SetLocal(int slot, object? value)
+    {
+        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+        locals[slot] = value;
+    }
+
     public RuntimeOptions Options { get; }
     public DebugLog Log { get; }
     public SharedRandom Random { get; }

@@ -8,8 +8,6 @@ namespace Leapling.Engine;
 /// </summary>
 public class DropShadowEffect : MeshEffect
 {
-    static readonly List<UiVertex> scratch = new();
-
     public Color EffectColor { get; set; } = new(0, 0, 0, 0.5f);
     public Vector2 EffectDistance { get; set; } = new(1, -1);
 
@@ -19,6 +17,7 @@ public class DropShadowEffect : MeshEffect
     public override void ModifyMesh(UiVertexBuffer vh)
     {
         if (!IsActiveAndEnabled) return;
+        var scratch = Scratch;
         vh.GetTriangleList(scratch);
         ApplyShadow(scratch, EffectColor.ToColor32(), 0, scratch.Count, EffectDistance.X, EffectDistance.Y);
         vh.Clear();

@@ -8,7 +8,7 @@ namespace Leapling.Ads;
 /// </summary>
 public class DataCount : Behaviour
 {
-    public static DataCount? instance;
+    public static DataCount? instance { get => RuntimeLocal<DataCount>.Value; set => RuntimeLocal<DataCount>.Value = value; }
 
     /// <summary>Game overs since the counter last answered yes.</summary>
     public int deathCount;
@@ -20,7 +20,7 @@ public class DataCount : Behaviour
 
     protected override void OnStart()
     {
-        if (Leapling.Menu.Live.Here(instance) && instance != this)
+        if (InLoadedScene(instance) && instance != this)
         {
             Remove(Object);
             return;

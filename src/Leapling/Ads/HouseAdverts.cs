@@ -39,7 +39,7 @@ public sealed class HouseAdverts : IAdvertisingService
     {
         get
         {
-            if (!Leapling.Menu.Live.Here(view)) view = HouseAdvertView.Build(Settings);
+            if (!Component.InLoadedScene(view)) view = HouseAdvertView.Build(Settings);
             return view!;
         }
     }

@@ -9,13 +9,23 @@ public partial class GameManager
 {
     /// <summary>
     /// Closing the game in the middle of a run banks what the run earned, as a game over would: the coins picked
-    /// up are the player's, and quitting must not take them away. Only the records are written; nothing is shown.
+    /// up are the player's, and quitting must not take them away. Only the records are written; nothing is shown,
+    /// and the quit writes the store itself.
     /// </summary>
-    protected override void OnQuit()
+    protected override void OnQuit() => BankRun();
+
+    // The records a run earns: best score, coins not banked yet, and the achievement tiers of the score. Banking
+    // again adds nothing already banked, so every way out of a run banks: a coin still flying at the game over
+    // counts after it, and must not be lost to the restart or the menu that follows.
+    // True when something new was written, so that a restart or the way to the menu writes the file only then.
+    bool BankRun()
     {
-        if (gameOver) return;
+        int coinsBefore = defaultCoins;
+        bool newBest = score > bestScore && Store.GetInt(Records.Best) != score;
         SaveBestScore();
         SaveCoinsCount();
+        bool newTier = RecordAchievements(score);
+        return newBest || newTier || defaultCoins != coinsBefore;
     }
 
     public void KillPlayer()
@@ -42,6 +52,9 @@ public partial class GameManager
         SaveCoinsCount();
         SetScore(score);
         SetBestScore(bestScore, score);
+        // On disk at once, achievements included: a crash or a power cut later in the session must not take the
+        // run back. The write is small and atomic.
+        Store.Flush();
 
         gameOver = true;
         if (DataCount.instance is { } counter) counter.deathCount += 1;
@@ -78,7 +91,11 @@ public partial class GameManager
             Store.Flush();
         }
         if (pauseButton is not null) pauseButton.Interactable = true;
+        // A run given up from the pause menu keeps what it earned, as one that ended does. The counters are then
+        // cleared together, so a quit during the fade banks nothing twice.
+        if (BankRun()) Store.Flush();
         coinsCount = 0;
+        coinsSaved = 0;
         score = 0;
         if (rco is not null) gameOver = false;
         if (pauseMenu is { ActiveSelf: true })
@@ -95,6 +112,7 @@ public partial class GameManager
     {
         Utilities.PlaySFX(audioSource, gameOverSettings.clickSfx, 1f, false);
         loadingScreen?.SetActive(true);
+        if (BankRun()) Store.Flush();
         StartRoutine("Loading");
     }
 

@@ -31,7 +31,22 @@ public partial class GameManager
     {
         pauseMenu?.SetActive(false);
         gameOverSettings.Score?.SetNumber(score);
-        for (int tier = Records.TierFor(score); tier > 0; tier--) Store.SetInt(Records.Unlock(tier), 1);
+        RecordAchievements(score);
+    }
+
+    /// <summary>
+    /// Writes 1 under each "unlock" key whose score the given one reaches; a tier once written stays. True when a
+    /// tier was not recorded before.
+    /// </summary>
+    bool RecordAchievements(int score)
+    {
+        bool fresh = false;
+        for (int tier = Records.TierFor(score); tier > 0; tier--)
+        {
+            fresh |= Store.GetInt(Records.Unlock(tier)) != 1;
+            Store.SetInt(Records.Unlock(tier), 1);
+        }
+        return fresh;
     }
 
     public void SetBestScore(int bestScore, int score)
@@ -58,7 +73,8 @@ public partial class GameManager
 
     public void SaveCoinsCount()
     {
-        defaultCoins = Records.AddCoins(defaultCoins, coinsCount - coinsSaved);
+        // Only coins counted since the last save are new; a count that went back (a restart clears it) adds none.
+        defaultCoins = Records.AddCoins(defaultCoins, Math.Max(0, coinsCount - coinsSaved));
         coinsSaved = coinsCount;
         Store.SetInt(Records.Coins, defaultCoins);
     }

@@ -12,7 +12,7 @@ namespace Leapling.Game;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    public static GameManager? instance { get => RuntimeLocal<GameManager>.Value; set => RuntimeLocal<GameManager>.Value = value; }
 
     public LevelSettings levelSettings = new();
     public PlayerSettings playerSettings = new();

@@ -9,7 +9,7 @@ namespace Leapling.Game;
 /// </summary>
 public partial class Player : Behaviour
 {
-    public static Player? instance;
+    public static Player? instance { get => RuntimeLocal<Player>.Value; set => RuntimeLocal<Player>.Value = value; }
 
     public AudioClip? jumpSfx;
     public CharacterAnimator? animator;

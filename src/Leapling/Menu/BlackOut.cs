@@ -17,7 +17,7 @@ public class BlackOut : Behaviour
     const float StepAmount = 0.01f;
     const float StepWait = 0.001f;
 
-    static BlackOut? instance;
+    static BlackOut? instance { get => RuntimeLocal<BlackOut>.Value; set => RuntimeLocal<BlackOut>.Value = value; }
 
     public string Scenename = "";
 
@@ -28,7 +28,7 @@ public class BlackOut : Behaviour
     {
         get
         {
-            if (!Live.Here(instance)) instance = FindFirst<BlackOut>();
+            if (!InLoadedScene(instance)) instance = FindFirst<BlackOut>();
             return instance;
         }
     }

@@ -11,8 +11,8 @@ namespace Leapling.Menu;
 /// </summary>
 public class MainMenu : Behaviour
 {
-    /// <summary>Where "more games" leads; only http and https addresses are ever opened.</summary>
-    public const string DeveloperPage = "https://example.com/leapling/more-games";
+    /// <summary>What "more games" says when the build names no page to open.</summary>
+    public const string NoDeveloperPage = "This version has no page of more games to show";
 
     public const float PanelDelay = 0.5f;
 
@@ -48,8 +48,14 @@ public class MainMenu : Behaviour
     /// <summary>Game overs since the menu scene last started; an interstitial shows at every even value.</summary>
     public static int adcounter;
 
-    /// <summary>The developer page "more games" opens; a build setting.</summary>
-    public string developerPage = DeveloperPage;
+    /// <summary>
+    /// The developer page "more games" opens: the build setting <see cref="BuildSettings.MoreGamesAddress"/>.
+    /// Only http and https addresses are ever opened; anything else counts as no page.
+    /// </summary>
+    public string developerPage = BuildSettings.MoreGamesAddress;
+
+    /// <summary>Where the menu tells the player why a press did nothing.</summary>
+    public Notice? notice;
 
     protected override void OnStart()
     {
@@ -130,7 +136,11 @@ public class MainMenu : Behaviour
     public void moregames()
     {
         // The address is ours, but it is still checked: nothing but a web page is handed to the system.
-        if (!IsWebAddress(developerPage)) return;
+        if (!IsWebAddress(developerPage))
+        {
+            notice?.Show(NoDeveloperPage);
+            return;
+        }
         Engine.Services.Get<ISystemOpener>()?.OpenAddress(developerPage);
     }
 

@@ -50,7 +50,6 @@ public class Shop : Behaviour
     public SceneObject? loadingBall;
 
     bool activating;
-    int shownCoins = -1;
     Action? selectAction, unlockAction;
 
     /// <summary>Index of the character shown.</summary>
@@ -175,11 +174,9 @@ public class Shop : Behaviour
             checkfun();
         }
 
-        if (coinsText is not null && shownCoins != coins)
-        {
-            shownCoins = coins;
-            coinsText.Text = coins.ToString(CultureInfo.InvariantCulture);
-        }
+        // Every frame, whatever the balance holds (a negative one left by an old save included); an unchanged
+        // number changes nothing and allocates nothing.
+        coinsText?.SetNumber(coins);
 
         if (LoadingScreen.Step(async, loadingBar, loadingBall, BallTurnRate) && !activating)
         {

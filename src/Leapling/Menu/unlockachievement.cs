@@ -9,7 +9,7 @@ public class unlockachievement : Behaviour
 {
     public const string BurstName = "achievementpar";
 
-    public static unlockachievement? instance;
+    public static unlockachievement? instance { get => RuntimeLocal<unlockachievement>.Value; set => RuntimeLocal<unlockachievement>.Value = value; }
 
     /// <summary>The badge display; its first child carries the image that shows the badge.</summary>
     public SceneObject? Achievement;

@@ -8,13 +8,13 @@ namespace Leapling.Scenery;
 /// </summary>
 public class BgSoundController : Behaviour
 {
-    static BgSoundController? instance;
+    static BgSoundController? instance { get => RuntimeLocal<BgSoundController>.Value; set => RuntimeLocal<BgSoundController>.Value = value; }
 
     public static BgSoundController? Instance => instance;
 
     protected override void OnCreated()
     {
-        if (Belongs(instance) && instance != this)
+        if (InLoadedScene(instance) && instance != this)
         {
             // Inactive first, so the copy's audio source never starts playing before the removal lands.
             Object.SetActive(false);
@@ -29,13 +29,5 @@ public class BgSoundController : Behaviour
         // Marked here rather than at creation: moving a root out of a scene while that scene is still going live
         // would cut it (and its audio source) out of the scene's activation.
         if (instance == this) KeepAcrossScenes(Object);
-    }
-
-    // Only an object of the running game counts: a leftover from an earlier game (tests run many) does not.
-    static bool Belongs(BgSoundController? b)
-    {
-        if (!Alive(b) || b!.Object.Scene is not { } s) return false;
-        var scenes = Runtime.Current.Scenes;
-        return s == scenes.Kept || s == scenes.Current;
     }
 }

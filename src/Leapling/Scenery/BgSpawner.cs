@@ -15,7 +15,7 @@ namespace Leapling.Scenery;
 /// </remarks>
 public class BgSpawner : Behaviour
 {
-    public static BgSpawner? instance;
+    public static BgSpawner? instance { get => RuntimeLocal<BgSpawner>.Value; set => RuntimeLocal<BgSpawner>.Value = value; }
 
     public SceneObject? _bgPrefab;
     public Sprite[] _backgroundSprites = Array.Empty<Sprite>();
@@ -27,7 +27,7 @@ public class BgSpawner : Behaviour
 
     // Tiles leaving the strip this frame, and tiles waiting to be placed again (under an inactive holder).
     readonly List<SceneObject> leaving = new(3);
-    readonly Stack<SceneObject> spares = new();
+    readonly Pool<SceneObject> spares = new();
     SceneObject? spareHolder;
 
     /// <summary>The strip holds at most this many tiles; the oldest three leave when it is reached.</summary>
@@ -66,14 +66,13 @@ public class BgSpawner : Behaviour
         spareHolder.SetActive(false);
         Engine.Scenes.Current.Add(spareHolder);
         for (int i = Object.ChildCount; i < MostTiles; i++)
-            spares.Push(Copy(_bgPrefab, Vector3.Zero, Quaternion.Identity, spareHolder, keepWorld: false));
+            spares.Return(Copy(_bgPrefab, Vector3.Zero, Quaternion.Identity, spareHolder, keepWorld: false));
     }
 
     SceneObject NewTile(SceneObject template)
     {
-        if (spares.Count == 0 || !SceneryReuse.SameShape(spares.Peek(), template))
+        if (spares.Next is not { } next || !SceneryReuse.SameShape(next, template) || !spares.TryTake(out var tile))
             return Copy(template, Vector3.Zero, Quaternion.Identity, Object, keepWorld: false);
-        var tile = spares.Pop();
         SceneryReuse.TakeOver(tile, template);
         tile.LocalPosition = Vector3.Zero;
         tile.LocalRotation = Quaternion.Identity;
@@ -91,7 +90,7 @@ public class BgSpawner : Behaviour
             if (spareHolder is not null && SceneryReuse.Reusable(tile))
             {
                 tile.SetParent(spareHolder, keepWorld: false);
-                spares.Push(tile);
+                spares.Return(tile);
             }
             else Remove(tile);
         }

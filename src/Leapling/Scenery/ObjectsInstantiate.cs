@@ -11,7 +11,7 @@ namespace Leapling.Scenery;
 /// </summary>
 public class ObjectsInstantiate : Behaviour
 {
-    public static ObjectsInstantiate? instance;
+    public static ObjectsInstantiate? instance { get => RuntimeLocal<ObjectsInstantiate>.Value; set => RuntimeLocal<ObjectsInstantiate>.Value = value; }
 
     /// <summary>0: where the first middle and late copies are measured from; 1 to 4: early kinds; 5: middle; 6: late.</summary>
     public SceneObject[] spawnobjs = [];

@@ -31,7 +31,7 @@ public class PropsSpawner : Behaviour
     // Props of each row in the order they were placed, oldest first; and the props waiting to be placed again.
     readonly Queue<SceneObject> wallPlaced = new();
     readonly Queue<SceneObject> groundPlaced = new();
-    readonly Stack<SceneObject> spares = new();
+    readonly Pool<SceneObject> spares = new();
     SceneObject? spareHolder;
 
     /// <summary>The holder of the spare props (inactive, so they are neither drawn nor seen).</summary>
@@ -89,9 +89,9 @@ public class PropsSpawner : Behaviour
 
     SceneObject Place(SceneObject template)
     {
-        if (spares.Count == 0 || !SceneryReuse.Reusable(template) || !SceneryReuse.SameShape(spares.Peek(), template))
+        if (spares.Next is not { } next || !SceneryReuse.Reusable(template) || !SceneryReuse.SameShape(next, template)
+            || !spares.TryTake(out var prop))
             return Copy(template, Object);
-        var prop = spares.Pop();
         SceneryReuse.TakeOver(prop, template);
         // Under the row again, last, as a fresh copy would be.
         prop.SetParent(Object, keepWorld: false);
@@ -107,7 +107,7 @@ public class PropsSpawner : Behaviour
             var prop = placed.Dequeue();
             if (prop.IsDestroyed || prop.Parent != Object || !SceneryReuse.Reusable(prop)) continue;
             prop.SetParent(spareHolder, keepWorld: false);
-            spares.Push(prop);
+            spares.Return(prop);
         }
     }
 
@@ -146,11 +146,10 @@ public class PropsSpawner : Behaviour
         int rows = (wallProps.Length > 0 ? 1 : 0) + (groundProps.Length > 0 ? 1 : 0);
         int all = perRow * rows;
         spareHolder.ReserveChildren(all);
-        spares.EnsureCapacity(all);
         wallPlaced.EnsureCapacity(perRow);
         groundPlaced.EnsureCapacity(perRow);
         Object.ReserveChildren(Object.ChildCount + all);
-        for (int i = 0; i < all; i++) spares.Push(Copy(template, spareHolder));
+        spares.Fill(all, () => Copy(template, spareHolder));
     }
 
     static SceneObject? FirstReusable(SceneObject[] templates)

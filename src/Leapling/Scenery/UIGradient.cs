@@ -18,13 +18,10 @@ public class UIGradient : MeshEffect
     /// <summary>At the bottom (vertical) or the right (horizontal).</summary>
     public Color EndColor = Color.Black;
 
-    // One working list for every gradient: the toolkit rebuilds graphics one at a time on the game thread.
-    static readonly List<UiVertex> list = new();
-
     public override void ModifyMesh(UiVertexBuffer vh)
     {
         if (!IsActiveAndEnabled) return;
-        list.Clear();
+        var list = Scratch;
         vh.GetTriangleList(list);
         int n = list.Count;
         if (n > 0)
@@ -32,19 +29,20 @@ public class UIGradient : MeshEffect
             switch (GradientType)
             {
                 case Type.Vertical:
-                    Recolour(vertical: true, EndColor.ToColor32(), StartColor.ToColor32());
+                    Recolour(list, vertical: true, EndColor.ToColor32(), StartColor.ToColor32());
                     break;
                 case Type.Horizontal:
-                    Recolour(vertical: false, StartColor.ToColor32(), EndColor.ToColor32());
+                    Recolour(list, vertical: false, StartColor.ToColor32(), EndColor.ToColor32());
                     break;
             }
         }
         vh.Clear();
         vh.AddTriangleList(list);
+        list.Clear();
     }
 
     /// <summary>t runs from 0 at the lowest coordinate to 1 at the highest, less the offset; from gives t = 0.</summary>
-    void Recolour(bool vertical, Color32 from, Color32 to)
+    void Recolour(List<UiVertex> list, bool vertical, Color32 from, Color32 to)
     {
         int n = list.Count;
         float lo = Coord(list[0], vertical), hi = lo;

@@ -15,9 +15,6 @@ public class UIOutline2 : DropShadowEffect
     /// <summary>How many copies stand on the ring; 4 to 16.</summary>
     public int sides = 9;
 
-    // Shared by every outline, so rebuilding a graphic allocates nothing once the list has grown.
-    static readonly List<UiVertex> list = new(1000);
-
     // Circle directions per number of sides, made once for the whole game.
     static readonly Dictionary<int, Vector2[]> angles = new();
 
@@ -26,6 +23,7 @@ public class UIOutline2 : DropShadowEffect
         if (!IsActiveAndEnabled) return;
         var directions = Directions(sides);
 
+        var list = Scratch;
         vh.GetTriangleList(list);
         int n = list.Count;
         if (list.Capacity < directions.Length * n) list.Capacity = directions.Length * n;
@@ -41,6 +39,7 @@ public class UIOutline2 : DropShadowEffect
         }
         vh.Clear();
         vh.AddTriangleList(list);
+        list.Clear();
     }
 
     /// <summary>The unit directions of a ring: entry 0 along +x, the rest counter-clockwise.</summary>

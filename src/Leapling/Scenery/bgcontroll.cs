@@ -20,7 +20,7 @@ public class bgcontroll : Behaviour
     int randomnumber;
     int temp;
 
-    public static bgcontroll? instance;
+    public static bgcontroll? instance { get => RuntimeLocal<bgcontroll>.Value; set => RuntimeLocal<bgcontroll>.Value = value; }
 
     /// <summary>The order the sets are shown in.</summary>
     public IReadOnlyList<int> Order => bg;

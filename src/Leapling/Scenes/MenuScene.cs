@@ -51,6 +51,8 @@ public static class MenuScene
         var menu = BuildMainPanel(canvas, mainMenu);
         var store = BuildShopPanel(canvas, mainMenu, shop, menu);
         var ach = BuildAchievementsPanel(canvas, mainMenu);
+        // Below the main menu's buttons, over every panel but the loading screen.
+        mainMenu.notice = Notice.AddTo(canvas, new(0.5f, 0f), new(0, 90));
         var loading = BuildLoadingScreen(canvas, shop);
 
         mainMenu.menu = menu;
