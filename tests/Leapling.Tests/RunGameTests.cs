@@ -90,6 +90,35 @@ public class RunGameTests : RunTest
     }
 
     [Fact]
+    public void During_the_restart_fade_only_the_shade_of_the_game_over_display_stays()
+    {
+        using var host = BootGame();
+        Fall(host);
+        host.Frames(30);
+        var first = Gm;
+        var at = UiObject(host, "GameOverPanel").FindChild("RestartButton")!.Position;
+        host.Click(new Vector2(at.X, at.Y));
+
+        int fadeFrames = 0;
+        while (GameManager.instance == first && fadeFrames < 600)
+        {
+            // Whatever of the display is still drawn while the screen goes dark: the dimming shade, nothing else.
+            var shown = new List<string>();
+            void Walk(SceneObject o)
+            {
+                if (!o.ActiveSelf) return;
+                if (o.GetComponent<UiGraphic>() is { Enabled: true } g && g.Color.A > 0) shown.Add(o.Name);
+                for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+            }
+            if (host.Find("GameOverCanvas") is { } canvas) Walk(canvas);
+            Assert.True(shown.All(n => n == "GameOverShade"), $"frame {fadeFrames} of the fade shows {string.Join(", ", shown)}");
+            host.Frame();
+            fadeFrames++;
+        }
+        Assert.True(fadeFrames > 10, $"the restart goes through the fade, not {fadeFrames} frames");
+    }
+
+    [Fact]
     public void A_completed_video_continues_the_run_above_the_last_scored_platform_and_a_failed_one_does_not()
     {
         var ads = FakeAdverts.Install();

@@ -133,6 +133,9 @@ public class MainMenu : Behaviour
         }
     }
 
+    /// <summary>Said briefly on screen when "more games" finds no way to open a web page.</summary>
+    public const string NoBrowserNotice = "No web browser could be opened";
+
     public void moregames()
     {
         // The address is ours, but it is still checked: nothing but a web page is handed to the system.
@@ -141,7 +144,8 @@ public class MainMenu : Behaviour
             notice?.Show(NoDeveloperPage);
             return;
         }
-        Engine.Services.Get<ISystemOpener>()?.OpenAddress(developerPage);
+        bool opened = Engine.Services.Get<ISystemOpener>()?.OpenAddress(developerPage) ?? false;
+        if (!opened) notice?.Show(NoBrowserNotice);
     }
 
     public void QuitGame()

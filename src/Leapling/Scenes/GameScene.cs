@@ -114,7 +114,7 @@ public static class GameScene
             loadingBar = ui.loadingBar,
             pauseMenu = ui.pauseMenu,
             pauseButton = ui.pauseButton,
-            par = new SceneObject?[] { ui.shade, ui.ribbon },
+            par = new SceneObject?[] { ui.shade, ui.gameOverTitle },
             _rewardedVideoAdButton = ui.continueButton.Object,
             newcanvas = ui.gameOverCanvas,
             oldgameover = ui.gameOverBanner,
@@ -282,7 +282,8 @@ public static class GameScene
         var bottom = new SceneObject("PanelBottom");
         bottom.SetParent(camObject, keepWorld: false);
         bottom.LocalPosition = new Vector3(-3.0f, -20.4f, 9f);
-        bottom.AddComponent(new SpriteRenderer { Sprite = Art.PanelBottom, SortingOrder = 40 });
+        // The rising bank is the nearer one and lies over the other where their edges interlock.
+        bottom.AddComponent(new SpriteRenderer { Sprite = Art.PanelBottom, SortingOrder = 41 });
         panels = (top, bottom);
 
         props = new SceneObject("BgProps");
@@ -348,7 +349,7 @@ public static class GameScene
         public SceneObject flyingCoin = null!;
         public SceneObject dot = null!;
         public UiImage flash = null!;
-        public SceneObject gameOverCanvas = null!, gameOverPanel = null!, gameOverBanner = null!, shade = null!, ribbon = null!;
+        public SceneObject gameOverCanvas = null!, gameOverPanel = null!, gameOverBanner = null!, shade = null!, gameOverTitle = null!;
         public UiText panelScore = null!, panelBest = null!;
         public SceneObject newBest = null!;
         public UiButton restart = null!, menu = null!, continueButton = null!;
@@ -373,7 +374,8 @@ public static class GameScene
         ui.scoreText.Object.AddComponent(new UIOutline2 { outlineSize = 3f, sides = 12, EffectColor = Palette.PanelEdge, EffectDistance = Vector2.Zero });
 
         var coins = Rect(canvasObject, "CoinsInfo", new Vector2(0, 1f), new Vector2(160, -64), new Vector2(190, 64));
-        Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.Shadow);
+        // Opaque: hanging props must not show between the icon and the digits.
+        Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.BarBack);
         Image(coins, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(48, 48), Art.CoinIcon, Color.White);
         Image(coins, "Shine", new Vector2(0, 0.5f), new Vector2(28, 8), new Vector2(12, 12), Art.Dot, new Color(1, 1, 1, 0.7f));
         Text(coins, "Count", new Vector2(0.5f, 0.5f), new Vector2(26, 0), new Vector2(110, 60), "0", 44, Palette.TextLight);
@@ -385,7 +387,7 @@ public static class GameScene
         ui.flyingCoin.AddComponent(new UiImage { Sprite = Art.CoinIcon, RaycastTarget = false });
         ui.dot = new SceneObject("TrajectoryDot");
         ui.dot.AddComponent(new UiRect { Size = new Vector2(6, 6) });
-        ui.dot.AddComponent(new UiImage { Sprite = Art.Dot, Color = new Color(1, 1, 1, 0.95f), RaycastTarget = false });
+        ui.dot.AddComponent(new UiImage { Sprite = Sprites.AimDot, Color = Color.White, RaycastTarget = false });
 
         var pause = Image(canvasObject, "PauseButton", new Vector2(1, 1), new Vector2(-70, -70), new Vector2(84, 84), Art.PauseIcon, Color.White);
         ui.pauseButton = pause.AddComponent<UiButton>();
@@ -404,26 +406,32 @@ public static class GameScene
         // itself stays one unit per pixel, as the preview dots and the flying coin need.
         foreach (var part in new[] { ui.scoreText.Object, coins, pause })
             part.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
-        pauseCard.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        // Cards scale with the window as the menu's do.
+        pauseCard.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
 
-        // Game over: a shade and a ribbon, the banner, and the panel with its buttons.
+        // Game over: a shade, the banner with its title, and the panel with its buttons. The banner and the panel
+        // are laid out together for the reference screen and scaled as one, as the menu is, so the title never
+        // slides under the panel in a small window nor shrinks to a strip in a large one.
         ui.gameOverCanvas = Rect(canvasObject, "GameOverCanvas", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
         Stretch(ui.gameOverCanvas);
         ui.shade = Image(ui.gameOverCanvas, "GameOverShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f));
         Stretch(ui.shade);
         ui.shade.SetActive(false);
-        ui.ribbon = Image(ui.gameOverCanvas, "GameOverRibbon", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(560, 110), Art.Pill, Palette.Button);
-        ui.ribbon.SetActive(false);
-        ui.gameOverBanner = Text(ui.gameOverCanvas, "GameOverBanner", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(540, 100), "Game Over", 64, Palette.TextLight).Object;
+        var gameOverLayout = Rect(ui.gameOverCanvas, "GameOverLayout", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
+        gameOverLayout.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
+        // The title is a child of its bar, so whatever hides the bar (a restart) takes the title with it.
+        ui.gameOverBanner = Image(gameOverLayout, "GameOverBanner", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(520, 104), Art.Pill, Palette.Button);
         ui.gameOverBanner.SetActive(false);
+        ui.gameOverTitle = Text(ui.gameOverBanner, "GameOverTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(500, 96), "Game Over", 64, Palette.TextLight).Object;
+        ui.gameOverTitle.SetActive(false);
 
-        ui.gameOverPanel = Image(ui.gameOverCanvas, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(520, 420), Art.Card, Color.White);
-        ui.gameOverPanel.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        ui.gameOverPanel = Image(gameOverLayout, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -64), new Vector2(520, 420), Art.Card, Color.White);
         Text(ui.gameOverPanel, "ScoreLabel", new Vector2(0.5f, 1f), new Vector2(-120, -60), new Vector2(200, 50), "Score", 36, Palette.Text);
         ui.panelScore = Text(ui.gameOverPanel, "ScoreValue", new Vector2(0.5f, 1f), new Vector2(-120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
         Text(ui.gameOverPanel, "BestLabel", new Vector2(0.5f, 1f), new Vector2(120, -60), new Vector2(200, 50), "Best", 36, Palette.Text);
         ui.panelBest = Text(ui.gameOverPanel, "BestValue", new Vector2(0.5f, 1f), new Vector2(120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
-        ui.newBest = Image(ui.gameOverPanel, "NewBest", new Vector2(0.5f, 1f), new Vector2(200, -20), new Vector2(120, 52), Art.Pill, Palette.Coin);
+        // The new-best tag sits on the card's corner, clear of the "Best" label under it.
+        ui.newBest = Image(ui.gameOverPanel, "NewBest", new Vector2(1f, 1f), new Vector2(-40, 4), new Vector2(120, 52), Art.Pill, Palette.Coin);
         Text(ui.newBest, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 50), "New!", 30, Palette.Text);
         ui.newBest.SetActive(false);
         ui.restart = Button(ui.gameOverPanel, "RestartButton", new Vector2(0.5f, 0f), new Vector2(-120, 150), "Restart", Palette.Button, 210);
@@ -442,9 +450,11 @@ public static class GameScene
         // Loading screen for the way back to the menu.
         ui.loadingScreen = Image(canvasObject, "LoadingScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, Palette.SkyNight);
         Stretch(ui.loadingScreen);
-        ui.loadingBall = Image(ui.loadingScreen, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.LoadingBall, Color.White);
-        Image(ui.loadingScreen, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingBack, Color.White);
-        var bar = Image(ui.loadingScreen, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingFill, Color.White);
+        var loadingContent = Rect(ui.loadingScreen, "LoadingContent", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
+        loadingContent.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
+        ui.loadingBall = Image(loadingContent, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.LoadingBall, Color.White);
+        Image(loadingContent, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingBack, Color.White);
+        var bar = Image(loadingContent, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingFill, Color.White);
         ui.loadingBar = bar.GetComponent<UiImage>()!;
         ui.loadingBar.Fill = FillKind.Horizontal;
         ui.loadingBar.FillAmount = 0;
@@ -559,19 +569,10 @@ public static class GameScene
             new[] { "Mushroom Tree", "Crystal", "Mushroom Tree", "Crystal" },
         };
 
-        static Sprite Panel(string name, Vector2 pivot, Color color) => Own(name, () =>
-        {
-            var p = new Painter(name, 300, 140);
-            p.RoundedRect(0, 0, 300, 140, 0, color);
-            // A dark seam along the edge that meets the other panel.
-            p.RoundedRect(0, pivot.Y < 0.5f ? 0 : 134, 300, 6, 0, Palette.PanelEdge);
-            return p.ToSprite(pivot, 10f);
-        });
-
-        // 30 by 14 units. Swept in, the upper one reaches down to 0.7 below the view's middle and the lower one up
-        // to 0.4 below it, so together they cover the view with a narrow overlap.
-        public static Sprite PanelTop => Panel("panel-top", new Vector2(0.5f, 1.3f / 14f), Palette.Button);
-        public static Sprite PanelBottom => Panel("panel-bottom", new Vector2(0.5f, 1f - 1.3f / 14f), Palette.ButtonAlt);
+        // Two banks of cloud, swept in over the world and under the display: the score, the coin counter and the
+        // flying coin stay readable above them.
+        public static Sprite PanelTop => Sprites.Get("Swap Bank Top");
+        public static Sprite PanelBottom => Sprites.Get("Swap Bank Bottom");
 
         public static Sprite Pill => Own("pill", () =>
         {

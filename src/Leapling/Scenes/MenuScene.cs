@@ -43,7 +43,7 @@ public static class MenuScene
         var runner = new SceneObject("Menu");
         runner.AddComponent(new AudioSource());
         var mainMenu = runner.AddComponent(new MainMenu { clickSfx = Sounds.Click, onbtn = Sprites.Icon("Sound On"), offbtn = Sprites.Icon("Sound Off") });
-        var shop = runner.AddComponent(new Shop { clickSfx = Sounds.Click });
+        var shop = runner.AddComponent(new Shop { clickSfx = Sounds.Click, deniedSfx = Sounds.Denied });
 
         var canvas = UiParts.Canvas(scene, "Menu Canvas");
         BuildDecor(canvas);
@@ -183,6 +183,8 @@ public static class MenuScene
 
         var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), new(0.5f, 0), new(260, 100), new(0, 64), ActionPlaceholder, 42);
         shop.unlock_select_Button = action.Object;
+        // Too few coins: the button and the price it cannot pay shake and dim together.
+        shop.refusals = [action.Object.AddComponent<Refusal>(), pricePanel.AddComponent<Refusal>()];
 
         var back = UiParts.Button(card, "Back Button", Sprites.Icon("Home"), new(0, 1), new(72, 72), new(60, -60));
         back.Bind(mainMenu, nameof(MainMenu.ShowMainMenu));
