@@ -187,8 +187,8 @@ public sealed class WindowHost
             session.ObserveRun();
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 
-            overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
             if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
+            overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
             LibraryCapture.BeforeShow();
             Raylib.EndDrawing();
             LibraryCapture.AfterShow();
