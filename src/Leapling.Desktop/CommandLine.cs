@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Leapling.Desktop;
 
@@ -17,6 +18,8 @@ public sealed record LaunchOptions
     /// <summary>A frame-rate cap instead of vsync.</summary>
     public int? Fps { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the version and stop.</summary>
+    public bool Version { get; init; }
     /// <summary>The game plays itself through pointer presses, drags and releases.</summary>
     public bool Autoplay { get; init; }
     /// <summary>Starts in a small built-in picture instead of a game scene; the window tests use it.</summary>
@@ -35,7 +38,7 @@ public sealed record LaunchOptions
 public static class CommandLine
 {
     public const string Usage =
-        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--help]";
+        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--version] [--help]";
 
     public const string Help = Usage + """
 
@@ -49,6 +52,7 @@ public static class CommandLine
           --stats            print one JSON line of run statistics at exit
           --fps N            cap the frame rate at N instead of following the display (vsync)
           --autoplay         let the game play itself, through the pointer as a player would
+          --version          print the version
           --help             show this help
 
         Keys: F11 fullscreen, F3 frame times, Escape back.
@@ -79,6 +83,7 @@ public static class CommandLine
                     "--stats" => o with { Stats = true },
                     "--autoplay" => o with { Autoplay = true },
                     "--help" or "-h" => o with { Help = true },
+                    "--version" => o with { Version = true },
                     "--test-pattern" => o with { TestPattern = true },
                     "--empty-window" => o with { EmptyWindow = true },
                     "--store-churn" => o with { StoreChurn = true },
@@ -127,11 +132,22 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
-        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--test-pattern" or "--autoplay" or "--empty-window" or "--store-churn"
+        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--version" or "--test-pattern" or "--autoplay" or "--empty-window" or "--store-churn"
         or "--verbose" or "--autoplay-miss";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"
         or "--autoplay-miss";
+
+    /// <summary>The game's version as the build set it (one place: the repository's build properties).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var v = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+            int plus = v.IndexOf('+', StringComparison.Ordinal); // the build adds the commit after a '+'
+            return "leapling " + (plus >= 0 ? v[..plus] : v);
+        }
+    }
 
     static bool TryCount(string s, int min, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;

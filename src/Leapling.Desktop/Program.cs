@@ -21,6 +21,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Help);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(CommandLine.VersionText);
+            return 0;
+        }
 
         // Paths from the command line mean what they meant where the player typed them, whatever the folder the
         // window later works in.
@@ -111,7 +116,7 @@ public static class Program
         {
             var frames = new StackTrace(x).GetFrames();
             foreach (var fr in frames)
-                if (fr.GetMethod()?.DeclaringType == typeof(KeyValueStore)) return false;
+                if (DiagnosticMethodInfo.Create(fr)?.DeclaringTypeName == typeof(KeyValueStore).FullName) return false;
         }
         return true;
     }
