@@ -1,3 +1,4 @@
+using Leapling.Desktop.TestSupport;
 namespace Leapling.Desktop.Tests;
 
 /// <summary>The real window under a virtual display. One at a time: each starts its own display.</summary>
@@ -53,7 +54,7 @@ public class WindowTests
         // the secondary button, go fullscreen, take a saved screenshot, step back; keys are tapped, down and up
         // within a frame, as a quick player does.
         var script = $"""
-            {Launcher.CommandText} --test-pattern --fps 60 --frames 1200 --data-dir '{data}' --screenshot '{shot}' &
+            {Launcher.CommandTextFor(["--test-pattern"])} --test-pattern --fps 60 --frames 1200 --data-dir '{data}' --screenshot '{shot}' &
             game=$!
             {FindWindow}
             sleep 0.5
@@ -173,7 +174,7 @@ public class WindowTests
         var found = Path.Combine(dir, "window.txt");
         var quoted = string.Join(' ', args.Select(a => "'" + a.Replace("'", "'\\''") + "'"));
         var script = $"""
-            {Launcher.CommandText} {quoted} &
+            {Launcher.CommandTextFor(args)} {quoted} &
             game=$!
             {FindWindow}
             echo "$DISPLAY $win $game" > '{found}.part' && mv '{found}.part' '{found}'

@@ -56,9 +56,9 @@ public class ShopTests
     {
         using var h = new MenuHarness().BootMenu();
         h.OpenShop();
-        for (int i = 1; i < MenuScene.CharacterNames.Count; i++) h.Next();
+        for (int i = 1; i < Records.CharacterNames.Count; i++) h.Next();
 
-        Assert.Equal(MenuScene.CharacterNames.Count - 1, h.Shop.CurrentCharacter);
+        Assert.Equal(Records.CharacterNames.Count - 1, h.Shop.CurrentCharacter);
         Assert.Equal(1f, h.ScrollBar.Value);
         Assert.False(h.Get<UiButton>("Right Arrow").Interactable);
         Assert.True(h.Get<UiButton>("Left Arrow").Interactable);
