@@ -80,6 +80,63 @@ public class WindowTests
     }
 
     [Fact]
+    public void F12_in_a_run_leaves_exactly_the_game_s_own_screenshots()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        // One F12, then two with the left Control key held (the window library's start and stop of a recording):
+        // none may leave a picture or a recording of the library's, here or in the data folder. Each is one saved
+        // screenshot of the game's, a little over a second apart so that their dated names differ.
+        var script = $"""
+            {Launcher.CommandText} --scene Game --fps 60 --frames 1200 --data-dir '{data}' &
+            game=$!
+            {FindWindow}
+            sleep 2
+            xdotool key F12 sleep 1.5
+            find '{dir}' -name '*.png' -o -name '*.gif' > '{dir}/after-one.txt'
+            xdotool keydown Control_L sleep 0.3 key F12 sleep 1.3 key F12 sleep 0.3 keyup Control_L sleep 1.5
+            wait $game
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        Assert.Equal("", r.Stderr);
+        Assert.Equal("", r.Stdout);
+
+        const string GameShot = @"^data/\d\d-\d\d-\d{4}_\d\d.\d\d.\d\d_screenshot\.png$";
+        var afterOne = File.ReadAllLines(Path.Combine(dir, "after-one.txt")).Select(f => Path.GetRelativePath(dir, f)).ToArray();
+        Assert.Matches(GameShot, Assert.Single(afterOne));
+        var left = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetExtension(f) is ".png" or ".gif").Select(f => Path.GetRelativePath(dir, f)).Order().ToArray();
+        Assert.Equal(3, left.Length);
+        Assert.All(left, f => Assert.Matches(GameShot, f));
+        Assert.Equal((1280, 720), Leapling.Engine.Png.ReadSize(Path.Combine(dir, left[0])));
+    }
+
+    [Fact]
+    public void In_the_smallest_window_F12_opens_the_share_card_and_Escape_closes_it()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var shot = Path.Combine(dir, "after.png");
+        var script = $"""
+            {Launcher.CommandText} --scene Game --fps 60 --frames 720 --verbose --data-dir '{data}' --screenshot '{shot}' &
+            game=$!
+            {FindWindow}
+            sleep 1
+            xdotool windowsize "$win" {WindowHost.MinWidth} {WindowHost.MinHeight} sleep 0.8
+            xdotool key F12 sleep 1.2 key Escape
+            wait $game
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        var log = new WindowLog(r.Stderr);
+        int small = log.At($"window size {WindowHost.MinWidth}x{WindowHost.MinHeight}", 0);
+        int opened = log.At("share panel opened", small);
+        log.At("share panel closed", opened);
+        Assert.Equal((WindowHost.MinWidth, WindowHost.MinHeight), Leapling.Engine.Png.ReadSize(shot));
+    }
+
+    [Fact]
     public void Without_a_sound_card_it_plays_on_silently_after_one_line()
     {
         var dir = Launcher.TempFolder();
