@@ -94,6 +94,37 @@ public class NativeBuildTests
         Assert.True(File.Exists(Path.Combine(data, "store.json")), "the run saved nothing");
     }
 
+    /// <summary>
+    /// The two builds play the same game to the frame: a run one of them recorded replays in the other to the same
+    /// score, with no frame coming out differently (a replay checks the state it reaches at every frame).
+    /// </summary>
+    [NativeFact]
+    public void A_run_recorded_by_either_build_replays_in_the_other_without_drifting()
+    {
+        string[] record = ["--headless", "--scene", "Game", "--autoplay", "--autoplay-miss", "8", "--frames", "6000", "--seed", "3"];
+        foreach (bool nativeRecords in new[] { false, true })
+        {
+            var data = Launcher.TempFolder();
+            var made = nativeRecords ? RunBare(Exe, [.. record, "--data-dir", data]) : Launcher.Run([.. record, "--data-dir", data]);
+            Assert.True(made.ExitCode == 0, made.Stderr);
+            var file = Path.Combine(data, "replays", "last.leap");
+            Assert.True(File.Exists(file), "the autoplayed run kept no replay");
+
+            string[] watch = ["--headless", "--replay", file, "--stats", "--data-dir", Launcher.TempFolder()];
+            var native = RunBare(Exe, watch);
+            var managed = Launcher.Run(watch);
+            foreach (var (who, r) in new[] { ("native", native), ("managed", managed) })
+            {
+                Assert.True(r.ExitCode == 0, $"{who}: {r.Stderr}");
+                Assert.DoesNotContain("drifts", r.Stderr);
+            }
+            var a = JsonDocument.Parse(native.Stdout.Trim().Split('\n')[^1]).RootElement;
+            var b = JsonDocument.Parse(managed.Stdout.Trim().Split('\n')[^1]).RootElement;
+            Assert.Equal(b.GetProperty("frames").GetInt32(), a.GetProperty("frames").GetInt32());
+            Assert.Equal(b.GetProperty("score").GetInt32(), a.GetProperty("score").GetInt32());
+        }
+    }
+
     [NativeFact]
     public void The_installed_desktop_entry_starts_the_game_in_a_window()
     {
