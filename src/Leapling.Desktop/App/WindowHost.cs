@@ -21,6 +21,9 @@ public sealed class WindowHost
     /// </summary>
     public const int MinimisedFps = 30;
 
+    /// <summary>Opening the window takes a second or two even on a loaded machine; this long means the display is frozen.</summary>
+    public const int OpenSeconds = 60;
+
     readonly Session session;
     readonly LaunchOptions options;
 
@@ -32,15 +35,6 @@ public sealed class WindowHost
 
     public int Run()
     {
-        // Anything the window library writes by itself lands in the folder it started in: start it in the data
-        // folder, not wherever the player launched the game from. Its own F12 capture writes nothing at all.
-        try
-        {
-            var folder = options.DataDir ?? DataFolder.Default();
-            Directory.CreateDirectory(folder);
-            Directory.SetCurrentDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         session.PrepareAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         LibraryCapture.Install();
@@ -49,7 +43,7 @@ public sealed class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        OpenWindowAwayFromPlayerFiles();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -95,6 +89,24 @@ public sealed class WindowHost
             audio?.Close();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The game works in the root folder, which the player cannot write to, so nothing looked up in the current
+    /// folder can have been planted there; the window library's own captures are refused wherever it would put
+    /// them.
+    /// </summary>
+    static void OpenWindowAwayFromPlayerFiles()
+    {
+        try { Directory.SetCurrentDirectory(Path.GetPathRoot(AppContext.BaseDirectory) ?? "/"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The display answered a moment ago, but one that freezes now would hold the window's opening for ever.
+        using var watchdog = new Timer(_ =>
+        {
+            Console.Error.WriteLine($"leapling: the display stopped answering while the window opened (waited {OpenSeconds} seconds)");
+            DisplayCheck.ExitNow(2);
+        }, null, TimeSpan.FromSeconds(OpenSeconds), Timeout.InfiniteTimeSpan);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
     }
 
     /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
@@ -193,6 +205,7 @@ public sealed class WindowHost
             session.ObserveRun();
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 
+            if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
             LibraryCapture.BeforeShow();
             Raylib.EndDrawing();
@@ -233,6 +246,22 @@ public sealed class WindowHost
             var p = (window - Offset) / Scale;
             return new Vector2(p.X, screenHeight - p.Y);
         }
+    }
+
+    public const string NotSavingNotice = "Leapling is already running with this data folder: this window does not save";
+
+    /// <summary>
+    /// Along the bottom edge, clear of the score and the coins, over the game and never in its screenshots: the
+    /// player must know before earning anything here.
+    /// </summary>
+    static void DrawNotSavingNotice(Font font, int width, int windowHeight)
+    {
+        const int size = 22, height = 40;
+        var text = Raylib.MeasureTextEx(font, NotSavingNotice, size, 1);
+        float x = MathF.Max(8, (width - text.X) / 2), top = windowHeight - height;
+        Batch.Rect(0, top, width, height, new Color32(120, 24, 32, 230));
+        Batch.Flush();
+        Raylib.DrawTextEx(font, NotSavingNotice, new Vector2(x, top + (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     static void RestUntil(long frameStart, double frameMs)

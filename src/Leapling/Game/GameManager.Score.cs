@@ -76,7 +76,7 @@ public partial class GameManager
     public void SaveCoinsCount()
     {
         // Only coins counted since the last save are new; a count that went back (a restart clears it) adds none.
-        defaultCoins += Math.Max(0, coinsCount - coinsSaved);
+        defaultCoins = Records.AddCoins(defaultCoins, Math.Max(0, coinsCount - coinsSaved));
         coinsSaved = coinsCount;
         if (!Watching) Store.SetInt(Records.Coins, defaultCoins);
     }
