@@ -59,7 +59,7 @@ public class RunGameTests : RunTest
         Assert.Equal(1, MainMenu.adcounter);
         Assert.Equal(0, ads.Interstitials);
         Assert.Equal(1, host.Store.GetInt("Best")); // the first landing scored
-        Assert.Equal(0, host.Store.GetInt("Coins"));
+        Assert.Equal(Gm.CoinsCount, host.Store.GetInt("Coins")); // whatever the run picked up, and nothing more
         Assert.True(host.Store.HasKey("Coins"));
         Assert.False(Hero.Object.ActiveSelf);
         Assert.False(UiObject(host, "PauseButton").ActiveSelf);

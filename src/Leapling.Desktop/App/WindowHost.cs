@@ -21,6 +21,9 @@ public sealed class WindowHost
     /// </summary>
     public const int MinimisedFps = 30;
 
+    /// <summary>Opening the window takes a second or two even on a loaded machine; this long means the display is frozen.</summary>
+    public const int OpenSeconds = 60;
+
     readonly Session session;
     readonly LaunchOptions options;
 
@@ -32,15 +35,6 @@ public sealed class WindowHost
 
     public int Run()
     {
-        // Anything the window library writes by itself lands in the folder it started in: start it in the data
-        // folder, not wherever the player launched the game from. Its own F12 capture writes nothing at all.
-        try
-        {
-            var folder = options.DataDir ?? DataFolder.Default();
-            Directory.CreateDirectory(folder);
-            Directory.SetCurrentDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         session.PrepareAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         LibraryCapture.Install();
@@ -49,7 +43,7 @@ public sealed class WindowHost
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        OpenWindowAwayFromPlayerFiles();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -97,6 +91,24 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>
+    /// The game works in the root folder, which the player cannot write to, so nothing looked up in the current
+    /// folder can have been planted there; the window library's own captures are refused wherever it would put
+    /// them.
+    /// </summary>
+    static void OpenWindowAwayFromPlayerFiles()
+    {
+        try { Directory.SetCurrentDirectory(Path.GetPathRoot(AppContext.BaseDirectory) ?? "/"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The display answered a moment ago, but one that freezes now would hold the window's opening for ever.
+        using var watchdog = new Timer(_ =>
+        {
+            Console.Error.WriteLine($"leapling: the display stopped answering while the window opened (waited {OpenSeconds} seconds)");
+            DisplayCheck.ExitNow(2);
+        }, null, TimeSpan.FromSeconds(OpenSeconds), Timeout.InfiniteTimeSpan);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+    }
+
     /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
     bool Loop(Runtime rt, WindowCapture capture, GpuTextures textures, WorldDrawer world, Fonts fonts)
     {
@@ -139,9 +151,12 @@ public sealed class WindowHost
                 else if (key == (int)KeyboardKey.F12) screenshotKey = true;
             }
 
+            // While a kept run plays, the game's screen keeps the size it was recorded at and is shown scaled to fit.
+            var view = View.Of(rt.Screen);
+
             // Window pixels run down from the top; the engine's run up from the bottom.
             var m = Raylib.GetMousePosition();
-            var pointer = new Vector2(m.X, h - m.Y);
+            var pointer = view.ToScreen(new Vector2(m.X, m.Y), rt.Screen.Height);
             var input = rt.Input;
             if (session.Autoplay is null)
             {
@@ -151,30 +166,46 @@ public sealed class WindowHost
             }
             input.FeedBack(backTapped || Raylib.IsKeyDown(KeyboardKey.Escape));
 
-            // The scene's sharer reads the screen at the end of this frame, once it is drawn.
-            if (screenshotKey && !session.TakeScreenshot()) rt.Log.Write("no screenshot: this scene cannot share one");
+            // The scene's sharer reads the screen at the end of the frame that sees the command, once it is drawn.
+            if (screenshotKey) input.FeedCommand(InputCommand.Screenshot);
 
             bool last = session.IsLastFrame(closing);
             session.BeforeTick();
-            rt.Tick(dt);
+            // One frame, or during a playback as many recorded frames as this frame's time holds; all but the last
+            // end without being drawn.
+            int due = rt.FramesDue(dt);
+            for (int i = 0; i < due - 1; i++)
+            {
+                rt.Tick(dt);
+                rt.EndFrame();
+            }
+            if (due > 0) rt.Tick(dt);
             last |= rt.QuitRequested;
+            view = View.Of(rt.Screen);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToRaylib(world.Prepare(rt)));
             Rlgl.DisableBackfaceCulling();
+            if (view.Scaled)
+            {
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.BeginMode2D(new Camera2D { Offset = view.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale });
+            }
             world.Draw();
             ui.Draw(rt);
             world.DrawScreenParticles(rt);
             Batch.Flush();
+            if (view.Scaled) Raylib.EndMode2D();
 
             // The frame is complete and not yet shown: captures and end-of-frame routines see it as drawn.
             capture.FrameDrawn();
-            rt.EndFrame();
+            if (due > 0) rt.EndFrame();
             capture.FrameDrawn();
             session.AfterFrame();
             session.ObserveRun();
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 
+            if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
             LibraryCapture.BeforeShow();
             Raylib.EndDrawing();
@@ -196,6 +227,41 @@ public sealed class WindowHost
             dt = (float)(ms / 1000.0);
             if (last) return shotWritten;
         }
+    }
+
+    /// <summary>How the game's screen sits in the window: the same pixels, or scaled to fit with bars around it.</summary>
+    readonly record struct View(float Scale, Vector2 Offset, bool Scaled)
+    {
+        public static View Of(ScreenInfo screen)
+        {
+            if (screen.Width == screen.WindowWidth && screen.Height == screen.WindowHeight) return new View(1, Vector2.Zero, false);
+            float s = MathF.Min((float)screen.WindowWidth / screen.Width, (float)screen.WindowHeight / screen.Height);
+            var offset = new Vector2((screen.WindowWidth - screen.Width * s) / 2, (screen.WindowHeight - screen.Height * s) / 2);
+            return new View(s, offset, true);
+        }
+
+        /// <summary>A window point (from the top) as a point of the game's screen (from the bottom).</summary>
+        public Vector2 ToScreen(Vector2 window, int screenHeight)
+        {
+            var p = (window - Offset) / Scale;
+            return new Vector2(p.X, screenHeight - p.Y);
+        }
+    }
+
+    public const string NotSavingNotice = "Leapling is already running with this data folder: this window does not save";
+
+    /// <summary>
+    /// Along the bottom edge, clear of the score and the coins, over the game and never in its screenshots: the
+    /// player must know before earning anything here.
+    /// </summary>
+    static void DrawNotSavingNotice(Font font, int width, int windowHeight)
+    {
+        const int size = 22, height = 40;
+        var text = Raylib.MeasureTextEx(font, NotSavingNotice, size, 1);
+        float x = MathF.Max(8, (width - text.X) / 2), top = windowHeight - height;
+        Batch.Rect(0, top, width, height, new Color32(120, 24, 32, 230));
+        Batch.Flush();
+        Raylib.DrawTextEx(font, NotSavingNotice, new Vector2(x, top + (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     static void RestUntil(long frameStart, double frameMs)
@@ -239,7 +305,7 @@ public sealed class WindowHost
 
     static bool WriteScreenshot(WindowCapture capture, Runtime rt, string path)
     {
-        var shot = capture.ReadScreen(0, 0, rt.Screen.Width, rt.Screen.Height);
+        var shot = capture.ReadScreen(0, 0, rt.Screen.WindowWidth, rt.Screen.WindowHeight);
         if (shot is null) { rt.Log.Warn("no screenshot: the window has no pixels"); return false; }
         try { Png.WriteFile(Path.GetFullPath(path), shot); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

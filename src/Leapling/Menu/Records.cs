@@ -15,6 +15,12 @@ public static class Records
 
     public const int Tiers = 6;
 
+    /// <summary>
+    /// A coin balance with <paramref name="added"/> coins more (or fewer), held at the limits of a stored 32-bit
+    /// integer: a balance near the top that wrapped would turn into a debt the player never ran up.
+    /// </summary>
+    public static int AddCoins(int balance, int added) => (int)Math.Clamp((long)balance + added, int.MinValue, int.MaxValue);
+
     /// <summary>The key of achievement tier 1 to 6.</summary>
     public static string Unlock(int tier) => unlockKeys[tier];
 

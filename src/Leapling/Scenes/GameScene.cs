@@ -32,6 +32,8 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        // Before anything below draws a number: the run's recording (or the playback of a kept run) starts here.
+        Leapling.Replay.Replays.BeginRun(Runtime.Current);
         var physics = Runtime.Current.Physics;
         physics.Gravity = Gravity;
         physics.Gravity2D = new Vector2(Gravity.X, Gravity.Y);
@@ -126,8 +128,14 @@ public static class GameScene
         ui.pauseRestart.Bind(gm, nameof(GameManager.Restart));
         ui.continueButton.Bind(gm, nameof(GameManager.Rewarded_Show));
 
+        ui.replay.Bind(gm, nameof(GameManager.WatchReplay));
+
         // F12 and the pause menu's share button take a screenshot and open the share sheet.
         ShareKit.BindShareButton(ui.pauseShare, ShareKit.AddShareSheet(scene));
+
+        // Last, so a kept run being watched and the run it was find the scene's objects in the same order.
+        if (Leapling.Replay.Replays.Watching is not null) BuildReplayControls(scene);
+        if (Leapling.Replay.Replays.Ghost is { } ghost) BuildGhost(scene, ghost);
         _ = canvas;
         _ = camera;
     }
@@ -352,7 +360,7 @@ public static class GameScene
         public SceneObject gameOverCanvas = null!, gameOverPanel = null!, gameOverBanner = null!, shade = null!, gameOverTitle = null!;
         public UiText panelScore = null!, panelBest = null!;
         public SceneObject newBest = null!;
-        public UiButton restart = null!, menu = null!, continueButton = null!;
+        public UiButton restart = null!, menu = null!, continueButton = null!, replay = null!;
         public UiButton pauseButton = null!, resume = null!, pauseRestart = null!, pauseShare = null!;
         public SceneObject pauseMenu = null!;
         public SceneObject loadingScreen = null!, loadingBall = null!;
@@ -420,7 +428,9 @@ public static class GameScene
         ui.gameOverTitle = UiParts.Text(ui.gameOverBanner, "GameOverTitle", "Game Over", 64, Palette.TextLight, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(500, 96), offset: new Vector2(0, 2)).Object;
         ui.gameOverTitle.SetActive(false);
 
-        ui.gameOverPanel = UiParts.Image(gameOverLayout, "GameOverPanel", Art.Card, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(520, 420), offset: new Vector2(0, -64), catchesPointer: true).Object;
+        // Tall enough for the replay control above the restart and menu buttons; its top stays where the title bar
+        // expects it.
+        ui.gameOverPanel = UiParts.Image(gameOverLayout, "GameOverPanel", Art.Card, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(520, 490), offset: new Vector2(0, -99), catchesPointer: true).Object;
         UiParts.Text(ui.gameOverPanel, "ScoreLabel", "Score", 36, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(200, 50), offset: new Vector2(-120, -60));
         ui.panelScore = UiParts.Text(ui.gameOverPanel, "ScoreValue", "0", 64, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(200, 80), offset: new Vector2(-120, -120));
         UiParts.Text(ui.gameOverPanel, "BestLabel", "Best", 36, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(200, 50), offset: new Vector2(120, -60));
@@ -432,6 +442,7 @@ public static class GameScene
         ui.restart = Button(ui.gameOverPanel, "RestartButton", "Restart", Palette.Button, anchor: new Vector2(0.5f, 0f), offset: new Vector2(-120, 150), width: 210);
         ui.menu = Button(ui.gameOverPanel, "MenuButton", "Menu", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0f), offset: new Vector2(120, 150), width: 210);
         ui.continueButton = Button(ui.gameOverPanel, "ContinueButton", "Watch & Continue", Palette.Coin, anchor: new Vector2(0.5f, 0f), offset: new Vector2(0, 55), width: 450);
+        ui.replay = Button(ui.gameOverPanel, "ReplayButton", "Replay", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0f), offset: new Vector2(0, 250), width: 240, height: 64);
         // The offer to continue stands for half a minute once the panel first shows it.
         ui.continueButton.Object.AddComponent(new UiHandler { RewardedVideoAdButton = ui.continueButton.Object });
 
@@ -471,12 +482,45 @@ public static class GameScene
         return canvasObject;
     }
 
-    // The play scene's buttons: one height, a label a little inside the face, and the face picked by colour.
-    static UiButton Button(SceneObject parent, string name, string label, Color color, UiParts.ByName _ = default, Vector2? anchor = null, Vector2 offset = default, float width = 300)
+    // The play scene's buttons: a label a little inside the face, its type sized with the button, and the face
+    // picked by colour.
+    static UiButton Button(SceneObject parent, string name, string label, Color color, UiParts.ByName _ = default, Vector2? anchor = null, Vector2 offset = default,
+        float width = 300, float height = 84)
     {
         bool alt = color == Palette.ButtonAlt;
-        return UiParts.Button(parent, name, Art.Button(alt), anchor: anchor, size: new Vector2(width, 84), offset: offset,
-            label: label, fontSize: 38, tint: alt || color == Palette.Button ? Color.White : color, labelSize: new Vector2(width - 20, 70));
+        return UiParts.Button(parent, name, Art.Button(alt), anchor: anchor, size: new Vector2(width, height), offset: offset,
+            label: label, fontSize: 38 * height / 84, tint: alt || color == Palette.Button ? Color.White : color, labelSize: new Vector2(width - 20, height - 14));
+    }
+
+    /// <summary>
+    /// The watching controls, bottom centre (clear of the run's own display), on a canvas above the run's. Nothing on it catches the pointer: the
+    /// recorded presses must land where they landed, and the controls answer the player's live pointer themselves.
+    /// </summary>
+    static void BuildReplayControls(Scene scene)
+    {
+        var canvas = UiParts.Canvas(scene, "Replay Canvas", 60);
+        var root = UiParts.Rect(canvas, "Replay Controls", anchor: new Vector2(0.5f, 0), size: new Vector2(430, 84), offset: new Vector2(0, 62));
+        root.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
+        root.AddComponent(new GroupOpacity { BlocksPointer = false });
+        UiParts.Image(root, "Back", Art.Pill, anchor: UiParts.Centre, size: new Vector2(430, 84), color: new Color(0.1f, 0.08f, 0.15f, 0.55f));
+        UiParts.Text(root, "Label", "Replay", 34, Palette.TextLight, anchor: new Vector2(0, 0.5f), size: new Vector2(150, 60), offset: new Vector2(90, 0));
+        var speed = UiParts.Image(root, "Speed", Art.Button(true), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(96, 64), offset: new Vector2(10, 0));
+        var speedLabel = UiParts.Text(speed.Object, "Label", "2×", 32, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(90, 56));
+        var skip = UiParts.Image(root, "Skip", Art.Button(false), anchor: new Vector2(1, 0.5f), size: new Vector2(120, 64), offset: new Vector2(-75, 0));
+        UiParts.Text(skip.Object, "Label", "Skip", 32, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(110, 56));
+        canvas.AddComponent(new Leapling.Replay.ReplayControls { root = root, speedButton = speed, speedLabel = speedLabel, skipButton = skip });
+    }
+
+    /// <summary>The day's best run as a faint copy of its character, drawn behind the player's own.</summary>
+    static void BuildGhost(Scene scene, Leapling.Replay.RunFile best)
+    {
+        int index = Math.Max(0, Enumerable.ToList(Records.CharacterNames).IndexOf(best.Character));
+        var ghost = scene.Create("Ghost");
+        var art = new SceneObject("Body");
+        art.SetParent(ghost, keepWorld: false);
+        art.LocalScale = new Vector3(CharacterSize, CharacterSize, 1);
+        var look = art.AddComponent(new SpriteRenderer { Sprite = Art.Character(index), SortingOrder = 9, Color = new Color(1, 1, 1, 0.35f) });
+        ghost.AddComponent(new Leapling.Replay.Ghost { path = best.Path, look = look });
     }
 
     // ---- pictures: short names for the catalogue's sprites this scene shows --------------------------------------

@@ -141,6 +141,9 @@ public static class MenuScene
         var board = UiParts.Button(layout, "Leaderboard - Button", Sprites.Icon("Trophy"), anchor: new(1, 1), size: new(96, 96), offset: new(-80, -80));
         board.Bind(mainMenu, nameof(MainMenu.open));
 
+        var daily = UiParts.Button(layout, "Daily - Button", Sprites.Get("Button Alt"), anchor: new(0.5f, 0.3f), size: new(240, 72), offset: new(0, -125), label: "Daily", fontSize: 36);
+        daily.Bind(mainMenu, nameof(MainMenu.PlayDaily));
+        mainMenu.dailyBestText = UiParts.Text(layout, "Daily Best", "", 26, Palette.Text, anchor: new(0.5f, 0.3f), size: new(400, 40), offset: new(0, -183));
         var quit = UiParts.Button(layout, "Quit - Button", Sprites.Get("Button Alt"), anchor: new(0, 1), size: new(150, 72), offset: new(105, -70), label: "Quit", fontSize: 30);
         quit.Bind(mainMenu, nameof(MainMenu.QuitGame));
         return menu;
@@ -251,7 +254,7 @@ public static class MenuScene
         // Dims the menu behind and keeps its buttons from being pressed through the panel.
         UiParts.Image(ach, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f), catchesPointer: true);
         // The board: child 0 is the card, children 1 to 6 the badges of tiers 1 to 6, then the close control.
-        var board = UiParts.Rect(ach, "Board", anchor: UiParts.Centre, size: new(760, 460));
+        var board = UiParts.Rect(ach, "Board", anchor: UiParts.Centre, size: new(760, 540));
         board.AddComponent<FitToScreen>();
         var card = UiParts.Stretch(board, "Card");
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
@@ -260,15 +263,19 @@ public static class MenuScene
         for (int k = 1; k <= Records.Tiers; k++)
         {
             int col = (k - 1) % 3, row = (k - 1) / 3;
-            var at = new Vector2((col - 1) * 210, 55 - row * 170);
+            var at = new Vector2((col - 1) * 210, 85 - row * 170);
             // The grey medal sits on the card; the tier's own medal covers it once the panel lights it.
             UiParts.Image(card, "Locked " + k, Sprites.Get("Badge Locked"), anchor: UiParts.Centre, size: new(110, 126), offset: at);
             var badge = UiParts.Image(board, "Badge " + k, Sprites.Badge(k), anchor: UiParts.Centre, size: new(110, 126), offset: at, color: Hidden);
             UiParts.Text(badge.Object, "Score", Records.TierScores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Palette.Text, anchor: new(0.5f, 0), size: new(120, 36), offset: new(0, -16));
         }
 
-        var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), anchor: UiParts.Centre, size: new(72, 72), offset: new(345, 195));
+        var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), anchor: UiParts.Centre, size: new(72, 72), offset: new(345, 235));
         close.Bind(mainMenu, nameof(MainMenu.close));
+        // After the badges and the close control, which the panel finds by position.
+        var watch = UiParts.Button(board, "Watch Best - Button", Sprites.Get("Button Alt"), anchor: UiParts.Centre, size: new(300, 64), offset: new(0, -225), label: "Watch best run", fontSize: 30);
+        watch.Bind(mainMenu, nameof(MainMenu.WatchBestRun));
+        mainMenu.watchBestNote = watch.Object.GetChild(0).GetComponent<UiText>();
 
         board.AddComponent<achievement>();
         ach.SetActive(false);

@@ -19,7 +19,7 @@ public static class ShareKit
     /// (<see cref="Test"/>), a canvas drawn over everything else (sort order <paramref name="sortOrder"/>) and the
     /// share sheet, hidden until something is shared. Its parts are named "ShareTitle", "ShareThumbnail",
     /// "ShareSubject", "ShareBody", "ShareStatus", "ShareOpen", "ShareFolder", "ShareCopy" and "ShareClose".
-    /// A screenshot key or a share button calls <see cref="Test.Screenshot"/> (or <see cref="Test.TakeScreenshot"/>).
+    /// A share button calls <see cref="Test.Screenshot"/>; the host's screenshot key arrives as a command the sharer answers.
     /// </summary>
     /// <returns>The sharer, for binding buttons to it.</returns>
     public static Test AddShareSheet(Scene scene, int sortOrder = 200)
