@@ -10,6 +10,13 @@ public static class Records
     public const string Best = "Best";
     public const string Char = "Char";
 
+    // The player's settings, each under a key of its own beside the records above, which they never touch.
+    // Volumes are whole percentages; the switches are stored booleans. Fullscreen lives with the window's place.
+    public const string MusicVolume = "MusicVolume";
+    public const string EffectsVolume = "EffectsVolume";
+    public const string ReducedMotion = "ReducedMotion";
+    public const string HighContrast = "HighContrast";
+
     /// <summary>"unlock1" to "unlock6"; index 0 is unused so a tier reads as its own number.</summary>
     static readonly string[] unlockKeys = ["", "unlock1", "unlock2", "unlock3", "unlock4", "unlock5", "unlock6"];
 

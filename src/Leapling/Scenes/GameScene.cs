@@ -46,6 +46,7 @@ public static class GameScene
         var effects = gmObject.AddComponent<AudioSource>();
         effects.Volume = 1f;
         var music = scene.Create("Music").AddComponent<AudioSource>();
+        music.Channel = AudioChannel.Music;
         music.Loop = true;
 
         var levelStart = scene.Create("LevelStartPoint");
@@ -405,6 +406,12 @@ public static class GameScene
         ui.pauseRestart = Button(pauseCard, "RestartButton", "Restart", Palette.Button, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(0, -120));
         ui.pauseShare = UiParts.Image(pauseCard, "ShareButton", Sprites.Icon("Share"), anchor: new Vector2(1, 1), size: new Vector2(72, 72), offset: new Vector2(-56, -56), catchesPointer: true).Object.AddComponent<UiButton>();
         ui.pauseMenu.SetActive(false);
+        ui.resume.DefaultFocus = true;
+
+        // Settings over the pause menu, behind its gear.
+        var settings = SettingsPanelData.Build(scene, canvasObject, Sounds.Click);
+        var gear = UiParts.Image(pauseCard, "SettingsButton", Sprites.Icon("Gear"), anchor: new Vector2(0, 1), size: new Vector2(72, 72), offset: new Vector2(56, -56), catchesPointer: true).Object.AddComponent<UiButton>();
+        gear.Bind(settings, nameof(SettingsPanel.OpenSettings));
 
         // Laid out for 1280×720; in a larger or smaller window the display grows or shrinks with it. The canvas
         // itself stays one unit per pixel, as the preview dots and the flying coin need.
@@ -440,6 +447,7 @@ public static class GameScene
         UiParts.Text(ui.newBest, "Label", "New!", 30, Palette.Text, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(120, 50));
         ui.newBest.SetActive(false);
         ui.restart = Button(ui.gameOverPanel, "RestartButton", "Restart", Palette.Button, anchor: new Vector2(0.5f, 0f), offset: new Vector2(-120, 150), width: 210);
+        ui.restart.DefaultFocus = true;
         ui.menu = Button(ui.gameOverPanel, "MenuButton", "Menu", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0f), offset: new Vector2(120, 150), width: 210);
         ui.continueButton = Button(ui.gameOverPanel, "ContinueButton", "Watch & Continue", Palette.Coin, anchor: new Vector2(0.5f, 0f), offset: new Vector2(0, 55), width: 450);
         ui.replay = Button(ui.gameOverPanel, "ReplayButton", "Replay", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0f), offset: new Vector2(0, 250), width: 240, height: 64);

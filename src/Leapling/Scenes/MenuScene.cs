@@ -52,8 +52,11 @@ public static class MenuScene
         var store = BuildShopPanel(canvas, mainMenu, shop, menu);
         var ach = BuildAchievementsPanel(canvas, mainMenu);
         // Below the main menu's buttons, over every panel but the loading screen.
-        mainMenu.notice = Notice.AddTo(canvas, new(0.5f, 0f), new(0, 90));
+        mainMenu.notice = Notice.AddTo(canvas, anchor: new(0.5f, 0f), offset: new(0, 90));
         var loading = BuildLoadingScreen(canvas, shop);
+        var settings = SettingsPanelData.Build(scene, canvas, Sounds.Click);
+        var gear = UiParts.Button(menu.FindChild("Layout")!, "Settings - Button", Sprites.Icon("Gear"), anchor: new(1, 1), size: new(96, 96), offset: new(-190, -80));
+        gear.Bind(settings, nameof(SettingsPanel.OpenSettings));
 
         mainMenu.menu = menu;
         mainMenu.store = store;
@@ -81,7 +84,7 @@ public static class MenuScene
             buttons: Named(canvas, "Sound - Button", "moregamesbtn", "Leaderboard - Button"),
             arrows: Named(canvas, "Left Arrow", "Right Arrow"));
         var music = scene.Create("Menu Music");
-        music.AddComponent(new AudioSource());
+        music.AddComponent(new AudioSource { Channel = AudioChannel.Music });
         music.AddComponent(new MenuMusic { clip = Sounds.Music });
 
         // Fades in from the black the splash left; it never catches the pointer, so the menu is usable at once.
@@ -127,6 +130,7 @@ public static class MenuScene
         var play = UiParts.Button(layout, "Play - Button", Sprites.Button, anchor: new(0.5f, 0.3f), size: new(360, 150), label: "Play", fontSize: 72);
         play.Object.LocalScale = new Vector3(0.5f, 0.5f, 1);
         mainMenu.playButton = play;
+        play.DefaultFocus = true;
         mainMenu.playbtn = play.Object;
 
         var sound = UiParts.Button(layout, "Sound - Button", Sprites.Icon("Sound On"), anchor: new(0.5f, 0.3f), size: new(72, 72), offset: new(-270, 0));
@@ -186,6 +190,7 @@ public static class MenuScene
 
         var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), anchor: new(0.5f, 0), size: new(260, 100), offset: new(0, 64), label: ActionPlaceholder, fontSize: 42);
         shop.unlock_select_Button = action.Object;
+        action.DefaultFocus = true;
         // Too few coins: the button and the price it cannot pay shake and dim together.
         shop.refusals = [action.Object.AddComponent<Refusal>(), pricePanel.AddComponent<Refusal>()];
 
@@ -272,6 +277,7 @@ public static class MenuScene
 
         var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), anchor: UiParts.Centre, size: new(72, 72), offset: new(345, 235));
         close.Bind(mainMenu, nameof(MainMenu.close));
+        close.DefaultFocus = true;
         // After the badges and the close control, which the panel finds by position.
         var watch = UiParts.Button(board, "Watch Best - Button", Sprites.Get("Button Alt"), anchor: UiParts.Centre, size: new(300, 64), offset: new(0, -225), label: "Watch best run", fontSize: 30);
         watch.Bind(mainMenu, nameof(MainMenu.WatchBestRun));
