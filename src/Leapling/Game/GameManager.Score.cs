@@ -66,7 +66,11 @@ public partial class GameManager
     public void LoadCoinsCount()
     {
         defaultCoins = Store.HasKey(Records.Coins) ? Store.GetInt(Records.Coins) : 0;
+        recordsLoaded = true;
     }
+
+    // Set once the stored coins are read; until then this controller has nothing of its own to bank.
+    bool recordsLoaded;
 
     public void SaveBestScore()
     {
