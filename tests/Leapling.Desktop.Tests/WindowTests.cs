@@ -50,6 +50,12 @@ public class WindowTests
         var dir = Launcher.TempFolder();
         var data = Path.Combine(dir, "data");
         var shot = Path.Combine(dir, "fullscreen.png");
+        var cwd = Path.Combine(dir, "cwd.txt");
+        // A link left where the quick capture's temporary file once always went: the picture must not go through it.
+        var outside = Path.Combine(dir, "outside.txt");
+        File.WriteAllText(outside, "not a picture");
+        Directory.CreateDirectory(data);
+        File.CreateSymbolicLink(Path.Combine(data, ".screenshot.png.part"), outside);
         // Shrink the window, press 100 px below its top (the game sees y = 560 - 100), share a quick capture with
         // the secondary button, go fullscreen, take a saved screenshot, step back; keys are tapped, down and up
         // within a frame, as a quick player does.
@@ -62,6 +68,7 @@ public class WindowTests
             xdotool mousemove --window "$win" 100 100 sleep 0.2 mousedown 1 sleep 0.2 mouseup 1 sleep 0.2 mousedown 3 sleep 0.1 mouseup 3 sleep 0.2
             sleep 0.5
             xdotool key F11 sleep 0.5 key F12 sleep 0.8 key Escape
+            readlink /proc/$game/cwd > '{cwd}'
             wait $game
             """;
         var r = Launcher.ScriptUnderXvfb(script, dir);
@@ -76,7 +83,115 @@ public class WindowTests
         Assert.Equal((1000, 560), Leapling.Engine.Png.ReadSize(Path.Combine(data, "screenshot.png")));
         var saved = Assert.Single(Directory.GetFiles(data, "*_screenshot.png"));
         Assert.Equal((1600, 900), Leapling.Engine.Png.ReadSize(saved));
-        Assert.Empty(Directory.GetFiles(data, ".*.part"));
+        Assert.Empty(Directory.GetFiles(data, ".*.part-*"));
+        Assert.Equal("not a picture", File.ReadAllText(outside));
+        // F12 is the game's own capture alone: the window library's, written to the folder it opened in, went
+        // nowhere. And the game does not work in a folder the player can write to, where a program could be planted.
+        Assert.Empty(Directory.GetFiles(data, "screenshot0*.png"));
+        Assert.Empty(Directory.GetDirectories(data));
+        Assert.Equal("/", File.ReadAllText(cwd).Trim());
+    }
+
+    // The virtual display's server, by the process id in its lock file.
+    const string ServerPid = "n=${DISPLAY#:}; n=${n%.*}; xpid=$(tr -d ' ' < /tmp/.X$n-lock)";
+
+    [Fact]
+    public void A_display_lost_mid_run_saves_and_logs_before_exit_1()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var script = $"""
+            {Launcher.CommandTextFor(["--test-pattern"])} --test-pattern --fps 60 --data-dir '{data}' &
+            game=$!
+            {FindWindow}
+            sleep 1
+            {ServerPid}
+            kill -KILL $xpid
+            wait $game
+            echo "exit $?"
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.Contains("exit 1", r.Stdout);
+        Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
+        var log = File.ReadAllText(Path.Combine(data, "error.log"));
+        Assert.Contains("progress was saved", log);
+        Assert.Contains("the connection to the display was lost", log);
+        Assert.Contains("leapling: progress was saved; details are in " + Path.Combine(data, "error.log"), r.Stderr);
+    }
+
+    [Fact]
+    public void A_frozen_display_ends_the_start_after_a_bounded_wait()
+    {
+        var dir = Launcher.TempFolder();
+        var script = $"""
+            {ServerPid}
+            kill -STOP $xpid
+            {Launcher.CommandText} --frames 30 --data-dir '{Path.Combine(dir, "data")}'
+            echo "exit $?"
+            kill -CONT $xpid
+            """;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var r = Launcher.ScriptUnderXvfb(script, dir, timeoutSeconds: 60);
+        Assert.Contains("exit 2", r.Stdout);
+        Assert.Matches(@"^the display :\d+ does not answer \(waited 10 seconds\)", r.Stderr.Trim());
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(45), $"took {watch.Elapsed}");
+    }
+
+    [Fact]
+    public void F12_in_a_run_leaves_exactly_the_game_s_own_screenshots()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        // One F12, then two with the left Control key held (the window library's start and stop of a recording):
+        // none may leave a picture or a recording of the library's, here or in the data folder. Each is one saved
+        // screenshot of the game's, a little over a second apart so that their dated names differ.
+        var script = $"""
+            {Launcher.CommandText} --scene Game --fps 60 --frames 1200 --data-dir '{data}' &
+            game=$!
+            {FindWindow}
+            sleep 2
+            xdotool key F12 sleep 1.5
+            find '{dir}' -name '*.png' -o -name '*.gif' > '{dir}/after-one.txt'
+            xdotool keydown Control_L sleep 0.3 key F12 sleep 1.3 key F12 sleep 0.3 keyup Control_L sleep 1.5
+            wait $game
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        Assert.Equal("", r.Stderr);
+        Assert.Equal("", r.Stdout);
+
+        const string GameShot = @"^data/\d\d-\d\d-\d{4}_\d\d.\d\d.\d\d_screenshot\.png$";
+        var afterOne = File.ReadAllLines(Path.Combine(dir, "after-one.txt")).Select(f => Path.GetRelativePath(dir, f)).ToArray();
+        Assert.Matches(GameShot, Assert.Single(afterOne));
+        var left = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetExtension(f) is ".png" or ".gif").Select(f => Path.GetRelativePath(dir, f)).Order().ToArray();
+        Assert.Equal(3, left.Length);
+        Assert.All(left, f => Assert.Matches(GameShot, f));
+        Assert.Equal((1280, 720), Leapling.Engine.Png.ReadSize(Path.Combine(dir, left[0])));
+    }
+
+    [Fact]
+    public void In_the_smallest_window_F12_opens_the_share_card_and_Escape_closes_it()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var shot = Path.Combine(dir, "after.png");
+        var script = $"""
+            {Launcher.CommandText} --scene Game --fps 60 --frames 720 --verbose --data-dir '{data}' --screenshot '{shot}' &
+            game=$!
+            {FindWindow}
+            sleep 1
+            xdotool windowsize "$win" {WindowHost.MinWidth} {WindowHost.MinHeight} sleep 0.8
+            xdotool key F12 sleep 1.2 key Escape
+            wait $game
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        var log = new WindowLog(r.Stderr);
+        int small = log.At($"window size {WindowHost.MinWidth}x{WindowHost.MinHeight}", 0);
+        int opened = log.At("share panel opened", small);
+        log.At("share panel closed", opened);
+        Assert.Equal((WindowHost.MinWidth, WindowHost.MinHeight), Leapling.Engine.Png.ReadSize(shot));
     }
 
     [Fact]

@@ -17,7 +17,90 @@ public class ArtTests(ITestOutputHelper output)
         return s.Texture.GetPixel(s.Rect.X + px, s.Rect.Y + py).A / 255f;
     }
 
+    static Color Texel(Sprite s, int x, int y) => s.Texture.GetPixel(s.Rect.X + x, s.Rect.Y + s.Rect.Height - 1 - y).ToColor();
+
+    [Fact]
+    public void A_reached_medal_differs_from_a_locked_one_in_shape_and_light_not_only_in_colour()
+    {
+        var locked = Sprites.Badge(0);
+        for (int tier = 1; tier <= 6; tier++)
+        {
+            var lit = Sprites.Badge(tier);
+            Assert.Equal((lit.Rect.Width, lit.Rect.Height), (locked.Rect.Width, locked.Rect.Height));
+            // Seen without colour: where each one draws at all, and how bright it is there.
+            int shape = 0, light = 0, n = lit.Rect.Width * lit.Rect.Height;
+            for (int y = 0; y < lit.Rect.Height; y++)
+                for (int x = 0; x < lit.Rect.Width; x++)
+                {
+                    var a = Texel(lit, x, y);
+                    var b = Texel(locked, x, y);
+                    if (a.A > 0.5f != b.A > 0.5f) shape++;
+                    if (MathF.Abs(Luma(a) * a.A - Luma(b) * b.A) > 0.25f) light++;
+                }
+            Assert.True(shape > n / 10, $"tier {tier}: the outlines differ in only {shape} of {n} pixels");
+            Assert.True(light > n / 10, $"tier {tier}: the brightness differs in only {light} of {n} pixels");
+        }
+    }
+
+    static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+
+    [Fact]
+    public void A_preview_dot_is_light_inside_a_dark_rim()
+    {
+        var dot = Sprites.AimDot;
+        int c = dot.Rect.Width / 2;
+        Assert.True(Luma(Texel(dot, c, c)) > 0.9f, "the middle is white");
+        // Along every direction from the middle, light gives way to an opaque dark rim before the edge.
+        for (int k = 0; k < 8; k++)
+        {
+            var dir = new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4));
+            bool rim = false;
+            for (float r = 0; r < c - 1; r += 0.5f)
+            {
+                var t = Texel(dot, c + (int)MathF.Round(dir.X * r), c + (int)MathF.Round(dir.Y * r));
+                rim |= t.A > 0.8f && Luma(t) < 0.35f;
+            }
+            Assert.True(rim, $"no dark rim toward {dir}");
+        }
+    }
+
     static Vector2 PivotPixel(Sprite s) => s.Pivot * new Vector2(s.Rect.Width, s.Rect.Height);
+
+    /// <summary>
+    /// The desktop icons: the tile fills the square to its rounded corners, the character's own red is at the
+    /// middle at every size, and the reduced sizes are the large one averaged, not sampled (no lost outline).
+    /// </summary>
+    [Theory]
+    [InlineData(48)]
+    [InlineData(128)]
+    [InlineData(256)]
+    public void Icons_show_the_first_character_on_its_tile_at_each_size(int size)
+    {
+        var icon = IconArt.Icon(size);
+        Assert.Equal((size, size), (icon.Width, icon.Height));
+        Assert.Equal(0, icon.GetPixel(0, 0).A); // a rounded corner, see-through
+        Assert.Equal(255, icon.GetPixel(size / 2, size - 1 - size / 10).A); // sky near the top edge
+        var ball = CharacterArt.ColourOf(Records.CharacterNames[0]);
+        var mid = icon.GetPixel(size / 2 - size / 8, size / 2 - size / 12);
+        Assert.True(mid.R > mid.G + 40 && mid.R > mid.B + 40, $"the middle is {mid}, not the character's {ball}");
+        if (size == 256) return;
+        // Averaged: the reduced icon's mean colour is the large one's within rounding.
+        static Vector4 Mean(Texture t)
+        {
+            var sum = Vector4.Zero;
+            for (int y = 0; y < t.Height; y++)
+                for (int x = 0; x < t.Width; x++)
+                {
+                    var p = t.GetPixel(x, y);
+                    float a = p.A / 255f;
+                    sum += new Vector4(p.R * a, p.G * a, p.B * a, p.A);
+                }
+            return sum / (t.Width * t.Height);
+        }
+        var small = Mean(icon);
+        var large = Mean(IconArt.Icon(256));
+        Assert.True(Vector4.Distance(small, large) < 3f, $"{small} against {large}");
+    }
 
     [Fact]
     public void Every_picture_let_go_once_it_is_on_the_card_comes_back_pixel_for_pixel_when_read_again()

@@ -10,7 +10,8 @@ public class MenuTests
     sealed class RecordingOpener : ISystemOpener
     {
         public readonly List<string> Opened = new();
-        public bool OpenAddress(string address) { Opened.Add(address); return true; }
+        public bool Opens = true;
+        public bool OpenAddress(string address) { Opened.Add(address); return Opens; }
         public bool OpenFile(string path) => false;
         public bool ShowInFolder(string path) => false;
         public bool CopyToClipboard(string text) => false;
@@ -100,24 +101,51 @@ public class MenuTests
     }
 
     [Fact]
-    public void MoreGamesOpensOnlyAWebAddressThroughTheSystemOpener()
+    public void MoreGamesOpensOnlyAWebAddressAndSaysSoWhenTheBuildHasNone()
     {
         using var h = new MenuHarness().BootMenu();
-        // Headless runs have no opener: the button does nothing.
-        h.Tap("moregamesbtn");
-
         var opener = new RecordingOpener();
         h.Host.Runtime.Services.Set<ISystemOpener>(opener);
-        h.Tap("moregamesbtn");
-        Assert.Equal([MainMenu.DeveloperPage], opener.Opened);
-        Assert.StartsWith("https://", MainMenu.DeveloperPage);
+        var notice = h.Menu.notice!;
 
-        foreach (var bad in new[] { "file:///etc/passwd", "javascript:alert(1)", "xdg-open https://x", "", "ftp://host/x" })
+        // A build with no page set, or with anything but a web page, opens nothing and says so for a moment.
+        Assert.Equal("", BuildSettings.MoreGamesAddress);
+        foreach (var page in new[] { BuildSettings.MoreGamesAddress, "file:///etc/passwd", "javascript:alert(1)", "xdg-open https://x", "ftp://host/x" })
         {
-            h.Menu.developerPage = bad;
+            h.Menu.developerPage = page;
             h.Tap("moregamesbtn");
+            Assert.True(notice.Showing, page);
+            Assert.Equal(MainMenu.NoDeveloperPage, notice.Message);
+            h.Host.RunFor(Notice.DefaultSeconds + 0.1f);
+            Assert.False(notice.Showing, page);
         }
-        Assert.Single(opener.Opened);
+        Assert.Empty(opener.Opened);
+
+        h.Menu.developerPage = "https://games.example.org/leapling";
+        h.Tap("moregamesbtn");
+        Assert.Equal(["https://games.example.org/leapling"], opener.Opened);
+        Assert.False(notice.Showing);
+    }
+
+    [Theory]
+    [InlineData("no opener")]
+    [InlineData("no browser")]
+    [InlineData("opens")]
+    public void MoreGamesSaysBrieflyOnScreenWhenNoBrowserCanBeOpened(string system)
+    {
+        using var h = new MenuHarness().BootMenu();
+        if (system != "no opener") h.Host.Runtime.Services.Set<ISystemOpener>(new RecordingOpener { Opens = system == "opens" });
+        h.Menu.developerPage = "https://games.example.org/leapling";
+        h.Tap("moregamesbtn");
+
+        var notice = h.Menu.notice!;
+        if (system == "opens") { Assert.False(notice.Showing); return; }
+        Assert.True(notice.Showing);
+        Assert.Equal(MainMenu.NoBrowserNotice, notice.Message);
+        // Over the menu, never in the way of a press on it.
+        h.Tap("Play - Button");
+        h.Host.RunFor(3f);
+        Assert.False(notice.Showing);
     }
 
     [Fact]
@@ -160,6 +188,15 @@ public class MenuTests
         Assert.Equal(70, donate.CurrentCoins);
         using var again = new MenuHarness(dataFolder: h.Host.DataFolder);
         Assert.False(again.Store.HasKey(Records.Coins));
+    }
+
+    [Fact]
+    public void A_donation_on_a_balance_at_the_top_stops_at_the_limit()
+    {
+        using var h = new MenuHarness().BootMenu();
+        h.Store.SetInt(Records.Coins, int.MaxValue - 5);
+        h.Host.Scene.Create("Donate").AddComponent(new Donate { Coins = 20 }).DonateCoins();
+        Assert.Equal(int.MaxValue, h.Store.GetInt(Records.Coins));
     }
 
     [Fact]

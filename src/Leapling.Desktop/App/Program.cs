@@ -19,16 +19,26 @@ public static class Program
     /// The one place the player's program names the game: everything the window and the statistics need from it,
     /// handed over in the desktop's own words.
     /// </summary>
-    public static SessionGame Game() => new(GameScenes.BuildList)
+    public static SessionGame Game()
     {
+        Leapling.Replay.RunFile? opened = null;
+        return new(GameScenes.BuildList)
+        {
+        OpenReplay = path =>
+        {
+            try { opened = Leapling.Replay.RunFile.Read(path); return null; }
+            catch (Leapling.Replay.RunFileException e) { return e.Describe(path); }
+        },
+        BeforeBoot = (runtime, day) => Leapling.Replay.Replays.Launch(runtime, opened, day),
+        RunScene = GameScenes.Game,
         Autoplay = (runtime, seed, missEvery) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery }),
-        TakeScreenshot = Test.TakeScreenshot,
         WindowIcon = () => Sprites.Character(Records.CharacterNames[0]),
         ReadRun = () => GameManager.instance is { IsDestroyed: false } gm
             ? new RunView(gm.score, gm.BestScore, gm.CoinsCount, gm.GameOver)
             : null,
         ReadRecords = store => (store.GetInt(Records.Best), store.GetInt(Records.Coins)),
-    };
+        };
+    }
 
     sealed class Autoplayer(AutoPlayer player) : IAutoplay
     {
@@ -58,6 +68,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Help);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(CommandLine.VersionText);
+            return 0;
+        }
 
         // Paths from the command line mean what they meant where the player typed them, whatever the folder the
         // window later works in.
@@ -65,24 +80,38 @@ public static class Program
         {
             Screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
+            Replay = options.Replay is null ? null : Path.GetFullPath(options.Replay),
         };
+
+        if (options.DataDir is null)
+        {
+            var (folder, warning) = DataFolder.Locate();
+            if (folder is null)
+            {
+                Console.Error.WriteLine("leapling: " + DataFolder.NoHome);
+                return 2;
+            }
+            if (warning is not null) Console.Error.WriteLine("leapling: warning: " + warning);
+            options = options with { DataDir = folder };
+        }
 
         var (session, problem) = Session.Prepare(options, game);
         if (session is null)
         {
             Console.Error.WriteLine("leapling: " + problem);
-            Console.Error.WriteLine(CommandLine.Usage);
+            if (options.Replay is null) Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
 
         // Checked before the windowing library is touched: without a display it would take the process down.
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(DisplayCheck.Problem);
             return 2;
         }
 
         using var stop = session.ListenForStop();
+        DisplayCheck.WhenLost(() => Crashed(session, options, new DisplayLostException()));
         // A failure on a worker thread (preparing a scene's art off the game thread) ends the game the same way.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -102,8 +131,7 @@ public static class Program
     static int Crashed(Session session, LaunchOptions options, Exception e)
     {
         var rt = session.Runtime;
-        string folder = rt?.DataFolder is { Length: > 0 } f ? f
-            : options.DataDir is not null ? Path.GetFullPath(options.DataDir) : DataFolder.Default();
+        string folder = rt?.DataFolder is { Length: > 0 } f ? f : options.DataDir!;
 
         string saved = "the save was not touched";
         if (rt is not null && !session.ShutDown)
@@ -121,19 +149,26 @@ public static class Program
         }
 
         string logPath = Path.Combine(folder, "error.log");
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}\n{saved}\n{e}\n\n");
+        string? logProblem;
         try
         {
             Directory.CreateDirectory(folder);
-            var text = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}\n{saved}\n{e}\n\n");
-            File.AppendAllText(logPath, text);
+            // Only into a log that is a plain file of ours: a link planted under its name is not followed.
+            logProblem = PosixFiles.AppendOwned(logPath, text);
         }
         catch (Exception logError) when (logError is IOException or UnauthorizedAccessException)
         {
-            logPath = "(could not be written: " + logError.Message + ")";
+            logProblem = logError.Message;
         }
         Console.Error.WriteLine($"leapling: the game stopped after an error: {e.GetType().Name}: {e.Message}");
-        Console.Error.WriteLine($"leapling: {saved}; details are in {logPath}");
+        if (logProblem is null) Console.Error.WriteLine($"leapling: {saved}; details are in {logPath}");
+        else
+        {
+            Console.Error.WriteLine($"leapling: {saved}; the details could not be written to {logPath} ({logProblem}), so here they are:");
+            Console.Error.Write(text);
+        }
         return 1;
     }
 
@@ -144,7 +179,7 @@ public static class Program
         {
             var frames = new StackTrace(x).GetFrames();
             foreach (var fr in frames)
-                if (fr.GetMethod()?.DeclaringType == typeof(KeyValueStore)) return false;
+                if (DiagnosticMethodInfo.Create(fr)?.DeclaringTypeName == typeof(KeyValueStore).FullName) return false;
         }
         return true;
     }

@@ -41,8 +41,19 @@ public sealed class Session
             }
         }
         if (list.Count == 0) return (null, "the game has no scenes");
+        if (options.Replay is { } file)
+        {
+            if (game.OpenReplay?.Invoke(file) is { } problem) return (null, problem);
+            if (game.OpenReplay is null) return (null, "this game keeps no runs to watch");
+        }
+        if ((options.Replay is not null || options.Daily is not null) && game.RunScene is { } run)
+        {
+            for (int i = 0; i < list.Count; i++) if (list[i].Name == run) { index = i; break; }
+        }
         return (new Session(options, game, index), null);
     }
+
+    bool replayStarted;
 
     public Runtime? Runtime { get; private set; }
     public RunStats Stats { get; private set; } = new(null);
@@ -50,14 +61,24 @@ public sealed class Session
     /// <summary>True once the end has been reached in order and the store saved.</summary>
     public bool ShutDown { get; private set; }
 
-    /// <summary>Ctrl+C and a polite kill end the run at the next frame, saving as a close of the window does.</summary>
+    /// <summary>
+    /// Ctrl+C, a polite kill and the closing of the terminal the game was started from end the run at the next
+    /// frame, saving as a close of the window does. A second one ends the process at once, whatever it is doing:
+    /// a game stuck in a frame must still be stoppable from the keyboard.
+    /// </summary>
     public IDisposable ListenForStop()
     {
-        void Stop(PosixSignalContext c) { c.Cancel = true; stopAsked = true; }
+        void Stop(PosixSignalContext c)
+        {
+            if (stopAsked) return; // not cancelled: the signal does what it does by default and ends the process
+            c.Cancel = true;
+            stopAsked = true;
+        }
         var regs = new List<PosixSignalRegistration>
         {
             PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop),
         };
         return new Registrations(regs);
     }
@@ -69,13 +90,19 @@ public sealed class Session
 
     public bool StopAsked => stopAsked;
 
+    // Held for the life of the process: the lock goes when the handle does.
+    static IDisposable? folderClaim;
+
     public Runtime CreateRuntime(IAudioDevice? audio, int width, int height)
     {
-        string? folder = options.DataDir is null ? null : Path.GetFullPath(options.DataDir);
+        string folder = options.DataDir is null ? DataFolder.Default() : Path.GetFullPath(options.DataDir);
+        var (saves, claim) = DataFolder.Claim(folder);
+        folderClaim ??= claim;
         Runtime = new Runtime(new RuntimeOptions
         {
             BuildList = buildList,
             DataFolder = folder,
+            Saves = saves,
             Seed = options.Seed,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -83,6 +110,7 @@ public sealed class Session
             LogSink = line => Console.Error.WriteLine("leapling: " + line),
             Verbose = options.Verbose,
         });
+        if (!saves) Runtime.Log.Warn(DataFolder.AlreadyRunning(folder));
         Stats = new RunStats(options.Frames);
         return Runtime;
     }
@@ -107,7 +135,9 @@ public sealed class Session
     {
         // The scene's own preparation would find the work done; waiting here surfaces a failure of it at once.
         preparing?.GetAwaiter().GetResult();
+        if (options.Replay is not null || options.Daily is not null) game.BeforeBoot?.Invoke(Runtime!, options.Daily);
         Runtime!.Boot(startIndex);
+        replayStarted = options.Replay is not null && Runtime.Playback is not null;
         loadsSeen = Runtime.Scenes.LoadCount;
         if (!options.Autoplay || game.Autoplay is null) return;
         var auto = game.Autoplay(Runtime, options.Seed ?? 1, options.AutoplayMiss ?? 0);
@@ -117,9 +147,6 @@ public sealed class Session
 
     /// <summary>Looks at the run on screen once a frame, for the statistics line.</summary>
     public void ObserveRun() => Stats.Observe(game.ReadRun());
-
-    /// <summary>Asks the running scene for a screenshot of this frame; false when it cannot take one.</summary>
-    public bool TakeScreenshot() => game.TakeScreenshot();
 
     /// <summary>The picture for the window's icon, if the game has one.</summary>
     public Sprite? WindowIcon() => game.WindowIcon?.Invoke();
@@ -152,6 +179,11 @@ public sealed class Session
     public bool IsLastFrame(bool windowClosing) =>
         windowClosing || stopAsked || Runtime!.QuitRequested || (options.Frames is int n && Stats.Frames + 1 >= n);
 
+    /// <summary>A headless replay ends with its recording; in the window the player goes on from its game over.</summary>
+    public bool ReplayOver => replayStarted && Runtime!.Playback is null;
+
+
+
     /// <summary>Quit callbacks and the save, then the statistics line if it was asked for.</summary>
     public void Finish()
     {
@@ -181,7 +213,7 @@ public sealed class Session
             long t1 = Stopwatch.GetTimestamp();
             Stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
             t0 = t1;
-            if (last || rt.QuitRequested) break;
+            if (last || rt.QuitRequested || ReplayOver) break;
         }
         Finish();
         return 0;

@@ -33,7 +33,7 @@ public static class Sprites
     public static readonly string[] LayerNames = ["Layer Clouds", "Layer Hills Far", "Layer Hills Near", "Layer Ground"];
 
     public static readonly string[] IconNames =
-        ["Play", "Sound On", "Sound Off", "Pause", "Restart", "Home", "Close", "Left", "Right", "Share", "Trophy"];
+        ["Play", "Sound On", "Sound Off", "Pause", "Restart", "Home", "Close", "Left", "Right", "Share", "Trophy", "Gear", "Minus", "Plus"];
 
     /// <summary>Body size of a platform in world units (the collider's natural size).</summary>
     public static readonly Vector2 PlatformBodySize = new(2f, 0.5f);
@@ -83,6 +83,7 @@ public static class Sprites
 
         Add("Panel", () => UiArt.Panel("Panel", Palette.Panel));
         Add("Panel Dark", () => UiArt.Panel("Panel Dark", Palette.Darken(Palette.PanelEdge, 0.1f)));
+        Add("Pill", UiArt.Pill);
         Add("Button", () => UiArt.Button("Button", Palette.Button, UiArt.Look.Normal));
         Add("Button Pressed", () => UiArt.Button("Button Pressed", Palette.Button, UiArt.Look.Pressed));
         Add("Button Disabled", () => UiArt.Button("Button Disabled", Palette.Disabled, UiArt.Look.Disabled));
@@ -103,14 +104,17 @@ public static class Sprites
         Add("Fade", UiArt.Fade);
         Add("Flash", UiArt.Flash);
         Add("Dot", UiArt.Dot);
+        Add("Aim Dot", UiArt.AimDot);
         Add("Sparkle", UiArt.Sparkle);
         Add("Card", UiArt.Card);
         Add("Price Tag", UiArt.PriceTag);
         Add("Selected Mark", UiArt.SelectedMark);
+        Add("Swap Bank Top", () => SwapArt.Bank("Swap Bank Top", fromAbove: true));
+        Add("Swap Bank Bottom", () => SwapArt.Bank("Swap Bank Bottom", fromAbove: false));
 
         // Worked out here, after the table is filled: initialisers would run before it and see nothing.
         MenuSet = order.Where(n =>
-            !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && n != "Pivot" && n != "Track" &&
+            !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && !n.StartsWith("Swap ") && n != "Pivot" && n != "Track" && n != "Pill" &&
             !SceneryNames.Contains(n)).ToArray();
         GameSet = order.Where(n => !n.EndsWith(" Locked")).ToArray();
     }
@@ -168,6 +172,8 @@ public static class Sprites
     /// <summary>The badge of a tier from 1 to 6; 0 (or below) gives the grey badge of a tier not reached yet.</summary>
     public static Sprite Badge(int tier) => tier <= 0 ? Get("Badge Locked") : Get("Badge " + Math.Min(tier, 6));
     public static Sprite Panel => Get("Panel");
+    /// <summary>A white stadium, tinted where it is shown: the coin counter's back, the game-over banner, the new-best tag.</summary>
+    public static Sprite Pill => Get("Pill");
     public static Sprite Button => Get("Button");
     public static Sprite ButtonPressed => Get("Button Pressed");
     public static Sprite ButtonDisabled => Get("Button Disabled");
@@ -175,6 +181,7 @@ public static class Sprites
     public static Sprite Fade => Get("Fade");
     public static Sprite Flash => Get("Flash");
     public static Sprite Dot => Get("Dot");
+    public static Sprite AimDot => Get("Aim Dot");
     public static Sprite Sparkle => Get("Sparkle");
 
     /// <summary>What the splash needs before its first frame.</summary>

@@ -1,6 +1,7 @@
 using Leapling.Ads;
 using Leapling.Engine;
 using Leapling.Menu;
+using Leapling.Replay;
 
 namespace Leapling.Game;
 
@@ -9,13 +10,26 @@ public partial class GameManager
 {
     /// <summary>
     /// Closing the game in the middle of a run banks what the run earned, as a game over would: the coins picked
-    /// up are the player's, and quitting must not take them away. Only the records are written; nothing is shown.
+    /// up are the player's, and quitting must not take them away. Only the records are written; nothing is shown,
+    /// and the quit writes the store itself.
     /// </summary>
-    protected override void OnQuit()
+    protected override void OnQuit() => BankRun();
+
+    // The records a run earns: best score, coins not banked yet, and the achievement tiers of the score. Banking
+    // again adds nothing already banked, so every way out of a run banks: a coin still flying at the game over
+    // counts after it, and must not be lost to the restart or the menu that follows.
+    // True when something new was written, so that a restart or the way to the menu writes the file only then.
+    bool BankRun()
     {
-        if (gameOver) return;
+        // A watched run is not the player's play: it banks nothing. Nor does a controller that has not read the
+        // stored coins yet (a quit in the very frame a restart made it): it would write its zero over them.
+        if (Watching || !recordsLoaded) return false;
+        int coinsBefore = defaultCoins;
+        bool newBest = score > bestScore && Store.GetInt(Records.Best) != score;
         SaveBestScore();
         SaveCoinsCount();
+        bool newTier = RecordAchievements(score);
+        return newBest || newTier || defaultCoins != coinsBefore;
     }
 
     public void KillPlayer()
@@ -42,6 +56,9 @@ public partial class GameManager
         SaveCoinsCount();
         SetScore(score);
         SetBestScore(bestScore, score);
+        // On disk at once, achievements included: a crash or a power cut later in the session must not take the
+        // run back. The write is small and atomic. A watched run has nothing to write.
+        if (!Watching) Store.Flush();
 
         gameOver = true;
         if (DataCount.instance is { } counter) counter.deathCount += 1;
@@ -49,9 +66,26 @@ public partial class GameManager
 
         // The flash the physics steps fade out; without this it would never be seen.
         if (deathAlpha is not null) deathAlpha.Alpha = 1f;
+
+        if (!Watching) StartRoutine(KeepRunAtEndOfFrame());
     }
 
-    public void Rewarded_Show() => Advertising.Service.ShowRewardedVideo(CompleteMethod);
+    public void Rewarded_Show()
+    {
+        // A watched run's continue is part of its recording; once it has played out, there is no run to continue.
+        if (Watching && Engine.Playback is null) return;
+        Advertising.Service.ShowRewardedVideo(CompleteMethod);
+    }
+
+    /// <summary>Watches the run that just ended, from its first frame; it ends back at this panel.</summary>
+    public void WatchReplay()
+    {
+        var run = Watching ? WatchedRun : Replays.LastRun;
+        if (run is null) return;
+        Utilities.PlaySFX(audioSource, gameOverSettings.clickSfx, 1f, false);
+        Replays.Watch(run);
+        Scenes.Load("Game");
+    }
 
     public void CompleteMethod(bool completed, string advertiser)
     {
@@ -72,13 +106,17 @@ public partial class GameManager
     {
         oldgameover?.SetActive(false);
         _rewardedVideoAdButton?.SetActive(false);
-        if (Store.HasKey(RetryKey))
+        if (!Watching && Store.HasKey(RetryKey))
         {
             Store.DeleteKey(RetryKey);
             Store.Flush();
         }
         if (pauseButton is not null) pauseButton.Interactable = true;
+        // A run given up from the pause menu keeps what it earned, as one that ended does. The counters are then
+        // cleared together, so a quit during the fade banks nothing twice.
+        if (BankRun()) Store.Flush();
         coinsCount = 0;
+        coinsSaved = 0;
         score = 0;
         if (rco is not null) gameOver = false;
         if (pauseMenu is { ActiveSelf: true })
@@ -86,6 +124,8 @@ public partial class GameManager
             pauseMenu.SetActive(false);
             Player?.SetParent(null, keepWorld: true);
         }
+        // Another try at the same day's level, not an ordinary run.
+        if (Replays.DailyRun is { } day) Replays.PendingDaily = day;
         var fade = BlackOut.Instance;
         if (fade is not null) fade.LoadScene("Game");
         else Scenes.Load("Game");
@@ -95,6 +135,7 @@ public partial class GameManager
     {
         Utilities.PlaySFX(audioSource, gameOverSettings.clickSfx, 1f, false);
         loadingScreen?.SetActive(true);
+        if (BankRun()) Store.Flush();
         StartRoutine("Loading");
     }
 

@@ -31,7 +31,23 @@ public partial class GameManager
     {
         pauseMenu?.SetActive(false);
         gameOverSettings.Score?.SetNumber(score);
-        for (int tier = Records.TierFor(score); tier > 0; tier--) Store.SetInt(Records.Unlock(tier), 1);
+        if (Watching) return;
+        RecordAchievements(score);
+    }
+
+    /// <summary>
+    /// Writes 1 under each "unlock" key whose score the given one reaches; a tier once written stays. True when a
+    /// tier was not recorded before.
+    /// </summary>
+    bool RecordAchievements(int score)
+    {
+        bool fresh = false;
+        for (int tier = Records.TierFor(score); tier > 0; tier--)
+        {
+            fresh |= Store.GetInt(Records.Unlock(tier)) != 1;
+            Store.SetInt(Records.Unlock(tier), 1);
+        }
+        return fresh;
     }
 
     public void SetBestScore(int bestScore, int score)
@@ -43,24 +59,30 @@ public partial class GameManager
 
     public void LoadBestScore()
     {
-        if (Store.HasKey(Records.Best)) bestScore = Store.GetInt(Records.Best);
+        if (WatchedRun is { } run) bestScore = run.BestBefore;
+        else if (Store.HasKey(Records.Best)) bestScore = Store.GetInt(Records.Best);
     }
 
     public void LoadCoinsCount()
     {
         defaultCoins = Store.HasKey(Records.Coins) ? Store.GetInt(Records.Coins) : 0;
+        recordsLoaded = true;
     }
+
+    // Set once the stored coins are read; until then this controller has nothing of its own to bank.
+    bool recordsLoaded;
 
     public void SaveBestScore()
     {
-        if (score > bestScore) Store.SetInt(Records.Best, score);
+        if (!Watching && score > bestScore) Store.SetInt(Records.Best, score);
     }
 
     public void SaveCoinsCount()
     {
-        defaultCoins += coinsCount - coinsSaved;
+        // Only coins counted since the last save are new; a count that went back (a restart clears it) adds none.
+        defaultCoins = Records.AddCoins(defaultCoins, Math.Max(0, coinsCount - coinsSaved));
         coinsSaved = coinsCount;
-        Store.SetInt(Records.Coins, defaultCoins);
+        if (!Watching) Store.SetInt(Records.Coins, defaultCoins);
     }
 
     /// <summary>Launches the coin icon from the screen point of a collected coin; a coin in flight starts again from there.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
 using Leapling.Menu;
+using Leapling.Replay;
 using Leapling.Scenery;
 
 namespace Leapling.Game;
@@ -86,8 +87,9 @@ public partial class GameManager : Behaviour
     {
         instance = this;
         Object.Tag = "GameController";
+        BeginReplayWork();
 
-        string chosen = Store.GetString(Records.Char);
+        string chosen = WatchedRun?.Character ?? Store.GetString(Records.Char);
         var prefabs = playerSettings.playerPrefabs;
         SceneObject? template = null;
         for (int i = 0; i < prefabs.Length; i++)
@@ -100,9 +102,10 @@ public partial class GameManager : Behaviour
         {
             var at = playerSettings.spawnPosition?.Position ?? Vector3.Zero;
             Player = Copy(template, at, Quaternion.Identity);
+            runCharacter = template.Name;
         }
 
-        if (Store.HasKey(RetryKey))
+        if (!Watching && Store.HasKey(RetryKey))
         {
             Store.DeleteKey(RetryKey);
             Store.Flush();
@@ -164,6 +167,7 @@ public partial class GameManager : Behaviour
             if (progress >= 0.9f) StartRoutine("GoToHomeMenu");
         }
 
+        BackKey();
         ShowNumbers();
         CheckCoins();
 
@@ -179,6 +183,21 @@ public partial class GameManager : Behaviour
         CheckDifficulty();
     }
 
+    /// <summary>
+    /// The back key pauses a run and resumes it, as the pause button and the resume button do. A settings panel open
+    /// over the pause menu answers it first; game over and the way to the menu leave it alone.
+    /// </summary>
+    void BackKey()
+    {
+        if (gameOver || async is not null || SettingsPanel.IsOpen || !Input.Has(InputAction.Back)) return;
+        if (pauseMenu is { ActiveSelf: true }) { Input.Take(InputAction.Back); OnClickResumeButton(); }
+        else if (pauseButton is { Interactable: true } && pausebtn is not { ActiveSelf: false })
+        {
+            Input.Take(InputAction.Back);
+            OnClickPauseButton();
+        }
+    }
+
     // Numbers go to the texts as digits, not strings, and an unchanged number changes nothing, so the display
     // allocates nothing however often the score moves.
     void ShowNumbers()
@@ -189,6 +208,7 @@ public partial class GameManager : Behaviour
 
     protected override void OnPhysicsStep()
     {
+        if (Player is { } p) Replays.Step(p.Position, p.ActiveSelf);
         if (deathAlpha is not null && deathAlpha.Alpha > 0)
             deathAlpha.Alpha = MathF.Max(0, deathAlpha.Alpha - deathEffect.effectSpeed * Time.DeltaTime);
         MoveFlyingCoin();

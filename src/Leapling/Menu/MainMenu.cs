@@ -3,6 +3,8 @@ using Leapling.Ads;
 using Leapling.Engine;
 using Leapling.Game;
 
+using Leapling.Replay;
+
 namespace Leapling.Menu;
 
 /// <summary>
@@ -11,8 +13,8 @@ namespace Leapling.Menu;
 /// </summary>
 public class MainMenu : Behaviour
 {
-    /// <summary>Where "more games" leads; only http and https addresses are ever opened.</summary>
-    public const string DeveloperPage = "https://example.com/leapling/more-games";
+    /// <summary>What "more games" says when the build names no page to open.</summary>
+    public const string NoDeveloperPage = "This version has no page of more games to show";
 
     public const float PanelDelay = 0.5f;
 
@@ -48,8 +50,20 @@ public class MainMenu : Behaviour
     /// <summary>Game overs since the menu scene last started; an interstitial shows at every even value.</summary>
     public static int adcounter;
 
-    /// <summary>The developer page "more games" opens; a build setting.</summary>
-    public string developerPage = DeveloperPage;
+    /// <summary>
+    /// The developer page "more games" opens: the build setting <see cref="BuildSettings.MoreGamesAddress"/>.
+    /// Only http and https addresses are ever opened; anything else counts as no page.
+    /// </summary>
+    public string developerPage = BuildSettings.MoreGamesAddress;
+
+    /// <summary>Where the menu tells the player why a press did nothing.</summary>
+    public Notice? notice;
+
+    /// <summary>Shows today's best score of the daily challenge.</summary>
+    public UiText? dailyBestText;
+
+    /// <summary>Says why the best run cannot be watched, when it cannot.</summary>
+    public UiText? watchBestNote;
 
     protected override void OnStart()
     {
@@ -61,6 +75,8 @@ public class MainMenu : Behaviour
         audioSource = GetComponent<AudioSource>();
         shop = GetComponent<Shop>();
         playButton?.AddClick(LoadGame);
+
+        ShowDailyBest();
 
         SpringTo("Play - Button", 0.7199101f, 0f);
         SpringTo("Sound - Button", 1.516284f, 0.1f);
@@ -108,6 +124,43 @@ public class MainMenu : Behaviour
 
     public void trueasd() => ach?.SetActive(true);
 
+    /// <summary>The daily challenge: today's level (UTC) with the chosen character, straight from the menu.</summary>
+    public void PlayDaily()
+    {
+        PlayClickEffect(Find("Daily - Button"));
+        Replays.PendingDaily = Daily.Today();
+        StartPlayScene();
+    }
+
+    /// <summary>Watches the best run kept on disk; says so when there is none to watch.</summary>
+    public void WatchBestRun()
+    {
+        var best = Replays.BestRun(Engine);
+        if (best is null)
+        {
+            if (watchBestNote is not null) watchBestNote.Text = "No best run kept yet";
+            return;
+        }
+        Utilities.PlaySFX(audioSource, clickSfx, 1f, false);
+        Replays.Watch(best);
+        ach?.SetActive(false);
+        StartPlayScene();
+    }
+
+    void StartPlayScene()
+    {
+        if (shop is null) { Scenes.Load(Leapling.Scenes.GameScenes.Game); return; }
+        shop.loading?.SetActive(true);
+        shop.LoadGame();
+    }
+
+    void ShowDailyBest()
+    {
+        if (dailyBestText is null) return;
+        int best = Daily.BestOf(Store, Daily.Today());
+        dailyBestText.Text = best > 0 ? "Today's best " + best.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Today's level awaits";
+    }
+
     public void close() => ach?.SetActive(false);
 
     public void mutebtn()
@@ -127,11 +180,19 @@ public class MainMenu : Behaviour
         }
     }
 
+    /// <summary>Said briefly on screen when "more games" finds no way to open a web page.</summary>
+    public const string NoBrowserNotice = "No web browser could be opened";
+
     public void moregames()
     {
         // The address is ours, but it is still checked: nothing but a web page is handed to the system.
-        if (!IsWebAddress(developerPage)) return;
-        Engine.Services.Get<ISystemOpener>()?.OpenAddress(developerPage);
+        if (!IsWebAddress(developerPage))
+        {
+            notice?.Show(NoDeveloperPage);
+            return;
+        }
+        bool opened = Engine.Services.Get<ISystemOpener>()?.OpenAddress(developerPage) ?? false;
+        if (!opened) notice?.Show(NoBrowserNotice);
     }
 
     public void QuitGame()

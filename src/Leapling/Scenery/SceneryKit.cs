@@ -146,9 +146,10 @@ public static partial class SceneryKit
     /// <param name="spinners">Sunbursts or badges that swing ±20° (<see cref="LoopRotate"/>).</param>
     /// <param name="clouds">World clouds that drift to local x −9.54 over 20 s and start again.</param>
     /// <param name="blinkers">UI images that blink (hidden and shown half a second each).</param>
-    /// <param name="music">The music of the "BgMusic" object, played in a loop while sound is on. The object
-    /// survives scene changes, and the same object in a menu loaded again removes itself. Without a clip the
-    /// object is made all the same and stays silent (for a play scene that plays music of its own).</param>
+    /// <param name="music">The music of the "BgMusic" object, started in a loop when the object first goes live if
+    /// sound is on then; once playing it goes on whatever the sound switch does later. The object survives scene
+    /// changes, and the same object in a menu loaded again removes itself. Without a clip the object is made all
+    /// the same and stays silent (for a play scene that plays music of its own).</param>
     /// <param name="musicVolume">The music's volume, 0 to 1.</param>
     /// <returns>The music object (the one a later menu load removes again, so keep no reference across scenes).</returns>
     public static SceneObject DecorateMenu(Scene scene, SceneObject? title = null, SceneObject? playButton = null,
@@ -170,9 +171,11 @@ public static partial class SceneryKit
         foreach (var i in blinkers ?? []) i.AddComponent(new BlinkEffect());
 
         var musicObject = new SceneObject(MusicObjectName);
-        musicObject.AddComponent(new AudioSource { Clip = music, Loop = true, Volume = musicVolume });
+        // The source starts its clip itself when the object first goes live, as scene data sets a music source up;
+        // the controller only keeps the object alive, and the sound switch, like every switch of it, leaves a
+        // sound already playing alone.
+        musicObject.AddComponent(new AudioSource { Clip = music, Loop = true, Volume = musicVolume, PlayWhenEnabled = music is not null && !Menu.MainMenu.checkmusic });
         musicObject.AddComponent(new BgSoundController());
-        musicObject.AddComponent(new MusicSwitch());
         scene.Add(musicObject);
         return musicObject;
     }
