@@ -22,7 +22,7 @@ public class PictureCellsTests
 
     static Kind KindAt(PictureCells cells, int x, int y)
     {
-        foreach (var run in cells.RowAt(y))
+        foreach (var run in cells.Runs)
             if (x >= run.X0 && x < run.X1 && y >= run.Y0 && y < run.Y1) return run.Kind;
         return Kind.Empty;
     }
@@ -73,16 +73,20 @@ public class PictureCellsTests
     }
 
     [Fact]
-    public void A_sky_of_rows_becomes_one_run_per_row_of_cells_with_its_edge_colours()
+    public void A_straight_sky_becomes_one_run_and_a_bent_one_a_run_for_each_straight_stretch()
     {
-        int w = 5 * C, h = 2 * C;
-        var cells = PictureCells.Analyse(w, h, Picture(w, h, (x, y) => ((byte)(50 + y), (byte)(100 + y), 200, 255)));
-        Assert.Equal(2, cells.Runs.Length);
-        var top = cells.Runs[0];
-        Assert.Equal((0, 0, w, C, Kind.Flat), (top.X0, top.Y0, top.X1, top.Y1, top.Kind));
-        // The top edge of the picture is its first row; the edge between the cell rows lies between two rows.
-        Assert.Equal((byte)50, top.Top.R);
-        Assert.InRange(top.Bottom.R, 50 + C - 1, 50 + C);
+        int w = 5 * C, h = 3 * C;
+        var straight = PictureCells.Analyse(w, h, Picture(w, h, (x, y) => ((byte)(50 + y), (byte)(100 + y), 200, 255)));
+        var run = Assert.Single(straight.Runs.ToArray());
+        Assert.Equal((0, 0, w, h, Kind.Flat), (run.X0, run.Y0, run.X1, run.Y1, run.Kind));
+        // The picture's edges are its first and last rows.
+        Assert.Equal((50, 50 + h - 1), (run.Top.R, run.Bottom.R));
+
+        // Rising, then flat: the ramp bends where the second row of cells begins.
+        var bent = PictureCells.Analyse(w, h, Picture(w, h, (x, y) => ((byte)(50 + Math.Min(y, C) * 3), 100, 200, 255)));
+        Assert.Equal(2, bent.Runs.Length);
+        Assert.Equal((0, C), (bent.Runs[0].Y0, bent.Runs[0].Y1));
+        Assert.Equal((C, h), (bent.Runs[1].Y0, bent.Runs[1].Y1));
     }
 
     /// <summary>Small pictures of a few flat areas, ramps, holes and soft texels.</summary>

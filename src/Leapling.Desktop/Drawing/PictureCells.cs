@@ -7,7 +7,9 @@ namespace Leapling.Desktop;
 /// at all, wholly opaque cells are drawn without blending (and hide what lies behind them), and opaque cells of
 /// flat colour or a smooth vertical gradient (a sky, a panel) are drawn as coloured geometry with no texture read.
 /// Only the cells with soft edges or see-through parts are drawn as before. Neighbouring cells of a kind on one row
-/// are merged into one run, so a picture becomes a handful of rectangles.
+/// are merged into one run, and runs of one kind and width in consecutive rows into one taller run (flat ones while
+/// their ramp stays straight), so a picture becomes a handful of rectangles: each costs the driver its setup, so
+/// fewer and larger is cheaper for the same pixels.
 /// </summary>
 /// <remarks>
 /// A cell is judged with a texel of its neighbours around it, because filtering reads across the cell's edge: an
@@ -26,26 +28,17 @@ public sealed class PictureCells
     public readonly record struct Run(int X0, int Y0, int X1, int Y1, Kind Kind, Color32 Top, Color32 Bottom);
 
     readonly Run[] runs;
-    // Where each row of cells starts in runs; one more entry than there are rows.
-    readonly int[] rowStart;
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>The runs, top to bottom; none overlaps another.</summary>
     public ReadOnlySpan<Run> Runs => runs;
 
-    PictureCells(int width, int height, Run[] runs, int[] rowStart)
+    PictureCells(int width, int height, Run[] runs)
     {
-        Width = width; Height = height; this.runs = runs; this.rowStart = rowStart;
+        Width = width; Height = height; this.runs = runs;
     }
-
-    /// <summary>The runs of the cell row that holds texel row <paramref name="y"/>.</summary>
-    public ReadOnlySpan<Run> RowAt(int y)
-    {
-        int r = Math.Clamp(y / CellSize, 0, rowStart.Length - 2);
-        return runs.AsSpan(rowStart[r], rowStart[r + 1] - rowStart[r]);
-    }
-
-    public int CellRows => rowStart.Length - 1;
 
     /// <summary>Cuts a picture into runs; large pictures are read over several cores.</summary>
     public static PictureCells Analyse(int width, int height, byte[] pixels)
@@ -67,10 +60,12 @@ public sealed class PictureCells
         else for (int cy = 0; cy < rows; cy++) Row(cy);
 
         var list = new List<Run>();
-        var starts = new int[rows + 1];
+        // Runs of the row above that may still grow downwards, by their place in the list.
+        var open = new List<int>();
+        var next = new List<int>();
         for (int cy = 0; cy < rows; cy++)
         {
-            starts[cy] = list.Count;
+            next.Clear();
             int y0 = cy * CellSize, y1 = Math.Min(height, y0 + CellSize);
             for (int cx = 0; cx < cols;)
             {
@@ -81,12 +76,32 @@ public sealed class PictureCells
                        (k != Kind.Flat || (tops[cy * cols + end] == tops[i] && bottoms[cy * cols + end] == bottoms[i])))
                     end++;
                 if (k != Kind.Empty)
-                    list.Add(new Run(cx * CellSize, y0, Math.Min(width, end * CellSize), y1, k, tops[i], bottoms[i]));
+                {
+                    var run = new Run(cx * CellSize, y0, Math.Min(width, end * CellSize), y1, k, tops[i], bottoms[i]);
+                    int grown = -1;
+                    foreach (int o in open)
+                        if (Continues(list[o], run)) { grown = o; break; }
+                    if (grown >= 0) list[grown] = list[grown] with { Y1 = y1, Bottom = run.Bottom };
+                    else { grown = list.Count; list.Add(run); }
+                    next.Add(grown);
+                }
                 cx = end;
             }
+            (open, next) = (next, open);
         }
-        starts[rows] = list.Count;
-        return new PictureCells(width, height, list.ToArray(), starts);
+        return new PictureCells(width, height, list.ToArray());
+    }
+
+    /// <summary>True when <paramref name="below"/> can become part of <paramref name="above"/>, which ends where it starts.</summary>
+    static bool Continues(in Run above, in Run below)
+    {
+        if (above.Kind != below.Kind || above.X0 != below.X0 || above.X1 != below.X1 || above.Y1 != below.Y0) return false;
+        if (above.Kind != Kind.Flat) return true;
+        // One straight ramp from the top of the upper run to the bottom of the lower one must pass where they meet.
+        if (above.Bottom != below.Top) return false;
+        float t = (float)(above.Y1 - above.Y0) / (below.Y1 - above.Y0);
+        return !Off(above.Top.R, below.Bottom.R, t, above.Bottom.R) && !Off(above.Top.G, below.Bottom.G, t, above.Bottom.G)
+            && !Off(above.Top.B, below.Bottom.B, t, above.Bottom.B);
     }
 
     static Kind Judge(byte[] px, int w, int h, int x0, int y0, int x1, int y1, out Color32 top, out Color32 bottom)

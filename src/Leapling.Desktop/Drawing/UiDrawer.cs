@@ -115,18 +115,19 @@ public sealed class UiDrawer
         // The parts of one picture do not overlap, so they may be drawn in any order: each kind in one go. A
         // see-through picture (a fade, a shade) keeps its flat parts flat, blended.
         bool opaque = colour.A == 255;
+        var window = new Vector2(Raylib.GetScreenWidth(), height);
         Batch.Flush();
         if (opaque) Rlgl.DisableColorBlend();
         world.UseShader(flat: true);
-        WorldDrawer.DrawCells(cells, id, colour, WorldDrawer.Pass.Flat, 0, tl, bl, tr, uL, uR, vT, vB, texture!.Repeat, flatSeeThrough: true);
+        WorldDrawer.DrawCells(cells, id, colour, WorldDrawer.Pass.Flat, 0, tl, bl, tr, uL, uR, vT, vB, texture!.Repeat, window, flatSeeThrough: true);
         world.UseShader(flat: false);
         if (opaque)
         {
-            WorldDrawer.DrawCells(cells, id, colour, WorldDrawer.Pass.Opaque, 0, tl, bl, tr, uL, uR, vT, vB, texture.Repeat);
+            WorldDrawer.DrawCells(cells, id, colour, WorldDrawer.Pass.Opaque, 0, tl, bl, tr, uL, uR, vT, vB, texture.Repeat, window);
             Batch.Flush();
             Rlgl.EnableColorBlend();
         }
-        WorldDrawer.DrawCells(cells, id, colour, WorldDrawer.Pass.Blended, 0, tl, bl, tr, uL, uR, vT, vB, texture.Repeat, flatSeeThrough: true);
+        WorldDrawer.DrawCells(cells, id, colour, WorldDrawer.Pass.Blended, 0, tl, bl, tr, uL, uR, vT, vB, texture.Repeat, window, flatSeeThrough: true);
         world.EndShader();
     }
 

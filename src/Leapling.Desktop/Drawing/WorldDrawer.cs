@@ -310,7 +310,7 @@ public sealed class WorldDrawer
         if (pass == Pass.Plain)
             Batch.Quad(id, tint, tl, new(u0, vTop), bl, new(u0, vBottom), br, new(u1, vBottom), tr, new(u1, vTop));
         else
-            DrawCells(GpuTextures.CellsOf(tex), id, tint, pass, z, tl, bl, tr, u0, u1, vTop, vBottom, repeat: false);
+            DrawCells(GpuTextures.CellsOf(tex), id, tint, pass, z, tl, bl, tr, u0, u1, vTop, vBottom, repeat: false, new(2 * halfW, 2 * halfH));
     }
 
     void DrawMesh(MeshRenderer r, Pass pass, float z)
@@ -350,7 +350,7 @@ public sealed class WorldDrawer
                 Batch.Quad(id, tint, z, tl, new(u0, v1), bl, new(u0, v0), br, new(u1, v0), tr, new(u1, v1));
             return;
         }
-        DrawCells(GpuTextures.CellsOf(mat.Texture), id, tint, pass, z, tl, bl, tr, u0, u1, v1, v0, repeat: mat.Texture.Repeat);
+        DrawCells(GpuTextures.CellsOf(mat.Texture), id, tint, pass, z, tl, bl, tr, u0, u1, v1, v0, repeat: mat.Texture.Repeat, new(2 * halfW, 2 * halfH));
     }
 
     /// <summary>
@@ -362,7 +362,7 @@ public sealed class WorldDrawer
     /// see-through picture belong to the flat pass too, for a caller that draws it blended.
     /// </summary>
     internal static void DrawCells(PictureCells? cells, uint id, Color32 tint, Pass pass, float z, Vector2 tl, Vector2 bl, Vector2 tr,
-        float uLeft, float uRight, float vTop, float vBottom, bool repeat, bool flatSeeThrough = false)
+        float uLeft, float uRight, float vTop, float vBottom, bool repeat, Vector2 window, bool flatSeeThrough = false)
     {
         bool opaqueTint = tint.A == 255;
         if (cells is null || uLeft == uRight || vTop == vBottom)
@@ -388,36 +388,39 @@ public sealed class WorldDrawer
         {
             float tx0 = (MathF.Max(uMin, k) - k) * w, tx1 = (MathF.Min(uMax, k + 1) - k) * w;
             if (tx1 <= tx0) continue;
-            for (int row = (int)(ty0 / PictureCells.CellSize); row < cells.CellRows && row * PictureCells.CellSize < ty1; row++)
+            foreach (ref readonly var run in cells.Runs)
             {
-                foreach (ref readonly var run in cells.RowAt(row * PictureCells.CellSize))
+                if (run.X1 <= tx0 || run.X0 >= tx1 || run.Y1 <= ty0 || run.Y0 >= ty1) continue;
+                var kind = run.Kind;
+                bool mine = pass switch
                 {
-                    if (run.X1 <= tx0 || run.X0 >= tx1) continue;
-                    var kind = run.Kind;
-                    bool mine = pass switch
-                    {
-                        Pass.Opaque => opaqueTint && kind == PictureCells.Kind.Opaque,
-                        Pass.Flat => kind == PictureCells.Kind.Flat,
-                        _ => kind == PictureCells.Kind.Partial || !opaqueTint && (kind == PictureCells.Kind.Opaque || !flatSeeThrough),
-                    };
-                    if (!mine) continue;
-                    float ax0 = MathF.Max(run.X0, tx0), ax1 = MathF.Min(run.X1, tx1);
-                    float ay0 = MathF.Max(run.Y0, ty0), ay1 = MathF.Min(run.Y1, ty1);
-                    if (ay1 <= ay0) continue;
-                    float ua = k + ax0 / w, ub = k + ax1 / w, va = ay0 / h, vb = ay1 / h;
-                    Vector2 pa = At(ua, va), pb = At(ua, vb), pc = At(ub, vb), pd = At(ub, va);
-                    if (pass == Pass.Flat)
-                    {
-                        float span = run.Y1 - run.Y0;
-                        Batch.Gradient(Tint(Lerp(run.Top, run.Bottom, (ay0 - run.Y0) / span), tint),
-                            Tint(Lerp(run.Top, run.Bottom, (ay1 - run.Y0) / span), tint), z, pa, pb, pc, pd);
-                    }
-                    else
-                        Batch.Quad(id, tint, z, pa, new(ua, va), pb, new(ua, vb), pc, new(ub, vb), pd, new(ub, va));
+                    Pass.Opaque => opaqueTint && kind == PictureCells.Kind.Opaque,
+                    Pass.Flat => kind == PictureCells.Kind.Flat,
+                    _ => kind == PictureCells.Kind.Partial || !opaqueTint && (kind == PictureCells.Kind.Opaque || !flatSeeThrough),
+                };
+                if (!mine) continue;
+                float ax0 = MathF.Max(run.X0, tx0), ax1 = MathF.Min(run.X1, tx1);
+                float ay0 = MathF.Max(run.Y0, ty0), ay1 = MathF.Min(run.Y1, ty1);
+                if (ay1 <= ay0) continue;
+                float ua = k + ax0 / w, ub = k + ax1 / w, va = ay0 / h, vb = ay1 / h;
+                Vector2 pa = At(ua, va), pb = At(ua, vb), pc = At(ub, vb), pd = At(ub, va);
+                // Parts of a large picture outside the window cost the driver their setup all the same.
+                if (Outside(pa, pb, pc, pd, window)) continue;
+                if (pass == Pass.Flat)
+                {
+                    float span = run.Y1 - run.Y0;
+                    Batch.Gradient(Tint(Lerp(run.Top, run.Bottom, (ay0 - run.Y0) / span), tint),
+                        Tint(Lerp(run.Top, run.Bottom, (ay1 - run.Y0) / span), tint), z, pa, pb, pc, pd);
                 }
+                else
+                    Batch.Quad(id, tint, z, pa, new(ua, va), pb, new(ua, vb), pc, new(ub, vb), pd, new(ub, va));
             }
         }
     }
+
+    static bool Outside(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 window) =>
+        MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) < 0 || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) > window.X ||
+        MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) < 0 || MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) > window.Y;
 
     static Color32 Lerp(Color32 a, Color32 b, float t) => new(
         (byte)MathF.Round(a.R + (b.R - a.R) * t), (byte)MathF.Round(a.G + (b.G - a.G) * t), (byte)MathF.Round(a.B + (b.B - a.B) * t), 255);
