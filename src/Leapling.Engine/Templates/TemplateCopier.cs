@@ -51,12 +51,27 @@ internal static class TemplateCopier
     /// <summary>Whether every component of the tree is of a class that can take a template's state in place.</summary>
     public static bool CanCopyOnto(SceneObject tree)
     {
+        int parts = ReusableParts(tree);
+        if (parts < 0) return false;
+        // Grown here, when a reuser sets up, rather than at its first reuse in the middle of play.
+        (ontoMap ??= new CopyMap()).map.EnsureCapacity(parts);
+        return true;
+    }
+
+    // Objects and components in the tree, or -1 when one of them cannot take a template's state in place.
+    static int ReusableParts(SceneObject tree)
+    {
         var parts = tree.components;
         for (int i = 0; i < parts.Count; i++)
-            if (ChainFor(parts[i].GetType()) is null) return false;
+            if (ChainFor(parts[i].GetType()) is null) return -1;
+        int count = 1 + parts.Count;
         for (int i = 0; i < tree.children.Count; i++)
-            if (!CanCopyOnto(tree.children[i])) return false;
-        return true;
+        {
+            int inChild = ReusableParts(tree.children[i]);
+            if (inChild < 0) return -1;
+            count += inChild;
+        }
+        return count;
     }
 
     /// <summary>
@@ -68,7 +83,7 @@ internal static class TemplateCopier
     /// </summary>
     public static bool CopyOnto(SceneObject template, SceneObject used)
     {
-        if (!SameShape(used, template) || !CanCopyOnto(template)) return false;
+        if (!SameShape(used, template) || ReusableParts(template) < 0) return false;
         var map = ontoMap ??= new CopyMap();
         try
         {

@@ -150,10 +150,13 @@ public class PropsSpawner : Behaviour
         spares.Fill(all, () => Copy(template, spareHolder));
     }
 
+    // Every template is asked, not only up to the first reusable one: the engine learns each one's parts now, while
+    // the spawner sets up, instead of at its first reuse in the middle of play.
     static SceneObject? FirstReusable(SceneObject[] templates)
     {
+        SceneObject? first = null;
         for (int i = 0; i < templates.Length; i++)
-            if (CanCopyOnto(templates[i])) return templates[i];
-        return null;
+            if (CanCopyOnto(templates[i])) first ??= templates[i];
+        return first;
     }
 }
