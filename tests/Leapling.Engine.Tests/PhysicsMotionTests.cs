@@ -140,20 +140,21 @@ public class PhysicsMotionTests
     }
 
     [Fact]
-    public void A_body_taken_on_by_a_moving_carrier_keeps_its_motion_in_the_world()
+    public void Under_a_moving_parent_a_body_s_velocity_is_its_own_and_the_carry_comes_on_top()
     {
         using var s = new PhysicsStage();
         s.World.Gravity2D = Vector2.Zero;
         var platform = s.Box("platform", new(0, -3), new(2, 0.4f), BodyKind.Kinematic);
         platform.AddComponent(new Carrier { Motion = "sliding" });
         var body = s.Box("body", new(0, 3), new(0.5f, 0.5f), BodyKind.Dynamic);
+        body.SetParent(platform, keepWorld: true);
         body.Body().Velocity = new Vector2(1, 0);
         s.Steps(10);
-        var before = body.Position;
-        body.SetParent(platform, keepWorld: true);
+        var offset = body.Position - platform.Position;
         s.Steps(1);
-        Assert.Equal(before.X + Clock.FixedStep, body.Position.X, 4);
-        Assert.Equal(before.Y, body.Position.Y, 4);
+        Assert.Equal(offset.X + Clock.FixedStep, (body.Position - platform.Position).X, 4);
+        Assert.Equal(offset.Y, (body.Position - platform.Position).Y, 4);
+        Assert.True(Vector2.Distance(new Vector2(1, 0), body.Body().Velocity) < 1e-4f, $"velocity {body.Body().Velocity}");
     }
 
     [Fact]

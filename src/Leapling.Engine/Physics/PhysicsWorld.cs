@@ -168,7 +168,7 @@ public sealed class PhysicsWorld
         b.native = null;
         b.world = null;
         b.hasMoveTarget = false;
-        b.carrier = b.lastCarrier = null;
+        b.carrier = null;
         int i = b.worldIndex;
         if (i >= 0 && i < bodies.Count && bodies[i] == b)
         {
@@ -511,45 +511,26 @@ public sealed class PhysicsWorld
         b.carriedAt = stamp;
         b.carrier = null;
         var parent = b.Object.Parent;
-        var c = parent is null ? null : BoxCollider2D.FindHost(parent);
-        if (c is not null && (c.world != this || c.Kind == BodyKind.Static)) c = null;
+        if (parent is null) return;
+        var c = BoxCollider2D.FindHost(parent);
+        if (c is null || c.world != this || c.Kind == BodyKind.Static) return;
+        if (c.Kind == BodyKind.Dynamic) Carry(c);
+        var cn = c.native!;
         var nb = b.native!;
-        var v = nb.LinearVelocity;
-        var vc = Vector2.Zero;
-        if (c is not null)
+        var cv = cn.LinearVelocity;
+        var vc = new Vector2(cv.X, cv.Y);
+        float w = cn.AngularVelocity;
+        if (w != 0)
         {
-            if (c.Kind == BodyKind.Dynamic) Carry(c);
-            var cn = c.native!;
-            var cv = cn.LinearVelocity;
-            vc = new Vector2(cv.X, cv.Y);
-            float w = cn.AngularVelocity;
-            if (w != 0)
-            {
-                var r = nb.WorldCenter - cn.WorldCenter;
-                vc += new Vector2(-w * r.Y, w * r.X);
-            }
+            var r = nb.WorldCenter - cn.WorldCenter;
+            vc += new Vector2(-w * r.Y, w * r.X);
         }
-        if (c != b.lastCarrier)
-        {
-            // Taken on by a carrier (a landing), a body keeps its motion in the world: its own motion is now what
-            // it has beyond its carrier's. Cut loose, it keeps only its own, so a jump starts from its impulse alone.
-            if (c is not null)
-            {
-                if (b.lastCarrier is not null) { v.X += b.lastCarryVelocity.X; v.Y += b.lastCarryVelocity.Y; }
-                v.X -= vc.X; v.Y -= vc.Y;
-            }
-            b.lastCarrier = c;
-        }
-        b.lastCarryVelocity = vc;
-        if (c is null)
-        {
-            if (v != nb.LinearVelocity) nb.LinearVelocity = v;
-            return;
-        }
+        if (vc.X == 0 && vc.Y == 0) return;
         b.carrier = c;
         b.carryVelocity = vc;
+        var v = nb.LinearVelocity;
         nb.LinearVelocity = new AVec(v.X + vc.X, v.Y + vc.Y);
-        if (vc.X != 0 || vc.Y != 0) nb.Awake = true;
+        nb.Awake = true;
     }
 
     /// <summary>Forces last one solver step: the pull of a body's own gravity scale is given again for each part of a
@@ -653,6 +634,9 @@ public sealed class PhysicsWorld
             long key = Key(a, b);
             if (k.IsTouching && k.Enabled)
             {
+                // Part-way through a split step only a begin counts: whether a known pair still touches is the
+                // step's end's to say.
+                if (!final && contacts.ContainsKey(key)) continue;
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool known);
                 pair.Stamp = stamp;
                 if (known) continue;

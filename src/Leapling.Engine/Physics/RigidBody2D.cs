@@ -30,8 +30,8 @@ public sealed class RigidBody2D : Component
     internal Vector2 velocityBeforeMove;
     internal long kindSwitchedAt = long.MinValue / 2;
     // The body that carries this one through its parent, and how fast it carried it in the current step.
-    internal RigidBody2D? carrier, lastCarrier;
-    internal Vector2 carryVelocity, lastCarryVelocity;
+    internal RigidBody2D? carrier;
+    internal Vector2 carryVelocity;
     internal int carriedAt, writtenAt;
 
     public BodyKind Kind
@@ -100,7 +100,7 @@ public sealed class RigidBody2D : Component
     }
 
     /// <summary>World units per second. A static body has none. Under a moving parent this is the body's own
-    /// motion: what its parent carries comes on top.</summary>
+    /// motion, before and after a change of parent: what the parent carries comes on top.</summary>
     public Vector2 Velocity
     {
         get

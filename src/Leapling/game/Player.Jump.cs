@@ -57,21 +57,60 @@ public partial class Player
         hopSteps = 0;
         float g = rb2D is not null ? -Engine.Physics.Gravity2D.Y * rb2D.GravityScale : 0f;
         float rise = rb2D is not null && g > 0 ? MathF.Max(0, finalForceDir.Y / rb2D.Mass) / g : 0f;
-        hopRiseSteps = (int)MathF.Min(MathF.Ceiling(rise / Clock.FixedStep), 1_000_000f);
+        // One step at least: a push along the top that carries the character off the platform within it flies.
+        hopRiseSteps = (int)MathF.Min(MathF.Max(1, MathF.Ceiling(rise / Clock.FixedStep)), 1_000_000f);
     }
 
     protected override void OnPhysicsStep()
     {
-        var from = hopFrom;
-        if (from is null) return;
-        if (!grounded || Object.Parent is not null) { hopFrom = null; return; }
-        // Past the top of its flight and still touching the top of the platform it left: the hop has come back down
-        // onto it, and that is a landing like any other.
-        if (hopSteps++ < hopRiseSteps) return;
-        var mine = boxCollider;
-        var theirs = from.GetComponent<BoxCollider2D>();
-        if (mine is null || theirs is null || !from.ActiveInHierarchy || !Engine.Physics.AreTouching(mine, theirs)) return;
-        Touch(from, mine, theirs);
+        if (Object.Parent is not null || boxCollider is null || rb2D is null)
+        {
+            hopFrom = null;
+            resting = null;
+            return;
+        }
+        if (hopFrom is { } from && grounded)
+        {
+            // Past the top of its flight and still touching the top of the platform it left: the hop has come back
+            // down onto it, and that is a landing like any other.
+            if (hopSteps++ < hopRiseSteps) return;
+            if (TouchingBox(from) is { } box) Touch(from, boxCollider, box);
+            return;
+        }
+        hopFrom = null;
+        SettleOnTop();
+    }
+
+    SceneObject? resting;
+    Vector2 restingMine, restingTheirs;
+
+    /// <summary>
+    /// A contact that began on a side, too far below the top to be a landing, never begins again, so if it then
+    /// comes to rest on the top (pushed up onto it, or the platform rising under it) no landing would ever be
+    /// reported and the character would stand there with no input. Once it stops moving up or down against the
+    /// platform it touched last, that contact is judged again as a landing.
+    /// </summary>
+    void SettleOnTop()
+    {
+        var other = curPlatform;
+        var box = other is null ? null : TouchingBox(other);
+        if (other is null || box is null) { resting = null; return; }
+        var mine = rb2D!.Position;
+        var theirs = new Vector2(other.Position.X, other.Position.Y);
+        bool still = resting == other && MathF.Abs(mine.Y - restingMine.Y - (theirs.Y - restingTheirs.Y)) < RestingDrift;
+        resting = other;
+        restingMine = mine;
+        restingTheirs = theirs;
+        if (still) Touch(other, boxCollider!, box);
+    }
+
+    /// <summary>Vertical movement against the platform, in one physics step, below which the character rests on it.</summary>
+    const float RestingDrift = 0.002f;
+
+    BoxCollider2D? TouchingBox(SceneObject other)
+    {
+        var box = other.GetComponent<BoxCollider2D>();
+        return box is not null && other.ActiveInHierarchy && box.Enabled && Engine.Physics.AreTouching(boxCollider!, box) ? box : null;
     }
 
     protected override void OnContact(Contact2D contact) => Touch(contact.Other, boxCollider ?? contact.Collider, contact.OtherCollider);
@@ -86,7 +125,13 @@ public partial class Player
         grounded = true;
         hopFrom = null;
 
-        if (other == passedPlatform || other.Tag != "Finish") return;
+        if (other == passedPlatform || other.Tag != "Finish")
+        {
+            // No score, and the body stays as it came (dynamic after a jump), but it stops where it came down:
+            // sliding on across a moving platform, a character with no input would slide off it and the run end.
+            if (rb2D is not null) rb2D.Velocity = Vector2.Zero;
+            return;
+        }
 
         GM?.AddScore();
         if (rb2D is not null)
