@@ -70,11 +70,16 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
     /// <summary>Cases found by the properties before they held; they stay as fixed examples.</summary>
     public static readonly TheoryData<Case> Found = new()
     {
+        // A tap from a clipped corner, on a sliver of a circling platform: cut loose for a step, it slipped off.
         new Case(428211, MoveType.PointsBased, 20, [new(new(60f, 4f), new(4f, 4f), 0), new(new(1089.7f, 290.8f), new(1089.7f, 290.8f), 7)]),
         // A straight-up jump back onto a circling platform just scored: it slid across it and fell.
         new Case(7, MoveType.AroundPivot, 60, [new(new(960f, 600f), new(960f, 430f), 5)]),
         // A tap on a shuttle: the hop never lifted clear, stayed cut loose and grounded, and the shuttle left it.
         new Case(5, MoveType.PointsBased, 60, [new(new(960f, 500f), new(960f, 470f), 4)]),
+        // A tap on a still platform: the hop never lifted clear, and stayed cut loose and grounded for good.
+        new Case(182, MoveType.None, 60, [new(new(814.5f, 4.7f), new(814f, 4f), 3)]),
+        // A hop on a circling platform at 144 frames a second: carried twice, the rider slid off.
+        new Case(15161, MoveType.AroundPivot, 144, [new(new(232.9f, 13.8f), new(193.8f, 4f), 3)]),
         // A drag across the whole window: the solver's travel limit cut the flight short of the preview.
         new Case(11, MoveType.None, 60, [Place(2203f, 29.4f, 0.5f, 0.5f, 6)]),
     };

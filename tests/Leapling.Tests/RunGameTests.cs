@@ -94,7 +94,8 @@ public class RunGameTests : RunTest
     {
         var ads = FakeAdverts.Install();
         using var host = BootGame();
-        Land(host);
+        // On a circling platform, so that riding after the continue's landing, which does not score, is tried.
+        Assert.True(PlayUntilRiding(host, Platform.MoveType.AroundPivot, seed: 7));
         var scored = Hero.PassedPlatform!;
         Fall(host);
         int sounds = host.Sounds.Count(s => s.Clip == "gameover");
@@ -119,6 +120,9 @@ public class RunGameTests : RunTest
         Land(host);
         Assert.Equal(score, Gm.score);
         Assert.Same(scored, Hero.Object.Parent);
+        Assert.False(Hero.Object.GetComponent<RigidBody2D>()!.IsKinematic);
+        host.Frames(10);
+        Assert.True(RideDrift(host, 4f) <= 0.01f, "it rides the circling platform where it came down");
         Fall(host);
         Assert.Equal(sounds, host.Sounds.Count(s => s.Clip == "gameover"));
         Assert.Equal(2, MainMenu.adcounter);
