@@ -33,6 +33,10 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--autoplay-miss needs --autoplay", "--autoplay-miss", "6")]
+    // The test modes live in the test-support program; the player's program has never heard of them.
+    [InlineData("unknown option \"--test-pattern\"", "--test-pattern")]
+    [InlineData("unknown option \"--store-churn\"", "--store-churn")]
+    [InlineData("unknown option \"--empty-window\"", "--empty-window")]
     public void Mistakes_are_named(string expected, params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Buffers.Binary;
+using Leapling.Desktop.TestSupport;
 
 namespace Leapling.Desktop.Tests;
 
@@ -11,6 +12,12 @@ internal static class Launcher
 
     static string Dll => Path.Combine(AppContext.BaseDirectory, "leapling.dll");
 
+    // The test modes live in a program of their own so they never ship; asking for one starts that program, which
+    // is the player's program in every other respect.
+    static string SupportDll => Path.Combine(AppContext.BaseDirectory, "leapling-test-support.dll");
+
+    static string DllFor(IEnumerable<string> args) => args.Any(SupportProgram.Modes.Contains) ? SupportDll : Dll;
+
     static string Dotnet =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host
         : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p
@@ -19,17 +26,20 @@ internal static class Launcher
     /// <summary>The command line that starts the game, for scripts that need it as text.</summary>
     public static string CommandText => $"'{Dotnet}' '{Dll}'";
 
+    /// <summary>The command line that starts the program <paramref name="args"/> are for (the test support's for a test mode).</summary>
+    public static string CommandTextFor(IEnumerable<string> args) => $"'{Dotnet}' '{DllFor(args)}'";
+
     public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null, int timeoutSeconds = 90) =>
-        RunProgram(Dotnet, [Dll, .. args], env, timeoutSeconds);
+        RunProgram(Dotnet, [DllFor(args), .. args], env, timeoutSeconds);
 
     /// <summary>Runs the game through <paramref name="wrapper"/>, a command that starts it changed in some way; none runs it plainly.</summary>
     public static Result RunThrough(string[] wrapper, IEnumerable<string> args, int timeoutSeconds = 90) =>
         wrapper.Length == 0 ? Run(args, timeoutSeconds: timeoutSeconds)
-        : RunProgram(wrapper[0], [.. wrapper[1..], Dotnet, Dll, .. args], null, timeoutSeconds);
+        : RunProgram(wrapper[0], [.. wrapper[1..], Dotnet, DllFor(args), .. args], null, timeoutSeconds);
 
     /// <summary>Runs the game inside a private virtual display, with a sound device that plays into nothing.</summary>
     public static Result RunUnderXvfb(IEnumerable<string> args, string workDir, int timeoutSeconds = 120, bool soundCard = true) =>
-        RunProgram("xvfb-run", [.. Xvfb, "sh", "-c", AwaitDisplay + "; exec \"$@\"", "sh", Dotnet, Dll, .. args],
+        RunProgram("xvfb-run", [.. Xvfb, "sh", "-c", AwaitDisplay + "; exec \"$@\"", "sh", Dotnet, DllFor(args), .. args],
             e => { if (soundCard) NullSound(e, workDir); else NoSound(e, workDir); }, timeoutSeconds);
 
     // The virtual display's wrapper starts the program once the server has signalled, and starts it all the same if
@@ -69,7 +79,7 @@ internal static class Launcher
 
     /// <summary>Starts the game, lets <paramref name="whileRunning"/> act on its process, then waits for the end.</summary>
     public static Result RunAndAct(IEnumerable<string> args, Action<Process> whileRunning, int timeoutSeconds = 90) =>
-        RunProgram(Dotnet, [Dll, .. args], null, timeoutSeconds, whileRunning);
+        RunProgram(Dotnet, [DllFor(args), .. args], null, timeoutSeconds, whileRunning);
 
     static Result RunProgram(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? env, int timeoutSeconds,
         Action<Process>? whileRunning)
@@ -99,7 +109,7 @@ internal static class Launcher
     public static Process Start(IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Dll);
+        psi.ArgumentList.Add(DllFor(args));
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Leapling.Desktop.TestSupport;
 
 namespace Leapling.Desktop.Tests;
 

@@ -1,3 +1,4 @@
+using Leapling.Desktop.TestSupport;
 namespace Leapling.Desktop.Tests;
 
 /// <summary>The real window under a virtual display. One at a time: each starts its own display.</summary>
@@ -53,7 +54,7 @@ public class WindowTests
         // the secondary button, go fullscreen, take a saved screenshot, step back; keys are tapped, down and up
         // within a frame, as a quick player does.
         var script = $"""
-            {Launcher.CommandText} --test-pattern --fps 60 --frames 1200 --data-dir '{data}' --screenshot '{shot}' &
+            {Launcher.CommandTextFor(["--test-pattern"])} --test-pattern --fps 60 --frames 1200 --data-dir '{data}' --screenshot '{shot}' &
             game=$!
             {FindWindow}
             sleep 0.5
@@ -76,6 +77,39 @@ public class WindowTests
         var saved = Assert.Single(Directory.GetFiles(data, "*_screenshot.png"));
         Assert.Equal((1600, 900), Leapling.Engine.Png.ReadSize(saved));
         Assert.Empty(Directory.GetFiles(data, ".*.part"));
+    }
+
+    [Fact]
+    public void F12_in_a_run_leaves_exactly_the_game_s_own_screenshots()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        // One F12, then two with the left Control key held (the window library's start and stop of a recording):
+        // none may leave a picture or a recording of the library's, here or in the data folder. Each is one saved
+        // screenshot of the game's, a little over a second apart so that their dated names differ.
+        var script = $"""
+            {Launcher.CommandText} --scene Game --fps 60 --frames 1200 --data-dir '{data}' &
+            game=$!
+            {FindWindow}
+            sleep 2
+            xdotool key F12 sleep 1.5
+            find '{dir}' -name '*.png' -o -name '*.gif' > '{dir}/after-one.txt'
+            xdotool keydown Control_L sleep 0.3 key F12 sleep 1.3 key F12 sleep 0.3 keyup Control_L sleep 1.5
+            wait $game
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        Assert.Equal("", r.Stderr);
+        Assert.Equal("", r.Stdout);
+
+        const string GameShot = @"^data/\d\d-\d\d-\d{4}_\d\d.\d\d.\d\d_screenshot\.png$";
+        var afterOne = File.ReadAllLines(Path.Combine(dir, "after-one.txt")).Select(f => Path.GetRelativePath(dir, f)).ToArray();
+        Assert.Matches(GameShot, Assert.Single(afterOne));
+        var left = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetExtension(f) is ".png" or ".gif").Select(f => Path.GetRelativePath(dir, f)).Order().ToArray();
+        Assert.Equal(3, left.Length);
+        Assert.All(left, f => Assert.Matches(GameShot, f));
+        Assert.Equal((1280, 720), Leapling.Engine.Png.ReadSize(Path.Combine(dir, left[0])));
     }
 
     [Fact]
@@ -173,7 +207,7 @@ public class WindowTests
         var found = Path.Combine(dir, "window.txt");
         var quoted = string.Join(' ', args.Select(a => "'" + a.Replace("'", "'\\''") + "'"));
         var script = $"""
-            {Launcher.CommandText} {quoted} &
+            {Launcher.CommandTextFor(args)} {quoted} &
             game=$!
             {FindWindow}
             echo "$DISPLAY $win $game" > '{found}.part' && mv '{found}.part' '{found}'

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Leapling.Menu;
 using Leapling.Art;
 using Leapling.Engine;
 
@@ -175,9 +176,9 @@ sealed class ArtPreview
         p.Sliced(Sprites.Get("Button Alt Pressed"), 800, 190, 200, 68);
         p.Draw(Sprites.Icon("Sound On"), new Vector2(400, 400), 1);
         p.Draw(Sprites.Icon("Trophy"), new Vector2(400, 290), 1);
-        for (int i = 0; i < Sprites.CharacterNames.Length; i++)
+        for (int i = 0; i < Records.CharacterNames.Count; i++)
         {
-            var n = Sprites.CharacterNames[i];
+            var n = Records.CharacterNames[i];
             var at = new Vector2(340 + i * 150, 150);
             p.Draw(i < 2 ? Sprites.Character(n) : Sprites.CharacterLocked(n), at, 0.8f);
             if (i < 2) p.Draw(Sprites.Eye, at + Sprites.EyeOffset(n) * 128 * 0.8f, 0.8f);

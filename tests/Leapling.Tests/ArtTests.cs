@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Leapling.Menu;
 using Leapling.Art;
 using Leapling.Engine;
 using Xunit.Abstractions;
@@ -85,7 +86,7 @@ public class ArtTests(ITestOutputHelper output)
     {
         Assert.All(Sprites.SplashSet.Concat(Sprites.MenuSet).Concat(Sprites.GameSet), n => Assert.True(Sprites.Has(n), n));
         Assert.Contains("Logo", Sprites.SplashSet);
-        foreach (var n in Sprites.CharacterNames)
+        foreach (var n in Records.CharacterNames)
         {
             Assert.Contains(n, Sprites.MenuSet);
             Assert.Contains(n + " Locked", Sprites.MenuSet);
@@ -158,15 +159,15 @@ public class ArtTests(ITestOutputHelper output)
     [Fact]
     public void Characters_differ_in_shape_and_colour_and_their_locked_look_is_a_dark_silhouette()
     {
-        var looks = Sprites.CharacterNames.Select(n => Look(Sprites.Character(n))).ToArray();
+        var looks = Records.CharacterNames.Select(n => Look(Sprites.Character(n))).ToArray();
         for (int i = 0; i < looks.Length; i++)
         for (int j = i + 1; j < looks.Length; j++)
         {
-            string pair = $"{Sprites.CharacterNames[i]} and {Sprites.CharacterNames[j]}";
+            string pair = $"{Records.CharacterNames[i]} and {Records.CharacterNames[j]}";
             Assert.True(Vector3.Distance(looks[i].Colour, looks[j].Colour) > 0.2f, pair + " look alike in colour");
             Assert.True(Overlap(looks[i].Mask, looks[j].Mask) < 0.9f, pair + " look alike in shape");
         }
-        foreach (var n in Sprites.CharacterNames)
+        foreach (var n in Records.CharacterNames)
         {
             var open = Look(Sprites.Character(n));
             var locked = Look(Sprites.CharacterLocked(n));
@@ -189,7 +190,7 @@ public class ArtTests(ITestOutputHelper output)
         }
         Assert.True(dark > 0);
         Assert.True(darkX / dark > c.X + 4, "the pupil is not on the right of the eye");
-        foreach (var n in Sprites.CharacterNames)
+        foreach (var n in Records.CharacterNames)
         {
             // The eye's place lies on the body.
             var body = Sprites.Character(n);

@@ -45,22 +45,25 @@ public class EffectsMusicTests
     }
 
     [Fact]
-    public void The_music_falls_silent_while_sound_is_off_and_comes_back_when_it_is_on()
+    public void The_music_object_plays_only_its_own_source_and_the_sound_switch_leaves_it_playing()
     {
         try
         {
-            using var host = new HeadlessHost([new SceneDefinition("Menu", scene => SceneryKit.DecorateMenu(scene, music: Tune))]);
+            using var host = new HeadlessHost([new SceneDefinition("Menu", scene => SceneryKit.DecorateMenu(scene, music: Tune)),
+                new SceneDefinition("Other", scene => scene.Create("Nothing"))]);
             host.Boot("Menu");
             host.Frame();
             var source = host.Find(SceneryKit.MusicObjectName)!.GetComponent<AudioSource>()!;
             Assert.True(source.IsPlaying);
             Leapling.Menu.MainMenu.checkmusic = true;
-            host.Frame();
-            Assert.False(source.IsPlaying);
-            Leapling.Menu.MainMenu.checkmusic = false;
-            host.Frame();
+            host.Frames(3);
             Assert.True(source.IsPlaying);
-            Assert.Equal(2, host.Sounds.Count(s => s.Clip == "menu-tune"));
+            host.Runtime.Scenes.Load("Other");
+            host.Frames(3);
+            Leapling.Menu.MainMenu.checkmusic = false;
+            host.Frames(3);
+            Assert.True(source.IsPlaying);
+            Assert.Single(host.Sounds, s => s.Clip == "menu-tune");
         }
         finally { Leapling.Menu.MainMenu.checkmusic = false; }
     }

@@ -100,24 +100,30 @@ public class MenuTests
     }
 
     [Fact]
-    public void MoreGamesOpensOnlyAWebAddressThroughTheSystemOpener()
+    public void MoreGamesOpensOnlyAWebAddressAndSaysSoWhenTheBuildHasNone()
     {
         using var h = new MenuHarness().BootMenu();
-        // Headless runs have no opener: the button does nothing.
-        h.Tap("moregamesbtn");
-
         var opener = new RecordingOpener();
         h.Host.Runtime.Services.Set<ISystemOpener>(opener);
-        h.Tap("moregamesbtn");
-        Assert.Equal([MainMenu.DeveloperPage], opener.Opened);
-        Assert.StartsWith("https://", MainMenu.DeveloperPage);
+        var notice = h.Menu.notice!;
 
-        foreach (var bad in new[] { "file:///etc/passwd", "javascript:alert(1)", "xdg-open https://x", "", "ftp://host/x" })
+        // A build with no page set, or with anything but a web page, opens nothing and says so for a moment.
+        Assert.Equal("", BuildSettings.MoreGamesAddress);
+        foreach (var page in new[] { BuildSettings.MoreGamesAddress, "file:///etc/passwd", "javascript:alert(1)", "xdg-open https://x", "ftp://host/x" })
         {
-            h.Menu.developerPage = bad;
+            h.Menu.developerPage = page;
             h.Tap("moregamesbtn");
+            Assert.True(notice.Showing, page);
+            Assert.Equal(MainMenu.NoDeveloperPage, notice.Message);
+            h.Host.RunFor(Notice.DefaultSeconds + 0.1f);
+            Assert.False(notice.Showing, page);
         }
-        Assert.Single(opener.Opened);
+        Assert.Empty(opener.Opened);
+
+        h.Menu.developerPage = "https://games.example.org/leapling";
+        h.Tap("moregamesbtn");
+        Assert.Equal(["https://games.example.org/leapling"], opener.Opened);
+        Assert.False(notice.Showing);
     }
 
     [Fact]

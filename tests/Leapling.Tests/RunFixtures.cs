@@ -11,16 +11,14 @@ namespace Leapling.Tests;
 /// <summary>Shared set-up for the run's tests: a headless host on the real build list, or on a small scene.</summary>
 static class RunFixtures
 {
-    /// <summary>Static state every run test must start from.</summary>
+    /// <summary>
+    /// The two switches the game keeps static for its whole life; everything else a run publishes belongs to its own
+    /// runtime and starts afresh with each host.
+    /// </summary>
     public static void ResetStatics()
     {
         MainMenu.checkmusic = false;
         MainMenu.adcounter = 0;
-        GameManager.instance = null;
-        Player.instance = null;
-        BgSpawner.instance = null;
-        bgcontroll.instance = null;
-        Leapling.Ads.DataCount.instance = null;
     }
 
     /// <summary>Puts back what a run test may have changed for everyone: the sound switch, the pacing, the adverts.</summary>
@@ -135,7 +133,7 @@ public abstract class RunTest : IDisposable
 }
 
 /// <summary>An advertising service that records what the game asked for and lets a test finish a video.</summary>
-sealed class FakeAdverts : Leapling.Engine.IAdvertisingService
+sealed class FakeAdverts : Leapling.Ads.IAdvertisingService
 {
     public int Interstitials, Rewarded;
     public Action<bool, string>? Pending;
@@ -148,7 +146,7 @@ sealed class FakeAdverts : Leapling.Engine.IAdvertisingService
     }
 
     public void Initialise() { }
-    public void ShowBanner(Leapling.Engine.BannerPosition position) { }
+    public void ShowBanner(Leapling.Ads.BannerPosition position) { }
     public void HideBanner() { }
     public void ShowInterstitial() => Interstitials++;
     public void ShowRewardedVideo(Action<bool, string> completion) { Rewarded++; Pending = completion; }

@@ -156,4 +156,49 @@ public class RunScoreTests : RunTest
         Gm.KillPlayer();
         Assert.Equal(15, host.Store.GetInt("Coins"));
     }
+
+    /// <summary>Clicks a button of the display with the pointer, as a player does.</summary>
+    static void Click(HeadlessHost host, UiButton button)
+    {
+        var at = button.Object.Position;
+        host.Click(new Vector2(at.X, at.Y));
+    }
+
+    [Fact]
+    public void A_coin_still_flying_at_the_game_over_is_kept_by_the_restart_that_follows()
+    {
+        using var host = BootGame(prepareStore: s => s.SetInt("Coins", 100));
+        CollectCoins(host, 1);
+        var counter = host.Find("CoinsInfo")!.Position;
+        Gm.DrawCoinAtPosition(WorldAtScreen(host, new Vector2(counter.X + 900, counter.Y - 400)));
+        Gm.KillPlayer();
+        Assert.Equal(101, KeyValueStore.Open(host.DataFolder, new DebugLog()).GetInt("Coins"));
+
+        Assert.True(host.RunUntil(() => Gm.CoinsCount == 2, 200), "the flying coin never arrived");
+        host.Frames(5);
+        Click(host, Gm.gameOverSettings.restartButton!);
+        Assert.Equal(0, Gm.CoinsCount);
+        // Closing the window during the fade, and a crash during it, both keep both coins.
+        Assert.Equal(102, KeyValueStore.Open(host.DataFolder, new DebugLog()).GetInt("Coins"));
+        host.Frames(20);
+        host.Quit();
+        Assert.Equal(102, host.Store.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void Restarting_from_the_pause_menu_keeps_what_the_run_earned()
+    {
+        using var host = BootGame(prepareStore: s => { s.SetInt("Coins", 7); s.SetInt("Best", 2); });
+        CollectCoins(host, 2);
+        for (int i = 0; i < 12; i++) Gm.AddScore();
+        Click(host, Gm.pauseButton!);
+        Assert.True(Gm.pauseMenu!.ActiveSelf);
+        Click(host, host.Find("PauseMenu")!.FindChild("Card")!.FindChild("RestartButton")!.GetComponent<UiButton>()!);
+
+        var disk = KeyValueStore.Open(host.DataFolder, new DebugLog());
+        Assert.Equal(9, disk.GetInt("Coins"));
+        Assert.Equal(12, disk.GetInt("Best"));
+        Assert.Equal(1, disk.GetInt("unlock1"));
+        Assert.False(disk.HasKey("unlock2"));
+    }
 }

@@ -5,13 +5,9 @@ using static Leapling.Tests.SceneryTestScenes;
 
 namespace Leapling.Tests;
 
-public class SceneryKitTests : IDisposable
+public class SceneryKitTests
 {
     readonly GameManager run = new();
-
-    public SceneryKitTests() { GameManager.instance = run; }
-
-    public void Dispose() { GameManager.instance = null; }
 
     [Fact]
     public void The_play_scenery_lays_its_rows_and_layers_and_a_restart_at_40_keeps_its_scene_data()
@@ -20,6 +16,7 @@ public class SceneryKitTests : IDisposable
         PlayScenery parts = null!;
         using var host = Boot(scene =>
         {
+            GameManager.instance = run;
             cam = Camera(scene, 0f, 1f);
             parts = SceneryKit.AddPlayScenery(scene, cam);
         });

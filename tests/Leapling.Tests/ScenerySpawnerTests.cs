@@ -6,14 +6,11 @@ using static Leapling.Tests.SceneryTestScenes;
 
 namespace Leapling.Tests;
 
-public class ScenerySpawnerTests : IDisposable
+public class ScenerySpawnerTests
 {
     // The spawner reads the score of the run's controller; a bare controller stands in for a whole run.
     readonly GameManager run = new();
 
-    public ScenerySpawnerTests() { GameManager.instance = run; }
-
-    public void Dispose() { GameManager.instance = null; }
 
     sealed class Row
     {
@@ -24,11 +21,12 @@ public class ScenerySpawnerTests : IDisposable
     }
 
     /// <summary>Template k stands at local (100 k, k): every copy tells where it was measured from.</summary>
-    static (HeadlessHost, Row) Build()
+    (HeadlessHost, Row) Build()
     {
         var row = new Row();
         var host = Boot(scene =>
         {
+            GameManager.instance = run;
             row.Spawner = new SceneObject("Spawner");
             row.Early = new SceneObject("Early");
             row.Middle = new SceneObject("Middle");

@@ -26,6 +26,17 @@ public class ShopTests
         Assert.True(h.Get<UiButton>("Right Arrow").Interactable);
     }
 
+    [Theory]
+    [InlineData(-1, "-1")]
+    [InlineData(0, "0")]
+    [InlineData(12345, "12345")]
+    public void TheCoinTextShowsTheStoredBalanceWhateverItHolds(int stored, string shown)
+    {
+        using var h = new MenuHarness(before: s => s.SetInt(Records.Coins, stored)).BootMenu();
+        h.OpenShop();
+        Assert.Equal(shown, h.CoinsText);
+    }
+
     [Fact]
     public void OneStepScrollsInNineFramesAndRefreshesOnlyOnArrival()
     {
@@ -56,9 +67,9 @@ public class ShopTests
     {
         using var h = new MenuHarness().BootMenu();
         h.OpenShop();
-        for (int i = 1; i < MenuScene.CharacterNames.Count; i++) h.Next();
+        for (int i = 1; i < Records.CharacterNames.Count; i++) h.Next();
 
-        Assert.Equal(MenuScene.CharacterNames.Count - 1, h.Shop.CurrentCharacter);
+        Assert.Equal(Records.CharacterNames.Count - 1, h.Shop.CurrentCharacter);
         Assert.Equal(1f, h.ScrollBar.Value);
         Assert.False(h.Get<UiButton>("Right Arrow").Interactable);
         Assert.True(h.Get<UiButton>("Left Arrow").Interactable);

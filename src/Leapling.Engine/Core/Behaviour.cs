@@ -11,10 +11,11 @@ namespace Leapling.Engine;
 /// <item><see cref="OnStart"/> once, before its first physics step or frame (never, if its object is removed first);</item>
 /// <item><see cref="OnPhysicsStep"/> every fixed 0.02 s step, then <see cref="OnContact"/> and
 /// <see cref="OnTriggerEntered"/> for what the step reported;</item>
-/// <item><see cref="OnFrame"/> every frame, then <see cref="OnLateFrame"/> after routines and tweens;</item>
+/// <item><see cref="OnFrame"/> every frame, and <see cref="OnLateFrame"/> later in the same frame;</item>
 /// <item><see cref="OnQuit"/> when the application quits in an orderly way.</item>
 /// </list>
-/// Disabled behaviours and inactive objects get no step or frame callbacks.
+/// Disabled behaviours and inactive objects get no step or frame callbacks. Where these fall among routines, timed
+/// calls, tweens, removals and scene changes is the frame order written on <see cref="Runtime"/>.
 /// </summary>
 public abstract class Behaviour : Component
 {

@@ -19,6 +19,17 @@ public abstract class Component
 
     public static bool Alive(Component? c) => c is not null && !c.IsDestroyed;
 
+    /// <summary>
+    /// Whether <paramref name="c"/> is alive in a scene the calling thread's runtime has loaded (the current scene
+    /// or the kept one): what a cached single instance must be to still stand for the running game.
+    /// </summary>
+    public static bool InLoadedScene(Component? c)
+    {
+        if (!Alive(c) || !Runtime.HasCurrent || c!.Object.Scene is not { } scene) return false;
+        var scenes = Runtime.Current.Scenes;
+        return ReferenceEquals(scene, scenes.Current) || ReferenceEquals(scene, scenes.Kept);
+    }
+
     /// <summary>Disabled behaviours get no frame or step callbacks; disabled renderers draw nothing.</summary>
     public bool Enabled
     {

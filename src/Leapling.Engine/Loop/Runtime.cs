@@ -7,20 +7,26 @@ namespace Leapling.Engine;
 /// makes one, feeds it input and calls <see cref="Tick"/>, draws, then calls <see cref="EndFrame"/>.
 /// </summary>
 /// <remarks>
-/// The order of one frame, which the game relies on:
+/// The order of one frame. This is the one place it is written down; the game relies on it and the frame-order test
+/// pins it, so a change here is a change to that test too.
 /// <list type="number">
-/// <item>start steps of behaviours that have not started yet;</item>
+/// <item>the frame clock and the audio system advance by the frame's time;</item>
+/// <item>start steps of behaviours that have not started yet (made, or enabled, since the last start steps);</item>
 /// <item>physics steps, as many as the accumulated time holds (at most <see cref="MaxStepsPerFrame"/>), each:
-///   behaviours' step callbacks, the physics world's step, then contact and trigger callbacks;</item>
-/// <item>the input snapshot, then the UI event system (clicks);</item>
-/// <item>frame callbacks;</item>
-/// <item>waiting routines and timed calls;</item>
-/// <item>tweens;</item>
+///   start steps again (for what the step before made), behaviours' step callbacks, the physics world's step,
+///   then contact and trigger callbacks for what that same step reported;</item>
+/// <item>the input snapshot, then the UI event system (pointer over UI, clicks);</item>
+/// <item>start steps again (for what the steps or clicks made), then frame callbacks;</item>
+/// <item>waiting routines, then timed calls;</item>
+/// <item>tweens (their completion calls included), then particle bursts;</item>
 /// <item>late callbacks;</item>
-/// <item>queued removals, then a queued scene change;</item>
+/// <item>queued removals, then a queued scene change (an asynchronous load takes over here once allowed);</item>
+/// <item>the UI layout, so the host draws what this frame left;</item>
 /// <item>(the host draws);</item>
-/// <item><see cref="EndFrame"/>: routines waiting for the end of the frame.</item>
+/// <item><see cref="EndFrame"/>: routines waiting for the end of the frame (screen captures read the finished frame
+///   here), then removals and a scene change they queued.</item>
 /// </list>
+/// A routine resumes at most once a frame, at the first frame after its wait.
 /// </remarks>
 public sealed class Runtime
 {
@@ -64,6 +70,19 @@ public sealed class Runtime
 
     /// <summary>Makes this runtime the calling thread's current one.</summary>
     public void MakeCurrent() => current = this;
+
+    static int localSlots;
+    object?[] locals = new object?[16];
+
+    internal static int NewLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
+
+    internal object? GetLocal(int slot) => slot < locals.Length ? locals[slot] : null;
+
+    internal void SetLocal(int slot, object? value)
+    {
+        if (slot >= locals.Length) Array.Resize(ref locals, Math.Max(slot + 1, locals.Length * 2));
+        locals[slot] = value;
+    }
 
     public RuntimeOptions Options { get; }
     public DebugLog Log { get; }
@@ -191,38 +210,5 @@ public sealed class Runtime
             removalBatch.Clear();
         }
         Lifecycle.Compact();
-    }
-}
-
-/// <summary>How a host sets up a runtime.</summary>
-public sealed class RuntimeOptions
-{
-    public required IReadOnlyList<SceneDefinition> BuildList { get; init; }
-    /// <summary>The player's data folder; none uses the platform's default.</summary>
-    public string? DataFolder { get; init; }
-    public int? Seed { get; init; }
-    public int ScreenWidth { get; init; } = 1280;
-    public int ScreenHeight { get; init; } = 720;
-    public IAudioDevice? AudioDevice { get; init; }
-    public Action<string>? LogSink { get; init; }
-    public bool Verbose { get; init; }
-}
-
-/// <summary>The screen in pixels; the host writes it, the camera and the UI read it.</summary>
-public sealed class ScreenInfo
-{
-    public ScreenInfo(int width, int height) { Width = width; Height = height; }
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
-
-    /// <summary>Bumped on every size change, so layouts know to redo themselves.</summary>
-    public int Version { get; private set; }
-
-    public void Resize(int width, int height)
-    {
-        width = Math.Max(1, width); height = Math.Max(1, height);
-        if (width == Width && height == Height) return;
-        Width = width; Height = height; Version++;
     }
 }

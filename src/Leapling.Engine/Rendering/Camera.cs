@@ -32,18 +32,13 @@ public sealed class Camera : Component
     }
 
     // Cameras that are enabled in a loaded scene, per runtime, so visibility tests never walk the scene.
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, List<Camera>> registry = new();
-    [ThreadStatic] static Runtime? lastRuntime;
-    [ThreadStatic] static List<Camera>? lastList;
-
-    static List<Camera> Live(Runtime runtime)
+    sealed class LiveCameras : List<Camera>
     {
-        if (ReferenceEquals(runtime, lastRuntime) && lastList is not null) return lastList;
-        var list = registry.GetValue(runtime, static _ => new List<Camera>(4));
-        lastRuntime = runtime;
-        lastList = list;
-        return list;
+        public LiveCameras() : base(4) { }
+        public readonly Plane[] planes = new Plane[6];
     }
+
+    static LiveCameras Live(Runtime runtime) => RuntimeLocal<LiveCameras>.Of(runtime, static () => new LiveCameras());
 
     List<Camera>? registeredIn;
 
@@ -120,14 +115,12 @@ public sealed class Camera : Component
         return true;
     }
 
-    [ThreadStatic] static Plane[]? scratch;
-
     /// <summary>Whether this camera sees any part of the box.</summary>
     public bool Sees(Bounds box)
     {
-        scratch ??= new Plane[6];
-        GetViewPlanes(scratch);
-        return BoxTouchesPlanes(scratch, box);
+        var planes = Live(Runtime.Current).planes;
+        GetViewPlanes(planes);
+        return BoxTouchesPlanes(planes, box);
     }
 
     /// <summary>Whether any live camera in the loaded scenes sees the box.</summary>

@@ -9,7 +9,7 @@ internal sealed class RoutineScheduler
     readonly Runtime runtime;
     // Room for the routines and timed calls a scene runs at once, so they do not grow in play.
     readonly List<Routine> routines = new(32);
-    readonly Stack<Routine> pool = new(PooledAtStart);
+    readonly Pool<Routine> pool = new(PooledAtStart);
 
     // Routines started without a handle at the same time, made up front: the fades of a scene and a swap at most.
     const int PooledAtStart = 8;
@@ -34,10 +34,12 @@ internal sealed class RoutineScheduler
     public RoutineScheduler(Runtime runtime)
     {
         this.runtime = runtime;
-        for (int i = 0; i < PooledAtStart; i++) pool.Push(new Routine { pooled = true });
+        pool.Fill(PooledAtStart, NewPooled);
     }
 
     public int Count => routines.Count;
+
+    static readonly Func<Routine> NewPooled = static () => new Routine { pooled = true };
 
     public Routine Start(Behaviour owner, IEnumerator<Wait> body)
     {
@@ -50,16 +52,7 @@ internal sealed class RoutineScheduler
     /// <summary>Starts a routine whose bookkeeping comes from the pool and returns to it once the routine is over.</summary>
     public void Run(Behaviour owner, IEnumerator<Wait> body)
     {
-        Routine r;
-        if (pool.Count > 0)
-        {
-            r = pool.Pop();
-            r.current = default;
-            r.resumeAt = 0;
-            r.lastResumedFrame = -1;
-            r.IsFinished = false;
-        }
-        else r = new Routine { pooled = true };
+        var r = pool.Take(NewPooled);
         r.owner = owner;
         r.body = body;
         routines.Add(r);
@@ -222,7 +215,11 @@ internal sealed class RoutineScheduler
             if (!r.pooled) continue;
             r.owner = null;
             r.body = null;
-            pool.Push(r);
+            r.current = default;
+            r.resumeAt = 0;
+            r.lastResumedFrame = -1;
+            r.IsFinished = false;
+            pool.Return(r);
         }
         routines.RemoveRange(kept, routines.Count - kept);
     }

@@ -26,20 +26,3 @@ public readonly struct Wait
     /// <summary>Goes on once an asynchronous scene load has completed.</summary>
     public static Wait For(AsyncSceneLoad load) => new(Kind.Load, 0, load);
 }
-
-/// <summary>A running waiting routine.</summary>
-public sealed class Routine
-{
-    internal Behaviour? owner;
-    internal IEnumerator<Wait>? body;
-    internal Wait current;
-    internal double resumeAt;
-    internal long lastResumedFrame = -1;
-    // Started without a handle (nothing can wait for it or stop it by name), so it goes back to the pool when done.
-    internal bool pooled;
-
-    public bool IsFinished { get; internal set; }
-
-    /// <summary>The behaviour that runs it.</summary>
-    public Behaviour? Owner => owner;
-}

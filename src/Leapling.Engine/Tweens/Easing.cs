@@ -1,7 +1,5 @@
 namespace Leapling.Engine;
 
-public enum Ease { Linear, Spring, OutElastic, OutSine }
-
 /// <summary>Easing curves: progress 0..1 in, eased progress out, exactly 0 at 0 and 1 at 1.</summary>
 public static class Easing
 {

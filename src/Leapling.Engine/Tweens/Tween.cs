@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Leapling.Engine;
 
-public enum TweenLoop
-{
-    /// <summary>One pass, then the tween ends.</summary>
-    None,
-    /// <summary>At the end of each pass, jump back to the start and go again, without end.</summary>
-    Loop,
-    /// <summary>To the target, back to the start, and again, without end.</summary>
-    PingPong,
-}
-
-public enum TweenSpace { World, Local }
-
-[Flags]
-public enum Axes { X = 1, Y = 2, Z = 4, XY = X | Y, XYZ = X | Y | Z }
-
 internal enum TweenProperty { Position, Scale, Rotation }
 
 /// <summary>

@@ -20,7 +20,8 @@ public sealed class TweenService
     // Room for the tweens a scene runs at once from the start, so a busy moment does not grow the lists in play.
     readonly List<Tween> active = new(32);
     readonly List<Tween> added = new(16);
-    readonly Stack<Tween> pool = new();
+    readonly Pool<Tween> pool = new();
+    static readonly Func<Tween> NewTween = static () => new Tween();
     bool stepping;
 
     const double PassTolerance = 1e-5;
@@ -64,7 +65,7 @@ public sealed class TweenService
     Tween Make(SceneObject target, TweenProperty property, TweenSpace space, Axes axes, Vector3 to, float time)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var t = pool.Count > 0 ? pool.Pop() : new Tween();
+        var t = pool.Take(NewTween);
         t.target = target;
         t.property = property;
         t.space = space;
@@ -95,13 +96,13 @@ public sealed class TweenService
         {
             var t = active[r];
             if (t.alive) active[w++] = t;
-            else { t.Reset(); pool.Push(t); }
+            else { t.Reset(); pool.Return(t); }
         }
         active.RemoveRange(w, active.Count - w);
         for (int i = 0; i < added.Count; i++)
         {
             if (added[i].alive) active.Add(added[i]);
-            else { added[i].Reset(); pool.Push(added[i]); }
+            else { added[i].Reset(); pool.Return(added[i]); }
         }
         added.Clear();
     }

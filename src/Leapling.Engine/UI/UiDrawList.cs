@@ -2,11 +2,6 @@ using System.Runtime.InteropServices;
 
 namespace Leapling.Engine;
 
-/// <summary>A run of consecutive triangles that sample one texture (none: a flat colour, draw with plain white).</summary>
-/// <param name="Start">Index of the first vertex in <see cref="UiDrawList.Vertices"/>.</param>
-/// <param name="Count">Number of vertices, a multiple of three.</param>
-public readonly record struct UiBatch(Texture? Texture, int Start, int Count);
-
 /// <summary>
 /// The UI of one frame, ready to draw: every vertex in draw order, grouped into batches by texture. Rebuilt only
 /// when some graphic changed or the set or order of drawn graphics changed; <see cref="Version"/> says when.

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Leapling.Engine;
 
-public enum FillKind { None, Horizontal }
-
 /// <summary>
 /// A sprite stretched over its rectangle: one quad, or nine quads when the sprite has a border (corners keep
 /// their pixel size, edges and centre stretch). A horizontal fill cuts the image at that fraction of its width.

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Leapling.Engine;
 
-public enum TextAlign { Left, Center, Right }
-
 /// <summary>
 /// A text: one quad per visible glyph from the font atlas, lines split at '\n', centred vertically in the
 /// rectangle and aligned horizontally as asked. The styled text kit of the menus is this same component.

@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Leapling.Desktop;
+
+/// <summary>Reads the command line; every mistake is reported in words, never as an exception.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--help]";
+
+    public const string Help = Usage + """
+
+
+          --scene NAME       start in the scene NAME instead of the splash
+          --frames N         quit after N frames
+          --headless         run the same scenes without a window (no drawing, no sound)
+          --seed N           seed the shared random generator
+          --data-dir DIR     where the save file and screenshots live
+          --screenshot FILE  write a PNG of the last frame at exit (window only)
+          --stats            print one JSON line of run statistics at exit
+          --fps N            cap the frame rate at N instead of following the display (vsync)
+          --autoplay         let the game play itself, through the pointer as a player would
+          --help             show this help
+
+        Keys: F11 fullscreen, F3 frame times, Escape back.
+        """;
+
+    /// <summary>The options, or the reason they cannot be used.</summary>
+    public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string name = a;
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = a[..eq]; inline = a[(eq + 1)..]; }
+
+            if (!IsKnown(name)) return (null, $"unknown option \"{a}\"");
+            if (!seen.Add(name)) return (null, $"{name} is given more than once");
+
+            if (!TakesValue(name))
+            {
+                if (inline is not null) return (null, $"{name} takes no value");
+                o = name switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--stats" => o with { Stats = true },
+                    "--autoplay" => o with { Autoplay = true },
+                    "--help" or "-h" => o with { Help = true },
+                    "--verbose" => o with { Verbose = true },
+                    _ => o,
+                };
+                continue;
+            }
+
+            string? value = inline;
+            if (value is null)
+            {
+                if (i + 1 >= args.Count) return (null, $"{name} needs a value");
+                value = args[++i];
+            }
+            if (value.Length == 0) return (null, $"{name} needs a value");
+
+            switch (name)
+            {
+                case "--scene": o = o with { Scene = value }; break;
+                case "--data-dir": o = o with { DataDir = value }; break;
+                case "--screenshot": o = o with { Screenshot = value }; break;
+                case "--frames":
+                    if (!TryCount(value, 1, out int frames)) return (null, $"--frames needs a whole number of at least 1, not \"{value}\"");
+                    o = o with { Frames = frames };
+                    break;
+                case "--autoplay-miss":
+                    if (!TryCount(value, 1, out int miss)) return (null, $"--autoplay-miss needs a whole number of at least 1, not \"{value}\"");
+                    o = o with { AutoplayMiss = miss };
+                    break;
+                case "--fps":
+                    if (!TryCount(value, 1, out int fps) || fps > 1000) return (null, $"--fps needs a whole number from 1 to 1000, not \"{value}\"");
+                    o = o with { Fps = fps };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return (null, $"--seed needs a whole number, not \"{value}\"");
+                    o = o with { Seed = seed };
+                    break;
+            }
+        }
+        if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
+        if (o.AutoplayMiss is not null && !o.Autoplay) return (null, "--autoplay-miss needs --autoplay");
+        if (o.Headless && o.Fps is not null) return (null, "--fps needs the window; it cannot be used with --headless");
+        return (o, null);
+    }
+
+    static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
+        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--autoplay"
+        or "--verbose" or "--autoplay-miss";
+
+    static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"
+        or "--autoplay-miss";
+
+    static bool TryCount(string s, int min, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
+}

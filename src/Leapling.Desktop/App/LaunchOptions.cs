@@ -1,0 +1,24 @@
+namespace Leapling.Desktop;
+
+/// <summary>What the player, a script or CI asked for on the command line.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The scene to start in; none starts with the first scene of the build list.</summary>
+    public string? Scene { get; init; }
+    /// <summary>Quit after this many frames; none runs until the window closes or the game quits.</summary>
+    public int? Frames { get; init; }
+    public bool Headless { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Stats { get; init; }
+    /// <summary>A frame-rate cap instead of vsync.</summary>
+    public int? Fps { get; init; }
+    public bool Help { get; init; }
+    /// <summary>The game plays itself through pointer presses, drags and releases.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Every line of the debug log goes to standard error, not only warnings: the window tests read it.</summary>
+    public bool Verbose { get; init; }
+    /// <summary>The autoplayer misses every this many jumps on purpose, so a short run still reaches game overs.</summary>
+    public int? AutoplayMiss { get; init; }
+}

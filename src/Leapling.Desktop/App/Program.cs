@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using Leapling.Engine;
+using Leapling.Art;
+using Leapling.Autoplay;
+using Leapling.Game;
+using Leapling.Menu;
+using Leapling.Scenes;
+using Leapling.Share;
+
+namespace Leapling.Desktop;
+
+public static class Program
+{
+    /// <summary>Exit codes: 0 a normal end, 1 the game failed (details in the data folder's error log), 2 it could not start.</summary>
+    public static int Main(string[] args) => Run(args, Game());
+
+    /// <summary>
+    /// The one place the player's program names the game: everything the window and the statistics need from it,
+    /// handed over in the desktop's own words.
+    /// </summary>
+    public static SessionGame Game() => new(GameScenes.BuildList)
+    {
+        Autoplay = (runtime, seed, missEvery) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery }),
+        TakeScreenshot = Test.TakeScreenshot,
+        WindowIcon = () => Sprites.Character(Records.CharacterNames[0]),
+        ReadRun = () => GameManager.instance is { IsDestroyed: false } gm
+            ? new RunView(gm.score, gm.BestScore, gm.CoinsCount, gm.GameOver)
+            : null,
+        ReadRecords = store => (store.GetInt(Records.Best), store.GetInt(Records.Coins)),
+    };
+
+    sealed class Autoplayer(AutoPlayer player) : IAutoplay
+    {
+        public void BeforeFrame() => player.BeforeFrame();
+        public void AfterFrame() => player.AfterFrame();
+        public int? Read(string name) => name switch
+        {
+            "best" => player.Best,
+            "deaths" => player.Deaths,
+            "runs" => player.Runs,
+            _ => null,
+        };
+    }
+
+    /// <summary>A run of <paramref name="game"/> as the command line <paramref name="args"/> asks.</summary>
+    public static int Run(string[] args, SessionGame game)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine("leapling: " + error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Help);
+            return 0;
+        }
+
+        // Paths from the command line mean what they meant where the player typed them, whatever the folder the
+        // window later works in.
+        options = options with
+        {
+            Screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+            DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
+        };
+
+        var (session, problem) = Session.Prepare(options, game);
+        if (session is null)
+        {
+            Console.Error.WriteLine("leapling: " + problem);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        // Checked before the windowing library is touched: without a display it would take the process down.
+        if (!options.Headless && !DisplayCheck.HasDisplay())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+
+        using var stop = session.ListenForStop();
+        // A failure on a worker thread (preparing a scene's art off the game thread) ends the game the same way.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) Environment.Exit(Crashed(session, options, ex));
+        };
+        try
+        {
+            return options.Headless ? session.RunHeadless() : new WindowHost(session, options).Run();
+        }
+        catch (Exception e)
+        {
+            return Crashed(session, options, e);
+        }
+    }
+
+    /// <summary>Saves what can be trusted, leaves the details in the data folder, and tells the player where.</summary>
+    static int Crashed(Session session, LaunchOptions options, Exception e)
+    {
+        var rt = session.Runtime;
+        string folder = rt?.DataFolder is { Length: > 0 } f ? f
+            : options.DataDir is not null ? Path.GetFullPath(options.DataDir) : DataFolder.Default();
+
+        string saved = "the save was not touched";
+        if (rt is not null && !session.ShutDown)
+        {
+            if (StoreIsConsistent(e))
+            {
+                try
+                {
+                    rt.Store.Flush();
+                    saved = rt.Store.Persistent ? "progress was saved" : "progress could not be saved";
+                }
+                catch (Exception flushError) { saved = "saving failed too: " + flushError.Message; }
+            }
+            else saved = "the failure was inside the save itself, so the last saved file was kept";
+        }
+
+        string logPath = Path.Combine(folder, "error.log");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var text = string.Create(CultureInfo.InvariantCulture,
+                $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}\n{saved}\n{e}\n\n");
+            File.AppendAllText(logPath, text);
+        }
+        catch (Exception logError) when (logError is IOException or UnauthorizedAccessException)
+        {
+            logPath = "(could not be written: " + logError.Message + ")";
+        }
+        Console.Error.WriteLine($"leapling: the game stopped after an error: {e.GetType().Name}: {e.Message}");
+        Console.Error.WriteLine($"leapling: {saved}; details are in {logPath}");
+        return 1;
+    }
+
+    /// <summary>A failure that started inside the store may have left it half-changed; anything else leaves it whole.</summary>
+    static bool StoreIsConsistent(Exception e)
+    {
+        for (var x = e; x is not null; x = x.InnerException)
+        {
+            var frames = new StackTrace(x).GetFrames();
+            foreach (var fr in frames)
+                if (fr.GetMethod()?.DeclaringType == typeof(KeyValueStore)) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Leapling.Engine;
+
+namespace Leapling.Desktop;
+
+/// <summary>
+/// One run of the game from the command line: the runtime, the first scene, the frame loop (windowed or
+/// headless), an orderly end that saves, and the statistics line.
+/// </summary>
+public sealed class Session
+{
+    readonly LaunchOptions options;
+    readonly SessionGame game;
+    readonly IReadOnlyList<SceneDefinition> buildList;
+    readonly int startIndex;
+    volatile bool stopAsked;
+
+    Session(LaunchOptions options, SessionGame game, int startIndex)
+    {
+        this.options = options;
+        this.game = game;
+        buildList = game.BuildList;
+        this.startIndex = startIndex;
+    }
+
+    /// <summary>The build list and first scene the options ask for, or why there is none.</summary>
+    public static (Session? Session, string? Error) Prepare(LaunchOptions options, SessionGame game)
+    {
+        var list = game.BuildList;
+        string? name = options.Scene ?? game.FirstScene;
+        int index = 0;
+        if (name is not null)
+        {
+            index = -1;
+            for (int i = 0; i < list.Count; i++) if (list[i].Name == name) { index = i; break; }
+            if (index < 0)
+            {
+                var names = string.Join(", ", list.Select(d => d.Name));
+                return (null, $"no scene named \"{name}\" (the scenes are: {names})");
+            }
+        }
+        if (list.Count == 0) return (null, "the game has no scenes");
+        return (new Session(options, game, index), null);
+    }
+
+    public Runtime? Runtime { get; private set; }
+    public RunStats Stats { get; private set; } = new(null);
+
+    /// <summary>True once the end has been reached in order and the store saved.</summary>
+    public bool ShutDown { get; private set; }
+
+    /// <summary>Ctrl+C and a polite kill end the run at the next frame, saving as a close of the window does.</summary>
+    public IDisposable ListenForStop()
+    {
+        void Stop(PosixSignalContext c) { c.Cancel = true; stopAsked = true; }
+        var regs = new List<PosixSignalRegistration>
+        {
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+        };
+        return new Registrations(regs);
+    }
+
+    sealed class Registrations(List<PosixSignalRegistration> regs) : IDisposable
+    {
+        public void Dispose() { foreach (var r in regs) r.Dispose(); }
+    }
+
+    public bool StopAsked => stopAsked;
+
+    public Runtime CreateRuntime(IAudioDevice? audio, int width, int height)
+    {
+        string? folder = options.DataDir is null ? null : Path.GetFullPath(options.DataDir);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            BuildList = buildList,
+            DataFolder = folder,
+            Seed = options.Seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            AudioDevice = audio,
+            LogSink = line => Console.Error.WriteLine("leapling: " + line),
+            Verbose = options.Verbose,
+        });
+        Stats = new RunStats(options.Frames);
+        return Runtime;
+    }
+
+    Task? preparing;
+
+    /// <summary>
+    /// Starts drawing the first scene's pictures and sounds on worker threads, so they are ready by the time the
+    /// window has opened: opening it takes a few hundred milliseconds that would otherwise be spent waiting.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        var prepare = buildList[startIndex].PrepareAssets;
+        if (prepare is null || preparing is not null) return;
+        preparing = Task.Run(() => prepare(AssetPreparation.Unwatched));
+    }
+
+    /// <summary>The player of <c>--autoplay</c>, once the first scene is up.</summary>
+    public IAutoplay? Autoplay { get; private set; }
+
+    public void Boot()
+    {
+        // The scene's own preparation would find the work done; waiting here surfaces a failure of it at once.
+        preparing?.GetAwaiter().GetResult();
+        Runtime!.Boot(startIndex);
+        loadsSeen = Runtime.Scenes.LoadCount;
+        if (!options.Autoplay || game.Autoplay is null) return;
+        var auto = game.Autoplay(Runtime, options.Seed ?? 1, options.AutoplayMiss ?? 0);
+        Autoplay = auto;
+        Runtime.Services.Set<RunStats.Reader>(auto.Read);
+    }
+
+    /// <summary>Looks at the run on screen once a frame, for the statistics line.</summary>
+    public void ObserveRun() => Stats.Observe(game.ReadRun());
+
+    /// <summary>Asks the running scene for a screenshot of this frame; false when it cannot take one.</summary>
+    public bool TakeScreenshot() => game.TakeScreenshot();
+
+    /// <summary>The picture for the window's icon, if the game has one.</summary>
+    public Sprite? WindowIcon() => game.WindowIcon?.Invoke();
+
+    /// <summary>Before the frame's update: the autoplayer's presses and moves for this frame.</summary>
+    public void BeforeTick() => Autoplay?.BeforeFrame();
+
+    /// <summary>After the frame: the autoplayer finishes a click begun before it.</summary>
+    public void AfterFrame()
+    {
+        Autoplay?.AfterFrame();
+        // The first scene's scratch goes back after its first frame has been shown, so the launch does not wait.
+        if (Runtime!.Scenes.LoadCount != loadsSeen || Stats.Frames == 1) ReturnLoadingMemory();
+    }
+
+    int loadsSeen;
+
+    /// <summary>
+    /// Drawing a scene's pictures leaves tens of megabytes of scratch behind; once a scene stands, a thorough
+    /// collection hands that memory back to the system. A scene change is a pause already, and play itself
+    /// allocates nothing, so this is the only time it matters.
+    /// </summary>
+    void ReturnLoadingMemory()
+    {
+        loadsSeen = Runtime!.Scenes.LoadCount;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>True when this frame is the last one: the frame budget is spent or someone asked to stop.</summary>
+    public bool IsLastFrame(bool windowClosing) =>
+        windowClosing || stopAsked || Runtime!.QuitRequested || (options.Frames is int n && Stats.Frames + 1 >= n);
+
+    /// <summary>Quit callbacks and the save, then the statistics line if it was asked for.</summary>
+    public void Finish()
+    {
+        var rt = Runtime!;
+        rt.Shutdown();
+        ShutDown = true;
+        if (options.Stats) Console.Out.WriteLine(Stats.ToJson(rt, game.ReadRecords));
+        Console.Out.Flush();
+    }
+
+    /// <summary>The same scenes without a window: fixed 60 frames a second of game time, as fast as they run.</summary>
+    public int RunHeadless()
+    {
+        var rt = CreateRuntime(audio: null, 1280, 720);
+        if (rt.Audio.Device is RecordingAudioDevice rec) rec.Record = false; // nobody reads the list; keep it from growing
+        Boot();
+        const float dt = 1f / 60f;
+        long t0 = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            bool last = IsLastFrame(false);
+            BeforeTick();
+            rt.Tick(dt);
+            rt.EndFrame();
+            AfterFrame();
+            ObserveRun();
+            long t1 = Stopwatch.GetTimestamp();
+            Stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            t0 = t1;
+            if (last || rt.QuitRequested) break;
+        }
+        Finish();
+        return 0;
+    }
+}

@@ -1,0 +1,29 @@
+using Leapling.Engine;
+
+namespace Leapling.Desktop;
+
+/// <summary>
+/// What the desktop needs from the game, in the desktop's own words. The program's entry fills it, the one place
+/// that names the game, and hands it to the <see cref="Session"/>; the window and the statistics reach the game
+/// only through the session.
+/// </summary>
+public sealed record SessionGame(IReadOnlyList<SceneDefinition> BuildList)
+{
+    /// <summary>The scene to start in when the command line names none; none starts with the first of the list.</summary>
+    public string? FirstScene { get; init; }
+
+    /// <summary>The player of <c>--autoplay</c> for a booted runtime, given its seed and how often it misses on purpose.</summary>
+    public Func<Runtime, int, int, IAutoplay>? Autoplay { get; init; }
+
+    /// <summary>Asks the running scene for a screenshot at the end of the frame; false when it cannot take one.</summary>
+    public Func<bool> TakeScreenshot { get; init; } = () => false;
+
+    /// <summary>The picture the window shows as its icon, if any.</summary>
+    public Func<Sprite>? WindowIcon { get; init; }
+
+    /// <summary>What the run on screen shows, read once a frame; none while no run is up. Must not allocate.</summary>
+    public Func<RunView?> ReadRun { get; init; } = () => null;
+
+    /// <summary>The best score and coins kept in the store, for the statistics once no run is on screen.</summary>
+    public Func<KeyValueStore, (int Best, int Coins)> ReadRecords { get; init; } = _ => (0, 0);
+}

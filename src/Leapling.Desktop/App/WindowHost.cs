@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Leapling.Engine;
+
+namespace Leapling.Desktop;
+
+/// <summary>
+/// The game in a native window: feeds the engine the window size, the mouse and the back key, runs its frame,
+/// draws the world and the interface, takes screenshots, and plays sound. Game code never sees any of this.
+/// </summary>
+public sealed class WindowHost
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int MinWidth = 640, MinHeight = 360;
+    public const string Title = "Leapling";
+
+    /// <summary>
+    /// While minimised nothing is shown, and some drivers stop pacing a hidden window to the display: the game
+    /// goes on at about this many frames a second instead of spinning a core.
+    /// </summary>
+    public const int MinimisedFps = 30;
+
+    readonly Session session;
+    readonly LaunchOptions options;
+
+    public WindowHost(Session session, LaunchOptions options)
+    {
+        this.session = session;
+        this.options = options;
+    }
+
+    public int Run()
+    {
+        // Anything the window library writes by itself lands in the folder it started in: start it in the data
+        // folder, not wherever the player launched the game from. Its own F12 capture writes nothing at all.
+        try
+        {
+            var folder = options.DataDir ?? DataFolder.Default();
+            Directory.CreateDirectory(folder);
+            Directory.SetCurrentDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        session.PrepareAhead();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryCapture.Install();
+        // Left to itself the window library stops the loop while the window is minimised, waiting for the next
+        // window event: a request to stop (a logout) would then go unanswered and unsaved until the player came back.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 2;
+        }
+        RaylibAudioDevice? audio = null;
+        var textures = new GpuTextures();
+        Fonts? fonts = null;
+        WorldDrawer? world = null;
+        try
+        {
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            SetIcon(session.WindowIcon());
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+            Raylib.SetTargetFPS(options.Fps ?? 0);
+
+            audio = RaylibAudioDevice.TryOpen(line => Console.Error.WriteLine("leapling: " + line));
+            var rt = session.CreateRuntime(audio, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (audio is null && rt.Audio.Device is RecordingAudioDevice rec) rec.Record = false;
+            var capture = new WindowCapture(rt);
+            rt.Services.Set<IScreenCapture>(capture);
+            rt.Services.Set<ISystemOpener>(new SystemOpener(rt.Log, text => Raylib.SetClipboardText(text)));
+            fonts = Fonts.Load(rt.Log);
+            if (fonts.Bundled)
+            {
+                var atlas = TtfFontAtlas.From(fonts.Overlay);
+                if (atlas.Texture is { } t) textures.UseMipmaps(t);
+                rt.Ui.Font = atlas;
+            }
+
+            session.Boot();
+            world = new WorldDrawer(textures);
+            bool shotWritten = Loop(rt, capture, textures, world, fonts);
+            capture.Finish();
+            session.Finish();
+            return shotWritten ? 0 : 1;
+        }
+        finally
+        {
+            fonts?.Unload();
+            world?.Unload();
+            textures.ReleaseAll();
+            audio?.Close();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
+    bool Loop(Runtime rt, WindowCapture capture, GpuTextures textures, WorldDrawer world, Fonts fonts)
+    {
+        bool shotWritten = true;
+        var ui = new UiDrawer(textures);
+        var overlay = new FrameOverlay();
+        bool wasLeft = false, wasRight = false;
+        bool wasMinimised = false;
+        int shownWidth = 0, shownHeight = 0;
+        long minimisedFrames = 0;
+        long t0 = Stopwatch.GetTimestamp();
+        float dt = 1f / 60f;
+
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            rt.Screen.Resize(w, h);
+            if (w != shownWidth || h != shownHeight)
+            {
+                rt.Log.Write($"window size {w}x{h}");
+                shownWidth = w; shownHeight = h;
+            }
+            bool minimised = Raylib.IsWindowMinimized();
+            if (minimised != wasMinimised)
+            {
+                rt.Log.Write(minimised ? "window minimised" : $"window restored after {minimisedFrames} frames minimised");
+                wasMinimised = minimised;
+                minimisedFrames = 0;
+            }
+            if (minimised) minimisedFrames++;
+
+            // The queue of pressed keys keeps a tap that went down and up between two frames.
+            bool backTapped = false, screenshotKey = false;
+            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            {
+                if (key == (int)KeyboardKey.Escape) backTapped = true;
+                else if (key == (int)KeyboardKey.F11) ToggleFullscreen();
+                else if (key == (int)KeyboardKey.F3) overlay.Visible = !overlay.Visible;
+                else if (key == (int)KeyboardKey.F12) screenshotKey = true;
+            }
+
+            // Window pixels run down from the top; the engine's run up from the bottom.
+            var m = Raylib.GetMousePosition();
+            var pointer = new Vector2(m.X, h - m.Y);
+            var input = rt.Input;
+            if (session.Autoplay is null)
+            {
+                input.FeedMove(pointer);
+                FeedButton(input, 0, MouseButton.Left, pointer, ref wasLeft);
+                FeedButton(input, 1, MouseButton.Right, pointer, ref wasRight);
+            }
+            input.FeedBack(backTapped || Raylib.IsKeyDown(KeyboardKey.Escape));
+
+            // The scene's sharer reads the screen at the end of this frame, once it is drawn.
+            if (screenshotKey && !session.TakeScreenshot()) rt.Log.Write("no screenshot: this scene cannot share one");
+
+            bool last = session.IsLastFrame(closing);
+            session.BeforeTick();
+            rt.Tick(dt);
+            last |= rt.QuitRequested;
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ToRaylib(world.Prepare(rt)));
+            Rlgl.DisableBackfaceCulling();
+            world.Draw();
+            ui.Draw(rt);
+            world.DrawScreenParticles(rt);
+            Batch.Flush();
+
+            // The frame is complete and not yet shown: captures and end-of-frame routines see it as drawn.
+            capture.FrameDrawn();
+            rt.EndFrame();
+            capture.FrameDrawn();
+            session.AfterFrame();
+            session.ObserveRun();
+            if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
+
+            overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
+            LibraryCapture.BeforeShow();
+            Raylib.EndDrawing();
+            LibraryCapture.AfterShow();
+            if (session.Stats.FirstFrameMs is null)
+            {
+                using var self = Process.GetCurrentProcess();
+                session.Stats.FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            }
+            capture.FrameShown();
+            textures.Sweep();
+            if (minimised) RestUntil(t0, 1000.0 / MinimisedFps);
+
+            long t1 = Stopwatch.GetTimestamp();
+            double ms = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            t0 = t1;
+            session.Stats.Add(ms);
+            overlay.Record(ms);
+            dt = (float)(ms / 1000.0);
+            if (last) return shotWritten;
+        }
+    }
+
+    static void RestUntil(long frameStart, double frameMs)
+    {
+        double left = frameMs - Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        if (left >= 1) Thread.Sleep((int)left);
+    }
+
+    static void FeedButton(PointerInput input, int engineButton, MouseButton button, Vector2 at, ref bool wasDown)
+    {
+        // A release that happens in another window after focus moved away never arrives; let go on focus loss
+        // so the aim does not stay stuck.
+        bool down = Raylib.IsMouseButtonDown(button) && Raylib.IsWindowFocused();
+        if (down && !wasDown) input.FeedPress(engineButton, at);
+        else if (!down && wasDown) input.FeedRelease(engineButton, at);
+        wasDown = down;
+    }
+
+    /// <summary>The first character as the window's icon, cut from its sprite.</summary>
+    static unsafe void SetIcon(Sprite? sprite)
+    {
+        if (sprite is null) return;
+        var tex = sprite.Texture;
+        var r = sprite.Rect;
+        if (r.Width <= 0 || r.Height <= 0 || r.X < 0 || r.Y < 0 || r.X + r.Width > tex.Width || r.Y + r.Height > tex.Height) return;
+        var pixels = new byte[r.Width * r.Height * 4];
+        for (int row = 0; row < r.Height; row++)
+            tex.Pixels.AsSpan(((r.Y + row) * tex.Width + r.X) * 4, r.Width * 4).CopyTo(pixels.AsSpan(row * r.Width * 4));
+        fixed (byte* p = pixels)
+        {
+            // The window system takes its own copy.
+            Raylib.SetWindowIcon(new Image { Data = p, Width = r.Width, Height = r.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    static void ToggleFullscreen()
+    {
+        // Borderless on the current monitor: no video mode change, and the engine just sees a bigger screen.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    static bool WriteScreenshot(WindowCapture capture, Runtime rt, string path)
+    {
+        var shot = capture.ReadScreen(0, 0, rt.Screen.Width, rt.Screen.Height);
+        if (shot is null) { rt.Log.Warn("no screenshot: the window has no pixels"); return false; }
+        try { Png.WriteFile(Path.GetFullPath(path), shot); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Warn($"could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Leapling.Engine.Color c)
+    {
+        var c32 = c.ToColor32();
+        return new Raylib_cs.Color(c32.R, c32.G, c32.B, (byte)255);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Leapling.Engine;
+
+public enum BodyKind { Static, Kinematic, Dynamic }

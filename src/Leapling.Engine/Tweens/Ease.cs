@@ -1,0 +1,3 @@
+namespace Leapling.Engine;
+
+public enum Ease { Linear, Spring, OutElastic, OutSine }

@@ -1,0 +1,3 @@
+namespace Leapling.Engine;
+
+public enum FillKind { None, Horizontal }

@@ -1,0 +1,17 @@
+namespace Leapling.Engine;
+
+/// <summary>Multiplies the opacity of everything under it; 0 draws nothing.</summary>
+public sealed class GroupOpacity : Component
+{
+    /// <summary>0..1, multiplied through nested groups.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>False: nothing under this group catches the pointer, however opaque.</summary>
+    public bool BlocksPointer { get; set; } = true;
+
+    /// <summary>True: graphics under this group catch the pointer even while it is fully transparent.</summary>
+    public bool BlocksWhenTransparent { get; set; }
+
+    /// <summary>False: buttons under this group ignore clicks and show their disabled tint.</summary>
+    public bool Interactable { get; set; } = true;
+}

@@ -1,0 +1,3 @@
+namespace Leapling.Engine;
+
+public enum TextAlign { Left, Center, Right }

@@ -1,0 +1,3 @@
+namespace Leapling.Ads;
+
+public enum BannerPosition { Top, Bottom }

@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Numerics;
+using Leapling.Art;
+using Leapling.Engine;
+using Leapling.Menu;
+
+namespace Leapling.Ads;
+
+/// <summary>The screen of the house adverts: a canvas kept across scenes with the banner, the card and the countdown.</summary>
+public sealed class HouseAdvertView : Behaviour
+{
+    public const string RootName = "House Adverts";
+    public const string BannerName = "House Banner";
+    public const string InterstitialName = "House Interstitial";
+    public const string InterstitialCloseName = "House Interstitial Close";
+    public const string RewardedName = "House Rewarded";
+    public const string RewardedCloseName = "House Rewarded Close";
+
+    HouseAdvertSettings settings = new();
+    SceneObject banner = null!, interstitial = null!, interstitialClose = null!, rewarded = null!;
+    UiRect bannerRect = null!;
+    SceneObject closeWait = null!;
+    UiText closeCountdown = null!, rewardCountdown = null!;
+    UiImage rewardProgress = null!;
+
+    double interstitialSince, rewardedSince;
+    Action<bool, string>? completion;
+    int shownSeconds = -1;
+
+    public bool BannerShown => banner.ActiveSelf;
+    public bool InterstitialShown => interstitial.ActiveSelf;
+    public bool RewardedShown => rewarded.ActiveSelf;
+
+    /// <summary>True once the interstitial's close control can be used.</summary>
+    public bool InterstitialClosable => interstitialClose.ActiveSelf;
+
+    static double Now => Runtime.Current.Clock.TimeExact;
+
+    // The close control's stand-in while it waits: a plain disc the size of the close icon.
+    static readonly Lazy<Sprite> WaitDisc = new(() =>
+    {
+        var p = new Painter("House Wait", 64, 64);
+        p.Disc(32, 32, 29, Palette.Disabled, Palette.PanelEdge);
+        return p.ToSprite(1f);
+    });
+
+    internal static HouseAdvertView Build(HouseAdvertSettings settings)
+    {
+        var scenes = Runtime.Current.Scenes;
+        var root = UiParts.Canvas(scenes.Current, RootName, settings.SortOrder);
+        KeepAcrossScenes(root);
+
+        // Banner: a strip across the top, over the game but leaving the rest of the screen to it.
+        var banner = UiParts.TopStrip(root, BannerName, settings.BannerHeight);
+        UiParts.Image(banner, Sprites.Panel, Color.White, catchesPointer: true);
+        UiParts.Image(banner, "Coin", Sprites.CoinIcon, new(0, 0.5f), new(64, 64), new(56, 0));
+        UiParts.Image(banner, "Star", Sprites.Character("Star"), new(0, 0.5f), new(88, 84), new(130, 0));
+        UiParts.Text(banner, "Line", "Leapling: collect coins, unlock new characters in the shop", new(0.5f, 0.5f), new(900, 60), Vector2.Zero, 30, Palette.Text);
+        Label(banner, new(1, 0.5f), new(-90, 0));
+        banner.SetActive(false);
+
+        // Interstitial: a card over a dimmed screen; the close control waits before it appears.
+        var inter = UiParts.Stretch(root, InterstitialName);
+        UiParts.Image(inter, null, new Color(0.1f, 0.08f, 0.15f, 0.8f), catchesPointer: true);
+        var card = UiParts.Rect(inter, "Card", UiParts.Centre, new(720, 460));
+        card.AddComponent<FitToScreen>();
+        UiParts.Image(card, Sprites.Panel, Color.White);
+        UiParts.Image(card, "Logo", Sprites.Logo, new(0.5f, 0.78f), new(380, 160));
+        for (int i = 0; i < Records.CharacterNames.Count; i++)
+            UiParts.Image(card, "Character " + i, Sprites.Character(Records.CharacterNames[i]), new(0.5f, 0.45f), new(110, 105), new((i - 2) * 120, 0));
+        UiParts.Text(card, "Line", "Five characters to jump with. How far can you leap?", new(0.5f, 0.22f), new(640, 60), Vector2.Zero, 28, Palette.Text);
+        Label(card, new(0.5f, 0), new(0, 30));
+        var close = UiParts.Button(card, InterstitialCloseName, Sprites.Icon("Close"), new(1, 1), new(72, 72), new(-20, -20));
+        // Until it can be used, the close control's place shows the seconds left.
+        var wait = UiParts.Rect(card, "Close Countdown", new(1, 1), new(60, 60), new(-20, -20));
+        UiParts.Image(wait, WaitDisc.Value, Color.White);
+        var countdown = UiParts.Text(wait, "Seconds", "", UiParts.Centre, new(60, 60), Vector2.Zero, 30, Palette.TextLight);
+        close.Object.SetActive(false);
+        inter.SetActive(false);
+
+        // Rewarded: a full-screen countdown that can be closed at any time.
+        var rew = UiParts.Stretch(root, RewardedName);
+        UiParts.Image(rew, null, Palette.SkyDay, catchesPointer: true);
+        UiParts.Image(rew, "Logo", Sprites.Logo, new(0.5f, 0.72f), new(570, 240));
+        UiParts.Image(rew, "Character", Sprites.Character("Blob"), new(0.5f, 0.4f), new(176, 168));
+        var left = UiParts.Text(rew, "Countdown", "", new(0.5f, 0.2f), new(800, 70), Vector2.Zero, 40, Palette.Text);
+        var track = UiParts.Image(rew, "Progress Track", Sprites.Get("Loading Bar Back"), new(0.5f, 0.12f), new(400, 48));
+        var progress = UiParts.Image(track.Object, "Progress", Sprites.Get("Loading Bar Fill"), UiParts.Centre, new(400, 48));
+        progress.Fill = FillKind.Horizontal;
+        progress.FillAmount = 0f;
+        Label(rew, new(0, 1), new(100, -40));
+        var rewClose = UiParts.Button(rew, RewardedCloseName, Sprites.Icon("Close"), new(1, 1), new(72, 72), new(-56, -56));
+        rew.SetActive(false);
+
+        var view = root.AddComponent(new HouseAdvertView
+        {
+            settings = settings,
+            banner = banner,
+            bannerRect = banner.GetComponent<UiRect>()!,
+            interstitial = inter,
+            interstitialClose = close.Object,
+            closeWait = wait,
+            closeCountdown = countdown,
+            rewarded = rew,
+            rewardCountdown = left,
+            rewardProgress = progress,
+        });
+        close.AddClick(view.CloseInterstitial);
+        rewClose.AddClick(view.CloseRewarded);
+        return view;
+    }
+
+    static void Label(SceneObject parent, Vector2 anchor, Vector2 offset) =>
+        UiParts.Text(parent, "Tag", "House advert", anchor, new(160, 30), offset, 20, Palette.PanelEdge);
+
+    public void ShowBanner(BannerPosition position)
+    {
+        bool top = position == BannerPosition.Top;
+        bannerRect.AnchorMin = new(0, top ? 1 : 0);
+        bannerRect.AnchorMax = new(1, top ? 1 : 0);
+        bannerRect.Pivot = new(0.5f, top ? 1 : 0);
+        banner.SetActive(true);
+    }
+
+    public void HideBanner() => banner.SetActive(false);
+
+    public void ShowInterstitial()
+    {
+        // A video the player asked for is never covered by one they did not.
+        if (rewarded.ActiveSelf || interstitial.ActiveSelf) return;
+        interstitialSince = Now;
+        interstitialClose.SetActive(false);
+        closeWait.SetActive(true);
+        shownSeconds = -1;
+        interstitial.SetActive(true);
+        Tick();
+    }
+
+    public void CloseInterstitial()
+    {
+        if (!interstitialClose.ActiveSelf) return;
+        interstitial.SetActive(false);
+    }
+
+    public void ShowRewarded(Action<bool, string> onDone)
+    {
+        // One video at a time; a second request while one runs is not shown and so never calls back.
+        if (rewarded.ActiveSelf) return;
+        interstitial.SetActive(false);
+        completion = onDone;
+        rewardedSince = Now;
+        shownSeconds = -1;
+        rewarded.SetActive(true);
+        Tick();
+    }
+
+    public void CloseRewarded() => FinishRewarded(false);
+
+    void FinishRewarded(bool completed)
+    {
+        if (!rewarded.ActiveSelf) return;
+        rewarded.SetActive(false);
+        var done = completion;
+        completion = null;
+        done?.Invoke(completed, HouseAdverts.Advertiser);
+    }
+
+    protected override void OnFrame() => Tick();
+
+    void Tick()
+    {
+        if (interstitial.ActiveSelf && !interstitialClose.ActiveSelf)
+        {
+            double left = settings.InterstitialCloseDelay - (Now - interstitialSince);
+            if (left <= 1e-6)
+            {
+                closeWait.SetActive(false);
+                interstitialClose.SetActive(true);
+            }
+            else ShowSeconds(closeCountdown, left, "");
+        }
+
+        if (rewarded.ActiveSelf)
+        {
+            double left = settings.RewardedLength - (Now - rewardedSince);
+            rewardProgress.FillAmount = settings.RewardedLength <= 0 ? 1f : (float)Math.Clamp(1 - left / settings.RewardedLength, 0, 1);
+            if (left <= 1e-6) FinishRewarded(true);
+            else ShowSeconds(rewardCountdown, left, "Your reward in ");
+        }
+    }
+
+    void ShowSeconds(UiText text, double left, string prefix)
+    {
+        // Texts change once a second, not every frame.
+        int s = (int)Math.Ceiling(left - 1e-6);
+        if (s == shownSeconds) return;
+        shownSeconds = s;
+        text.Text = prefix + s.ToString(CultureInfo.InvariantCulture);
+    }
+}

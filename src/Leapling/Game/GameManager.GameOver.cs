@@ -1,0 +1,157 @@
+using Leapling.Ads;
+using Leapling.Engine;
+using Leapling.Menu;
+
+namespace Leapling.Game;
+
+// The end of a run, the continue after a rewarded video, restart, the way back to the menu, and pause.
+public partial class GameManager
+{
+    /// <summary>
+    /// Closing the game in the middle of a run banks what the run earned, as a game over would: the coins picked
+    /// up are the player's, and quitting must not take them away. Only the records are written; nothing is shown,
+    /// and the quit writes the store itself.
+    /// </summary>
+    protected override void OnQuit() => BankRun();
+
+    // The records a run earns: best score, coins not banked yet, and the achievement tiers of the score. Banking
+    // again adds nothing already banked, so every way out of a run banks: a coin still flying at the game over
+    // counts after it, and must not be lost to the restart or the menu that follows.
+    // True when something new was written, so that a restart or the way to the menu writes the file only then.
+    bool BankRun()
+    {
+        int coinsBefore = defaultCoins;
+        bool newBest = score > bestScore && Store.GetInt(Records.Best) != score;
+        SaveBestScore();
+        SaveCoinsCount();
+        bool newTier = RecordAchievements(score);
+        return newBest || newTier || defaultCoins != coinsBefore;
+    }
+
+    public void KillPlayer()
+    {
+        pausebtn?.SetActive(false);
+        if (!testsound)
+        {
+            Utilities.PlaySFX(audioSource, gameOverSettings.gameOverSfx, 1f, false);
+            testsound = true;
+        }
+        ambience.ambienceSource?.Stop();
+        if (gameOver) return;
+
+        MainMenu.adcounter += 1;
+        if (MainMenu.adcounter % 2 == 0) Advertising.Service.ShowInterstitial();
+
+        newcanvas?.SetActive(true);
+        oldgameover?.SetActive(true);
+        for (int i = 0; i < par.Length && i < 2; i++) par[i]?.SetActive(true);
+
+        if (pauseButton is not null) pauseButton.Interactable = false;
+
+        SaveBestScore();
+        SaveCoinsCount();
+        SetScore(score);
+        SetBestScore(bestScore, score);
+        // On disk at once, achievements included: a crash or a power cut later in the session must not take the
+        // run back. The write is small and atomic.
+        Store.Flush();
+
+        gameOver = true;
+        if (DataCount.instance is { } counter) counter.deathCount += 1;
+        playerControls?.DeathTillAd();
+
+        // The flash the physics steps fade out; without this it would never be seen.
+        if (deathAlpha is not null) deathAlpha.Alpha = 1f;
+    }
+
+    public void Rewarded_Show() => Advertising.Service.ShowRewardedVideo(CompleteMethod);
+
+    public void CompleteMethod(bool completed, string advertiser)
+    {
+        if (completed) RetryAfterAd();
+    }
+
+    public void RetryAfterAd()
+    {
+        gameOver = false;
+        playerControls?.RetryAfterAd();
+        Utilities.PlaySFX(ambience.ambienceSource, ambience.musicLoop, 0.3f, true);
+        oldgameover?.SetActive(false);
+        newcanvas?.SetActive(false);
+        if (pauseButton is not null) pauseButton.Interactable = true;
+    }
+
+    public void Restart()
+    {
+        oldgameover?.SetActive(false);
+        _rewardedVideoAdButton?.SetActive(false);
+        if (Store.HasKey(RetryKey))
+        {
+            Store.DeleteKey(RetryKey);
+            Store.Flush();
+        }
+        if (pauseButton is not null) pauseButton.Interactable = true;
+        // A run given up from the pause menu keeps what it earned, as one that ended does. The counters are then
+        // cleared together, so a quit during the fade banks nothing twice.
+        if (BankRun()) Store.Flush();
+        coinsCount = 0;
+        coinsSaved = 0;
+        score = 0;
+        if (rco is not null) gameOver = false;
+        if (pauseMenu is { ActiveSelf: true })
+        {
+            pauseMenu.SetActive(false);
+            Player?.SetParent(null, keepWorld: true);
+        }
+        var fade = BlackOut.Instance;
+        if (fade is not null) fade.LoadScene("Game");
+        else Scenes.Load("Game");
+    }
+
+    public void LoadMenu()
+    {
+        Utilities.PlaySFX(audioSource, gameOverSettings.clickSfx, 1f, false);
+        loadingScreen?.SetActive(true);
+        if (BankRun()) Store.Flush();
+        StartRoutine("Loading");
+    }
+
+    public IEnumerator<Wait> Loading()
+    {
+        async = Scenes.LoadAsync(gameOverSettings.menuSceneIndex);
+        async.AllowActivation = false;
+        yield return Wait.For(async);
+    }
+
+    public IEnumerator<Wait> GoToHomeMenu()
+    {
+        yield return Wait.Seconds(0.25f);
+        if (async is not null) async.AllowActivation = true;
+    }
+
+    public void OnClickPauseButton() => pauseMenu?.SetActive(true);
+
+    public void OnClickResumeButton() => pauseMenu?.SetActive(false);
+
+    /// <summary>For a home control bound in a scene: it only creates the release routine without starting it, so it changes nothing.</summary>
+    public void homebtn()
+    {
+        _ = GoToHomeMenu();
+    }
+
+    /// <summary>Designer marks for the level start and the spawn point; the running game draws nothing.</summary>
+    public void OnDrawGizmos()
+    {
+        var blue = new Color(0, 0, 1, 1);
+        if (levelSettings.LevelStartPoint is { } start)
+        {
+            Utilities.DrawRadius(start.Position, 0.1f, blue, 0.09f, Color.White);
+            Utilities.SceneLabel(start.Position, new System.Numerics.Vector2(0, -0.15f), 55, 200, 50, "Level Start Point", 10, FontStyle.Bold, blue);
+        }
+        if (playerSettings.spawnPosition is { } spawn)
+        {
+            Utilities.DrawRadius(spawn.Position, 0.1f, blue, 0.09f, Color.White);
+            Utilities.SceneLabel(spawn.Position, new System.Numerics.Vector2(0, -0.15f), 55, 200, 50, "Player Spawn Position", 10, FontStyle.Bold, blue);
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Leapling.Engine;
+using Leapling.Menu;
+using Leapling.Scenery;
+
+namespace Leapling.Game;
+
+// Score, coins and the best score. A collected coin counts only when its icon has flown to the counter.
+public partial class GameManager
+{
+    // Coins of this run already added to the stored total, so a continued run that ends again saves only the new ones.
+    int coinsSaved;
+
+    const float CoinStep = 25f;
+    const float CoinArrival = 5f;
+
+    public void AddScore()
+    {
+        score += scoreSettings.scorePerJump;
+        Utilities.PlaySFX(audioSource, scoreSettings.scoreSFX, 1f, false);
+        bgcontroll.instance?.check();
+    }
+
+    public void UpdateScore()
+    {
+        SetScore(score);
+        SetBestScore(bestScore, score);
+    }
+
+    public void SetScore(int score)
+    {
+        pauseMenu?.SetActive(false);
+        gameOverSettings.Score?.SetNumber(score);
+        RecordAchievements(score);
+    }
+
+    /// <summary>
+    /// Writes 1 under each "unlock" key whose score the given one reaches; a tier once written stays. True when a
+    /// tier was not recorded before.
+    /// </summary>
+    bool RecordAchievements(int score)
+    {
+        bool fresh = false;
+        for (int tier = Records.TierFor(score); tier > 0; tier--)
+        {
+            fresh |= Store.GetInt(Records.Unlock(tier)) != 1;
+            Store.SetInt(Records.Unlock(tier), 1);
+        }
+        return fresh;
+    }
+
+    public void SetBestScore(int bestScore, int score)
+    {
+        bool beaten = score > bestScore;
+        gameOverSettings.BestScore?.SetNumber(beaten ? score : bestScore);
+        gameOverSettings.newBestScoreImg?.SetActive(beaten);
+    }
+
+    public void LoadBestScore()
+    {
+        if (Store.HasKey(Records.Best)) bestScore = Store.GetInt(Records.Best);
+    }
+
+    public void LoadCoinsCount()
+    {
+        defaultCoins = Store.HasKey(Records.Coins) ? Store.GetInt(Records.Coins) : 0;
+    }
+
+    public void SaveBestScore()
+    {
+        if (score > bestScore) Store.SetInt(Records.Best, score);
+    }
+
+    public void SaveCoinsCount()
+    {
+        // Only coins counted since the last save are new; a count that went back (a restart clears it) adds none.
+        defaultCoins += Math.Max(0, coinsCount - coinsSaved);
+        coinsSaved = coinsCount;
+        Store.SetInt(Records.Coins, defaultCoins);
+    }
+
+    /// <summary>Launches the coin icon from the screen point of a collected coin; a coin in flight starts again from there.</summary>
+    public void DrawCoinAtPosition(Vector3 position)
+    {
+        var coin = scoreSettings.coinPrefab;
+        if (coin is null) return;
+        if (cam is not null) coin.Position = cam.WorldToScreen(position);
+        coin.SetActive(true);
+    }
+
+    void MoveFlyingCoin()
+    {
+        var coin = scoreSettings.coinPrefab;
+        if (coin is null || !coin.ActiveSelf || scoreSettings.CoinsInfo is null) return;
+        var p = coin.Position;
+        var target = scoreSettings.CoinsInfo.Position;
+        var next = Platform.MoveTowards(new Vector2(p.X, p.Y), new Vector2(target.X, target.Y), CoinStep);
+        coin.Position = new Vector3(next, 0);
+    }
+
+    public void CheckCoins()
+    {
+        var coin = scoreSettings.coinPrefab;
+        if (coin is null || scoreSettings.CoinsInfo is null) return;
+        if (!coin.ActiveSelf) return;
+        if (Vector3.Distance(coin.Position, scoreSettings.CoinsInfo.Position) >= CoinArrival) return;
+        coinsCount += 1;
+        Utilities.PlaySFX(audioSource, scoreSettings.coinSFX, 0.5f, false);
+        coin.SetActive(false);
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Leapling.Engine;
+
+namespace Leapling.Game;
+
+/// <summary>
+/// The character: one-touch aiming with a dotted preview (this file), and the jump, landing, riding and leaving
+/// play (Player.Jump.cs). Press anywhere, drag back, release: the impulse is the drag times its own length / 7500.
+/// </summary>
+public partial class Player : Behaviour
+{
+    public static Player? instance { get => RuntimeLocal<Player>.Value; set => RuntimeLocal<Player>.Value = value; }
+
+    public AudioClip? jumpSfx;
+    public CharacterAnimator? animator;
+    public Trajectory trajectory = new();
+    /// <summary>When set, a platform cannot be landed on again once left with a real jump.</summary>
+    public bool OneTimePlatfotm;
+
+    Vector3 StartPos;
+    Vector3 dir;
+    Vector3 finalForceDir;
+    Vector3 screenPos;
+    Vector2 defaultSize;
+    Vector2 sizeDelta;
+#pragma warning disable CS0169, CS0414 // kept with the character's data, read by nothing yet
+    Vector2 platformTop;
+    Vector2 playerBot;
+    bool isDead;
+#pragma warning restore CS0169, CS0414
+    float distance;
+    float sizeFactor;
+    float time;
+    float collisionOffset;
+    int pointsCount;
+    SceneObject? holder;
+    SceneObject? curPlatform;
+    SceneObject? passedPlatform;
+    public bool grounded;
+    bool prepare;
+    GameManager? GM;
+    Canvas? UICanvas;
+    GroupOpacity? canvasGroup;
+    UiRect?[] AllPoints = Array.Empty<UiRect?>();
+    Vector3[] trajectoryPoints = Array.Empty<Vector3>();
+    Vector2[] pointSize = Array.Empty<Vector2>();
+    AudioSource? audioSource;
+    RigidBody2D? rb2D;
+    BoxCollider2D? boxCollider;
+    SceneObject? thisT;
+    public Vector3 oldPosition = Vector3.Zero;
+    public int firstChangeJumpsLimit;
+    public int secondChangeJumpsLimit;
+    int firstChangeJumpsCount;
+    int secondChangeJumpsCount;
+
+    const float ImpulseDivisor = 7500f;
+    const float PreviewOpacity = 0.8f;
+
+    // ---- read-only views for the display and tests ------------------------------------------
+
+    public Vector3 FinalForce => finalForceDir;
+    public bool Aiming => prepare;
+    public int PointsCount => pointsCount;
+    public ReadOnlySpan<Vector3> TrajectoryPoints => trajectoryPoints;
+    public ReadOnlySpan<Vector2> PointSizes => pointSize;
+    public float PreviewAlpha => canvasGroup?.Alpha ?? 0;
+    public SceneObject? PassedPlatform => passedPlatform;
+    public SceneObject? CurrentPlatform => curPlatform;
+    public float CollisionOffset => collisionOffset;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        Object.Tag = "Player";
+        oldPosition = Object.Position;
+    }
+
+    protected override void OnEnabled()
+    {
+        firstChangeJumpsCount = 0;
+        secondChangeJumpsCount = 0;
+    }
+
+    protected override void OnStart()
+    {
+        boxCollider = GetComponent<BoxCollider2D>();
+        rb2D = GetComponent<RigidBody2D>();
+        audioSource = GetComponent<AudioSource>();
+        GM = FindWithTag("GameController")?.GetComponent<GameManager>();
+        UICanvas = FindFirst<Canvas>();
+
+        holder = new SceneObject("TrajectoryHolder");
+        holder.AddComponent<UiRect>();
+        canvasGroup = holder.AddComponent<GroupOpacity>();
+        // The preview must not catch the pointer, or a drag over it would read as a press on the interface.
+        canvasGroup.BlocksPointer = false;
+        if (UICanvas is not null) holder.SetParent(UICanvas.Object, keepWorld: false);
+        else Engine.Scenes.Current.Add(holder);
+
+        thisT = Object;
+        defaultSize = trajectory.pointTransform?.GetComponent<UiRect>()?.Size ?? Vector2.Zero;
+        canvasGroup.Alpha = 0;
+
+        int n = 0;
+        if (trajectory.pointsDensity > 0)
+        {
+            float ratio = trajectory.trajectoryDuration / trajectory.pointsDensity;
+            n = ratio >= int.MaxValue / 4 ? int.MaxValue / 4 : (int)MathF.Floor(ratio);
+        }
+        // One sample fewer than the span holds would leave no dot; never a negative count.
+        pointsCount = Math.Max(0, n - 1);
+        AllPoints = new UiRect?[pointsCount];
+        trajectoryPoints = new Vector3[pointsCount + 1];
+        pointSize = new Vector2[pointsCount + 1];
+        if (trajectory.pointTransform is { } dot)
+            for (int i = 0; i < pointsCount; i++)
+                AllPoints[i] = Copy(dot, Vector3.Zero, Quaternion.Identity, holder, keepWorld: false).GetComponent<UiRect>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!grounded) return;
+        if (!Engine.Ui.PointerOverUi) ApplyControls();
+        if (animator is not null)
+        {
+            animator.SetBool("Prepare", prepare);
+            animator.SetBool("Grounded", grounded);
+        }
+    }
+
+    public void ApplyControls()
+    {
+        var input = Input;
+        if (input.WentDown(0))
+        {
+            StartPos = new Vector3(input.Position, 0);
+            prepare = true;
+            return;
+        }
+        if (input.WentUp(0))
+        {
+            if (!prepare) return;
+            var burst = Find("jumpar");
+            if (burst is not null)
+            {
+                var p = Object.Position;
+                burst.Position = new Vector3(p.X, p.Y, 0);
+                burst.GetComponent<ParticleEffect>()?.Play();
+            }
+            Jump();
+            prepare = false;
+            return;
+        }
+        if (!prepare) return;
+        if (input.WentDown(1))
+        {
+            if (canvasGroup is not null) canvasGroup.Alpha = 0;
+            prepare = false;
+            return;
+        }
+        PrepareJump();
+    }
+
+    public void PrepareJump()
+    {
+        dir = StartPos - new Vector3(Input.Position, 0);
+        distance = dir.Length();
+        finalForceDir = new Vector3(dir.X, dir.Y, 0) * distance / ImpulseDivisor;
+        DrawTrajectory();
+        if (canvasGroup is not null) canvasGroup.Alpha = PreviewOpacity;
+        oldPosition = Object.Position;
+    }
+
+    public void DrawTrajectory()
+    {
+        var body = rb2D is not null ? rb2D.Position : new Vector2(Object.Position.X, Object.Position.Y);
+        // The dots trace the body's own flight from its centre: drawn half a unit ahead, as first designed, they
+        // promised landings the character then fell short of.
+        var start = new Vector3(body.X, body.Y, 0);
+        BuildTrajectory(start, finalForceDir, trajectory.pointsDensity, trajectory.trajectoryDuration);
+
+        for (int i = 0; i < trajectoryPoints.Length - 1 && i < AllPoints.Length; i++)
+        {
+            var dot = AllPoints[i];
+            if (dot is null) continue;
+            var o = dot.Object;
+            o.Position = trajectoryPoints[i];
+            var toward = trajectoryPoints[i + 1] - o.Position;
+            if (toward.X != 0 || toward.Y != 0)
+                o.Rotation = Angles.AboutZ(MathF.Atan2(toward.Y, toward.X) * Angles.RadToDeg - 90f);
+            dot.Size = pointSize[i + 1];
+        }
+
+        var eye = Find("Eye");
+        var previewHolder = Find("TrajectoryHolder");
+        if (eye is not null && previewHolder is { ChildCount: > 0 })
+            eye.LocalRotation = Angles.AboutZ(previewHolder.GetChild(0).LocalAngleZ + 90f);
+    }
+
+    public void BuildTrajectory(Vector3 start, Vector3 startVelocity, float dencity, float duration)
+    {
+        int k = 0;
+        time = dencity;
+        var camera = Camera.Main;
+        // The sample arrays bound the loop too: rounding in (k + 1) × density can fit one sample more than counted.
+        while (time <= duration && k < trajectoryPoints.Length)
+        {
+            var p = CalculateTrajectoryPoint(start, startVelocity, time);
+            screenPos = camera is not null ? camera.WorldToScreen(p) : p;
+            float perSecond = 1f / dencity;
+            sizeFactor = 2f * (perSecond + perSecond - (k + 1));
+            sizeDelta = new Vector2(defaultSize.X + sizeFactor, defaultSize.Y + sizeFactor);
+            trajectoryPoints[k] = screenPos;
+            pointSize[k] = sizeDelta;
+            k++;
+            time = (k + 1) * dencity;
+        }
+    }
+
+    public Vector3 CalculateTrajectoryPoint(Vector3 start, Vector3 startVelocity, float time)
+    {
+        var g = Engine.Physics.Gravity;
+        return start + startVelocity * time + g * time * time * 0.5f;
+    }
+}

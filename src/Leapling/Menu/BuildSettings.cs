@@ -1,0 +1,11 @@
+namespace Leapling.Menu;
+
+/// <summary>
+/// Values fixed when the game is built, from the build's properties (the other half of this class is written by
+/// the build; see the README). An empty value means the build has none.
+/// </summary>
+public static partial class BuildSettings
+{
+    /// <summary>True when <see cref="MoreGamesAddress"/> is a page the game would open.</summary>
+    public static bool HasMoreGamesPage => MainMenu.IsWebAddress(MoreGamesAddress);
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Leapling.Ads;
+using Leapling.Engine;
+using Leapling.Game;
+
+namespace Leapling.Menu;
+
+/// <summary>
+/// The menu scene's behaviour: its buttons and the switching between the main menu, shop and achievements panels.
+/// The two static values outlive every scene and are never stored, so each launch starts with sound on.
+/// </summary>
+public class MainMenu : Behaviour
+{
+    /// <summary>What "more games" says when the build names no page to open.</summary>
+    public const string NoDeveloperPage = "This version has no page of more games to show";
+
+    public const float PanelDelay = 0.5f;
+
+    /// <summary>Game level index (see the build list).</summary>
+    public int GameLevelIndex = 2;
+    /// <summary>Start game UI button.</summary>
+    public UiButton? playButton;
+    /// <summary>Buttons click sound effect.</summary>
+    public AudioClip? clickSfx;
+    /// <summary>Background music settings.</summary>
+    public Ambience ambience = new();
+
+    internal SceneObject? loadingScreen;
+    internal SceneObject? loadingBall;
+    internal UiImage? loadingBar;
+    AudioSource? audioSource;
+    Shop? shop;
+
+    public SceneObject? menu;
+    public SceneObject? store;
+    public SceneObject? ach;
+    public SceneObject? playbtn;
+    public UiImage? soundbtn;
+
+    /// <summary>True while sound is switched off.</summary>
+    public static bool checkmusic;
+
+    int soundcounter;
+
+    public Sprite? offbtn;
+    public Sprite? onbtn;
+
+    /// <summary>Game overs since the menu scene last started; an interstitial shows at every even value.</summary>
+    public static int adcounter;
+
+    /// <summary>
+    /// The developer page "more games" opens: the build setting <see cref="BuildSettings.MoreGamesAddress"/>.
+    /// Only http and https addresses are ever opened; anything else counts as no page.
+    /// </summary>
+    public string developerPage = BuildSettings.MoreGamesAddress;
+
+    /// <summary>Where the menu tells the player why a press did nothing.</summary>
+    public Notice? notice;
+
+    protected override void OnStart()
+    {
+        Advertising.Service.Initialise();
+        adcounter = 0;
+        if (checkmusic) { ShowSound(offbtn); soundcounter = 1; }
+        else { ShowSound(onbtn); soundcounter = 0; }
+
+        audioSource = GetComponent<AudioSource>();
+        shop = GetComponent<Shop>();
+        playButton?.AddClick(LoadGame);
+
+        SpringTo("Play - Button", 0.7199101f, 0f);
+        SpringTo("Sound - Button", 1.516284f, 0.1f);
+        SpringTo("moregamesbtn", 1.837f, 0.2f);
+    }
+
+    static void SpringTo(string name, float scale, float delay)
+    {
+        var o = Find(name);
+        if (o is null) return;
+        var tween = Engine.Tweens.Scale(o, new Vector3(scale, scale, o.LocalScale.Z), 0.3f, Axes.XY).SetEase(Ease.Spring);
+        if (delay > 0) tween.SetDelay(delay);
+    }
+
+    protected override void OnFrame()
+    {
+        // Held, not just pressed: the shop gives way for as long as the key is down.
+        if (Input.BackHeld) ShowMainMenu();
+    }
+
+    public void LoadGame()
+    {
+        PlayClickEffect(playbtn);
+        CallLater(nameof(truestore), PanelDelay);
+    }
+
+    public void truestore()
+    {
+        menu?.SetActive(false);
+        store?.SetActive(true);
+    }
+
+    /// <summary>The shop's back control: the same as the back key.</summary>
+    public void ShowMainMenu()
+    {
+        menu?.SetActive(true);
+        store?.SetActive(false);
+    }
+
+    public void open()
+    {
+        PlayClickEffect(Find("Leaderboard - Button"));
+        CallLater(nameof(trueasd), PanelDelay);
+    }
+
+    public void trueasd() => ach?.SetActive(true);
+
+    public void close() => ach?.SetActive(false);
+
+    public void mutebtn()
+    {
+        int before = soundcounter;
+        soundcounter += 1;
+        if (before == 0)
+        {
+            checkmusic = true;
+            ShowSound(offbtn);
+        }
+        if (soundcounter == 2)
+        {
+            ShowSound(onbtn);
+            checkmusic = false;
+            soundcounter = 0;
+        }
+    }
+
+    public void moregames()
+    {
+        // The address is ours, but it is still checked: nothing but a web page is handed to the system.
+        if (!IsWebAddress(developerPage))
+        {
+            notice?.Show(NoDeveloperPage);
+            return;
+        }
+        Engine.Services.Get<ISystemOpener>()?.OpenAddress(developerPage);
+    }
+
+    public void QuitGame()
+    {
+        shop?.Save();
+        Utilities.PlaySFX(audioSource, clickSfx, 1f, false);
+        Engine.RequestQuit();
+    }
+
+    public static bool IsWebAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    void ShowSound(Sprite? picture)
+    {
+        if (soundbtn is not null) soundbtn.Sprite = picture;
+    }
+
+    static void PlayClickEffect(SceneObject? button)
+    {
+        var par = Find("clickpar");
+        if (par is null || button is null) return;
+        var at = button.Position;
+        par.Position = new Vector3(at.X, at.Y, 0);
+        par.GetComponent<ParticleEffect>()?.Play();
+    }
+}

@@ -1,0 +1,275 @@
+using System.Numerics;
+using Leapling.Ads;
+using Leapling.Art;
+using Leapling.Engine;
+using Leapling.Scenery;
+using Leapling.Menu;
+using Leapling.Sound;
+
+namespace Leapling.Scenes;
+
+/// <summary>
+/// Scene data of the menu scene: the main menu, the character shop and the achievements panel on one canvas, and
+/// the object that runs them. The shop's characters are named as the play scene's player templates are.
+/// </summary>
+public static class MenuScene
+{
+    /// <summary>The shop's characters in display order; the play scene's player templates carry the same names.</summary>
+
+    /// <summary>Prices in coins, in the same order; the first character is free and the default.</summary>
+    public static readonly IReadOnlyList<int> CharacterPrices = [0, 50, 100, 250, 500];
+
+    /// <summary>The action button's label before the shop's first refresh: neither of the labels the shop sets.</summary>
+    public const string ActionPlaceholder = "Pick";
+
+    /// <summary>An empty layer behind the panels for decorative effects.</summary>
+    public const string DecorName = "Decor";
+
+    /// <summary>The screen the menu is laid out for; other sizes scale it to fit.</summary>
+    static readonly Vector2 Reference = new(1280, 720);
+
+    static readonly Color Hidden = new(1, 1, 1, 0);
+
+    /// <summary>Draws the menu's pictures ahead of the build, off the game thread when the load allows it.</summary>
+    public static void PrepareAssets(IProgress<float> progress) => Sprites.Prepare(Sprites.MenuSet, progress);
+
+    public static void Build(Scene scene)
+    {
+        var cam = scene.Create("Main Camera");
+        cam.Tag = Camera.MainTag;
+        cam.LocalPosition = new Vector3(0, 0, -10);
+        cam.AddComponent(new Camera { Background = Palette.SkyDay });
+
+        var runner = new SceneObject("Menu");
+        runner.AddComponent(new AudioSource());
+        var mainMenu = runner.AddComponent(new MainMenu { clickSfx = Sounds.Click, onbtn = Sprites.Icon("Sound On"), offbtn = Sprites.Icon("Sound Off") });
+        var shop = runner.AddComponent(new Shop { clickSfx = Sounds.Click });
+
+        var canvas = UiParts.Canvas(scene, "Menu Canvas");
+        BuildDecor(canvas);
+
+        var menu = BuildMainPanel(canvas, mainMenu);
+        var store = BuildShopPanel(canvas, mainMenu, shop, menu);
+        var ach = BuildAchievementsPanel(canvas, mainMenu);
+        // Below the main menu's buttons, over every panel but the loading screen.
+        mainMenu.notice = Notice.AddTo(canvas, new(0.5f, 0f), new(0, 90));
+        var loading = BuildLoadingScreen(canvas, shop);
+
+        mainMenu.menu = menu;
+        mainMenu.store = store;
+        mainMenu.ach = ach;
+        mainMenu.loadingScreen = loading;
+        mainMenu.loadingBall = shop.loadingBall;
+        mainMenu.loadingBar = shop.loadingBar;
+
+        scene.Add(runner);
+
+        var click = scene.Create("clickpar");
+        click.AddComponent(new ParticleEffect
+        {
+            OnScreen = true, Count = 18, Speed = 320f, Life = 0.45f, Size = 12f, Gravity = -500f,
+            StartColor = Palette.Coin, EndColor = Palette.Coin.WithAlpha(0f), SortingOrder = 10,
+        });
+
+        scene.Create("Adverts").AddComponent<AdsManager>();
+        scene.Create("DataCount").AddComponent<DataCount>();
+
+        // Gentle motion on the title and the secondary buttons; the play, sound and more-games buttons already
+        // spring up at start, so they only wiggle (rotation), never pulse (scale).
+        SceneryKit.DecorateMenu(scene,
+            title: canvas.FindChild("Logo"),
+            buttons: Named(canvas, "Sound - Button", "moregamesbtn", "Leaderboard - Button"),
+            arrows: Named(canvas, "Left Arrow", "Right Arrow"));
+        var music = scene.Create("Menu Music");
+        music.AddComponent(new AudioSource());
+        music.AddComponent(new MenuMusic { clip = Sounds.Music });
+
+        // Fades in from the black the splash left; it never catches the pointer, so the menu is usable at once.
+        var top = UiParts.Canvas(scene, "Fade Canvas", 100);
+        var fade = UiParts.Stretch(top, "Fade");
+        UiParts.Image(fade, Sprites.Fade, Color.Black, catchesPointer: false);
+        fade.AddComponent<BlackOut>();
+    }
+
+    static SceneObject[] Named(SceneObject root, params string[] names)
+    {
+        var found = new List<SceneObject>();
+        foreach (var n in names) if (root.FindChild(n) is { } o) found.Add(o);
+        return found.ToArray();
+    }
+
+    /// <summary>
+    /// The sky behind the panels, kept to pictures: the clouds are named "Cloud 1" and "Cloud 2" so that motion
+    /// effects can be given to them.
+    /// </summary>
+    static void BuildDecor(SceneObject canvas)
+    {
+        var decor = UiParts.Stretch(canvas, DecorName);
+        // The day picture at its own proportions; it is wider than any screen, so its sides are cut off, and it sits
+        // a little right of centre so its sun shows between the quit button and the title.
+        var picture = Sprites.Background(0);
+        var sky = UiParts.Image(decor, "Sky", picture, UiParts.Centre, new(720f * picture.WorldSize.X / picture.WorldSize.Y, 720));
+        sky.Object.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(230, 0);
+        sky.Object.AddComponent(new FitToScreen { reference = new(1440, 720), cover = true });
+        UiParts.Image(decor, "Cloud 1", Sprites.Get("Cloud"), new(0.2f, 0.82f), new(256, 128));
+        UiParts.Image(decor, "Cloud 2", Sprites.Get("Cloud"), new(0.82f, 0.6f), new(192, 96));
+    }
+
+    static SceneObject BuildMainPanel(SceneObject canvas, MainMenu mainMenu)
+    {
+        var menu = UiParts.Stretch(canvas, "Main Menu");
+        // Laid out for the reference screen and scaled to fit, so corner buttons stay on screen at any size.
+        var layout = UiParts.Rect(menu, "Layout", UiParts.Centre, Reference);
+        layout.AddComponent<FitToScreen>();
+        UiParts.Image(layout, "Logo", Sprites.Logo, new(0.5f, 0.7f), new(570, 240));
+
+        // Each button stands a little smaller than its final size; the menu springs it up when the scene starts.
+        var play = UiParts.Button(layout, "Play - Button", Sprites.Button, new(0.5f, 0.3f), new(360, 150), Vector2.Zero, "Play", 72);
+        play.Object.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        mainMenu.playButton = play;
+        mainMenu.playbtn = play.Object;
+
+        var sound = UiParts.Button(layout, "Sound - Button", Sprites.Icon("Sound On"), new(0.5f, 0.3f), new(72, 72), new(-270, 0));
+        sound.Object.LocalScale = new Vector3(1.1f, 1.1f, 1);
+        sound.Bind(mainMenu, nameof(MainMenu.mutebtn));
+        mainMenu.soundbtn = sound.Object.GetComponent<UiImage>();
+
+        var more = UiParts.Button(layout, "moregamesbtn", Sprites.Get("Button Alt"), new(0.5f, 0.3f), new(64, 60), new(280, 0), "More", 17);
+        more.Object.LocalScale = new Vector3(1.3f, 1.3f, 1);
+        more.Bind(mainMenu, nameof(MainMenu.moregames));
+
+        var board = UiParts.Button(layout, "Leaderboard - Button", Sprites.Icon("Trophy"), new(1, 1), new(96, 96), new(-80, -80));
+        board.Bind(mainMenu, nameof(MainMenu.open));
+
+        var quit = UiParts.Button(layout, "Quit - Button", Sprites.Get("Button Alt"), new(0, 1), new(150, 72), new(105, -70), "Quit", 30);
+        quit.Bind(mainMenu, nameof(MainMenu.QuitGame));
+        return menu;
+    }
+
+    static SceneObject BuildShopPanel(SceneObject canvas, MainMenu mainMenu, Shop shop, SceneObject menu)
+    {
+        var store = UiParts.Stretch(canvas, "Shop");
+        var card = UiParts.Rect(store, "Card", UiParts.Centre, new(900, 600));
+        card.AddComponent<FitToScreen>();
+        UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
+        UiParts.Text(card, "Title", "Characters", new(0.5f, 1), new(500, 70), new(0, -60), 48, Palette.Text);
+
+        UiParts.Image(card, "Coin Icon", Sprites.CoinIcon, new(1, 1), new(52, 52), new(-180, -60));
+        shop.coinsText = UiParts.Text(card, "Coins", "0", new(1, 1), new(140, 60), new(-80, -60), 40, Palette.Text, TextAlign.Left);
+
+        // The shop pins the bar's pivot to its corner at start, so the bar is laid out from that corner already.
+        var scrollBarObj = UiParts.Rect(card, "Scroll Bar", new(0.5f, 0.36f), new(300, 20));
+        var barRect = scrollBarObj.GetComponent<UiRect>()!;
+        barRect.Pivot = Vector2.Zero;
+        barRect.AnchoredPosition = new(-150, -10);
+        UiParts.Image(scrollBarObj, Sprites.Get("Loading Bar Back"), Color.White);
+        var handle = UiParts.Stretch(scrollBarObj, "Handle");
+        UiParts.Image(handle, Sprites.Get("Loading Bar Fill"), Color.White);
+        var scrollBar = scrollBarObj.AddComponent(new UiScrollBar { Handle = handle.GetComponent<UiRect>(), HandleSize = 1f / Records.CharacterNames.Count });
+        shop.scrollBar = scrollBar;
+
+        var list = UiParts.Rect(card, "List", new(0.5f, 0.58f), new(700, 280));
+        var content = UiParts.Rect(list, "Content", UiParts.Centre, new(240, 240));
+        content.AddComponent(new ShopListLayout { scrollBar = scrollBar });
+        shop.contentHolder = content.GetComponent<UiRect>();
+
+        shop.leftArrow = UiParts.Button(card, "Left Arrow", Sprites.Icon("Left"), new(0, 0.58f), new(84, 84), new(80, 0));
+        shop.rightArrow = UiParts.Button(card, "Right Arrow", Sprites.Icon("Right"), new(1, 0.58f), new(84, 84), new(-80, 0));
+
+        var pricePanel = UiParts.Rect(card, "Price Panel", new(0.5f, 0.25f), new(160, 60));
+        UiParts.Image(pricePanel, Sprites.Get("Price Tag"), Color.White);
+        UiParts.Image(pricePanel, "Coin Icon", Sprites.CoinIcon, new(0, 0.5f), new(40, 40), new(34, 0));
+        shop.priceInfo = UiParts.Text(pricePanel, "Price", "", new(0.5f, 0.5f), new(100, 56), new(16, 0), 34, Palette.TextLight);
+
+        var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), new(0.5f, 0), new(260, 100), new(0, 64), ActionPlaceholder, 42);
+        shop.unlock_select_Button = action.Object;
+
+        var back = UiParts.Button(card, "Back Button", Sprites.Icon("Home"), new(0, 1), new(72, 72), new(60, -60));
+        back.Bind(mainMenu, nameof(MainMenu.ShowMainMenu));
+
+        var characters = new Characters[Records.CharacterNames.Count];
+        for (int i = 0; i < characters.Length; i++)
+        {
+            string name = Records.CharacterNames[i];
+            bool free = CharacterPrices[i] == 0;
+            characters[i] = new Characters
+            {
+                characterPreview = PreviewTemplate(name, free),
+                characterPrefab = new SceneObject(name),
+                free = free,
+                isSelected = i == 0,
+                Price = CharacterPrices[i],
+            };
+        }
+        shop.characters = characters;
+        shop.characterStore = store;
+        shop.mainMenu = menu;
+
+        store.SetActive(false);
+        return store;
+    }
+
+    /// <summary>
+    /// A picture template: the locked look (child 0) under the character itself (child 1), which stays transparent
+    /// until the character is owned and the panel lights it.
+    /// </summary>
+    static UiRect PreviewTemplate(string name, bool owned)
+    {
+        var o = new SceneObject(name + " Preview");
+        var rect = o.AddComponent(new UiRect { Size = new(220, 220) });
+        o.AddComponent(new GroupOpacity { BlocksPointer = false });
+        UiParts.Image(o, "Locked", Sprites.CharacterLocked(name), new(0.5f, 0.58f), new(176, 168));
+        UiParts.Image(o, "Picture", Sprites.Character(name), new(0.5f, 0.58f), new(176, 168), Vector2.Zero, owned ? Color.White : Hidden);
+        UiParts.Text(o, "Name", name, new(0.5f, 0), new(200, 40), new(0, 20), 28, Palette.Text);
+        return rect;
+    }
+
+    static SceneObject BuildLoadingScreen(SceneObject canvas, Shop shop)
+    {
+        var loading = UiParts.Stretch(canvas, "Loading Screen");
+        UiParts.Image(loading, Sprites.Fade, Palette.SkyNight, catchesPointer: true);
+        var content = UiParts.Rect(loading, "Content", UiParts.Centre, Reference);
+        content.AddComponent<FitToScreen>();
+        var ball = UiParts.Image(content, "Loading Ball", Sprites.Get("Loading Ball"), new(0.5f, 0.55f), new(96, 96));
+        UiParts.Text(content, "Loading", "Loading", new(0.5f, 0.55f), new(400, 60), new(0, -110), 40, Palette.TextLight);
+        var track = UiParts.Image(content, "Loading Track", Sprites.Get("Loading Bar Back"), new(0.5f, 0.3f), new(400, 48));
+        var bar = UiParts.Image(track.Object, "Loading Bar", Sprites.Get("Loading Bar Fill"), UiParts.Centre, new(400, 48));
+        bar.Fill = FillKind.Horizontal;
+        bar.FillAmount = 0f;
+        shop.loading = loading;
+        shop.loadingBall = ball.Object;
+        shop.loadingBar = bar;
+        loading.SetActive(false);
+        return loading;
+    }
+
+    static SceneObject BuildAchievementsPanel(SceneObject canvas, MainMenu mainMenu)
+    {
+        var ach = UiParts.Stretch(canvas, "Achievements");
+        // Dims the menu behind and keeps its buttons from being pressed through the panel.
+        UiParts.Image(ach, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f), catchesPointer: true);
+        // The board: child 0 is the card, children 1 to 6 the badges of tiers 1 to 6, then the close control.
+        var board = UiParts.Rect(ach, "Board", UiParts.Centre, new(760, 460));
+        board.AddComponent<FitToScreen>();
+        var card = UiParts.Stretch(board, "Card");
+        UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
+        UiParts.Text(card, "Title", "Achievements", new(0.5f, 1), new(600, 70), new(0, -55), 48, Palette.Text);
+
+        for (int k = 1; k <= Records.Tiers; k++)
+        {
+            int col = (k - 1) % 3, row = (k - 1) / 3;
+            var at = new Vector2((col - 1) * 210, 55 - row * 170);
+            // The grey medal sits on the card; the tier's own medal covers it once the panel lights it.
+            UiParts.Image(card, "Locked " + k, Sprites.Get("Badge Locked"), UiParts.Centre, new(110, 126), at);
+            var badge = UiParts.Image(board, "Badge " + k, Sprites.Badge(k), UiParts.Centre, new(110, 126), at, Hidden);
+            UiParts.Text(badge.Object, "Score", Records.TierScores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), new(0.5f, 0), new(120, 36), new(0, -16), 28, Palette.Text);
+        }
+
+        var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), UiParts.Centre, new(72, 72), new(345, 195));
+        close.Bind(mainMenu, nameof(MainMenu.close));
+
+        board.AddComponent<achievement>();
+        ach.SetActive(false);
+        return ach;
+    }
+}
