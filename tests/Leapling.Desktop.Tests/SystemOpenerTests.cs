@@ -20,6 +20,17 @@ public class SystemOpenerTests
     }
 
     [Theory]
+    [InlineData("true", "x", true)]
+    [InlineData("false", "x", false)]        // an opener that found nothing to open with
+    [InlineData("sleep", "2", true)]         // still at work after the moment it is given
+    [InlineData("no-such-opener-here", "x", false)]
+    public void A_start_fails_when_the_opener_cannot_start_or_gives_up_at_once(string program, string argument, bool opened)
+    {
+        Assert.Equal(opened, SystemOpener.StartProgram(program, argument, log));
+        Assert.Equal(opened, log.Lines.Count == 0);
+    }
+
+    [Theory]
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("ftp://example.com/x")]

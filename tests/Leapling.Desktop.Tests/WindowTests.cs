@@ -113,6 +113,30 @@ public class WindowTests
     }
 
     [Fact]
+    public void In_the_smallest_window_F12_opens_the_share_card_and_Escape_closes_it()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var shot = Path.Combine(dir, "after.png");
+        var script = $"""
+            {Launcher.CommandText} --scene Game --fps 60 --frames 720 --verbose --data-dir '{data}' --screenshot '{shot}' &
+            game=$!
+            {FindWindow}
+            sleep 1
+            xdotool windowsize "$win" {WindowHost.MinWidth} {WindowHost.MinHeight} sleep 0.8
+            xdotool key F12 sleep 1.2 key Escape
+            wait $game
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        var log = new WindowLog(r.Stderr);
+        int small = log.At($"window size {WindowHost.MinWidth}x{WindowHost.MinHeight}", 0);
+        int opened = log.At("share panel opened", small);
+        log.At("share panel closed", opened);
+        Assert.Equal((WindowHost.MinWidth, WindowHost.MinHeight), Leapling.Engine.Png.ReadSize(shot));
+    }
+
+    [Fact]
     public void Without_a_sound_card_it_plays_on_silently_after_one_line()
     {
         var dir = Launcher.TempFolder();

@@ -111,7 +111,11 @@ public class SceneTests
         Assert.Equal(0.45f, load.Progress, 3);
 
         finish.Set();
-        Assert.True(SpinWait.SpinUntil(() => load.Progress >= 0.9f, TimeSpan.FromSeconds(10)));
+        // Short of 0.9 until a frame sees the work done: that frame is what the run depends on, and what a
+        // recording keeps.
+        Assert.True(SpinWait.SpinUntil(() => load.Progress >= 0.899f, TimeSpan.FromSeconds(10)));
+        Assert.True(load.Progress < 0.9f);
+        Assert.True(SpinWait.SpinUntil(() => { host.Frame(); return load.Progress >= 0.9f; }, TimeSpan.FromSeconds(10)));
         host.Frames(5);
         Assert.Equal(0.9f, load.Progress); // held back
         Assert.False(load.IsDone);

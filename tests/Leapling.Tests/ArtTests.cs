@@ -17,6 +17,53 @@ public class ArtTests(ITestOutputHelper output)
         return s.Texture.GetPixel(s.Rect.X + px, s.Rect.Y + py).A / 255f;
     }
 
+    static Color Texel(Sprite s, int x, int y) => s.Texture.GetPixel(s.Rect.X + x, s.Rect.Y + s.Rect.Height - 1 - y).ToColor();
+
+    [Fact]
+    public void A_reached_medal_differs_from_a_locked_one_in_shape_and_light_not_only_in_colour()
+    {
+        var locked = Sprites.Badge(0);
+        for (int tier = 1; tier <= 6; tier++)
+        {
+            var lit = Sprites.Badge(tier);
+            Assert.Equal((lit.Rect.Width, lit.Rect.Height), (locked.Rect.Width, locked.Rect.Height));
+            // Seen without colour: where each one draws at all, and how bright it is there.
+            int shape = 0, light = 0, n = lit.Rect.Width * lit.Rect.Height;
+            for (int y = 0; y < lit.Rect.Height; y++)
+                for (int x = 0; x < lit.Rect.Width; x++)
+                {
+                    var a = Texel(lit, x, y);
+                    var b = Texel(locked, x, y);
+                    if (a.A > 0.5f != b.A > 0.5f) shape++;
+                    if (MathF.Abs(Luma(a) * a.A - Luma(b) * b.A) > 0.25f) light++;
+                }
+            Assert.True(shape > n / 10, $"tier {tier}: the outlines differ in only {shape} of {n} pixels");
+            Assert.True(light > n / 10, $"tier {tier}: the brightness differs in only {light} of {n} pixels");
+        }
+    }
+
+    static float Luma(Color c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+
+    [Fact]
+    public void A_preview_dot_is_light_inside_a_dark_rim()
+    {
+        var dot = Sprites.AimDot;
+        int c = dot.Rect.Width / 2;
+        Assert.True(Luma(Texel(dot, c, c)) > 0.9f, "the middle is white");
+        // Along every direction from the middle, light gives way to an opaque dark rim before the edge.
+        for (int k = 0; k < 8; k++)
+        {
+            var dir = new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4));
+            bool rim = false;
+            for (float r = 0; r < c - 1; r += 0.5f)
+            {
+                var t = Texel(dot, c + (int)MathF.Round(dir.X * r), c + (int)MathF.Round(dir.Y * r));
+                rim |= t.A > 0.8f && Luma(t) < 0.35f;
+            }
+            Assert.True(rim, $"no dark rim toward {dir}");
+        }
+    }
+
     static Vector2 PivotPixel(Sprite s) => s.Pivot * new Vector2(s.Rect.Width, s.Rect.Height);
 
     [Fact]

@@ -10,7 +10,8 @@ public class MenuTests
     sealed class RecordingOpener : ISystemOpener
     {
         public readonly List<string> Opened = new();
-        public bool OpenAddress(string address) { Opened.Add(address); return true; }
+        public bool Opens = true;
+        public bool OpenAddress(string address) { Opened.Add(address); return Opens; }
         public bool OpenFile(string path) => false;
         public bool ShowInFolder(string path) => false;
         public bool CopyToClipboard(string text) => false;
@@ -123,6 +124,27 @@ public class MenuTests
         h.Menu.developerPage = "https://games.example.org/leapling";
         h.Tap("moregamesbtn");
         Assert.Equal(["https://games.example.org/leapling"], opener.Opened);
+        Assert.False(notice.Showing);
+    }
+
+    [Theory]
+    [InlineData("no opener")]
+    [InlineData("no browser")]
+    [InlineData("opens")]
+    public void MoreGamesSaysBrieflyOnScreenWhenNoBrowserCanBeOpened(string system)
+    {
+        using var h = new MenuHarness().BootMenu();
+        if (system != "no opener") h.Host.Runtime.Services.Set<ISystemOpener>(new RecordingOpener { Opens = system == "opens" });
+        h.Menu.developerPage = "https://games.example.org/leapling";
+        h.Tap("moregamesbtn");
+
+        var notice = h.Menu.notice!;
+        if (system == "opens") { Assert.False(notice.Showing); return; }
+        Assert.True(notice.Showing);
+        Assert.Equal(MainMenu.NoBrowserNotice, notice.Message);
+        // Over the menu, never in the way of a press on it.
+        h.Tap("Play - Button");
+        h.Host.RunFor(3f);
         Assert.False(notice.Showing);
     }
 

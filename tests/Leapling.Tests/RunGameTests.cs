@@ -59,7 +59,7 @@ public class RunGameTests : RunTest
         Assert.Equal(1, MainMenu.adcounter);
         Assert.Equal(0, ads.Interstitials);
         Assert.Equal(1, host.Store.GetInt("Best")); // the first landing scored
-        Assert.Equal(0, host.Store.GetInt("Coins"));
+        Assert.Equal(Gm.CoinsCount, host.Store.GetInt("Coins")); // whatever the run picked up, and nothing more
         Assert.True(host.Store.HasKey("Coins"));
         Assert.False(Hero.Object.ActiveSelf);
         Assert.False(UiObject(host, "PauseButton").ActiveSelf);
@@ -87,6 +87,35 @@ public class RunGameTests : RunTest
         Assert.Equal(2, MainMenu.adcounter);
         Assert.Equal(1, ads.Interstitials);
         Assert.Equal(2, Leapling.Ads.DataCount.instance!.deathCount); // the counter outlives the restart
+    }
+
+    [Fact]
+    public void During_the_restart_fade_only_the_shade_of_the_game_over_display_stays()
+    {
+        using var host = BootGame();
+        Fall(host);
+        host.Frames(30);
+        var first = Gm;
+        var at = UiObject(host, "GameOverPanel").FindChild("RestartButton")!.Position;
+        host.Click(new Vector2(at.X, at.Y));
+
+        int fadeFrames = 0;
+        while (GameManager.instance == first && fadeFrames < 600)
+        {
+            // Whatever of the display is still drawn while the screen goes dark: the dimming shade, nothing else.
+            var shown = new List<string>();
+            void Walk(SceneObject o)
+            {
+                if (!o.ActiveSelf) return;
+                if (o.GetComponent<UiGraphic>() is { Enabled: true } g && g.Color.A > 0) shown.Add(o.Name);
+                for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+            }
+            if (host.Find("GameOverCanvas") is { } canvas) Walk(canvas);
+            Assert.True(shown.All(n => n == "GameOverShade"), $"frame {fadeFrames} of the fade shows {string.Join(", ", shown)}");
+            host.Frame();
+            fadeFrames++;
+        }
+        Assert.True(fadeFrames > 10, $"the restart goes through the fade, not {fadeFrames} frames");
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class RunSoakTests : RunTest
             float left = camera.Position.X - halfWidth, right = camera.Position.X + halfWidth;
             var tiles = BgSpawner.instance!.Object.Children;
             Assert.True(tiles.Any(t => t.Position.X <= left) && tiles.Any(t => t.Position.X + 40 >= right),
-                $"the background covers the view at frame {frame}");
+                $"the background covers the view at frame {frame}: view {left}..{right}, tiles {string.Join(",", tiles.Select(t => t.Position.X))}, player {p.Object.Position}, over {Gm.GameOver}");
             Assert.True(Gm.ChainFront > right, "the chain reaches past the view");
 
             if (Gm.GameOver) { Gm.Rewarded_Show(); ads.Finish(true); continue; }

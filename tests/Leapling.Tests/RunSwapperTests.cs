@@ -69,6 +69,47 @@ public class RunSwapperTests : RunTest
         Assert.True(swapper.backgrounds[0]!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void While_the_set_is_swapped_the_banks_of_cloud_hide_the_whole_view(int width, int height)
+    {
+        RunFixtures.ResetStatics();
+        using var host = new HeadlessHost(Leapling.Scenes.GameScenes.BuildList, seed: 21, width: width, height: height);
+        host.Boot(Leapling.Scenes.GameScenes.Game);
+        Assert.True(host.RunUntil(() => Player.instance!.grounded, 600));
+        while (Gm.score % 5 != 4) Gm.AddScore();
+        Gm.AddScore();
+        float t0 = host.Runtime.Clock.Time;
+        // The set changes at one second; the banks stand still until two.
+        while (host.Runtime.Clock.Time - t0 < 1.05f) host.Frame();
+
+        var camera = host.Find("Main Camera")!;
+        var view = camera.GetComponent<Camera>()!;
+        var banks = new[] { camera.FindChild("PanelTop")!, camera.FindChild("PanelBottom")! };
+        var gaps = new List<Vector2>();
+        for (int i = 0; i <= 64; i++)
+            for (int k = 0; k <= 36; k++)
+            {
+                var at = new Vector2(camera.Position.X + view.HalfWidth * (i / 32f - 1), camera.Position.Y + view.HalfHeight * (k / 18f - 1));
+                float through = 1;
+                foreach (var bank in banks) through *= 1 - Opacity(bank, at);
+                if (through > 0.01f) gaps.Add(at - new Vector2(camera.Position.X, camera.Position.Y));
+            }
+        Assert.True(gaps.Count == 0, $"{gaps.Count} points of the view show through, the first at {string.Join(", ", gaps.Take(5))} from the view's middle");
+    }
+
+    static float Opacity(SceneObject bank, Vector2 world)
+    {
+        var r = bank.GetComponent<SpriteRenderer>()!;
+        var s = r.Sprite!;
+        var local = (world - new Vector2(bank.Position.X, bank.Position.Y)) * s.PixelsPerUnit + s.Pivot * new Vector2(s.Rect.Width, s.Rect.Height);
+        int x = (int)local.X, y = (int)local.Y;
+        if (!r.Object.ActiveInHierarchy || x < 0 || y < 0 || x >= s.Rect.Width || y >= s.Rect.Height) return 0;
+        return s.Texture.GetPixel(s.Rect.X + x, s.Rect.Y + s.Rect.Height - 1 - y).A / 255f;
+    }
+
     [Fact]
     public void Only_scores_that_land_on_a_multiple_of_five_swap()
     {

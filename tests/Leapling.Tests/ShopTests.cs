@@ -111,11 +111,22 @@ public class ShopTests
         h.OpenShop();
         h.Next();
         int sounds = h.Host.Sounds.Count;
+        var button = h.Get("Action Button");
+        var rest = button.Position;
+        var face = button.GetComponent<UiImage>()!.Color;
 
         h.Tap("Action Button");
         h.Host.Frame();
 
-        Assert.Equal(sounds, h.Host.Sounds.Count);
+        // Refused, and seen to be: one low "no" (never the buying click), the button and its price shaking and dimmed.
+        Assert.Equal(["denied"], h.Host.Sounds.Skip(sounds).Select(s => s.Clip));
+        Assert.NotEqual(rest.X, button.Position.X);
+        Assert.Equal(rest.Y, button.Position.Y);
+        Assert.True(button.GetComponent<UiImage>()!.Color.R < face.R, "the button dims while refusing");
+        Assert.True(h.Get("Price Panel").GetComponent<Refusal>()!.Playing, "the price shakes with it");
+        h.Host.RunFor(1f);
+        Assert.Equal(rest, button.Position);
+        Assert.Equal(face, button.GetComponent<UiImage>()!.Color);
         Assert.Equal("49", h.CoinsText);
         Assert.Equal(Shop.UnlockLabel, h.ActionLabel);
         Assert.NotEqual(White, Picture(h, "Cube"));

@@ -6,7 +6,7 @@ namespace Leapling.Desktop;
 public static class CommandLine
 {
     public const string Usage =
-        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--help]";
+        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--replay FILE] [--daily YYYY-MM-DD] [--help]";
 
     public const string Help = Usage + """
 
@@ -20,9 +20,11 @@ public static class CommandLine
           --stats            print one JSON line of run statistics at exit
           --fps N            cap the frame rate at N instead of following the display (vsync)
           --autoplay         let the game play itself, through the pointer as a player would
+          --replay FILE      watch a kept run (replays/last.leap, replays/best.leap in the data folder)
+          --daily DATE       play the daily challenge of DATE (YYYY-MM-DD, UTC)
           --help             show this help
 
-        Keys: F11 fullscreen, F3 frame times, Escape back.
+        Keys: F11 fullscreen, F3 frame times, F12 screenshot, Escape back.
         """;
 
     /// <summary>The options, or the reason they cannot be used.</summary>
@@ -68,6 +70,11 @@ public static class CommandLine
             {
                 case "--scene": o = o with { Scene = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
+                case "--replay": o = o with { Replay = value }; break;
+                case "--daily":
+                    if (!Leapling.Replay.Daily.TryParse(value, out var day)) return (null, $"--daily needs a date as YYYY-MM-DD, not \"{value}\"");
+                    o = o with { Daily = day };
+                    break;
                 case "--screenshot": o = o with { Screenshot = value }; break;
                 case "--frames":
                     if (!TryCount(value, 1, out int frames)) return (null, $"--frames needs a whole number of at least 1, not \"{value}\"");
@@ -91,15 +98,18 @@ public static class CommandLine
         if (o.Headless && o.Screenshot is not null) return (null, "--screenshot needs the window; it cannot be used with --headless");
         if (o.AutoplayMiss is not null && !o.Autoplay) return (null, "--autoplay-miss needs --autoplay");
         if (o.Headless && o.Fps is not null) return (null, "--fps needs the window; it cannot be used with --headless");
+        if (o.Replay is not null && (o.Daily is not null || o.Autoplay || o.Scene is not null))
+            return (null, "--replay plays a kept run as it was; it cannot be used with --daily, --autoplay or --scene");
+        if (o.Daily is not null && o.Scene is not null) return (null, "--daily starts the play scene; it cannot be used with --scene");
         return (o, null);
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
         or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--autoplay"
-        or "--verbose" or "--autoplay-miss";
+        or "--verbose" or "--autoplay-miss" or "--replay" or "--daily";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"
-        or "--autoplay-miss";
+        or "--autoplay-miss" or "--replay" or "--daily";
 
     static bool TryCount(string s, int min, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;

@@ -21,4 +21,8 @@ public sealed record LaunchOptions
     public bool Verbose { get; init; }
     /// <summary>The autoplayer misses every this many jumps on purpose, so a short run still reaches game overs.</summary>
     public int? AutoplayMiss { get; init; }
+    /// <summary>A kept run to watch instead of playing.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Play the daily challenge of this day (UTC).</summary>
+    public DateOnly? Daily { get; init; }
 }

@@ -19,16 +19,26 @@ public static class Program
     /// The one place the player's program names the game: everything the window and the statistics need from it,
     /// handed over in the desktop's own words.
     /// </summary>
-    public static SessionGame Game() => new(GameScenes.BuildList)
+    public static SessionGame Game()
     {
+        Leapling.Replay.RunFile? opened = null;
+        return new(GameScenes.BuildList)
+        {
+        OpenReplay = path =>
+        {
+            try { opened = Leapling.Replay.RunFile.Read(path); return null; }
+            catch (Leapling.Replay.RunFileException e) { return e.Describe(path); }
+        },
+        BeforeBoot = (runtime, day) => Leapling.Replay.Replays.Launch(runtime, opened, day),
+        RunScene = GameScenes.Game,
         Autoplay = (runtime, seed, missEvery) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery }),
-        TakeScreenshot = Test.TakeScreenshot,
         WindowIcon = () => Sprites.Character(Records.CharacterNames[0]),
         ReadRun = () => GameManager.instance is { IsDestroyed: false } gm
             ? new RunView(gm.score, gm.BestScore, gm.CoinsCount, gm.GameOver)
             : null,
         ReadRecords = store => (store.GetInt(Records.Best), store.GetInt(Records.Coins)),
-    };
+        };
+    }
 
     sealed class Autoplayer(AutoPlayer player) : IAutoplay
     {
@@ -65,13 +75,14 @@ public static class Program
         {
             Screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
+            Replay = options.Replay is null ? null : Path.GetFullPath(options.Replay),
         };
 
         var (session, problem) = Session.Prepare(options, game);
         if (session is null)
         {
             Console.Error.WriteLine("leapling: " + problem);
-            Console.Error.WriteLine(CommandLine.Usage);
+            if (options.Replay is null) Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
 

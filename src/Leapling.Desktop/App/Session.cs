@@ -41,8 +41,19 @@ public sealed class Session
             }
         }
         if (list.Count == 0) return (null, "the game has no scenes");
+        if (options.Replay is { } file)
+        {
+            if (game.OpenReplay?.Invoke(file) is { } problem) return (null, problem);
+            if (game.OpenReplay is null) return (null, "this game keeps no runs to watch");
+        }
+        if ((options.Replay is not null || options.Daily is not null) && game.RunScene is { } run)
+        {
+            for (int i = 0; i < list.Count; i++) if (list[i].Name == run) { index = i; break; }
+        }
         return (new Session(options, game, index), null);
     }
+
+    bool replayStarted;
 
     public Runtime? Runtime { get; private set; }
     public RunStats Stats { get; private set; } = new(null);
@@ -107,7 +118,9 @@ public sealed class Session
     {
         // The scene's own preparation would find the work done; waiting here surfaces a failure of it at once.
         preparing?.GetAwaiter().GetResult();
+        if (options.Replay is not null || options.Daily is not null) game.BeforeBoot?.Invoke(Runtime!, options.Daily);
         Runtime!.Boot(startIndex);
+        replayStarted = options.Replay is not null && Runtime.Playback is not null;
         loadsSeen = Runtime.Scenes.LoadCount;
         if (!options.Autoplay || game.Autoplay is null) return;
         var auto = game.Autoplay(Runtime, options.Seed ?? 1, options.AutoplayMiss ?? 0);
@@ -117,9 +130,6 @@ public sealed class Session
 
     /// <summary>Looks at the run on screen once a frame, for the statistics line.</summary>
     public void ObserveRun() => Stats.Observe(game.ReadRun());
-
-    /// <summary>Asks the running scene for a screenshot of this frame; false when it cannot take one.</summary>
-    public bool TakeScreenshot() => game.TakeScreenshot();
 
     /// <summary>The picture for the window's icon, if the game has one.</summary>
     public Sprite? WindowIcon() => game.WindowIcon?.Invoke();
@@ -152,6 +162,11 @@ public sealed class Session
     public bool IsLastFrame(bool windowClosing) =>
         windowClosing || stopAsked || Runtime!.QuitRequested || (options.Frames is int n && Stats.Frames + 1 >= n);
 
+    /// <summary>A headless replay ends with its recording; in the window the player goes on from its game over.</summary>
+    public bool ReplayOver => replayStarted && Runtime!.Playback is null;
+
+
+
     /// <summary>Quit callbacks and the save, then the statistics line if it was asked for.</summary>
     public void Finish()
     {
@@ -181,7 +196,7 @@ public sealed class Session
             long t1 = Stopwatch.GetTimestamp();
             Stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
             t0 = t1;
-            if (last || rt.QuitRequested) break;
+            if (last || rt.QuitRequested || ReplayOver) break;
         }
         Finish();
         return 0;

@@ -15,14 +15,23 @@ public sealed record SessionGame(IReadOnlyList<SceneDefinition> BuildList)
     /// <summary>The player of <c>--autoplay</c> for a booted runtime, given its seed and how often it misses on purpose.</summary>
     public Func<Runtime, int, int, IAutoplay>? Autoplay { get; init; }
 
-    /// <summary>Asks the running scene for a screenshot at the end of the frame; false when it cannot take one.</summary>
-    public Func<bool> TakeScreenshot { get; init; } = () => false;
-
     /// <summary>The picture the window shows as its icon, if any.</summary>
     public Func<Sprite>? WindowIcon { get; init; }
 
     /// <summary>What the run on screen shows, read once a frame; none while no run is up. Must not allocate.</summary>
     public Func<RunView?> ReadRun { get; init; } = () => null;
+
+    /// <summary>
+    /// Opens a kept run named on the command line (--replay), to be watched once the runtime boots: what is wrong
+    /// with the file, in one line, or null when it can be watched.
+    /// </summary>
+    public Func<string, string?>? OpenReplay { get; init; }
+
+    /// <summary>Readies a runtime before its first scene: the run opened, or the daily challenge of the day given (--daily).</summary>
+    public Action<Runtime, DateOnly?>? BeforeBoot { get; init; }
+
+    /// <summary>The scene a kept run or the daily challenge plays in.</summary>
+    public string? RunScene { get; init; }
 
     /// <summary>The best score and coins kept in the store, for the statistics once no run is on screen.</summary>
     public Func<KeyValueStore, (int Best, int Coins)> ReadRecords { get; init; } = _ => (0, 0);

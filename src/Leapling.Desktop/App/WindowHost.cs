@@ -139,9 +139,12 @@ public sealed class WindowHost
                 else if (key == (int)KeyboardKey.F12) screenshotKey = true;
             }
 
+            // While a kept run plays, the game's screen keeps the size it was recorded at and is shown scaled to fit.
+            var view = View.Of(rt.Screen);
+
             // Window pixels run down from the top; the engine's run up from the bottom.
             var m = Raylib.GetMousePosition();
-            var pointer = new Vector2(m.X, h - m.Y);
+            var pointer = view.ToScreen(new Vector2(m.X, m.Y), rt.Screen.Height);
             var input = rt.Input;
             if (session.Autoplay is null)
             {
@@ -151,25 +154,40 @@ public sealed class WindowHost
             }
             input.FeedBack(backTapped || Raylib.IsKeyDown(KeyboardKey.Escape));
 
-            // The scene's sharer reads the screen at the end of this frame, once it is drawn.
-            if (screenshotKey && !session.TakeScreenshot()) rt.Log.Write("no screenshot: this scene cannot share one");
+            // The scene's sharer reads the screen at the end of the frame that sees the command, once it is drawn.
+            if (screenshotKey) input.FeedCommand(InputCommand.Screenshot);
 
             bool last = session.IsLastFrame(closing);
             session.BeforeTick();
-            rt.Tick(dt);
+            // One frame, or during a playback as many recorded frames as this frame's time holds; all but the last
+            // end without being drawn.
+            int due = rt.FramesDue(dt);
+            for (int i = 0; i < due - 1; i++)
+            {
+                rt.Tick(dt);
+                rt.EndFrame();
+            }
+            if (due > 0) rt.Tick(dt);
             last |= rt.QuitRequested;
+            view = View.Of(rt.Screen);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToRaylib(world.Prepare(rt)));
             Rlgl.DisableBackfaceCulling();
+            if (view.Scaled)
+            {
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.BeginMode2D(new Camera2D { Offset = view.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale });
+            }
             world.Draw();
             ui.Draw(rt);
             world.DrawScreenParticles(rt);
             Batch.Flush();
+            if (view.Scaled) Raylib.EndMode2D();
 
             // The frame is complete and not yet shown: captures and end-of-frame routines see it as drawn.
             capture.FrameDrawn();
-            rt.EndFrame();
+            if (due > 0) rt.EndFrame();
             capture.FrameDrawn();
             session.AfterFrame();
             session.ObserveRun();
@@ -195,6 +213,25 @@ public sealed class WindowHost
             overlay.Record(ms);
             dt = (float)(ms / 1000.0);
             if (last) return shotWritten;
+        }
+    }
+
+    /// <summary>How the game's screen sits in the window: the same pixels, or scaled to fit with bars around it.</summary>
+    readonly record struct View(float Scale, Vector2 Offset, bool Scaled)
+    {
+        public static View Of(ScreenInfo screen)
+        {
+            if (screen.Width == screen.WindowWidth && screen.Height == screen.WindowHeight) return new View(1, Vector2.Zero, false);
+            float s = MathF.Min((float)screen.WindowWidth / screen.Width, (float)screen.WindowHeight / screen.Height);
+            var offset = new Vector2((screen.WindowWidth - screen.Width * s) / 2, (screen.WindowHeight - screen.Height * s) / 2);
+            return new View(s, offset, true);
+        }
+
+        /// <summary>A window point (from the top) as a point of the game's screen (from the bottom).</summary>
+        public Vector2 ToScreen(Vector2 window, int screenHeight)
+        {
+            var p = (window - Offset) / Scale;
+            return new Vector2(p.X, screenHeight - p.Y);
         }
     }
 
@@ -239,7 +276,7 @@ public sealed class WindowHost
 
     static bool WriteScreenshot(WindowCapture capture, Runtime rt, string path)
     {
-        var shot = capture.ReadScreen(0, 0, rt.Screen.Width, rt.Screen.Height);
+        var shot = capture.ReadScreen(0, 0, rt.Screen.WindowWidth, rt.Screen.WindowHeight);
         if (shot is null) { rt.Log.Warn("no screenshot: the window has no pixels"); return false; }
         try { Png.WriteFile(Path.GetFullPath(path), shot); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -34,9 +34,15 @@ public sealed class FrameOverlay
             line2 = string.Create(CultureInfo.InvariantCulture, $"worst {worstMs:0.0} ms  {drawnRenderers} drawn  {textures} textures");
             sumMs = worstMs = 0; frames = 0; sinceRefresh = 0;
         }
-        Batch.Rect(8, 8, 330, 62, new Color32(20, 16, 28, 190));
+        // The bottom-left corner: the top corners hold the coin counter and the pause button, the top middle the
+        // score. It grows and shrinks with the window as the interface does, so in a small window it stays clear
+        // of the panels in the middle.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float s = Math.Clamp(MathF.Min(w / 1280f, h / 720f), 0.5f, 1.5f);
+        float left = 8 * s, top = h - (8 + 62) * s;
+        Batch.Rect(left, top, 330 * s, 62 * s, new Color32(20, 16, 28, 190));
         Batch.Flush();
-        Raylib.DrawTextEx(font, line1, new Vector2(18, 14), 24, 1, new Raylib_cs.Color(255, 255, 255, 255));
-        Raylib.DrawTextEx(font, line2, new Vector2(18, 42), 18, 1, new Raylib_cs.Color(220, 220, 230, 255));
+        Raylib.DrawTextEx(font, line1, new Vector2(left + 10 * s, top + 6 * s), 24 * s, 1, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawTextEx(font, line2, new Vector2(left + 10 * s, top + 34 * s), 18 * s, 1, new Raylib_cs.Color(220, 220, 230, 255));
     }
 }

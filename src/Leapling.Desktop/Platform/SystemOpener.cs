@@ -78,14 +78,32 @@ public sealed class SystemOpener : ISystemOpener
         return start(program, target);
     }
 
-    bool StartProcess(string program, string argument)
+    bool StartProcess(string program, string argument) =>
+        StartProgram(program, argument, log, trustExitCode: !OperatingSystem.IsWindows());
+
+    /// <summary>How long a start waits to hear whether the opener gave up at once.</summary>
+    public const int SettleMilliseconds = 250;
+
+    /// <summary>
+    /// Starts a program with one argument. An opener that finds nothing to open with (no web browser, no image
+    /// viewer) ends at once with a failing exit code: that is a failure too, so the player can be told. One that
+    /// is still running after a moment, or ended well, has done its part.
+    /// </summary>
+    /// <param name="trustExitCode">False where the opener's exit code says nothing (the Windows shell's).</param>
+    public static bool StartProgram(string program, string argument, DebugLog log, bool trustExitCode = true)
     {
         try
         {
             var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = false };
             psi.ArgumentList.Add(argument);
             using var p = Process.Start(psi);
-            return p is not null;
+            if (p is null) return false;
+            if (trustExitCode && p.WaitForExit(SettleMilliseconds) && p.ExitCode != 0)
+            {
+                log.Warn($"{program} could not open {argument} (exit code {p.ExitCode})");
+                return false;
+            }
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {

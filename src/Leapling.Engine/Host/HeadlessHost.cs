@@ -45,11 +45,22 @@ public sealed class HeadlessHost : IDisposable
 
     public void Frame() => Frame(FrameTime);
 
+    /// <summary>
+    /// One frame of <paramref name="dt"/> seconds. During a playback it runs one recorded frame instead, two at
+    /// double speed (headless runs are not paced to a clock), or all that are left when skipping to the end.
+    /// </summary>
     public void Frame(float dt)
     {
         Runtime.MakeCurrent();
-        Runtime.Tick(dt);
-        Runtime.EndFrame();
+        int n = 1;
+        if (Runtime.Playback is { } p)
+            n = p.Skipping ? p.Recording.FrameCount - p.FramesPlayed : Math.Max(1, (int)MathF.Round(p.Speed));
+        for (int i = 0; i < n; i++)
+        {
+            Runtime.Tick(dt);
+            Runtime.EndFrame();
+            if (Runtime.Playback is null) break;
+        }
     }
 
     public void Frames(int count)
@@ -82,6 +93,7 @@ public sealed class HeadlessHost : IDisposable
     public void Release(Vector2 position, int button = 0) { PointerPosition = position; Runtime.Input.FeedRelease(button, position); }
     public void Release(int button = 0) => Release(PointerPosition, button);
     public void HoldBack(bool held) => Runtime.Input.FeedBack(held);
+    public void Command(int command) => Runtime.Input.FeedCommand(command);
 
     /// <summary>Press, drag over a number of frames, release: one aimed jump.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 10)

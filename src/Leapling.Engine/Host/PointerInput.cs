@@ -8,14 +8,22 @@ namespace Leapling.Engine;
 /// arrive within one frame are both seen. Positions are screen pixels with the origin at the bottom-left, y up.
 /// Button 0 is the primary pointer (a touch drives it), button 1 the secondary.
 /// </summary>
+/// <remarks>
+/// Every event that changes what the game will see is told to <see cref="Observer"/> (a recording), and while a
+/// recording plays back the host's events go to <see cref="DivertTo"/> instead, so the run sees only the recording.
+/// </remarks>
 public sealed class PointerInput
 {
     public const int Buttons = 3;
+
+    /// <summary>Commands fit in one bit each.</summary>
+    public const int MaxCommands = 32;
 
     readonly bool[] feedDown = new bool[Buttons], feedUp = new bool[Buttons], feedHeld = new bool[Buttons];
     readonly bool[] down = new bool[Buttons], up = new bool[Buttons], held = new bool[Buttons];
     Vector2 feedPosition;
     bool feedBack;
+    uint feedCommands, commands;
     readonly object gate = new();
 
     public Vector2 Position { get; private set; }
@@ -29,23 +37,116 @@ public sealed class PointerInput
 
     public bool IsHeld(int button) => (uint)button < Buttons && held[button];
 
+    /// <summary>The host gave this command (a key outside the pointer, see <see cref="InputCommand"/>) since the last frame.</summary>
+    public bool WasCommanded(int command) => (uint)command < MaxCommands && (commands & (1u << command)) != 0;
+
+    internal Action<InputEvent>? Observer { get; set; }
+
+    internal PointerInput? DivertTo { get; set; }
+
     // ---- host side -----------------------------------------------------------
 
-    public void FeedMove(Vector2 position) { lock (gate) feedPosition = position; }
+    public void FeedMove(Vector2 position)
+    {
+        if (DivertTo is { } live) { live.FeedMove(position); return; }
+        Apply(InputEvent.Move(position));
+    }
 
     public void FeedPress(int button, Vector2 position)
     {
         if ((uint)button >= Buttons) return;
-        lock (gate) { feedPosition = position; feedDown[button] = true; feedHeld[button] = true; }
+        if (DivertTo is { } live) { live.FeedPress(button, position); return; }
+        Apply(InputEvent.Press(button, position));
     }
 
     public void FeedRelease(int button, Vector2 position)
     {
         if ((uint)button >= Buttons) return;
-        lock (gate) { feedPosition = position; feedUp[button] = true; feedHeld[button] = false; }
+        if (DivertTo is { } live) { live.FeedRelease(button, position); return; }
+        Apply(InputEvent.Release(button, position));
     }
 
-    public void FeedBack(bool heldNow) { lock (gate) feedBack = heldNow; }
+    public void FeedBack(bool heldNow)
+    {
+        if (DivertTo is { } live) { live.FeedBack(heldNow); return; }
+        Apply(InputEvent.Back(heldNow));
+    }
+
+    public void FeedCommand(int command)
+    {
+        if ((uint)command >= MaxCommands) return;
+        if (DivertTo is { } live) { live.FeedCommand(command); return; }
+        Apply(InputEvent.Command(command));
+    }
+
+    /// <summary>Applies one event as fed; an event that changes nothing is dropped, so recordings hold only news.</summary>
+    internal void Apply(in InputEvent e)
+    {
+        lock (gate)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.Move:
+                    if (feedPosition == e.Position) return;
+                    feedPosition = e.Position;
+                    break;
+                case InputEventKind.Press:
+                    feedPosition = e.Position; feedDown[e.Code] = true; feedHeld[e.Code] = true;
+                    break;
+                case InputEventKind.Release:
+                    feedPosition = e.Position; feedUp[e.Code] = true; feedHeld[e.Code] = false;
+                    break;
+                case InputEventKind.Back:
+                    bool h = e.Code != 0;
+                    if (feedBack == h) return;
+                    feedBack = h;
+                    break;
+                case InputEventKind.Command:
+                    feedCommands |= 1u << e.Code;
+                    break;
+                default:
+                    return;
+            }
+        }
+        Observer?.Invoke(e);
+    }
+
+    /// <summary>
+    /// What a recording must know to start where the feeds stand: the position, held buttons and back key, and the
+    /// presses, releases and commands fed but not yet seen by a frame.
+    /// </summary>
+    internal InputFeedState FeedState
+    {
+        get
+        {
+            lock (gate)
+            {
+                int heldBits = 0, downBits = 0, upBits = 0;
+                for (int i = 0; i < Buttons; i++)
+                {
+                    if (feedHeld[i]) heldBits |= 1 << i;
+                    if (feedDown[i]) downBits |= 1 << i;
+                    if (feedUp[i]) upBits |= 1 << i;
+                }
+                return new InputFeedState(feedPosition, heldBits, feedBack, downBits, upBits, feedCommands);
+            }
+        }
+        set
+        {
+            lock (gate)
+            {
+                feedPosition = value.Position;
+                for (int i = 0; i < Buttons; i++)
+                {
+                    feedHeld[i] = (value.HeldButtons & (1 << i)) != 0;
+                    feedDown[i] = (value.PendingDown & (1 << i)) != 0;
+                    feedUp[i] = (value.PendingUp & (1 << i)) != 0;
+                }
+                feedBack = value.BackHeld;
+                feedCommands = value.PendingCommands;
+            }
+        }
+    }
 
     /// <summary>Takes this frame's state from the events fed since the last frame.</summary>
     internal void Snapshot()
@@ -61,6 +162,8 @@ public sealed class PointerInput
             }
             Position = feedPosition;
             BackHeld = feedBack;
+            commands = feedCommands;
+            feedCommands = 0;
         }
     }
 }

@@ -26,6 +26,16 @@ public sealed class Clock
 
     public bool InPhysicsStep { get; private set; }
 
+    internal double FrameTimeExact => frameTime;
+    internal double FixedTimeExact => fixedTime;
+
+    /// <summary>Puts the clock back where a recording began, so everything timed runs as it ran then.</summary>
+    internal void Restore(double frame, double fixedStep)
+    {
+        frameTime = frame;
+        fixedTime = fixedStep;
+    }
+
     internal void BeginFrame(float dt)
     {
         FrameDelta = dt;

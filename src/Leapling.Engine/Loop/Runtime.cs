@@ -10,7 +10,9 @@ namespace Leapling.Engine;
 /// The order of one frame. This is the one place it is written down; the game relies on it and the frame-order test
 /// pins it, so a change here is a change to that test too.
 /// <list type="number">
-/// <item>the frame clock and the audio system advance by the frame's time;</item>
+/// <item>during a playback, the recorded frame's time replaces the host's and its input events are applied;</item>
+/// <item>the frame clock and the audio system advance by the frame's time; asynchronous loads whose preparation
+///   has finished are marked prepared (during a playback, exactly those the recording saw here);</item>
 /// <item>start steps of behaviours that have not started yet (made, or enabled, since the last start steps);</item>
 /// <item>physics steps, as many as the accumulated time holds (at most <see cref="MaxStepsPerFrame"/>), each:
 ///   start steps again (for what the step before made), behaviours' step callbacks, the physics world's step,
@@ -20,7 +22,9 @@ namespace Leapling.Engine;
 /// <item>waiting routines, then timed calls;</item>
 /// <item>tweens (their completion calls included), then particle bursts;</item>
 /// <item>late callbacks;</item>
-/// <item>queued removals, then a queued scene change (an asynchronous load takes over here once allowed);</item>
+/// <item>queued removals; the frame is closed for recorders and checked by a playback (<see cref="StateCheck"/>);
+///   then a queued scene change (an asynchronous load takes over here once allowed; every new scene starts in a
+///   fresh physics world);</item>
 /// <item>the UI layout, so the host draws what this frame left;</item>
 /// <item>(the host draws);</item>
 /// <item><see cref="EndFrame"/>: routines waiting for the end of the frame (screen captures read the finished frame
@@ -53,7 +57,11 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this, options.BuildList);
         Input = new PointerInput();
+        LiveInput = new PointerInput();
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
+        // One delegate each for the life of the runtime, so recording allocates nothing per event.
+        Input.Observer = ObserveInput;
+        Screen.Observer = ObserveInput;
         Store = KeyValueStore.Open(options.DataFolder, Log);
         Audio = new AudioSystem(options.AudioDevice ?? new RecordingAudioDevice(), Clock);
         Physics = new PhysicsWorld(this);
@@ -92,6 +100,13 @@ public sealed class Runtime
     internal RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public PointerInput Input { get; }
+
+    /// <summary>
+    /// The pointer as the player gives it right now. It is the same as <see cref="Input"/> except while a recording
+    /// plays back: then <see cref="Input"/> follows the recording and the host's events arrive here, for the
+    /// controls of the playback itself.
+    /// </summary>
+    public PointerInput LiveInput { get; }
     public ScreenInfo Screen { get; }
     public KeyValueStore Store { get; }
     public AudioSystem Audio { get; }
@@ -116,10 +131,21 @@ public sealed class Runtime
     public void Tick(float dt)
     {
         current = this;
+        var playback = Playback;
+        if (playback is not null)
+        {
+            dt = playback.Current.Delta;
+            playback.ApplyEvents(Input, Screen);
+        }
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
         if (dt > MaxFrameDelta) dt = MaxFrameDelta;
         Clock.BeginFrame(dt);
         Audio.Advance(dt);
+        // Preparation off the thread finishes whenever it finishes; the frame that sees it finished is what the
+        // run depends on, so it is fixed here, once a frame, and a playback fixes it where the recording did.
+        int prepared = Scenes.LatchPrepared(playback is null ? -1 : playback.Current.LoadsPrepared);
+        for (int i = 0; i < recorders.Count; i++)
+            for (int k = 0; k < prepared; k++) recorders[i].LoadPrepared();
         Lifecycle.RunPendingStarts();
 
         accumulator += dt;
@@ -138,6 +164,8 @@ public sealed class Runtime
         if (steps == MaxStepsPerFrame && accumulator > Clock.FixedStep) accumulator = 0;
 
         Input.Snapshot();
+        LiveInput.Snapshot();
+        for (int i = 0; i < recorders.Count; i++) recorders[i].SnapshotTaken();
         Ui.ProcessPointer();
         Lifecycle.RunPendingStarts();
         Lifecycle.Frame();
@@ -146,8 +174,101 @@ public sealed class Runtime
         Particles.Advance(dt);
         Lifecycle.LateFrame();
         ApplyRemovals();
+        EndRecordedFrame(playback, dt);
         Scenes.ApplyPendingChange();
         Ui.Layout();
+    }
+
+    // ---- recording and playback -----------------------------------------------------
+
+    readonly List<InputRecorder> recorders = new();
+
+    /// <summary>
+    /// The game's hash of the state that matters (positions, score), taken at the end of every frame while a
+    /// recording is made or played; a playback compares the low byte with the recording's.
+    /// </summary>
+    public Func<uint>? StateCheck { get; set; }
+
+    /// <summary>The recording being played, if any.</summary>
+    public Playback? Playback { get; private set; }
+
+    /// <summary>A recorder for <see cref="BeginRecording"/>; keep it and use it again, its storage is reused.</summary>
+    public InputRecorder CreateRecorder() => new();
+
+    /// <summary>
+    /// Seeds the shared generator and starts recording from the next frame on. Begin between frames or while a
+    /// scene is built (a load takes over at the end of a frame), never halfway through a frame's update.
+    /// </summary>
+    public void BeginRecording(InputRecorder recorder, int seed)
+    {
+        Random.Reseed(seed);
+        recorder.Begin(new RecordingStart(seed, Clock.FrameTimeExact, Clock.FixedTimeExact, accumulator,
+            Screen.Width, Screen.Height, Input.FeedState));
+        if (!recorders.Contains(recorder)) recorders.Add(recorder);
+    }
+
+    public void EndRecording(InputRecorder recorder)
+    {
+        recorders.Remove(recorder);
+        recorder.IsRecording = false;
+    }
+
+    /// <summary>
+    /// Plays a recording from the next frame on: the generator, the clock, the screen size and the pointer are put
+    /// where the recording began, and until its last frame the host's events go to <see cref="LiveInput"/>. Start it
+    /// where a recording would begin: between frames or while a scene is built.
+    /// </summary>
+    public Playback Play(InputRecording recording)
+    {
+        var s = recording.Start;
+        Random.Reseed(s.Seed);
+        Clock.Restore(s.FrameTime, s.FixedTime);
+        accumulator = s.Accumulator;
+        if (Playback is null)
+        {
+            LiveInput.FeedState = Input.FeedState;
+            Input.DivertTo = LiveInput;
+        }
+        Input.FeedState = s.Feeds;
+        Screen.FollowRecording(s.ScreenWidth, s.ScreenHeight);
+        var p = new Playback(recording);
+        Playback = p;
+        if (recording.FrameCount == 0) StopPlayback();
+        return p;
+    }
+
+    /// <summary>Ends a playback where it stands and gives the game back the host's input and screen.</summary>
+    public void StopPlayback()
+    {
+        var p = Playback;
+        if (p is null) return;
+        Playback = null;
+        Input.DivertTo = null;
+        Input.FeedState = LiveInput.FeedState;
+        Screen.FollowHost();
+        p.RaiseEnded();
+    }
+
+    /// <summary>
+    /// How many frames to run for a host frame of <paramref name="hostDelta"/> seconds: one, except during a
+    /// playback, which runs as many recorded frames as that time (times its speed) holds, at most
+    /// <see cref="MaxPlaybackFramesPerHostFrame"/>, or all that are left when skipping to the end.
+    /// </summary>
+    public int FramesDue(float hostDelta) => Playback is { } p ? p.FramesDue(hostDelta, MaxPlaybackFramesPerHostFrame) : 1;
+
+    public const int MaxPlaybackFramesPerHostFrame = 8;
+
+    void ObserveInput(InputEvent e)
+    {
+        for (int i = 0; i < recorders.Count; i++) recorders[i].Observe(e);
+    }
+
+    void EndRecordedFrame(Playback? playback, float dt)
+    {
+        if (recorders.Count == 0 && playback is null) return;
+        byte check = (byte)(StateCheck?.Invoke() ?? 0);
+        for (int i = 0; i < recorders.Count; i++) recorders[i].EndFrame(dt, check);
+        if (playback is not null && ReferenceEquals(playback, Playback) && playback.EndFrame(check)) StopPlayback();
     }
 
     /// <summary>After the host has drawn: resumes routines waiting for the end of the frame.</summary>

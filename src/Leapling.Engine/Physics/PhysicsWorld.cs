@@ -36,7 +36,7 @@ public sealed class PhysicsWorld
     public const float MaxStepTravel = nkast.Aether.Physics2D.Settings.MaxTranslation;
 
     readonly Runtime runtime;
-    readonly Native.World native;
+    Native.World native;
     readonly List<RigidBody2D> bodies = new(64);
     // Kept sorted by the boxes' left edges (insertion sort each step: the order barely changes between steps).
     readonly List<BoxCollider2D> colliders = new(128);
@@ -69,6 +69,25 @@ public sealed class PhysicsWorld
     {
         this.runtime = runtime;
         native = new Native.World(new AVec(0, -9.81f));
+        WarmContactPool();
+    }
+
+    /// <summary>
+    /// A fresh world for a new scene once the old one's bodies are gone: the solver's pools, its broad phase and the
+    /// order contacts are kept in all depend on what came before, so a scene played a second time in one process
+    /// would otherwise not play exactly as the first time, and a kept run would not replay.
+    /// </summary>
+    internal void Reset()
+    {
+        if (bodies.Count > 0 || colliders.Count > 0) return;
+        native = new Native.World(new AVec(0, -9.81f));
+        contacts.Clear();
+        overlaps.Clear();
+        stale.Clear();
+        events.Clear();
+        stamp = 0;
+        nextId = 0;
+        sweeping = true;
         WarmContactPool();
     }
 

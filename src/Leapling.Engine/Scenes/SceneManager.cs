@@ -49,8 +49,8 @@ public sealed class SceneManager
     public AsyncSceneLoad LoadAsync(int buildIndex)
     {
         if ((uint)buildIndex >= (uint)buildList.Count) throw new ArgumentOutOfRangeException(nameof(buildIndex));
-        var load = new AsyncSceneLoad(buildIndex);
         var prepare = buildList[buildIndex].PrepareAssets;
+        var load = new AsyncSceneLoad(buildIndex, preparesAssets: prepare is not null);
         if (prepare is not null)
         {
             var progress = new Progress(load);
@@ -58,6 +58,34 @@ public sealed class SceneManager
         }
         asyncLoads.Add(load);
         return load;
+    }
+
+    /// <summary>
+    /// Marks loads whose preparation has finished as prepared, in the order they were asked for, and says how many.
+    /// With <paramref name="expected"/> 0 or more (a playback) exactly that many are marked, waiting for their work
+    /// if it is not done yet, so they are seen ready at the frame the recording saw them.
+    /// </summary>
+    internal int LatchPrepared(int expected)
+    {
+        int n = 0;
+        for (int i = 0; i < asyncLoads.Count; i++)
+        {
+            var load = asyncLoads[i];
+            if (load.Prepared || load.IsDone) continue;
+            if (expected < 0)
+            {
+                if (load.work is { IsCompleted: false }) continue;
+            }
+            else
+            {
+                if (n >= expected) break;
+                try { load.work?.Wait(); }
+                catch (AggregateException) { } // taken up where the load takes over
+            }
+            load.Prepared = true;
+            n++;
+        }
+        return n;
     }
 
     public AsyncSceneLoad LoadAsync(string name) => LoadAsync(IndexOf(name));
@@ -115,6 +143,7 @@ public sealed class SceneManager
         while (old.roots.Count > 0) runtime.Lifecycle.DestroyNow(old.roots[^1]);
         old.IsLive = false;
         runtime.Lifecycle.Compact();
+        runtime.Physics.Reset();
 
         if (!alreadyPrepared) def.PrepareAssets?.Invoke(AssetPreparation.Unwatched);
         // The new scene is current while it is built, so copies made by the build land in it; it goes live (and

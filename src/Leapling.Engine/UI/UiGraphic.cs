@@ -120,7 +120,7 @@ public abstract class UiGraphic : Component
     }
 
     /// <summary>Whether a screen point lies in the rectangle as last laid out (turned and scaled as drawn).</summary>
-    internal bool Contains(Vector2 p)
+    public bool Contains(Vector2 p)
     {
         // Inside a convex quad: the same side of all four edges, whichever way round the corners go.
         float a = Cross(corner0, corner1, p), b = Cross(corner1, corner2, p), c = Cross(corner2, corner3, p), d = Cross(corner3, corner0, p);

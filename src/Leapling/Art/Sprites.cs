@@ -103,14 +103,17 @@ public static class Sprites
         Add("Fade", UiArt.Fade);
         Add("Flash", UiArt.Flash);
         Add("Dot", UiArt.Dot);
+        Add("Aim Dot", UiArt.AimDot);
         Add("Sparkle", UiArt.Sparkle);
         Add("Card", UiArt.Card);
         Add("Price Tag", UiArt.PriceTag);
         Add("Selected Mark", UiArt.SelectedMark);
+        Add("Swap Bank Top", () => SwapArt.Bank("Swap Bank Top", fromAbove: true));
+        Add("Swap Bank Bottom", () => SwapArt.Bank("Swap Bank Bottom", fromAbove: false));
 
         // Worked out here, after the table is filled: initialisers would run before it and see nothing.
         MenuSet = order.Where(n =>
-            !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && n != "Pivot" && n != "Track" &&
+            !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && !n.StartsWith("Swap ") && n != "Pivot" && n != "Track" &&
             !SceneryNames.Contains(n)).ToArray();
         GameSet = order.Where(n => !n.EndsWith(" Locked")).ToArray();
     }
@@ -168,6 +171,7 @@ public static class Sprites
     public static Sprite Fade => Get("Fade");
     public static Sprite Flash => Get("Flash");
     public static Sprite Dot => Get("Dot");
+    public static Sprite AimDot => Get("Aim Dot");
     public static Sprite Sparkle => Get("Sparkle");
 
     /// <summary>What the splash needs before its first frame.</summary>

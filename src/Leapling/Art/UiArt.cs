@@ -187,13 +187,25 @@ static class UiArt
 
     public static Sprite Badge(int tier)
     {
+        if (tier <= 0) return LockedBadge();
         const int W = 160, H = 184;
-        var p = new Painter(tier == 0 ? "Badge Locked" : "Badge " + tier, W, H);
+        var p = new Painter("Badge " + tier, W, H);
         var colour = Palette.Tier[tier];
         var edge = Palette.EdgeOf(colour);
         var c = new Vector2(W / 2f, 92);
+        // A reached medal shines: a warm halo and rays behind it, which no locked one has, so the two read apart
+        // by shape and light as well as by colour.
+        p.Soft(q => Circle(q, c, 64), Palette.Coin.WithAlpha(0.45f), 12, Area.Around(c.X, c.Y, 80));
+        for (int r = 0; r < 12; r++)
+        {
+            float a = r * MathF.PI / 6 + MathF.PI / 12;
+            var tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 78;
+            var side = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 7;
+            Vector2[] ray = [c + side, tip, c - side];
+            p.Fill(q => Polygon(q, ray, 1), Palette.Lighten(Palette.Coin, 0.35f).WithAlpha(0.55f), null, new Area(0, 0, W, H));
+        }
         // Ribbon tails below the medal.
-        var ribbon = tier == 0 ? Palette.Darken(Palette.Disabled, 0.15f) : tier % 2 == 0 ? Palette.Button : Palette.ButtonBlue;
+        var ribbon = tier % 2 == 0 ? Palette.Button : Palette.ButtonBlue;
         for (int s = -1; s <= 1; s += 2)
         {
             Vector2[] v = [c + new Vector2(s * 8, -10), c + new Vector2(s * 44, -10), c + new Vector2(s * 50, -84), c + new Vector2(s * 36, -72), c + new Vector2(s * 22, -86)];
@@ -224,6 +236,28 @@ static class UiArt
         return Ui(p);
     }
 
+    /// <summary>
+    /// A tier not reached: a flat, dull disc with a padlock where the star would be, no ribbon and no shine.
+    /// </summary>
+    static Sprite LockedBadge()
+    {
+        const int W = 160, H = 184;
+        var p = new Painter("Badge Locked", W, H);
+        var c = new Vector2(W / 2f, 92);
+        var face = Palette.Darken(Palette.Disabled, 0.12f);
+        var edge = Palette.EdgeOf(face);
+        p.Soft(q => Circle(q, c + new Vector2(0, -4), 52), Palette.Shadow.WithAlpha(0.5f), 4);
+        p.Outlined(q => Circle(q, c, 50), face, edge, Area.Around(c.X, c.Y, 56));
+        p.Fill(q => Ring(q, c, 38, 2.5f), Palette.Darken(face, 0.12f), null, Area.Around(c.X, c.Y, 42));
+        var lockColour = Palette.Darken(face, 0.35f);
+        var shackle = c + new Vector2(0, 4);
+        p.Fill(q => Arc(q, shackle, 13, 0, MathF.PI, 4.5f), lockColour, null, Area.Around(shackle.X, shackle.Y, 20));
+        p.Fill(q => RoundedBox(q, c + new Vector2(0, -10), new Vector2(21, 16), 5), lockColour, null, Area.Around(c.X, c.Y - 10, 24));
+        p.Fill(q => Union(Circle(q, c + new Vector2(0, -7), 4.5f), Segment(q, c + new Vector2(0, -8), c + new Vector2(0, -17), 2.2f)),
+            Palette.Darken(face, 0.05f), null, Area.Around(c.X, c.Y - 12, 10));
+        return Ui(p);
+    }
+
     public static Sprite Fade()
     {
         var p = new Painter("Fade", 4, 4);
@@ -250,6 +284,14 @@ static class UiArt
         var p = new Painter("Dot", 32, 32);
         p.Soft(q => Circle(q, new(16, 16), 9), Color.White, 5);
         return new Sprite("Dot", p.Texture, Sprites.PixelsPerUnit / 4);
+    }
+
+    /// <summary>A dot of the jump preview: white with a dark rim, so it reads over pale hills as well as dark sky.</summary>
+    public static Sprite AimDot()
+    {
+        var p = new Painter("Aim Dot", 32, 32);
+        p.Outlined(q => Circle(q, new(16, 16), 11.5f), Color.White, Palette.PanelEdge.WithAlpha(0.9f), Area.Around(16, 16, 16), 4.5f);
+        return new Sprite("Aim Dot", p.Texture, Sprites.PixelsPerUnit / 4);
     }
 
     /// <summary>A four-pointed glint for pickups and praise.</summary>

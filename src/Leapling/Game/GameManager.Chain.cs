@@ -42,7 +42,7 @@ public partial class GameManager
         passedPlatforms.Clear();
         if (preloadedPlatforms.Count == 0) return;
 
-        preloadedPlatforms.Shuffle();
+        preloadedPlatforms.Shuffle(LevelRandom);
 
         prevPlatform = null;
         newPos = Vector2.Zero;
@@ -58,7 +58,7 @@ public partial class GameManager
 
             Place(e);
             p.ResetPlatform();
-            newPos.X += Random.Range(e.minPos.X, e.maxPos.X);
+            newPos.X += LevelRandom.Range(e.minPos.X, e.maxPos.X);
 
             if (prevPlatform is not null)
             {
@@ -107,7 +107,7 @@ public partial class GameManager
     void Place(PreloadedPlatforms e)
     {
         float startX = levelSettings.LevelStartPoint?.Position.X ?? 0;
-        float y = Random.Range(e.minPos.Y, e.maxPos.Y);
+        float y = LevelRandom.Range(e.minPos.Y, e.maxPos.Y);
         e.platformTransform!.Position = new Vector3(startX + newPos.X, y, 0);
     }
 
@@ -131,7 +131,7 @@ public partial class GameManager
 
         if (preloadedPlatforms.Count >= passedPlatforms.Count) return;
 
-        passedPlatforms.Shuffle();
+        passedPlatforms.Shuffle(LevelRandom);
         for (int i = 0; i < passedPlatforms.Count; i++)
         {
             var e = passedPlatforms[i];
@@ -139,7 +139,7 @@ public partial class GameManager
             if (lastPlatform is not null) newPos.X += Spacing(lastPlatform, p);
             Place(e);
             p.ResetPlatform();
-            newPos.X += Random.Range(e.minPos.X, e.maxPos.X);
+            newPos.X += LevelRandom.Range(e.minPos.X, e.maxPos.X);
             lastPlatform = p;
             preloadedPlatforms.Add(e);
         }

@@ -1,6 +1,7 @@
 using Leapling.Ads;
 using Leapling.Engine;
 using Leapling.Menu;
+using Leapling.Replay;
 
 namespace Leapling.Game;
 
@@ -20,6 +21,8 @@ public partial class GameManager
     // True when something new was written, so that a restart or the way to the menu writes the file only then.
     bool BankRun()
     {
+        // A watched run is not the player's play: it banks nothing.
+        if (Watching) return false;
         int coinsBefore = defaultCoins;
         bool newBest = score > bestScore && Store.GetInt(Records.Best) != score;
         SaveBestScore();
@@ -53,8 +56,8 @@ public partial class GameManager
         SetScore(score);
         SetBestScore(bestScore, score);
         // On disk at once, achievements included: a crash or a power cut later in the session must not take the
-        // run back. The write is small and atomic.
-        Store.Flush();
+        // run back. The write is small and atomic. A watched run has nothing to write.
+        if (!Watching) Store.Flush();
 
         gameOver = true;
         if (DataCount.instance is { } counter) counter.deathCount += 1;
@@ -62,9 +65,26 @@ public partial class GameManager
 
         // The flash the physics steps fade out; without this it would never be seen.
         if (deathAlpha is not null) deathAlpha.Alpha = 1f;
+
+        if (!Watching) StartRoutine(KeepRunAtEndOfFrame());
     }
 
-    public void Rewarded_Show() => Advertising.Service.ShowRewardedVideo(CompleteMethod);
+    public void Rewarded_Show()
+    {
+        // A watched run's continue is part of its recording; once it has played out, there is no run to continue.
+        if (Watching && Engine.Playback is null) return;
+        Advertising.Service.ShowRewardedVideo(CompleteMethod);
+    }
+
+    /// <summary>Watches the run that just ended, from its first frame; it ends back at this panel.</summary>
+    public void WatchReplay()
+    {
+        var run = Watching ? WatchedRun : Replays.LastRun;
+        if (run is null) return;
+        Utilities.PlaySFX(audioSource, gameOverSettings.clickSfx, 1f, false);
+        Replays.Watch(run);
+        Scenes.Load("Game");
+    }
 
     public void CompleteMethod(bool completed, string advertiser)
     {
@@ -85,7 +105,7 @@ public partial class GameManager
     {
         oldgameover?.SetActive(false);
         _rewardedVideoAdButton?.SetActive(false);
-        if (Store.HasKey(RetryKey))
+        if (!Watching && Store.HasKey(RetryKey))
         {
             Store.DeleteKey(RetryKey);
             Store.Flush();
@@ -103,6 +123,8 @@ public partial class GameManager
             pauseMenu.SetActive(false);
             Player?.SetParent(null, keepWorld: true);
         }
+        // Another try at the same day's level, not an ordinary run.
+        if (Replays.DailyRun is { } day) Replays.PendingDaily = day;
         var fade = BlackOut.Instance;
         if (fade is not null) fade.LoadScene("Game");
         else Scenes.Load("Game");

@@ -31,6 +31,7 @@ public partial class GameManager
     {
         pauseMenu?.SetActive(false);
         gameOverSettings.Score?.SetNumber(score);
+        if (Watching) return;
         RecordAchievements(score);
     }
 
@@ -58,7 +59,8 @@ public partial class GameManager
 
     public void LoadBestScore()
     {
-        if (Store.HasKey(Records.Best)) bestScore = Store.GetInt(Records.Best);
+        if (WatchedRun is { } run) bestScore = run.BestBefore;
+        else if (Store.HasKey(Records.Best)) bestScore = Store.GetInt(Records.Best);
     }
 
     public void LoadCoinsCount()
@@ -68,7 +70,7 @@ public partial class GameManager
 
     public void SaveBestScore()
     {
-        if (score > bestScore) Store.SetInt(Records.Best, score);
+        if (!Watching && score > bestScore) Store.SetInt(Records.Best, score);
     }
 
     public void SaveCoinsCount()
@@ -76,7 +78,7 @@ public partial class GameManager
         // Only coins counted since the last save are new; a count that went back (a restart clears it) adds none.
         defaultCoins += Math.Max(0, coinsCount - coinsSaved);
         coinsSaved = coinsCount;
-        Store.SetInt(Records.Coins, defaultCoins);
+        if (!Watching) Store.SetInt(Records.Coins, defaultCoins);
     }
 
     /// <summary>Launches the coin icon from the screen point of a collected coin; a coin in flight starts again from there.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
 using Leapling.Menu;
+using Leapling.Replay;
 using Leapling.Scenery;
 
 namespace Leapling.Game;
@@ -86,8 +87,9 @@ public partial class GameManager : Behaviour
     {
         instance = this;
         Object.Tag = "GameController";
+        BeginReplayWork();
 
-        string chosen = Store.GetString(Records.Char);
+        string chosen = WatchedRun?.Character ?? Store.GetString(Records.Char);
         var prefabs = playerSettings.playerPrefabs;
         SceneObject? template = null;
         for (int i = 0; i < prefabs.Length; i++)
@@ -100,9 +102,10 @@ public partial class GameManager : Behaviour
         {
             var at = playerSettings.spawnPosition?.Position ?? Vector3.Zero;
             Player = Copy(template, at, Quaternion.Identity);
+            runCharacter = template.Name;
         }
 
-        if (Store.HasKey(RetryKey))
+        if (!Watching && Store.HasKey(RetryKey))
         {
             Store.DeleteKey(RetryKey);
             Store.Flush();
@@ -189,6 +192,7 @@ public partial class GameManager : Behaviour
 
     protected override void OnPhysicsStep()
     {
+        if (Player is { } p) Replays.Step(p.Position, p.ActiveSelf);
         if (deathAlpha is not null && deathAlpha.Alpha > 0)
             deathAlpha.Alpha = MathF.Max(0, deathAlpha.Alpha - deathEffect.effectSpeed * Time.DeltaTime);
         MoveFlyingCoin();

@@ -130,7 +130,7 @@ public class Platform : Behaviour
     /// <summary>A random point of the circle; angle 0 is straight above the centre, angles grow clockwise.</summary>
     public Vector2 RandomOnCircle(Vector2 center, float radius)
     {
-        RandomAngle = Random.Value * 360f;
+        RandomAngle = (GameManager.instance is { } gm && InLoadedScene(gm) ? gm.LevelRandom : Random).Value * 360f;
         float rad = RandomAngle * (MathF.PI / 180f);
         RandomCirclePosition = new Vector2(center.X + MathF.Sin(rad) * radius, center.Y + MathF.Cos(rad) * radius);
         return RandomCirclePosition;

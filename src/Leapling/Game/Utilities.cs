@@ -29,9 +29,11 @@ public static class Utilities
     /// and 25 onward among themselves. The order the chain fills its lists in therefore decides which platforms can
     /// open a run. A shorter list shuffles whatever of the bands it has.
     /// </summary>
-    public static void Shuffle<T>(this IList<T> list)
+    public static void Shuffle<T>(this IList<T> list) => list.Shuffle(Runtime.Current.Random);
+
+    /// <summary>The same shuffle drawing from a generator of its own.</summary>
+    public static void Shuffle<T>(this IList<T> list, SharedRandom rnd)
     {
-        var rnd = Runtime.Current.Random;
         int n = list.Count;
 
         int band1End = Math.Min(15, n);

@@ -3,6 +3,8 @@ using Leapling.Ads;
 using Leapling.Engine;
 using Leapling.Game;
 
+using Leapling.Replay;
+
 namespace Leapling.Menu;
 
 /// <summary>
@@ -57,6 +59,12 @@ public class MainMenu : Behaviour
     /// <summary>Where the menu tells the player why a press did nothing.</summary>
     public Notice? notice;
 
+    /// <summary>Shows today's best score of the daily challenge.</summary>
+    public UiText? dailyBestText;
+
+    /// <summary>Says why the best run cannot be watched, when it cannot.</summary>
+    public UiText? watchBestNote;
+
     protected override void OnStart()
     {
         Advertising.Service.Initialise();
@@ -67,6 +75,8 @@ public class MainMenu : Behaviour
         audioSource = GetComponent<AudioSource>();
         shop = GetComponent<Shop>();
         playButton?.AddClick(LoadGame);
+
+        ShowDailyBest();
 
         SpringTo("Play - Button", 0.7199101f, 0f);
         SpringTo("Sound - Button", 1.516284f, 0.1f);
@@ -114,6 +124,43 @@ public class MainMenu : Behaviour
 
     public void trueasd() => ach?.SetActive(true);
 
+    /// <summary>The daily challenge: today's level (UTC) with the chosen character, straight from the menu.</summary>
+    public void PlayDaily()
+    {
+        PlayClickEffect(Find("Daily - Button"));
+        Replays.PendingDaily = Daily.Today();
+        StartPlayScene();
+    }
+
+    /// <summary>Watches the best run kept on disk; says so when there is none to watch.</summary>
+    public void WatchBestRun()
+    {
+        var best = Replays.BestRun(Engine);
+        if (best is null)
+        {
+            if (watchBestNote is not null) watchBestNote.Text = "No best run kept yet";
+            return;
+        }
+        Utilities.PlaySFX(audioSource, clickSfx, 1f, false);
+        Replays.Watch(best);
+        ach?.SetActive(false);
+        StartPlayScene();
+    }
+
+    void StartPlayScene()
+    {
+        if (shop is null) { Scenes.Load(Leapling.Scenes.GameScenes.Game); return; }
+        shop.loading?.SetActive(true);
+        shop.LoadGame();
+    }
+
+    void ShowDailyBest()
+    {
+        if (dailyBestText is null) return;
+        int best = Daily.BestOf(Store, Daily.Today());
+        dailyBestText.Text = best > 0 ? "Today's best " + best.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Today's level awaits";
+    }
+
     public void close() => ach?.SetActive(false);
 
     public void mutebtn()
@@ -133,6 +180,9 @@ public class MainMenu : Behaviour
         }
     }
 
+    /// <summary>Said briefly on screen when "more games" finds no way to open a web page.</summary>
+    public const string NoBrowserNotice = "No web browser could be opened";
+
     public void moregames()
     {
         // The address is ours, but it is still checked: nothing but a web page is handed to the system.
@@ -141,7 +191,8 @@ public class MainMenu : Behaviour
             notice?.Show(NoDeveloperPage);
             return;
         }
-        Engine.Services.Get<ISystemOpener>()?.OpenAddress(developerPage);
+        bool opened = Engine.Services.Get<ISystemOpener>()?.OpenAddress(developerPage) ?? false;
+        if (!opened) notice?.Show(NoBrowserNotice);
     }
 
     public void QuitGame()

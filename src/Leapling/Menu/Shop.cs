@@ -28,6 +28,10 @@ public class Shop : Behaviour
     public UiButton? rightArrow;
     public UiScrollBar? scrollBar;
     public AudioClip? clickSfx;
+    /// <summary>Played, with the refusal's shake, when "Unlock" is pressed without enough coins.</summary>
+    public AudioClip? deniedSfx;
+    /// <summary>Shakes and dims what shows the price when it cannot be paid.</summary>
+    public Refusal[] refusals = [];
     public Characters[] characters = [];
 
     AsyncSceneLoad? async;
@@ -195,6 +199,12 @@ public class Shop : Behaviour
             c.purchased = true;
             Whiten(c);
             checkfun();
+        }
+        else
+        {
+            // Nothing is bought, but the press is answered: a silent, still button reads as a broken one.
+            Utilities.PlaySFX(audioSource, deniedSfx, 1f, false);
+            foreach (var r in refusals) r.Play();
         }
         Save();
     }

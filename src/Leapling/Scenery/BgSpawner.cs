@@ -61,7 +61,7 @@ public class BgSpawner : Behaviour
     {
         if (_bgPrefab is null || !SceneryReuse.Reusable(_bgPrefab)) return;
         // A root of its own, so the strip's children stay the tiles in play.
-        Object.ReserveChildren(MostTiles);
+        Object.ReserveChildren(MostTiles + 2);
         spareHolder = new SceneObject("Spare background tiles");
         spareHolder.SetActive(false);
         Engine.Scenes.Current.Add(spareHolder);
@@ -110,6 +110,9 @@ public class BgSpawner : Behaviour
 
     static float RightEdge(SceneObject tile) => tile.LocalPosition.X + Width(tile);
 
+    bool InView(SceneObject tile) =>
+        Camera.Main is { } cam && Object.Position.X + RightEdge(tile) > cam.Object.Position.X - cam.HalfWidth;
+
     public void SpawnNewBg()
     {
         if (_bgPrefab is null) return;
@@ -118,7 +121,9 @@ public class BgSpawner : Behaviour
         tile.LocalPosition = new Vector3(newBgPos, 0, 0);
         newBgPos = RightEdge(tile);
 
-        if (Object.ChildCount >= MostTiles)
+        // The camera holds still while the character flies, so it can lag a whole tile behind the trigger: the three
+        // oldest go only once the view has left the youngest of them, or the sky would show behind a long leap.
+        if (Object.ChildCount >= MostTiles && !InView(Object.GetChild(2)))
         {
             Leave(Object.GetChild(0));
             Leave(Object.GetChild(1));

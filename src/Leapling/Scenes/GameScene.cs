@@ -32,6 +32,8 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        // Before anything below draws a number: the run's recording (or the playback of a kept run) starts here.
+        Leapling.Replay.Replays.BeginRun(Runtime.Current);
         var physics = Runtime.Current.Physics;
         physics.Gravity = Gravity;
         physics.Gravity2D = new Vector2(Gravity.X, Gravity.Y);
@@ -114,7 +116,7 @@ public static class GameScene
             loadingBar = ui.loadingBar,
             pauseMenu = ui.pauseMenu,
             pauseButton = ui.pauseButton,
-            par = new SceneObject?[] { ui.shade, ui.ribbon },
+            par = new SceneObject?[] { ui.shade, ui.gameOverTitle },
             _rewardedVideoAdButton = ui.continueButton.Object,
             newcanvas = ui.gameOverCanvas,
             oldgameover = ui.gameOverBanner,
@@ -126,8 +128,14 @@ public static class GameScene
         ui.pauseRestart.Bind(gm, nameof(GameManager.Restart));
         ui.continueButton.Bind(gm, nameof(GameManager.Rewarded_Show));
 
+        ui.replay.Bind(gm, nameof(GameManager.WatchReplay));
+
         // F12 and the pause menu's share button take a screenshot and open the share sheet.
         ShareKit.BindShareButton(ui.pauseShare, ShareKit.AddShareSheet(scene));
+
+        // Last, so a kept run being watched and the run it was find the scene's objects in the same order.
+        if (Leapling.Replay.Replays.Watching is not null) BuildReplayControls(scene);
+        if (Leapling.Replay.Replays.Ghost is { } ghost) BuildGhost(scene, ghost);
         _ = canvas;
         _ = camera;
     }
@@ -287,7 +295,8 @@ public static class GameScene
         var bottom = new SceneObject("PanelBottom");
         bottom.SetParent(camObject, keepWorld: false);
         bottom.LocalPosition = new Vector3(-3.0f, -20.4f, 9f);
-        bottom.AddComponent(new SpriteRenderer { Sprite = Art.PanelBottom, SortingOrder = 40 });
+        // The rising bank is the nearer one and lies over the other where their edges interlock.
+        bottom.AddComponent(new SpriteRenderer { Sprite = Art.PanelBottom, SortingOrder = 41 });
         panels = (top, bottom);
 
         props = new SceneObject("BgProps");
@@ -354,10 +363,10 @@ public static class GameScene
         public SceneObject flyingCoin = null!;
         public SceneObject dot = null!;
         public UiImage flash = null!;
-        public SceneObject gameOverCanvas = null!, gameOverPanel = null!, gameOverBanner = null!, shade = null!, ribbon = null!;
+        public SceneObject gameOverCanvas = null!, gameOverPanel = null!, gameOverBanner = null!, shade = null!, gameOverTitle = null!;
         public UiText panelScore = null!, panelBest = null!;
         public SceneObject newBest = null!;
-        public UiButton restart = null!, menu = null!, continueButton = null!;
+        public UiButton restart = null!, menu = null!, continueButton = null!, replay = null!;
         public UiButton pauseButton = null!, resume = null!, pauseRestart = null!, pauseShare = null!;
         public SceneObject pauseMenu = null!;
         public SceneObject loadingScreen = null!, loadingBall = null!;
@@ -379,7 +388,8 @@ public static class GameScene
         ui.scoreText.Object.AddComponent(new UIOutline2 { outlineSize = 3f, sides = 12, EffectColor = Palette.PanelEdge, EffectDistance = Vector2.Zero });
 
         var coins = Rect(canvasObject, "CoinsInfo", new Vector2(0, 1f), new Vector2(160, -64), new Vector2(190, 64));
-        Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.Shadow);
+        // Opaque: hanging props must not show between the icon and the digits.
+        Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.BarBack);
         Image(coins, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(48, 48), Art.CoinIcon, Color.White);
         Image(coins, "Shine", new Vector2(0, 0.5f), new Vector2(28, 8), new Vector2(12, 12), Art.Dot, new Color(1, 1, 1, 0.7f));
         Text(coins, "Count", new Vector2(0.5f, 0.5f), new Vector2(26, 0), new Vector2(110, 60), "0", 44, Palette.TextLight);
@@ -391,7 +401,7 @@ public static class GameScene
         ui.flyingCoin.AddComponent(new UiImage { Sprite = Art.CoinIcon, RaycastTarget = false });
         ui.dot = new SceneObject("TrajectoryDot");
         ui.dot.AddComponent(new UiRect { Size = new Vector2(6, 6) });
-        ui.dot.AddComponent(new UiImage { Sprite = Art.Dot, Color = new Color(1, 1, 1, 0.95f), RaycastTarget = false });
+        ui.dot.AddComponent(new UiImage { Sprite = Sprites.AimDot, Color = Color.White, RaycastTarget = false });
 
         var pause = Image(canvasObject, "PauseButton", new Vector2(1, 1), new Vector2(-70, -70), new Vector2(84, 84), Art.PauseIcon, Color.White);
         ui.pauseButton = pause.AddComponent<UiButton>();
@@ -410,31 +420,40 @@ public static class GameScene
         // itself stays one unit per pixel, as the preview dots and the flying coin need.
         foreach (var part in new[] { ui.scoreText.Object, coins, pause })
             part.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
-        pauseCard.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        // Cards scale with the window as the menu's do.
+        pauseCard.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
 
-        // Game over: a shade and a ribbon, the banner, and the panel with its buttons.
+        // Game over: a shade, the banner with its title, and the panel with its buttons. The banner and the panel
+        // are laid out together for the reference screen and scaled as one, as the menu is, so the title never
+        // slides under the panel in a small window nor shrinks to a strip in a large one.
         ui.gameOverCanvas = Rect(canvasObject, "GameOverCanvas", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
         Stretch(ui.gameOverCanvas);
         ui.shade = Image(ui.gameOverCanvas, "GameOverShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f));
         Stretch(ui.shade);
         ui.shade.SetActive(false);
-        ui.ribbon = Image(ui.gameOverCanvas, "GameOverRibbon", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(560, 110), Art.Pill, Palette.Button);
-        ui.ribbon.SetActive(false);
-        ui.gameOverBanner = Text(ui.gameOverCanvas, "GameOverBanner", new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(540, 100), "Game Over", 64, Palette.TextLight).Object;
+        var gameOverLayout = Rect(ui.gameOverCanvas, "GameOverLayout", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
+        gameOverLayout.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
+        // The title is a child of its bar, so whatever hides the bar (a restart) takes the title with it.
+        ui.gameOverBanner = Image(gameOverLayout, "GameOverBanner", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(520, 104), Art.Pill, Palette.Button);
         ui.gameOverBanner.SetActive(false);
+        ui.gameOverTitle = Text(ui.gameOverBanner, "GameOverTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(500, 96), "Game Over", 64, Palette.TextLight).Object;
+        ui.gameOverTitle.SetActive(false);
 
-        ui.gameOverPanel = Image(ui.gameOverCanvas, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(520, 420), Art.Card, Color.White);
-        ui.gameOverPanel.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        // Tall enough for the replay control above the restart and menu buttons; its top stays where the title bar
+        // expects it.
+        ui.gameOverPanel = Image(gameOverLayout, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -99), new Vector2(520, 490), Art.Card, Color.White);
         Text(ui.gameOverPanel, "ScoreLabel", new Vector2(0.5f, 1f), new Vector2(-120, -60), new Vector2(200, 50), "Score", 36, Palette.Text);
         ui.panelScore = Text(ui.gameOverPanel, "ScoreValue", new Vector2(0.5f, 1f), new Vector2(-120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
         Text(ui.gameOverPanel, "BestLabel", new Vector2(0.5f, 1f), new Vector2(120, -60), new Vector2(200, 50), "Best", 36, Palette.Text);
         ui.panelBest = Text(ui.gameOverPanel, "BestValue", new Vector2(0.5f, 1f), new Vector2(120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
-        ui.newBest = Image(ui.gameOverPanel, "NewBest", new Vector2(0.5f, 1f), new Vector2(200, -20), new Vector2(120, 52), Art.Pill, Palette.Coin);
+        // The new-best tag sits on the card's corner, clear of the "Best" label under it.
+        ui.newBest = Image(ui.gameOverPanel, "NewBest", new Vector2(1f, 1f), new Vector2(-40, 4), new Vector2(120, 52), Art.Pill, Palette.Coin);
         Text(ui.newBest, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 50), "New!", 30, Palette.Text);
         ui.newBest.SetActive(false);
         ui.restart = Button(ui.gameOverPanel, "RestartButton", new Vector2(0.5f, 0f), new Vector2(-120, 150), "Restart", Palette.Button, 210);
         ui.menu = Button(ui.gameOverPanel, "MenuButton", new Vector2(0.5f, 0f), new Vector2(120, 150), "Menu", Palette.ButtonAlt, 210);
         ui.continueButton = Button(ui.gameOverPanel, "ContinueButton", new Vector2(0.5f, 0f), new Vector2(0, 55), "Watch & Continue", Palette.Coin, 450);
+        ui.replay = Button(ui.gameOverPanel, "ReplayButton", new Vector2(0.5f, 0f), new Vector2(0, 250), "Replay", Palette.ButtonAlt, 240, 64);
         // The offer to continue stands for half a minute once the panel first shows it.
         ui.continueButton.Object.AddComponent(new UiHandler { RewardedVideoAdButton = ui.continueButton.Object });
 
@@ -448,9 +467,11 @@ public static class GameScene
         // Loading screen for the way back to the menu.
         ui.loadingScreen = Image(canvasObject, "LoadingScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, Palette.SkyNight);
         Stretch(ui.loadingScreen);
-        ui.loadingBall = Image(ui.loadingScreen, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.LoadingBall, Color.White);
-        Image(ui.loadingScreen, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingBack, Color.White);
-        var bar = Image(ui.loadingScreen, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingFill, Color.White);
+        var loadingContent = Rect(ui.loadingScreen, "LoadingContent", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
+        loadingContent.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
+        ui.loadingBall = Image(loadingContent, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.LoadingBall, Color.White);
+        Image(loadingContent, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingBack, Color.White);
+        var bar = Image(loadingContent, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingFill, Color.White);
         ui.loadingBar = bar.GetComponent<UiImage>()!;
         ui.loadingBar.Fill = FillKind.Horizontal;
         ui.loadingBar.FillAmount = 0;
@@ -514,12 +535,43 @@ public static class GameScene
         return o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color, RaycastTarget = false });
     }
 
-    static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 offset, string label, Color color, float width = 300)
+    static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 offset, string label, Color color, float width = 300, float height = 84)
     {
         bool alt = color == Palette.ButtonAlt;
-        var o = Image(parent, name, anchor, offset, new Vector2(width, 84), Art.Button(alt), alt || color == Palette.Button ? Color.White : color);
-        Text(o, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20, 70), label, 38, Palette.TextLight);
+        var o = Image(parent, name, anchor, offset, new Vector2(width, height), Art.Button(alt), alt || color == Palette.Button ? Color.White : color);
+        Text(o, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20, height - 14), label, 38 * height / 84, Palette.TextLight);
         return o.AddComponent<UiButton>();
+    }
+
+    /// <summary>
+    /// The watching controls, bottom centre (clear of the run's own display), on a canvas above the run's. Nothing on it catches the pointer: the
+    /// recorded presses must land where they landed, and the controls answer the player's live pointer themselves.
+    /// </summary>
+    static void BuildReplayControls(Scene scene)
+    {
+        var canvas = UiParts.Canvas(scene, "Replay Canvas", 60);
+        var root = UiParts.Rect(canvas, "Replay Controls", new Vector2(0.5f, 0), new Vector2(430, 84), new Vector2(0, 62));
+        root.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
+        root.AddComponent(new GroupOpacity { BlocksPointer = false });
+        UiParts.Image(root, "Back", Art.Pill, UiParts.Centre, new Vector2(430, 84), Vector2.Zero, new Color(0.1f, 0.08f, 0.15f, 0.55f));
+        UiParts.Text(root, "Label", "Replay", new Vector2(0, 0.5f), new Vector2(150, 60), new Vector2(90, 0), 34, Palette.TextLight);
+        var speed = UiParts.Image(root, "Speed", Art.Button(true), new Vector2(0.5f, 0.5f), new Vector2(96, 64), new Vector2(10, 0));
+        var speedLabel = UiParts.Text(speed.Object, "Label", "2×", UiParts.Centre, new Vector2(90, 56), Vector2.Zero, 32, Palette.TextLight);
+        var skip = UiParts.Image(root, "Skip", Art.Button(false), new Vector2(1, 0.5f), new Vector2(120, 64), new Vector2(-75, 0));
+        UiParts.Text(skip.Object, "Label", "Skip", UiParts.Centre, new Vector2(110, 56), Vector2.Zero, 32, Palette.TextLight);
+        canvas.AddComponent(new Leapling.Replay.ReplayControls { root = root, speedButton = speed, speedLabel = speedLabel, skipButton = skip });
+    }
+
+    /// <summary>The day's best run as a faint copy of its character, drawn behind the player's own.</summary>
+    static void BuildGhost(Scene scene, Leapling.Replay.RunFile best)
+    {
+        int index = Math.Max(0, Enumerable.ToList(Records.CharacterNames).IndexOf(best.Character));
+        var ghost = scene.Create("Ghost");
+        var art = new SceneObject("Body");
+        art.SetParent(ghost, keepWorld: false);
+        art.LocalScale = new Vector3(CharacterSize, CharacterSize, 1);
+        var look = art.AddComponent(new SpriteRenderer { Sprite = Art.Character(index), SortingOrder = 9, Color = new Color(1, 1, 1, 0.35f) });
+        ghost.AddComponent(new Leapling.Replay.Ghost { path = best.Path, look = look });
     }
 
     // ---- pictures: the game's sprite catalogue, plus the few shapes only this scene uses ----------------------
@@ -565,19 +617,10 @@ public static class GameScene
             new[] { "Mushroom Tree", "Crystal", "Mushroom Tree", "Crystal" },
         };
 
-        static Sprite Panel(string name, Vector2 pivot, Color color) => Own(name, () =>
-        {
-            var p = new Painter(name, 300, 140);
-            p.RoundedRect(0, 0, 300, 140, 0, color);
-            // A dark seam along the edge that meets the other panel.
-            p.RoundedRect(0, pivot.Y < 0.5f ? 0 : 134, 300, 6, 0, Palette.PanelEdge);
-            return p.ToSprite(pivot, 10f);
-        });
-
-        // 30 by 14 units. Swept in, the upper one reaches down to 0.7 below the view's middle and the lower one up
-        // to 0.4 below it, so together they cover the view with a narrow overlap.
-        public static Sprite PanelTop => Panel("panel-top", new Vector2(0.5f, 1.3f / 14f), Palette.Button);
-        public static Sprite PanelBottom => Panel("panel-bottom", new Vector2(0.5f, 1f - 1.3f / 14f), Palette.ButtonAlt);
+        // Two banks of cloud, swept in over the world and under the display: the score, the coin counter and the
+        // flying coin stay readable above them.
+        public static Sprite PanelTop => Sprites.Get("Swap Bank Top");
+        public static Sprite PanelBottom => Sprites.Get("Swap Bank Bottom");
 
         public static Sprite Pill => Own("pill", () =>
         {

@@ -43,7 +43,7 @@ public static class MenuScene
         var runner = new SceneObject("Menu");
         runner.AddComponent(new AudioSource());
         var mainMenu = runner.AddComponent(new MainMenu { clickSfx = Sounds.Click, onbtn = Sprites.Icon("Sound On"), offbtn = Sprites.Icon("Sound Off") });
-        var shop = runner.AddComponent(new Shop { clickSfx = Sounds.Click });
+        var shop = runner.AddComponent(new Shop { clickSfx = Sounds.Click, deniedSfx = Sounds.Denied });
 
         var canvas = UiParts.Canvas(scene, "Menu Canvas");
         BuildDecor(canvas);
@@ -141,6 +141,9 @@ public static class MenuScene
         var board = UiParts.Button(layout, "Leaderboard - Button", Sprites.Icon("Trophy"), new(1, 1), new(96, 96), new(-80, -80));
         board.Bind(mainMenu, nameof(MainMenu.open));
 
+        var daily = UiParts.Button(layout, "Daily - Button", Sprites.Get("Button Alt"), new(0.5f, 0.3f), new(240, 72), new(0, -125), "Daily", 36);
+        daily.Bind(mainMenu, nameof(MainMenu.PlayDaily));
+        mainMenu.dailyBestText = UiParts.Text(layout, "Daily Best", "", new(0.5f, 0.3f), new(400, 40), new(0, -183), 26, Palette.Text);
         var quit = UiParts.Button(layout, "Quit - Button", Sprites.Get("Button Alt"), new(0, 1), new(150, 72), new(105, -70), "Quit", 30);
         quit.Bind(mainMenu, nameof(MainMenu.QuitGame));
         return menu;
@@ -183,6 +186,8 @@ public static class MenuScene
 
         var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), new(0.5f, 0), new(260, 100), new(0, 64), ActionPlaceholder, 42);
         shop.unlock_select_Button = action.Object;
+        // Too few coins: the button and the price it cannot pay shake and dim together.
+        shop.refusals = [action.Object.AddComponent<Refusal>(), pricePanel.AddComponent<Refusal>()];
 
         var back = UiParts.Button(card, "Back Button", Sprites.Icon("Home"), new(0, 1), new(72, 72), new(60, -60));
         back.Bind(mainMenu, nameof(MainMenu.ShowMainMenu));
@@ -249,7 +254,7 @@ public static class MenuScene
         // Dims the menu behind and keeps its buttons from being pressed through the panel.
         UiParts.Image(ach, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f), catchesPointer: true);
         // The board: child 0 is the card, children 1 to 6 the badges of tiers 1 to 6, then the close control.
-        var board = UiParts.Rect(ach, "Board", UiParts.Centre, new(760, 460));
+        var board = UiParts.Rect(ach, "Board", UiParts.Centre, new(760, 540));
         board.AddComponent<FitToScreen>();
         var card = UiParts.Stretch(board, "Card");
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
@@ -258,15 +263,19 @@ public static class MenuScene
         for (int k = 1; k <= Records.Tiers; k++)
         {
             int col = (k - 1) % 3, row = (k - 1) / 3;
-            var at = new Vector2((col - 1) * 210, 55 - row * 170);
+            var at = new Vector2((col - 1) * 210, 85 - row * 170);
             // The grey medal sits on the card; the tier's own medal covers it once the panel lights it.
             UiParts.Image(card, "Locked " + k, Sprites.Get("Badge Locked"), UiParts.Centre, new(110, 126), at);
             var badge = UiParts.Image(board, "Badge " + k, Sprites.Badge(k), UiParts.Centre, new(110, 126), at, Hidden);
             UiParts.Text(badge.Object, "Score", Records.TierScores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), new(0.5f, 0), new(120, 36), new(0, -16), 28, Palette.Text);
         }
 
-        var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), UiParts.Centre, new(72, 72), new(345, 195));
+        var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), UiParts.Centre, new(72, 72), new(345, 235));
         close.Bind(mainMenu, nameof(MainMenu.close));
+        // After the badges and the close control, which the panel finds by position.
+        var watch = UiParts.Button(board, "Watch Best - Button", Sprites.Get("Button Alt"), UiParts.Centre, new(300, 64), new(0, -225), "Watch best run", 30);
+        watch.Bind(mainMenu, nameof(MainMenu.WatchBestRun));
+        mainMenu.watchBestNote = watch.Object.GetChild(0).GetComponent<UiText>();
 
         board.AddComponent<achievement>();
         ach.SetActive(false);

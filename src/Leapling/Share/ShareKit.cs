@@ -1,6 +1,7 @@
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Menu;
 
 namespace Leapling.Share;
 
@@ -17,7 +18,7 @@ public static class ShareKit
     /// (<see cref="Test"/>), a canvas drawn over everything else (sort order <paramref name="sortOrder"/>) and the
     /// share sheet, hidden until something is shared. Its parts are named "ShareTitle", "ShareThumbnail",
     /// "ShareSubject", "ShareBody", "ShareStatus", "ShareOpen", "ShareFolder", "ShareCopy" and "ShareClose".
-    /// A screenshot key or a share button calls <see cref="Test.Screenshot"/> (or <see cref="Test.TakeScreenshot"/>).
+    /// A share button calls <see cref="Test.Screenshot"/>; the host's screenshot key arrives as a command the sharer answers.
     /// </summary>
     /// <returns>The sharer, for binding buttons to it.</returns>
     public static Test AddShareSheet(Scene scene, int sortOrder = 200)
@@ -33,20 +34,23 @@ public static class ShareKit
         panel.AddComponent(new UiImage { Color = new Color(0.05f, 0.04f, 0.08f, 0.55f) });
         sheet.panel = panel;
 
-        var card = Child(panel, "ShareCard", Vector2.Zero, new Vector2(580, 480));
+        // Laid out for the reference screen and scaled with the window as the menu is, so the title and the close
+        // button stay on screen in the smallest window.
+        var card = Child(panel, "ShareCard", Vector2.Zero, new Vector2(640, 500));
         card.AddComponent(new UiImage { Sprite = Sprites.Panel });
+        card.AddComponent(new FitToScreen { reference = new Vector2(1280, 720) });
 
-        sheet.titleText = Text(card, "ShareTitle", new Vector2(0, 200), new Vector2(460, 44), 34, Palette.Text);
-        var thumb = Child(card, "ShareThumbnail", new Vector2(0, 68), new Vector2(ShareSheet.ThumbnailWidth, ShareSheet.ThumbnailHeight));
+        sheet.titleText = Text(card, "ShareTitle", new Vector2(0, 208), new Vector2(480, 48), 38, Palette.Text);
+        var thumb = Child(card, "ShareThumbnail", new Vector2(0, 72), new Vector2(ShareSheet.ThumbnailWidth, ShareSheet.ThumbnailHeight));
         sheet.thumbnail = thumb.AddComponent(new UiImage { RaycastTarget = false });
-        sheet.subjectText = Text(card, "ShareSubject", new Vector2(0, -50), new Vector2(520, 32), 26, Palette.Text);
-        sheet.bodyText = Text(card, "ShareBody", new Vector2(0, -86), new Vector2(520, 28), 22, Palette.Text);
+        sheet.subjectText = Text(card, "ShareSubject", new Vector2(0, -50), new Vector2(580, 34), 28, Palette.Text);
+        sheet.bodyText = Text(card, "ShareBody", new Vector2(0, -88), new Vector2(580, 30), 24, Palette.Text);
 
-        sheet.openButton = Button(card, "ShareOpen", OpenLabel, new Vector2(-184, -148), new Vector2(172, 60), Sprites.Button);
-        sheet.folderButton = Button(card, "ShareFolder", FolderLabel, new Vector2(0, -148), new Vector2(172, 60), Sprites.Get("Button Alt"));
-        sheet.copyButton = Button(card, "ShareCopy", CopyLabel, new Vector2(184, -148), new Vector2(172, 60), Sprites.Get("Button Alt"));
-        sheet.statusText = Text(card, "ShareStatus", new Vector2(0, -206), new Vector2(520, 26), 20, Palette.Text);
-        sheet.closeButton = IconButton(card, "ShareClose", new Vector2(256, 206), new Vector2(64, 64), Sprites.Icon("Close"));
+        sheet.openButton = Button(card, "ShareOpen", OpenLabel, new Vector2(-200, -152), new Vector2(188, 64), Sprites.Button);
+        sheet.folderButton = Button(card, "ShareFolder", FolderLabel, new Vector2(0, -152), new Vector2(188, 64), Sprites.Get("Button Alt"));
+        sheet.copyButton = Button(card, "ShareCopy", CopyLabel, new Vector2(200, -152), new Vector2(188, 64), Sprites.Get("Button Alt"));
+        sheet.statusText = Text(card, "ShareStatus", new Vector2(0, -214), new Vector2(580, 28), 22, Palette.Text);
+        sheet.closeButton = IconButton(card, "ShareClose", new Vector2(272, 212), new Vector2(72, 72), Sprites.Icon("Close"));
 
         scene.Add(root);
         return sharer;
@@ -85,7 +89,7 @@ public static class ShareKit
         o.AddComponent(new UiImage { Sprite = face });
         var button = o.AddComponent(new UiButton());
         var text = Child(o, name + "Label", Vector2.Zero, size);
-        text.AddComponent(new UiText { Text = label, FontSize = 20, Color = Palette.TextLight, RaycastTarget = false });
+        text.AddComponent(new UiText { Text = label, FontSize = 23, Color = Palette.TextLight, RaycastTarget = false });
         return button;
     }
 }

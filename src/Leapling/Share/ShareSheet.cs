@@ -48,6 +48,13 @@ public class ShareSheet : Behaviour, IShareService
         closeButton?.SetClick(Close);
     }
 
+    // The back key closes the sheet, as the close button does: in a window too small for the card the player is
+    // never left without a way out.
+    protected override void OnFrame()
+    {
+        if (IsOpen && Input.BackHeld) Close();
+    }
+
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(Engine.Services.Get<IShareService>(), this)) Engine.Services.Set<IShareService>(NoShareSheet.Instance);
@@ -62,6 +69,7 @@ public class ShareSheet : Behaviour, IShareService
         SetText(statusText, "");
         ShowThumbnail(mimeType.StartsWith("image/", StringComparison.OrdinalIgnoreCase) ? filePath : null);
         panel?.SetActive(true);
+        Engine.Log.Write("share panel opened");
     }
 
     void ShowThumbnail(string? path)
@@ -85,6 +93,7 @@ public class ShareSheet : Behaviour, IShareService
 
     public void Close()
     {
+        if (IsOpen) Engine.Log.Write("share panel closed");
         panel?.SetActive(false);
         FilePath = null;
     }

@@ -40,6 +40,13 @@ public class Test : Behaviour
         return true;
     }
 
+    // The host's screenshot key arrives as a command with the frame's input, so a kept run replays it too. Only the
+    // scene's first sharer answers it.
+    protected override void OnFrame()
+    {
+        if (Input.WasCommanded(InputCommand.Screenshot) && ReferenceEquals(Runtime.Current.Scenes.FindFirst<Test>(), this)) Screenshot();
+    }
+
     public void ShareScreenshotWithText(string text)
     {
         var path = InFolder(ScreenshotName);

@@ -5,7 +5,7 @@ namespace Leapling.Sound;
 
 /// <summary>
 /// Every sound of the game, synthesised the first time it is asked for and kept from then on; safe from any thread.
-/// Clip names are "jump", "score", "coin", "gameover", "click" and "music".
+/// Clip names are "jump", "score", "coin", "gameover", "click", "denied" and "music".
 /// </summary>
 public static class Sounds
 {
@@ -19,6 +19,7 @@ public static class Sounds
         Add("coin", MakeCoin);
         Add("gameover", MakeGameOver);
         Add("click", MakeClick);
+        Add("denied", MakeDenied);
         Add("music", MusicLoop.Make);
     }
 
@@ -38,6 +39,8 @@ public static class Sounds
     public static AudioClip Coin => Get("coin");
     public static AudioClip GameOver => Get("gameover");
     public static AudioClip Click => Get("click");
+    /// <summary>A press the game turns down (buying without enough coins).</summary>
+    public static AudioClip Denied => Get("denied");
 
     /// <summary>The menu and play music; loops without a seam (play it with the source's loop flag set).</summary>
     public static AudioClip Music => Get("music");
@@ -94,5 +97,15 @@ public static class Sounds
         Tone(b, 0, 0.06, 1500, 900, 0.5f, Wave.Sine, 0.001f, 0.012f);
         Noise(b, 0, 0.02, 0.2f, 0.004f, 9, smooth: 0.3f);
         return Edges(Normalise(b, 0.5f), 0.002f);
+    }
+
+    // Two low, dull bumps falling a step: "not yet", soft enough to hear again and again.
+    static float[] MakeDenied()
+    {
+        var b = new float[(int)(0.3f * Rate)];
+        Tone(b, 0.00, 0.11, Midi(50), Midi(49), 0.55f, Wave.Soft, 0.004f, 0.05f);
+        Tone(b, 0.13, 0.15, Midi(46), Midi(45), 0.55f, Wave.Soft, 0.004f, 0.08f);
+        Tone(b, 0.00, 0.28, Midi(38), Midi(37), 0.25f, Wave.Sine, 0.004f, 0.1f);
+        return Edges(Normalise(b, 0.55f));
     }
 }

@@ -1,0 +1,43 @@
+using Leapling.Game;
+using Leapling.Engine;
+
+namespace Leapling.Replay;
+
+/// <summary>
+/// The state a run's outcome is judged by: where the character and every platform stand, and the score. Two runs
+/// that hash alike at every frame played alike. Reading it allocates nothing, so it can be taken every frame.
+/// </summary>
+public static class RunHash
+{
+    const uint Offset = 2166136261u, Prime = 16777619u;
+
+    public static uint Compute()
+    {
+        uint h = Offset;
+        var gm = GameManager.instance;
+        if (!Component.InLoadedScene(gm)) return h;
+        if (Player.instance is { } player && Component.InLoadedScene(player))
+        {
+            var p = player.Object.Position;
+            h = Mix(h, p.X); h = Mix(h, p.Y);
+            h = Mix(h, player.Object.ActiveSelf ? 1u : 0u);
+        }
+        var platforms = gm!.AllPlatforms;
+        for (int i = 0; i < platforms.Count; i++)
+        {
+            if (platforms[i].platformTransform is not { } t) continue;
+            var p = t.Position;
+            h = Mix(h, p.X); h = Mix(h, p.Y);
+        }
+        h = Mix(h, (uint)gm.score);
+        return h;
+    }
+
+    static uint Mix(uint h, float v) => Mix(h, BitConverter.SingleToUInt32Bits(v));
+
+    static uint Mix(uint h, uint v)
+    {
+        for (int i = 0; i < 4; i++) { h = (h ^ (v & 0xFF)) * Prime; v >>= 8; }
+        return h;
+    }
+}
