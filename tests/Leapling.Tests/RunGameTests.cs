@@ -13,11 +13,11 @@ public class RunGameTests : RunTest
 
     static void Land(HeadlessHost host) => Assert.True(host.RunUntil(() => Hero.grounded && Hero.Object.Parent is not null, 600), "lands");
 
-    /// <summary>A strong leap to the left, off the chain and into the fall-out zone.</summary>
+    /// <summary>A strong, high leap to the left, over whatever platforms lie behind and into the fall-out zone.</summary>
     static void Fall(HeadlessHost host)
     {
         Land(host);
-        host.Drag(new Vector2(700, 400), new Vector2(950, 350), 6);
+        host.Drag(new Vector2(700, 400), new Vector2(1150, 150), 6);
         Assert.True(host.RunUntil(() => Gm.GameOver, 600), "the run ends");
     }
 
