@@ -45,10 +45,12 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
         float sx = MathF.Abs(d.X) > Width - 2 * m ? (Width - 2 * m) / MathF.Abs(d.X) : 1;
         float sy = MathF.Abs(d.Y) > Height - 2 * m ? (Height - 2 * m) / MathF.Abs(d.Y) : 1;
         d *= MathF.Min(sx, sy);
-        var c = new Vector2(
-            Math.Clamp(cx * Width, m + MathF.Abs(d.X) / 2, Width - m - MathF.Abs(d.X) / 2),
-            Math.Clamp(cy * Height, m + MathF.Abs(d.Y) / 2, Height - m - MathF.Abs(d.Y) / 2));
+        var c = new Vector2(Within(cx * Width, MathF.Abs(d.X) / 2, Width), Within(cy * Height, MathF.Abs(d.Y) / 2, Height));
         return new Drag(c + d / 2, c - d / 2, held);
+
+        // A centre that keeps both ends inside; a drag the window's full size has only the middle.
+        static float Within(float at, float half, float size) =>
+            m + half < size - m - half ? Math.Clamp(at, m + half, size - m - half) : size / 2;
     }
 
     /// <summary>Taps and small hops often, as new players make them; jumps; now and then a drag across the window.</summary>
@@ -70,6 +72,8 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
     /// <summary>Cases found by the properties before they held; they stay as fixed examples.</summary>
     public static readonly TheoryData<Case> Found = new()
     {
+        // A flat push off a still platform: the contact, told a step late, called it back to ride beside the top.
+        new Case(304512, MoveType.None, 60, [new(new(771f, 4f), new(4f, 4f), 4)]),
         // A tap from a clipped corner, on a sliver of a circling platform: cut loose for a step, it slipped off.
         new Case(428211, MoveType.PointsBased, 20, [new(new(60f, 4f), new(4f, 4f), 0), new(new(1089.7f, 290.8f), new(1089.7f, 290.8f), 7)]),
         // A straight-up jump back onto a circling platform just scored: it slid across it and fell.
@@ -199,7 +203,9 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
                 RidesStill(host, after + ", on a sliver of the top");
                 return true;
             }
-            Assert.True(host.RunUntil(() => Gm.GameOver || Stands(), (int)(20f / frameTime)), $"a clipped corner {after} ends nowhere");
+            bool ended = false;
+            for (int i = 0; i < (int)(20f / frameTime) && !ended; i++) { host.Frame(); Note("after a clipped corner"); ended = Gm.GameOver || Stands(); }
+            Assert.True(ended, $"a clipped corner {after} ends nowhere:\n" + string.Join("\n", trace.TakeLast(30)));
         }
         return false;
     }

@@ -107,11 +107,20 @@ public partial class Player
     /// <summary>Vertical movement against the platform, in one physics step, below which the character rests on it.</summary>
     const float RestingDrift = 0.002f;
 
+    /// <summary>The other object's box, if the character's box touches it and stands over its top. The solver tells
+    /// contacts as they stood at the start of its step, so the boxes themselves are asked where they are now.</summary>
     BoxCollider2D? TouchingBox(SceneObject other)
     {
         var box = other.GetComponent<BoxCollider2D>();
-        return box is not null && other.ActiveInHierarchy && box.Enabled && Engine.Physics.AreTouching(boxCollider!, box) ? box : null;
+        if (box is null || !other.ActiveInHierarchy || !box.Enabled || !Engine.Physics.AreTouching(boxCollider!, box)) return null;
+        var mine = boxCollider!.Bounds;
+        var top = box.Bounds;
+        bool over = mine.Min.X < top.Max.X && mine.Max.X > top.Min.X && mine.Min.Y >= top.Max.Y - OnTopSink;
+        return over ? box : null;
     }
+
+    /// <summary>How far a character resting on a top sinks into it (the solver's skins), at most.</summary>
+    const float OnTopSink = 0.05f;
 
     protected override void OnContact(Contact2D contact) => Touch(contact.Other, boxCollider ?? contact.Collider, contact.OtherCollider);
 
