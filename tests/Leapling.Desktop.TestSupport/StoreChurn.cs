@@ -17,7 +17,11 @@ public static class StoreChurn
     public static int Run(LaunchOptions options)
     {
         var log = new DebugLog(line => Console.Error.WriteLine("leapling: " + line));
-        var store = KeyValueStore.Open(options.DataDir, log);
+        var folder = options.DataDir ?? DataFolder.Default();
+        var (saves, claim) = DataFolder.Claim(folder);
+        using var held = claim;
+        if (!saves) log.Warn(DataFolder.AlreadyRunning(folder));
+        var store = KeyValueStore.Open(folder, log, saves);
         int n = store.GetInt(CounterKey);
         bool whole = n == 0 || store.GetString(TextKey) == TextFor(n);
         Console.Out.WriteLine($"loaded {n} {(whole ? "whole" : "torn")}");

@@ -32,7 +32,7 @@ public static class SupportProgram
         // Checked before the windowing library is touched, as the game does.
         if (!DisplayCheck.HasDisplay())
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(DisplayCheck.Problem);
             return 2;
         }
         return EmptyWindow.Run(options);

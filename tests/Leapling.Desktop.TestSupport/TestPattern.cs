@@ -7,7 +7,8 @@ namespace Leapling.Desktop.TestSupport;
 /// <summary>
 /// A small scene of its own for checking the window: every kind of world drawing (tinted, mirrored, turned and
 /// scaled sprites in sorting order, a scrolling repeated mesh, a particle burst, the screenshot sharer), so a screenshot shows at once
-/// whether drawing works; and a scene that saves a value and then fails, for checking what a failure leaves behind.
+/// whether drawing works; and scenes that save a value and then fail or hang, for checking what a failure leaves behind
+/// and that a stuck game can still be stopped.
 /// Reached only with a hidden option.
 /// </summary>
 public static class TestPattern
@@ -15,12 +16,14 @@ public static class TestPattern
     public const string SceneName = "DesktopTestPattern";
     public const string FailureSceneName = "DesktopTestFailure";
     public const string WorkerFailureSceneName = "DesktopTestWorkerFailure";
+    public const string HangSceneName = "DesktopTestHang";
     public const string FailureMessage = "the failure scene failed, as it should";
 
     /// <summary>The game's build list with the test scenes at the end.</summary>
     public static IReadOnlyList<SceneDefinition> With(IReadOnlyList<SceneDefinition> buildList) =>
         [.. buildList, new SceneDefinition(SceneName, Build), new SceneDefinition(FailureSceneName, BuildFailure),
-            new SceneDefinition(WorkerFailureSceneName, s => s.Create("Failing").AddComponent(new FailAfterSaving { OnWorker = true }))];
+            new SceneDefinition(WorkerFailureSceneName, s => s.Create("Failing").AddComponent(new FailAfterSaving { OnWorker = true })),
+            new SceneDefinition(HangSceneName, s => s.Create("Hanging").AddComponent(new HangAfterSaving()))];
 
     /// <summary>Where the lamp stands: one world unit square, around window pixel (64, 72) of a 1280×720 window.</summary>
     public static readonly Vector2 LampWorld = new(-8, 4);
@@ -51,6 +54,19 @@ public static class TestPattern
             if (++frames != 5) return;
             if (!OnWorker) throw new InvalidOperationException(FailureMessage);
             new Thread(() => throw new InvalidOperationException(FailureMessage)).Start();
+        }
+    }
+
+    /// <summary>Earns a coin, then never finishes its fifth frame, as a game stuck in a loop or a wait would.</summary>
+    sealed class HangAfterSaving : Behaviour
+    {
+        int frames;
+
+        protected override void OnStart() => Store.SetInt("Coins", Store.GetInt("Coins") + 1);
+
+        protected override void OnFrame()
+        {
+            if (++frames == 5) Thread.Sleep(Timeout.Infinite);
         }
     }
 

@@ -56,6 +56,10 @@ public class BadSaveTests
         // A good save followed by the zeros a disk can leave after a crash, ten megabytes of them.
         "10 MB" => [.. Encoding.UTF8.GetBytes(Good), .. new byte[10 << 20]],
         "unreadable" => Encoding.UTF8.GetBytes(Good),
+        // Valid JSON around text that is not: bytes that are no UTF-8, and half a surrogate pair.
+        "invalid UTF-8" => [.. Encoding.UTF8.GetBytes("""{"version":1,"ints":{"Coins":7},"strings":{"Char":"B"""), 0xC3, 0x28, .. "\"}}"u8],
+        "lone surrogate" => Encoding.UTF8.GetBytes("""{"version":1,"ints":{"Coins":7},"strings":{"Char":"\ud800"}}"""),
+        "invalid UTF-8 key" => [.. "{\"version\":1,\"ints\":{\"C"u8, 0xFF, .. "\":7}}"u8],
         _ => throw new ArgumentException(kind),
     };
 
@@ -73,6 +77,9 @@ public class BadSaveTests
     [InlineData("out of 32-bit range")]
     [InlineData("10 MB")]
     [InlineData("unreadable")]
+    [InlineData("invalid UTF-8")]
+    [InlineData("lone surrogate")]
+    [InlineData("invalid UTF-8 key")]
     public void A_bad_save_file_is_kept_aside_and_the_next_start_reads_a_good_one(string kind)
     {
         var data = Launcher.TempFolder();
@@ -101,6 +108,53 @@ public class BadSaveTests
         Assert.Equal("", second.Stderr);
         Assert.Equal(saved, Stats(second));
         Assert.Single(Directory.GetFiles(data, "store.json.bad-*"));
+    }
+
+    /// <summary>Things that are not a file where the save should be; each would block or exhaust the start.</summary>
+    [Theory]
+    [InlineData("FIFO")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("folder")]
+    public void Something_other_than_a_file_in_place_of_the_save_is_set_aside_without_blocking(string kind)
+    {
+        var data = Launcher.TempFolder();
+        var store = Path.Combine(data, "store.json");
+        switch (kind)
+        {
+            case "FIFO": Assert.Equal(0, Mkfifo(store)); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(store, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(Path.Combine(store, "inside")); break;
+        }
+
+        var first = PlayAFewRuns(data);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}");
+        var line = Assert.Single(first.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"leapling: warning: the save file {store} was not usable (it is ", line);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(data, "store.json.bad-*"));
+        Assert.EndsWith($"the old file is kept as {aside}", line);
+        if (kind == "link to /dev/zero") Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
+        if (kind == "folder") Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
+        Assert.True(ReadSave(store).Coins > 0, "no coins were saved: " + File.ReadAllText(store));
+    }
+
+    static int Mkfifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    [Fact]
+    public void A_good_save_that_starts_with_a_byte_order_mark_is_read()
+    {
+        var data = Launcher.TempFolder();
+        File.WriteAllBytes(Path.Combine(data, "store.json"),
+            [0xEF, 0xBB, 0xBF, .. """{"version":1,"ints":{"Coins":777,"Best":5},"strings":{"Char":"Ball"}}"""u8]);
+        var r = Start(data, "--scene", "Menu", "--frames", "10");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Equal("", r.Stderr);
+        Assert.Equal((777, 5), Stats(r));
+        Assert.Empty(Directory.GetFileSystemEntries(data, "store.json.bad-*"));
     }
 
     [Fact]

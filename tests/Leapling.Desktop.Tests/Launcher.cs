@@ -56,16 +56,18 @@ internal static class Launcher
     }
 
     /// <summary>Runs a shell script inside a private virtual display; the script starts the game itself.</summary>
-    public static Result ScriptUnderXvfb(string script, string workDir, int timeoutSeconds = 120) =>
-        RunProgram("xvfb-run", [.. Xvfb, "sh", "-c", AwaitDisplay + "\n" + script], e => NullSound(e, workDir), timeoutSeconds);
+    public static Result ScriptUnderXvfb(string script, string workDir, int timeoutSeconds = 120, string screen = "1600x900") =>
+        RunProgram("xvfb-run", [.. XvfbOf(screen), "sh", "-c", AwaitDisplay + "\n" + script], e => NullSound(e, workDir), timeoutSeconds);
 
     // Other test runs on the machine start virtual displays too; searching for a free one from a random number
     // keeps two runs from grabbing the same one at the same moment.
-    static string[] Xvfb => ["-a", "-n", Random.Shared.Next(200, 60000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+    static string[] Xvfb => XvfbOf("1600x900");
+
+    static string[] XvfbOf(string screen) => ["-a", "-n", Random.Shared.Next(200, 60000).ToString(System.Globalization.CultureInfo.InvariantCulture),
         // -ac: the test itself may talk to the display (to close a window); -noreset: the test's own short
         // connections would otherwise leave the server with no client now and then, and it refuses connections
         // while it resets.
-        "-s", "-screen 0 1600x900x24 -ac -noreset"];
+        "-s", $"-screen 0 {screen}x24 -ac -noreset"];
 
     static void NullSound(IDictionary<string, string?> env, string workDir)
     {

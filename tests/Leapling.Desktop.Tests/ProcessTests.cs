@@ -91,8 +91,18 @@ public class ProcessTests
         Assert.Contains("\"Coins\": 1", File.ReadAllText(Path.Combine(dir, "store.json")));
     }
 
-    [Fact]
-    public void A_polite_kill_ends_the_run_in_order_and_saves()
+    static void Signal(System.Diagnostics.Process game, string signal)
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    /// <summary>Ctrl+C, a polite kill, and the terminal the game was started from being closed.</summary>
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("HUP")]
+    public void A_stop_signal_ends_the_run_in_order_and_saves(string signal)
     {
         var dir = Launcher.TempFolder();
         var store = Path.Combine(dir, "store.json");
@@ -101,11 +111,33 @@ public class ProcessTests
             // The run has no frame limit; it ends only because it is asked to.
             Thread.Sleep(1500);
             Assert.False(game.HasExited, "the run ended by itself");
-            using var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            kill.WaitForExit();
+            Signal(game, signal);
         });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(store));
         Assert.Contains("\"frames\":", r.Stdout);
+    }
+
+    /// <summary>A game stuck inside a frame never reaches the next one, where a stop is answered.</summary>
+    [Theory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    public void A_second_stop_signal_ends_a_stuck_game_at_once(string signal, int exitCode)
+    {
+        var dir = Launcher.TempFolder();
+        var watch = new System.Diagnostics.Stopwatch();
+        var r = Launcher.RunAndAct(["--headless", "--test-pattern", "--scene", TestPattern.HangSceneName, "--data-dir", dir], game =>
+        {
+            Thread.Sleep(1500);
+            Signal(game, signal);
+            // The first asks for an orderly end, which a stuck frame never reaches.
+            Assert.False(game.WaitForExit(1500), "the stuck game ended at the first signal");
+            watch.Start();
+            Signal(game, signal);
+            Assert.True(game.WaitForExit(5000), "the second signal did not end the game");
+            watch.Stop();
+        }, timeoutSeconds: 30);
+        Assert.Equal(exitCode, r.ExitCode);
+        Assert.True(watch.ElapsedMilliseconds < 3000, $"{watch.ElapsedMilliseconds} ms after the second signal");
     }
 }

@@ -2,12 +2,45 @@ using Leapling.Engine;
 
 namespace Leapling.Desktop.Tests;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class SystemOpenerTests
 {
     readonly List<(string Program, string Argument)> started = new();
     readonly DebugLog log = new();
 
-    SystemOpener Opener() => new(log, _ => { }, (program, arg) => { started.Add((program, arg)); return true; });
+    // A search path with the opener in one absolute folder only.
+    static readonly string OpenerFolder = MakeOpenerFolder();
+
+    static string MakeOpenerFolder()
+    {
+        var dir = Launcher.TempFolder();
+        var opener = Path.Combine(dir, "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return dir;
+    }
+
+    SystemOpener Opener(string? searchPath = null) =>
+        new(log, _ => { }, (program, arg) => { started.Add((program, arg)); return true; }, () => searchPath ?? OpenerFolder);
+
+    /// <summary>
+    /// The opener is started by its absolute path from the search path's absolute folders: never one found in the
+    /// current folder (an empty or relative entry) or the game's folder, where someone may have planted one.
+    /// </summary>
+    [Fact]
+    public void The_opener_is_started_from_the_search_path_alone_by_its_absolute_path()
+    {
+        var notExecutable = Launcher.TempFolder();
+        File.WriteAllText(Path.Combine(notExecutable, "xdg-open"), "not a program");
+        var sep = Path.PathSeparator;
+        Assert.True(Opener($"{sep}.{sep}bin{sep}{notExecutable}{sep}{OpenerFolder}").OpenAddress("https://example.com/"));
+        Assert.Equal(Path.Combine(OpenerFolder, "xdg-open"), Assert.Single(started).Program);
+
+        started.Clear();
+        Assert.False(Opener($".{sep}{notExecutable}").OpenAddress("https://example.com/"));
+        Assert.Empty(started);
+        Assert.True(log.Contains("no xdg-open on the program search path"));
+    }
 
     [Theory]
     [InlineData("https://example.com/games?by=us&x=1", "https://example.com/games?by=us&x=1")]

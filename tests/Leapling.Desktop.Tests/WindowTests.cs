@@ -50,6 +50,12 @@ public class WindowTests
         var dir = Launcher.TempFolder();
         var data = Path.Combine(dir, "data");
         var shot = Path.Combine(dir, "fullscreen.png");
+        var cwd = Path.Combine(dir, "cwd.txt");
+        // A link left where the quick capture's temporary file once always went: the picture must not go through it.
+        var outside = Path.Combine(dir, "outside.txt");
+        File.WriteAllText(outside, "not a picture");
+        Directory.CreateDirectory(data);
+        File.CreateSymbolicLink(Path.Combine(data, ".screenshot.png.part"), outside);
         // Shrink the window, press 100 px below its top (the game sees y = 560 - 100), share a quick capture with
         // the secondary button, go fullscreen, take a saved screenshot, step back; keys are tapped, down and up
         // within a frame, as a quick player does.
@@ -62,6 +68,7 @@ public class WindowTests
             xdotool mousemove --window "$win" 100 100 sleep 0.2 mousedown 1 sleep 0.2 mouseup 1 sleep 0.2 mousedown 3 sleep 0.1 mouseup 3 sleep 0.2
             sleep 0.5
             xdotool key F11 sleep 0.5 key F12 sleep 0.8 key Escape
+            readlink /proc/$game/cwd > '{cwd}'
             wait $game
             """;
         var r = Launcher.ScriptUnderXvfb(script, dir);
@@ -76,7 +83,58 @@ public class WindowTests
         Assert.Equal((1000, 560), Leapling.Engine.Png.ReadSize(Path.Combine(data, "screenshot.png")));
         var saved = Assert.Single(Directory.GetFiles(data, "*_screenshot.png"));
         Assert.Equal((1600, 900), Leapling.Engine.Png.ReadSize(saved));
-        Assert.Empty(Directory.GetFiles(data, ".*.part"));
+        Assert.Empty(Directory.GetFiles(data, ".*.part-*"));
+        Assert.Equal("not a picture", File.ReadAllText(outside));
+        // F12 is the game's own capture alone: the window library's, written to the folder it opened in, went
+        // nowhere. And the game does not work in a folder the player can write to, where a program could be planted.
+        Assert.Empty(Directory.GetFiles(data, "screenshot0*.png"));
+        Assert.Empty(Directory.GetDirectories(data));
+        Assert.Equal("/", File.ReadAllText(cwd).Trim());
+    }
+
+    // The virtual display's server, by the process id in its lock file.
+    const string ServerPid = "n=${DISPLAY#:}; n=${n%.*}; xpid=$(tr -d ' ' < /tmp/.X$n-lock)";
+
+    [Fact]
+    public void A_display_lost_mid_run_saves_and_logs_before_exit_1()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var script = $"""
+            {Launcher.CommandTextFor(["--test-pattern"])} --test-pattern --fps 60 --data-dir '{data}' &
+            game=$!
+            {FindWindow}
+            sleep 1
+            {ServerPid}
+            kill -KILL $xpid
+            wait $game
+            echo "exit $?"
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.Contains("exit 1", r.Stdout);
+        Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
+        var log = File.ReadAllText(Path.Combine(data, "error.log"));
+        Assert.Contains("progress was saved", log);
+        Assert.Contains("the connection to the display was lost", log);
+        Assert.Contains("leapling: progress was saved; details are in " + Path.Combine(data, "error.log"), r.Stderr);
+    }
+
+    [Fact]
+    public void A_frozen_display_ends_the_start_after_a_bounded_wait()
+    {
+        var dir = Launcher.TempFolder();
+        var script = $"""
+            {ServerPid}
+            kill -STOP $xpid
+            {Launcher.CommandText} --frames 30 --data-dir '{Path.Combine(dir, "data")}'
+            echo "exit $?"
+            kill -CONT $xpid
+            """;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var r = Launcher.ScriptUnderXvfb(script, dir, timeoutSeconds: 60);
+        Assert.Contains("exit 2", r.Stdout);
+        Assert.Matches(@"^the display :\d+ does not answer \(waited 10 seconds\)", r.Stderr.Trim());
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(45), $"took {watch.Elapsed}");
     }
 
     [Fact]

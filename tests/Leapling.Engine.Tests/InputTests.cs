@@ -44,4 +44,36 @@ public class InputTests
         Assert.False(host.Runtime.Input.WentDown(5));
         Assert.False(host.Runtime.Input.IsHeld(-1));
     }
+
+    sealed class ActionWatcher : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void OnFrame()
+        {
+            var i = Input;
+            // The first reader takes the cancel; a second reader in the same frame no longer sees it.
+            bool took = i.Take(InputAction.Cancel);
+            Seen.Add($"{(i.AimStarted ? "S" : "")}{(i.AimHeld ? "H" : "")}{(i.AimEnded ? "E" : "")}{(took ? "c" : "")}{(i.Has(InputAction.Cancel) ? "!" : "")}{(i.Has(InputAction.Press) ? "p" : "")}@{i.AimDrag.X}");
+        }
+    }
+
+    [Fact]
+    public void The_aim_of_the_actions_has_edges_like_a_button_and_a_taken_action_is_gone_for_later_readers()
+    {
+        using var host = new HeadlessHost(new[] { new SceneDefinition("S", s => s.Create("w").AddComponent<ActionWatcher>()) });
+        host.Boot("S");
+        for (int f = 0; f < 6; f++)
+        {
+            switch (f)
+            {
+                case 0: host.HoldAim(new Vector2(0, 0)); host.Act(InputAction.Press); break;
+                case 1: host.HoldAim(new Vector2(-30, 0)); host.Act(InputAction.Cancel); break;
+                case 2: host.ReleaseAim(); break;
+                // A tap within one frame: both edges, nothing held after.
+                case 4: host.HoldAim(new Vector2(5, 0)); host.ReleaseAim(); break;
+            }
+            host.Frame();
+        }
+        Assert.Equal(new[] { "SHp@0", "Hc@-30", "E@0", "@0", "SE@0", "@0" }, host.FindFirst<ActionWatcher>()!.Seen);
+    }
 }

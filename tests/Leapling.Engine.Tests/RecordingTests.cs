@@ -14,7 +14,10 @@ public class RecordingTests
             var i = Input;
             Seen.Add($"{Engine.Clock.Time:R}/{Engine.Clock.DeltaTime:R} {(i.WentDown(0) ? "D" : "")}{(i.WentUp(0) ? "U" : "")}{(i.IsHeld(0) ? "H" : "")}" +
                      $"{(i.WentDown(1) ? "d" : "")}{(i.IsHeld(1) ? "h" : "")}{(i.BackHeld ? "B" : "")}{(i.WasCommanded(InputCommand.Screenshot) ? "S" : "")}" +
-                     $"@{i.Position.X:R},{i.Position.Y:R} {Engine.Screen.Width}x{Engine.Screen.Height} r{Random.Range(0, 1000)}");
+                     $"@{i.Position.X:R},{i.Position.Y:R} {Engine.Screen.Width}x{Engine.Screen.Height} r{Random.Range(0, 1000)}" +
+                     $" {(i.AimStarted ? "s" : "")}{(i.AimHeld ? "a" : "")}{(i.AimEnded ? "e" : "")}{i.AimDrag.X:R},{i.AimDrag.Y:R}" +
+                     $"{(i.Has(InputAction.Cancel) ? "C" : "")}{(i.Has(InputAction.Back) ? "K" : "")}{(i.Has(InputAction.FocusNext) ? ">" : "")}" +
+                     $"{(i.Has(InputAction.FocusPrevious) ? "<" : "")}{(i.Has(InputAction.Press) ? "P" : "")}");
         }
     }
 
@@ -27,7 +30,11 @@ public class RecordingTests
         Gen.Select(Gen.Float[0, 1280], Gen.Float[0, 720]).Select((x, y) => (Action<HeadlessHost>)(h => h.Move(new Vector2(x, y)))),
         Gen.Bool.Select(b => (Action<HeadlessHost>)(h => h.HoldBack(b))),
         Gen.Const((Action<HeadlessHost>)(h => h.Command(InputCommand.Screenshot))),
-        Gen.Select(Gen.Int[640, 1920], Gen.Int[360, 1080]).Select((w, hh) => (Action<HeadlessHost>)(h => h.Resize(w, hh))));
+        Gen.Select(Gen.Int[640, 1920], Gen.Int[360, 1080]).Select((w, hh) => (Action<HeadlessHost>)(h => h.Resize(w, hh))),
+        // The actions keys and pads are turned into.
+        Gen.Select(Gen.Float[-600, 600], Gen.Float[-600, 600]).Select((x, y) => (Action<HeadlessHost>)(h => h.HoldAim(new Vector2(x, y)))),
+        Gen.Const((Action<HeadlessHost>)(h => h.ReleaseAim())),
+        Gen.Int[0, 4].Select(a => (Action<HeadlessHost>)(h => h.Act((InputAction)a))));
 
     static readonly Gen<(float Dt, Action<HeadlessHost>[] Before)[]> Frames =
         Gen.Select(Gen.Float[0f, 0.3f], HostEvent.Array[0, 4]).Array[1, 60];
@@ -45,6 +52,8 @@ public class RecordingTests
             using var live = Fresh();
             var recorder = live.Runtime.CreateRecorder();
             live.Press(new Vector2(5, 5)); // held when the recording begins
+            live.HoldAim(new Vector2(3, -4)); // and so is the aim of the actions, with a press not yet seen
+            live.Act(InputAction.Press);
             live.Runtime.BeginRecording(recorder, seed);
             live.Boot("S");
             foreach (var (dt, before) in frames)

@@ -191,6 +191,15 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_donation_on_a_balance_at_the_top_stops_at_the_limit()
+    {
+        using var h = new MenuHarness().BootMenu();
+        h.Store.SetInt(Records.Coins, int.MaxValue - 5);
+        h.Host.Scene.Create("Donate").AddComponent(new Donate { Coins = 20 }).DonateCoins();
+        Assert.Equal(int.MaxValue, h.Store.GetInt(Records.Coins));
+    }
+
+    [Fact]
     public void MenuButtonsSpringToTheirScalesOneAfterAnother()
     {
         using var h = new MenuHarness().BootMenu();

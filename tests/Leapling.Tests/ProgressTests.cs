@@ -42,9 +42,11 @@ public class ProgressTests(ITestOutputHelper output) : RunTest
     }
 
     // Cases the generated ones found, kept so they are always run: a kill in the restart fade before any game over
-    // reached the disk, a quit after the restart had cleared the run's coins, and a quit mid-run past a tier.
+    // reached the disk, a quit after the restart had cleared the run's coins, a quit mid-run past a tier, and a quit
+    // in the frame the restart made the new controller, before it had read the stored coins.
     [Theory]
     [InlineData(1, 7, Moment.RestartFade, 1, 57, true, 456)]
+    [InlineData(1391, 5, Moment.RestartFade, 1, 102, false, 217)]
     [InlineData(185, 4, Moment.GameOverPanel, 1, 47, false, 588)]
     [InlineData(4552, 3, Moment.AnyFrame, 2, 2134, false, 106)]
     public void Nothing_earned_is_lost_at_these_stops(int seed, int miss, Moment at, int occurrence, int offset, bool kill, int coins) =>

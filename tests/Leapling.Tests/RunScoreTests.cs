@@ -157,6 +157,24 @@ public class RunScoreTests : RunTest
         Assert.Equal(15, host.Store.GetInt("Coins"));
     }
 
+    /// <summary>A balance near the top of a stored 32-bit integer once wrapped into a large debt.</summary>
+    [Fact]
+    public void Coins_earned_at_the_top_of_the_balance_stop_at_the_limit_instead_of_wrapping()
+    {
+        var ads = FakeAdverts.Install();
+        using var host = BootGame(prepareStore: s => s.SetInt("Coins", 2_147_483_640));
+        CollectCoins(host, 12);
+        Gm.KillPlayer();
+        Assert.Equal(int.MaxValue, host.Store.GetInt("Coins"));
+
+        // A continued run banks its new coins on top, still at the limit.
+        Gm.Rewarded_Show();
+        ads.Finish(completed: true);
+        CollectCoins(host, 2);
+        Gm.KillPlayer();
+        Assert.Equal(int.MaxValue, host.Store.GetInt("Coins"));
+    }
+
     /// <summary>Clicks a button of the display with the pointer, as a player does.</summary>
     static void Click(HeadlessHost host, UiButton button)
     {

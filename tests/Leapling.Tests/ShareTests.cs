@@ -79,7 +79,7 @@ public class ShareTests
             Assert.True(File.Exists(path));
             Assert.Equal((1280, 720), Png.ReadSize(path));
             Assert.Equal([new Shared("Test text", path, "", "Test subject.", "image/png", true, "Select sharing app")], share.Calls);
-            Assert.Empty(Directory.GetFiles(host.DataFolder, "*.part"));
+            Assert.Empty(Directory.GetFiles(host.DataFolder, "*.part*"));
         }
         finally { CultureInfo.CurrentCulture = culture; }
     }

@@ -51,7 +51,9 @@ public class SoakTests(ITestOutputHelper output)
             if (f == Math.Min(frames / 4, 20_000)) warmHeap = GC.GetTotalMemory(forceFullCollection: true);
         }
         long endHeap = GC.GetTotalMemory(forceFullCollection: true);
-        output.WriteLine($"frames {frames}: runs {auto.Runs}, deaths {auto.Deaths}, continues {auto.Continues}, menu trips {auto.MenuTrips}, best {auto.Best}, most scenery copies {mostCopies}, heap {warmHeap / 1024} KiB -> {endHeap / 1024} KiB");
+        output.WriteLine($"frames {frames}: runs {auto.Runs}, deaths {auto.Deaths}, continues {auto.Continues}, menu trips {auto.MenuTrips}, best {auto.Best}, longest stall {auto.LongestStall:0.0} s, most scenery copies {mostCopies}, heap {warmHeap / 1024} KiB -> {endHeap / 1024} KiB");
+        // A run that went nowhere for a minute exercises nothing after it, however long the soak goes on.
+        Assert.True(auto.LongestStall < 60, auto.LongestStallReport);
         Assert.True(auto.Deaths > 0 && auto.Runs > 1, "the soak never got through a game over");
         Assert.True(endHeap <= warmHeap * 1.10 + 512 * 1024, $"managed heap grew from {warmHeap} to {endHeap}");
     }

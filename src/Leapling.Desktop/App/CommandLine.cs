@@ -72,7 +72,7 @@ public static class CommandLine
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--replay": o = o with { Replay = value }; break;
                 case "--daily":
-                    if (!Leapling.Replay.Daily.TryParse(value, out var day)) return (null, $"--daily needs a date as YYYY-MM-DD, not \"{value}\"");
+                    if (!DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return (null, $"--daily needs a date as YYYY-MM-DD, not \"{value}\"");
                     o = o with { Daily = day };
                     break;
                 case "--screenshot": o = o with { Screenshot = value }; break;

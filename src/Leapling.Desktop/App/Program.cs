@@ -78,6 +78,18 @@ public static class Program
             Replay = options.Replay is null ? null : Path.GetFullPath(options.Replay),
         };
 
+        if (options.DataDir is null)
+        {
+            var (folder, warning) = DataFolder.Locate();
+            if (folder is null)
+            {
+                Console.Error.WriteLine("leapling: " + DataFolder.NoHome);
+                return 2;
+            }
+            if (warning is not null) Console.Error.WriteLine("leapling: warning: " + warning);
+            options = options with { DataDir = folder };
+        }
+
         var (session, problem) = Session.Prepare(options, game);
         if (session is null)
         {
@@ -89,11 +101,12 @@ public static class Program
         // Checked before the windowing library is touched: without a display it would take the process down.
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
-            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            Console.Error.WriteLine(DisplayCheck.Problem);
             return 2;
         }
 
         using var stop = session.ListenForStop();
+        DisplayCheck.WhenLost(() => Crashed(session, options, new DisplayLostException()));
         // A failure on a worker thread (preparing a scene's art off the game thread) ends the game the same way.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -113,8 +126,7 @@ public static class Program
     static int Crashed(Session session, LaunchOptions options, Exception e)
     {
         var rt = session.Runtime;
-        string folder = rt?.DataFolder is { Length: > 0 } f ? f
-            : options.DataDir is not null ? Path.GetFullPath(options.DataDir) : DataFolder.Default();
+        string folder = rt?.DataFolder is { Length: > 0 } f ? f : options.DataDir!;
 
         string saved = "the save was not touched";
         if (rt is not null && !session.ShutDown)
@@ -132,19 +144,26 @@ public static class Program
         }
 
         string logPath = Path.Combine(folder, "error.log");
+        var text = string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}\n{saved}\n{e}\n\n");
+        string? logProblem;
         try
         {
             Directory.CreateDirectory(folder);
-            var text = string.Create(CultureInfo.InvariantCulture,
-                $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}\n{saved}\n{e}\n\n");
-            File.AppendAllText(logPath, text);
+            // Only into a log that is a plain file of ours: a link planted under its name is not followed.
+            logProblem = PosixFiles.AppendOwned(logPath, text);
         }
         catch (Exception logError) when (logError is IOException or UnauthorizedAccessException)
         {
-            logPath = "(could not be written: " + logError.Message + ")";
+            logProblem = logError.Message;
         }
         Console.Error.WriteLine($"leapling: the game stopped after an error: {e.GetType().Name}: {e.Message}");
-        Console.Error.WriteLine($"leapling: {saved}; details are in {logPath}");
+        if (logProblem is null) Console.Error.WriteLine($"leapling: {saved}; details are in {logPath}");
+        else
+        {
+            Console.Error.WriteLine($"leapling: {saved}; the details could not be written to {logPath} ({logProblem}), so here they are:");
+            Console.Error.Write(text);
+        }
         return 1;
     }
 

@@ -61,14 +61,24 @@ public sealed class Session
     /// <summary>True once the end has been reached in order and the store saved.</summary>
     public bool ShutDown { get; private set; }
 
-    /// <summary>Ctrl+C and a polite kill end the run at the next frame, saving as a close of the window does.</summary>
+    /// <summary>
+    /// Ctrl+C, a polite kill and the closing of the terminal the game was started from end the run at the next
+    /// frame, saving as a close of the window does. A second one ends the process at once, whatever it is doing:
+    /// a game stuck in a frame must still be stoppable from the keyboard.
+    /// </summary>
     public IDisposable ListenForStop()
     {
-        void Stop(PosixSignalContext c) { c.Cancel = true; stopAsked = true; }
+        void Stop(PosixSignalContext c)
+        {
+            if (stopAsked) return; // not cancelled: the signal does what it does by default and ends the process
+            c.Cancel = true;
+            stopAsked = true;
+        }
         var regs = new List<PosixSignalRegistration>
         {
             PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop),
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop),
         };
         return new Registrations(regs);
     }
@@ -80,13 +90,19 @@ public sealed class Session
 
     public bool StopAsked => stopAsked;
 
+    // Held for the life of the process: the lock goes when the handle does.
+    static IDisposable? folderClaim;
+
     public Runtime CreateRuntime(IAudioDevice? audio, int width, int height)
     {
-        string? folder = options.DataDir is null ? null : Path.GetFullPath(options.DataDir);
+        string folder = options.DataDir is null ? DataFolder.Default() : Path.GetFullPath(options.DataDir);
+        var (saves, claim) = DataFolder.Claim(folder);
+        folderClaim ??= claim;
         Runtime = new Runtime(new RuntimeOptions
         {
             BuildList = buildList,
             DataFolder = folder,
+            Saves = saves,
             Seed = options.Seed,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -94,6 +110,7 @@ public sealed class Session
             LogSink = line => Console.Error.WriteLine("leapling: " + line),
             Verbose = options.Verbose,
         });
+        if (!saves) Runtime.Log.Warn(DataFolder.AlreadyRunning(folder));
         Stats = new RunStats(options.Frames);
         return Runtime;
     }

@@ -21,8 +21,12 @@ public sealed class WindowHost
     /// </summary>
     public const int MinimisedFps = 30;
 
+    /// <summary>Opening the window takes a second or two even on a loaded machine; this long means the display is frozen.</summary>
+    public const int OpenSeconds = 60;
+
     readonly Session session;
     readonly LaunchOptions options;
+    WindowMode windowMode = null!;
 
     public WindowHost(Session session, LaunchOptions options)
     {
@@ -32,24 +36,17 @@ public sealed class WindowHost
 
     public int Run()
     {
-        // Anything the window library writes by itself lands in the folder it started in: start it in the data
-        // folder, not wherever the player launched the game from. Its own F12 capture writes nothing at all.
-        try
-        {
-            var folder = options.DataDir ?? DataFolder.Default();
-            Directory.CreateDirectory(folder);
-            Directory.SetCurrentDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         session.PrepareAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         LibraryCapture.Install();
         // Left to itself the window library stops the loop while the window is minimised, waiting for the next
         // window event: a request to stop (a logout) would then go unanswered and unsaved until the player came back.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // On a scaled display the window opens as large to the eye as on any other, its pixels drawn at the
+        // display's full resolution; the game goes on measuring its screen in unscaled pixels.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow;
         if (options.Fps is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        OpenWindowAwayFromPlayerFiles();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -61,7 +58,8 @@ public sealed class WindowHost
         WorldDrawer? world = null;
         try
         {
-            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            var scale = Raylib.GetWindowScaleDPI();
+            Raylib.SetWindowMinSize((int)(MinWidth * scale.X), (int)(MinHeight * scale.Y));
             SetIcon(session.WindowIcon());
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
             Raylib.SetTargetFPS(options.Fps ?? 0);
@@ -69,6 +67,7 @@ public sealed class WindowHost
             audio = RaylibAudioDevice.TryOpen(line => Console.Error.WriteLine("leapling: " + line));
             var rt = session.CreateRuntime(audio, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (audio is null && rt.Audio.Device is RecordingAudioDevice rec) rec.Record = false;
+            windowMode = PlaceWindow(rt);
             var capture = new WindowCapture(rt);
             rt.Services.Set<IScreenCapture>(capture);
             rt.Services.Set<ISystemOpener>(new SystemOpener(rt.Log, text => Raylib.SetClipboardText(text)));
@@ -84,6 +83,7 @@ public sealed class WindowHost
             world = new WorldDrawer(textures);
             bool shotWritten = Loop(rt, capture, textures, world, fonts);
             capture.Finish();
+            WindowMemory.Write(rt.Store, windowMode.Placement);
             session.Finish();
             return shotWritten ? 0 : 1;
         }
@@ -97,13 +97,31 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>
+    /// The game works in the root folder, which the player cannot write to, so nothing looked up in the current
+    /// folder can have been planted there; the window library's own captures are refused wherever it would put
+    /// them.
+    /// </summary>
+    static void OpenWindowAwayFromPlayerFiles()
+    {
+        try { Directory.SetCurrentDirectory(Path.GetPathRoot(AppContext.BaseDirectory) ?? "/"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // The display answered a moment ago, but one that freezes now would hold the window's opening for ever.
+        using var watchdog = new Timer(_ =>
+        {
+            Console.Error.WriteLine($"leapling: the display stopped answering while the window opened (waited {OpenSeconds} seconds)");
+            DisplayCheck.ExitNow(2);
+        }, null, TimeSpan.FromSeconds(OpenSeconds), Timeout.InfiniteTimeSpan);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+    }
+
     /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
     bool Loop(Runtime rt, WindowCapture capture, GpuTextures textures, WorldDrawer world, Fonts fonts)
     {
         bool shotWritten = true;
         var ui = new UiDrawer(textures);
         var overlay = new FrameOverlay();
-        bool wasLeft = false, wasRight = false;
+        var devices = new DeviceMapping();
         bool wasMinimised = false;
         int shownWidth = 0, shownHeight = 0;
         long minimisedFrames = 0;
@@ -120,6 +138,7 @@ public sealed class WindowHost
                 rt.Log.Write($"window size {w}x{h}");
                 shownWidth = w; shownHeight = h;
             }
+            windowMode.Observe();
             bool minimised = Raylib.IsWindowMinimized();
             if (minimised != wasMinimised)
             {
@@ -130,29 +149,58 @@ public sealed class WindowHost
             if (minimised) minimisedFrames++;
 
             // The queue of pressed keys keeps a tap that went down and up between two frames.
-            bool backTapped = false, screenshotKey = false;
+            bool screenshotKey = false;
+            var keys = new KeyState();
             for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
             {
-                if (key == (int)KeyboardKey.Escape) backTapped = true;
-                else if (key == (int)KeyboardKey.F11) ToggleFullscreen();
-                else if (key == (int)KeyboardKey.F3) overlay.Visible = !overlay.Visible;
-                else if (key == (int)KeyboardKey.F12) screenshotKey = true;
+                switch ((KeyboardKey)key)
+                {
+                    case KeyboardKey.Escape: keys.EscapePressed = true; break;
+                    case KeyboardKey.Tab: keys.TabPressed = true; break;
+                    case KeyboardKey.Enter or KeyboardKey.KpEnter: keys.EnterPressed = true; break;
+                    case KeyboardKey.Left: keys.LeftPressed = true; break;
+                    case KeyboardKey.Right: keys.RightPressed = true; break;
+                    case KeyboardKey.Up: keys.UpPressed = true; break;
+                    case KeyboardKey.Down: keys.DownPressed = true; break;
+                    case KeyboardKey.F11: windowMode.Fullscreen = !windowMode.Fullscreen; break;
+                    case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
+                    case KeyboardKey.F12: screenshotKey = true; break;
+                }
+            }
+            bool focused = Raylib.IsWindowFocused();
+            // Keys held in another window are not the game's.
+            if (focused)
+            {
+                keys.Space = Raylib.IsKeyDown(KeyboardKey.Space);
+                keys.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+                keys.Left = Raylib.IsKeyDown(KeyboardKey.Left);
+                keys.Right = Raylib.IsKeyDown(KeyboardKey.Right);
+                keys.Up = Raylib.IsKeyDown(KeyboardKey.Up);
+                keys.Down = Raylib.IsKeyDown(KeyboardKey.Down);
+                keys.EscapeHeld = Raylib.IsKeyDown(KeyboardKey.Escape);
             }
 
             // While a kept run plays, the game's screen keeps the size it was recorded at and is shown scaled to fit.
             var view = View.Of(rt.Screen);
 
-            // Window pixels run down from the top; the engine's run up from the bottom.
-            var m = Raylib.GetMousePosition();
-            var pointer = view.ToScreen(new Vector2(m.X, m.Y), rt.Screen.Height);
             var input = rt.Input;
             if (session.Autoplay is null)
             {
-                input.FeedMove(pointer);
-                FeedButton(input, 0, MouseButton.Left, pointer, ref wasLeft);
-                FeedButton(input, 1, MouseButton.Right, pointer, ref wasRight);
+                // Window pixels run down from the top; the engine's run up from the bottom.
+                int screenHeight = rt.Screen.Height;
+                var pointer = new PointerState
+                {
+                    Mouse = view.ToScreen(Raylib.GetMousePosition(), screenHeight),
+                    Left = Raylib.IsMouseButtonDown(MouseButton.Left),
+                    Right = Raylib.IsMouseButtonDown(MouseButton.Right),
+                    Touches = Raylib.GetTouchPointCount(),
+                    Touch = view.ToScreen(Raylib.GetTouchPosition(0), screenHeight),
+                    WindowFocused = focused,
+                };
+                devices.FeedPointer(input, pointer);
+                devices.FeedControls(input, keys, ReadPad(), dt, rt.Screen.Width, screenHeight);
             }
-            input.FeedBack(backTapped || Raylib.IsKeyDown(KeyboardKey.Escape));
+            else input.FeedBack(keys.EscapePressed || keys.EscapeHeld);
 
             // The scene's sharer reads the screen at the end of the frame that sees the command, once it is drawn.
             if (screenshotKey) input.FeedCommand(InputCommand.Screenshot);
@@ -193,6 +241,7 @@ public sealed class WindowHost
             session.ObserveRun();
             if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
 
+            if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count);
             LibraryCapture.BeforeShow();
             Raylib.EndDrawing();
@@ -235,20 +284,44 @@ public sealed class WindowHost
         }
     }
 
+    public const string NotSavingNotice = "Leapling is already running with this data folder: this window does not save";
+
+    /// <summary>
+    /// Along the bottom edge, clear of the score and the coins, over the game and never in its screenshots: the
+    /// player must know before earning anything here.
+    /// </summary>
+    static void DrawNotSavingNotice(Font font, int width, int windowHeight)
+    {
+        const int size = 22, height = 40;
+        var text = Raylib.MeasureTextEx(font, NotSavingNotice, size, 1);
+        float x = MathF.Max(8, (width - text.X) / 2), top = windowHeight - height;
+        Batch.Rect(0, top, width, height, new Color32(120, 24, 32, 230));
+        Batch.Flush();
+        Raylib.DrawTextEx(font, NotSavingNotice, new Vector2(x, top + (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
     static void RestUntil(long frameStart, double frameMs)
     {
         double left = frameMs - Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
         if (left >= 1) Thread.Sleep((int)left);
     }
 
-    static void FeedButton(PointerInput input, int engineButton, MouseButton button, Vector2 at, ref bool wasDown)
+    /// <summary>The first gamepad, A and B as the bottom and right face buttons whatever their labels.</summary>
+    static PadState ReadPad()
     {
-        // A release that happens in another window after focus moved away never arrives; let go on focus loss
-        // so the aim does not stay stuck.
-        bool down = Raylib.IsMouseButtonDown(button) && Raylib.IsWindowFocused();
-        if (down && !wasDown) input.FeedPress(engineButton, at);
-        else if (!down && wasDown) input.FeedRelease(engineButton, at);
-        wasDown = down;
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) return default;
+        return new PadState
+        {
+            Connected = true,
+            Stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)),
+            A = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
+            B = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
+            DpadLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft),
+            DpadRight = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight),
+            DpadUp = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp),
+            DpadDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
+        };
     }
 
     /// <summary>The first character as the window's icon, cut from its sprite.</summary>
@@ -268,10 +341,24 @@ public sealed class WindowHost
         }
     }
 
-    static void ToggleFullscreen()
+    /// <summary>
+    /// The window where it was last time, if that is still on a screen, else centred on the primary one; and the
+    /// fullscreen switch the settings use.
+    /// </summary>
+    static WindowMode PlaceWindow(Runtime rt)
     {
-        // Borderless on the current monitor: no video mode change, and the engine just sees a bigger screen.
-        Raylib.ToggleBorderlessWindowed();
+        // The window system's own pixels throughout: a scaled display makes every default size that much larger.
+        var scale = Raylib.GetWindowScaleDPI();
+        int Scaled(int n, float by) => (int)MathF.Round(n * by);
+        var place = WindowMemory.Restore(WindowMemory.Read(rt.Store), WindowMode.Screens(),
+            Scaled(DefaultWidth, scale.X), Scaled(DefaultHeight, scale.Y), Scaled(MinWidth, scale.X), Scaled(MinHeight, scale.Y));
+        if (place.Width != Raylib.GetRenderWidth() || place.Height != Raylib.GetRenderHeight()) Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        var mode = new WindowMode(place);
+        rt.Services.Set<IWindowMode>(mode);
+        if (place.Fullscreen) mode.Fullscreen = true;
+        rt.Log.Write($"window placed at {place.X},{place.Y} {place.Width}x{place.Height}{(place.Fullscreen ? " fullscreen" : "")}");
+        return mode;
     }
 
     static bool WriteScreenshot(WindowCapture capture, Runtime rt, string path)

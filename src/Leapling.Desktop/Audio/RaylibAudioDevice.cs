@@ -168,6 +168,14 @@ public sealed class RaylibAudioDevice : IAudioDevice
         h.Playing = true;
     }
 
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (source.DeviceHandle is not SourceHandle h) return;
+        float v = Math.Clamp(volume, 0f, 1f);
+        if (h.HasStream) Raylib.SetMusicVolume(h.Stream, v);
+        if (h.HasAlias) Raylib.SetSoundVolume(h.Alias, v);
+    }
+
     public void Stop(AudioSource source)
     {
         if (source.DeviceHandle is SourceHandle h) Halt(h);

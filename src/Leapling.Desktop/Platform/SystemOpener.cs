@@ -13,13 +13,36 @@ public sealed class SystemOpener : ISystemOpener
     readonly DebugLog log;
     readonly Action<string> clipboard;
     readonly Func<string, string, bool> start;
+    readonly Func<string?> searchPath;
 
-    /// <param name="start">Starts a program with one argument; tests replace it to see what would run.</param>
-    public SystemOpener(DebugLog log, Action<string> clipboard, Func<string, string, bool>? start = null)
+    /// <param name="start">Starts a program (by absolute path) with one argument; tests replace it to see what would run.</param>
+    /// <param name="searchPath">The program search path; PATH unless a test gives its own.</param>
+    public SystemOpener(DebugLog log, Action<string> clipboard, Func<string, string, bool>? start = null, Func<string?>? searchPath = null)
     {
         this.log = log;
         this.clipboard = clipboard;
         this.start = start ?? StartProcess;
+        this.searchPath = searchPath ?? (() => Environment.GetEnvironmentVariable("PATH"));
+    }
+
+    /// <summary>
+    /// The program's absolute path from the absolute folders of the search path, or null. Given a bare name, the
+    /// runtime's process start would look in the current folder and the game's own folder first, and a program
+    /// planted there under the opener's name would run; an empty or relative entry means the current folder too.
+    /// </summary>
+    public static string? FindProgram(string name, string? searchPath)
+    {
+        if (string.IsNullOrEmpty(searchPath)) return null;
+        foreach (var folder in searchPath.Split(Path.PathSeparator))
+        {
+            if (folder.Length == 0 || !Path.IsPathFullyQualified(folder)) continue;
+            var candidate = Path.Combine(folder, name);
+            if (!File.Exists(candidate)) continue;
+            if (OperatingSystem.IsWindows()) return candidate;
+            const UnixFileMode anyExecute = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+            if ((File.GetUnixFileMode(candidate) & anyExecute) != 0) return candidate;
+        }
+        return null;
     }
 
     /// <summary>The address as it will be opened, or null when it is not a plain web address.</summary>
@@ -75,7 +98,13 @@ public sealed class SystemOpener : ISystemOpener
     bool Open(string target)
     {
         string program = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        return start(program, target);
+        var full = FindProgram(program, searchPath());
+        if (full is null)
+        {
+            log.Warn($"could not open {target}: there is no {program} on the program search path");
+            return false;
+        }
+        return start(full, target);
     }
 
     bool StartProcess(string program, string argument) =>

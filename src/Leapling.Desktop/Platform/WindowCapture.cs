@@ -68,6 +68,14 @@ public sealed class WindowCapture : IScreenCapture
     public unsafe Texture? ReadScreen(int x, int y, int width, int height)
     {
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        // On a scaled display the game's pixels are larger than the drawn ones: read what it asked for, at the
+        // resolution it was drawn at.
+        float kx = (float)sw / Math.Max(1, Raylib.GetScreenWidth()), ky = (float)sh / Math.Max(1, Raylib.GetScreenHeight());
+        if (kx != 1f || ky != 1f)
+        {
+            x = (int)MathF.Round(x * kx); width = (int)MathF.Round(width * kx);
+            y = (int)MathF.Round(y * ky); height = (int)MathF.Round(height * ky);
+        }
         int x0 = Math.Max(0, x), y0 = Math.Max(0, y);
         int x1 = Math.Min(sw, x + width), y1 = Math.Min(sh, y + height);
         if (x1 <= x0 || y1 <= y0) return null;

@@ -9,11 +9,15 @@ public sealed class AudioSource : Component
     public float Volume { get; set; } = 1f;
     public bool Loop { get; set; }
 
+    /// <summary>The volume of the player's this source follows, on top of its own.</summary>
+    public AudioChannel Channel { get; set; }
+
     /// <summary>Starts playing when the object is first enabled, as a music object wants.</summary>
     public bool PlayWhenEnabled { get; set; }
 
     internal double startedAt;
     internal bool playing;
+    internal bool known;
 
     /// <summary>Whatever the sound device keeps for this source.</summary>
     public object? DeviceHandle { get; set; }
@@ -38,6 +42,7 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroyed()
     {
         if (playing) Runtime.Current.Audio.Stop(this);
+        Runtime.Current.Audio.Forget(this);
     }
 
     protected internal override void OnCopied(CopyMap map)
@@ -45,5 +50,6 @@ public sealed class AudioSource : Component
         // A copy is a new source: it plays nothing yet and owns no device state of the original.
         DeviceHandle = null;
         playing = false;
+        known = false;
     }
 }

@@ -5,6 +5,9 @@ public sealed class AudioSystem
 {
     readonly Clock clock;
     double audioTime;
+    readonly float[] channelVolumes = [1f, 1f];
+    // Sources that have played, so a change of volume reaches what is sounding now.
+    readonly List<AudioSource> played = new();
 
     public AudioSystem(IAudioDevice device, Clock clock)
     {
@@ -24,11 +27,32 @@ public sealed class AudioSystem
         Device.Update();
     }
 
+    /// <summary>The player's volume of a channel, 0 to 1.</summary>
+    public float ChannelVolume(AudioChannel channel) => channelVolumes[(int)channel];
+
+    /// <summary>Sets a channel's volume, at once for what plays on it now too.</summary>
+    public void SetChannelVolume(AudioChannel channel, float volume)
+    {
+        volume = float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 1f);
+        if (channelVolumes[(int)channel] == volume) return;
+        channelVolumes[(int)channel] = volume;
+        foreach (var s in played)
+            if (s.playing && s.Channel == channel) Device.SetVolume(s, s.Volume * volume);
+    }
+
     internal void Play(AudioSource s)
     {
         s.playing = true;
         s.startedAt = audioTime;
-        Device.Play(s, s.Clip, s.Volume, s.Loop);
+        if (!s.known) { s.known = true; played.Add(s); }
+        Device.Play(s, s.Clip, s.Volume * channelVolumes[(int)s.Channel], s.Loop);
+    }
+
+    internal void Forget(AudioSource s)
+    {
+        if (!s.known) return;
+        s.known = false;
+        played.Remove(s);
     }
 
     internal void Stop(AudioSource s)

@@ -5,6 +5,8 @@ public interface IAudioDevice
 {
     void Play(AudioSource source, AudioClip? clip, float volume, bool loop);
     void Stop(AudioSource source);
+    /// <summary>Changes the volume of what the source plays now.</summary>
+    void SetVolume(AudioSource source, float volume);
     /// <summary>True while the device still plays the source; devices that cannot tell return null.</summary>
     bool? IsPlaying(AudioSource source);
     /// <summary>Called once a frame on the game thread.</summary>

@@ -28,6 +28,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
     }
 
     public void Stop(AudioSource source) { }
+    public void SetVolume(AudioSource source, float volume) { }
     public bool? IsPlaying(AudioSource source) => null;
     public void Update() { }
     public void Clear() => started.Clear();

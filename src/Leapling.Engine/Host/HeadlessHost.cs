@@ -4,7 +4,7 @@ namespace Leapling.Engine;
 
 /// <summary>
 /// Runs real scenes with no window, GPU or sound device. Tests, the autoplay player and benchmarks drive the game
-/// through it as a player would: pointer presses, moves and releases, and the back key.
+/// through it as a player would: pointer presses, moves and releases, the back key, and the actions of keys and pads.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -94,6 +94,16 @@ public sealed class HeadlessHost : IDisposable
     public void Release(int button = 0) => Release(PointerPosition, button);
     public void HoldBack(bool held) => Runtime.Input.FeedBack(held);
     public void Command(int command) => Runtime.Input.FeedCommand(command);
+
+    // ---- the actions keys and gamepads map to ------------------------------------------
+
+    /// <summary>Holds the aim of the actions with its virtual pointer <paramref name="drag"/> pixels from where it began.</summary>
+    public void HoldAim(Vector2 drag) => Runtime.Input.FeedAim(true, drag);
+
+    public void ReleaseAim() => Runtime.Input.FeedAim(false, Vector2.Zero);
+
+    /// <summary>A one-off action, seen in the next frame.</summary>
+    public void Act(InputAction action) => Runtime.Input.FeedAction(action);
 
     /// <summary>Press, drag over a number of frames, release: one aimed jump.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames = 10)

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Leapling.Engine;
 
 /// <summary>
-/// The pointer and the back key, as the game sees them for one frame. The host feeds raw events at any time
-/// between frames; <see cref="Snapshot"/> turns them into this frame's state, so a press and a release that
-/// arrive within one frame are both seen. Positions are screen pixels with the origin at the bottom-left, y up.
-/// Button 0 is the primary pointer (a touch drives it), button 1 the secondary.
+/// The pointer, the back key and the actions of other controls, as the game sees them for one frame. The host
+/// feeds raw events at any time between frames; <see cref="Snapshot"/> turns them into this frame's state, so a
+/// press and a release that arrive within one frame are both seen. Positions are screen pixels with the origin at
+/// the bottom-left, y up. Button 0 is the primary pointer (a touch drives it), button 1 the secondary. Keys and
+/// gamepads never reach the engine as such: the host turns them into <see cref="InputActions"/>.
 /// </summary>
 /// <remarks>
 /// Every event that changes what the game will see is told to <see cref="Observer"/> (a recording), and while a
@@ -24,7 +25,54 @@ public sealed class PointerInput
     Vector2 feedPosition;
     bool feedBack;
     uint feedCommands, commands;
+    InputActions feedActions;
+    bool aimSuppressed;
+    int taken;
     readonly object gate = new();
+
+    /// <summary>This frame's actions as the host fed them.</summary>
+    public InputActions Actions { get; private set; }
+
+    /// <summary>An aim of the actions began this frame, and nothing (a pressed control) has claimed it.</summary>
+    public bool AimStarted => Actions.AimStarted && !aimSuppressed;
+
+    /// <summary>An aim of the actions is held and unclaimed.</summary>
+    public bool AimHeld => Actions.AimHeld && !aimSuppressed;
+
+    /// <summary>The aim of the actions ended this frame, unclaimed.</summary>
+    public bool AimEnded => Actions.AimEnded && !aimSuppressed;
+
+    /// <summary>Where the aim's virtual pointer stands relative to where its drag began, in pixels.</summary>
+    public Vector2 AimDrag => Actions.AimDrag;
+
+    /// <summary>Whether a one-off action came this frame and nothing has taken it yet.</summary>
+    public bool Has(InputAction action) => Actions.Has(action) && (taken & (1 << (int)action)) == 0;
+
+    /// <summary>
+    /// Takes a one-off action for the caller: true if it came this frame and nothing took it first. Later readers
+    /// this frame no longer see it, so one key press cannot both cancel an aim and close a panel.
+    /// </summary>
+    public bool Take(InputAction action)
+    {
+        if (!Has(action)) return false;
+        taken |= 1 << (int)action;
+        return true;
+    }
+
+    /// <summary>The game began an aim with the action aim held now; a press that came with it was for the game.</summary>
+    public void TakeAim() { if (Actions.AimHeld || Actions.AimStarted) AimTaken = true; }
+
+    /// <summary>Set by <see cref="TakeAim"/> until the aim ends.</summary>
+    public bool AimTaken { get; private set; }
+
+    /// <summary>
+    /// The aim held now belongs to something else (the press that began it pressed a control): the game does not
+    /// see it again until it ends.
+    /// </summary>
+    public void ClaimAim()
+    {
+        if (Actions.AimHeld || Actions.AimStarted) aimSuppressed = true;
+    }
 
     public Vector2 Position { get; private set; }
     public bool BackHeld { get; private set; }
@@ -79,6 +127,20 @@ public sealed class PointerInput
         Apply(InputEvent.Command(command));
     }
 
+    /// <summary>The aim of a control other than the pointer: held or not, and its drag in pixels.</summary>
+    public void FeedAim(bool held, Vector2 drag)
+    {
+        if (DivertTo is { } live) { live.FeedAim(held, drag); return; }
+        Apply(InputEvent.Aim(held, drag));
+    }
+
+    public void FeedAction(InputAction action)
+    {
+        if ((uint)action > (uint)InputAction.Press) return;
+        if (DivertTo is { } live) { live.FeedAction(action); return; }
+        Apply(InputEvent.Action(action));
+    }
+
     /// <summary>Applies one event as fed; an event that changes nothing is dropped, so recordings hold only news.</summary>
     internal void Apply(in InputEvent e)
     {
@@ -104,6 +166,34 @@ public sealed class PointerInput
                 case InputEventKind.Command:
                     feedCommands |= 1u << e.Code;
                     break;
+                case InputEventKind.Aim:
+                {
+                    var a = feedActions;
+                    bool held = e.Code != 0;
+                    if (a.AimHeld == held && a.AimDrag == e.Position) return;
+                    feedActions = a with
+                    {
+                        AimStarted = a.AimStarted || (held && !a.AimHeld),
+                        AimEnded = a.AimEnded || (!held && a.AimHeld),
+                        AimHeld = held,
+                        AimDrag = e.Position,
+                    };
+                    break;
+                }
+                case InputEventKind.Action:
+                {
+                    var a = feedActions;
+                    feedActions = (InputAction)e.Code switch
+                    {
+                        InputAction.Cancel => a with { Cancel = true },
+                        InputAction.Back => a with { Back = true },
+                        InputAction.FocusNext => a with { FocusNext = true },
+                        InputAction.FocusPrevious => a with { FocusPrevious = true },
+                        InputAction.Press => a with { Press = true },
+                        _ => a,
+                    };
+                    break;
+                }
                 default:
                     return;
             }
@@ -128,7 +218,7 @@ public sealed class PointerInput
                     if (feedDown[i]) downBits |= 1 << i;
                     if (feedUp[i]) upBits |= 1 << i;
                 }
-                return new InputFeedState(feedPosition, heldBits, feedBack, downBits, upBits, feedCommands);
+                return new InputFeedState(feedPosition, heldBits, feedBack, downBits, upBits, feedCommands, feedActions);
             }
         }
         set
@@ -144,6 +234,7 @@ public sealed class PointerInput
                 }
                 feedBack = value.BackHeld;
                 feedCommands = value.PendingCommands;
+                feedActions = value.PendingActions;
             }
         }
     }
@@ -164,6 +255,12 @@ public sealed class PointerInput
             BackHeld = feedBack;
             commands = feedCommands;
             feedCommands = 0;
+            // A claim lasts until the aim it claimed is over: a new aim starts unclaimed.
+            if (!Actions.AimHeld || feedActions.AimStarted) aimSuppressed = AimTaken = false;
+            Actions = feedActions;
+            taken = 0;
+            // Only the held aim carries over; the one-off actions and edges were this frame's.
+            feedActions = new InputActions { AimHeld = feedActions.AimHeld, AimDrag = feedActions.AimDrag };
         }
     }
 }

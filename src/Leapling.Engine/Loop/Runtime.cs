@@ -25,7 +25,8 @@ namespace Leapling.Engine;
 /// <item>queued removals; the frame is closed for recorders and checked by a playback (<see cref="StateCheck"/>);
 ///   then a queued scene change (an asynchronous load takes over here once allowed; every new scene starts in a
 ///   fresh physics world);</item>
-/// <item>the UI layout, so the host draws what this frame left;</item>
+/// <item>the UI layout, so the host draws what this frame left (first, a press no behaviour took as an aim shows
+///   the focus);</item>
 /// <item>(the host draws);</item>
 /// <item><see cref="EndFrame"/>: routines waiting for the end of the frame (screen captures read the finished frame
 ///   here), then removals and a scene change they queued.</item>
@@ -62,7 +63,7 @@ public sealed class Runtime
         // One delegate each for the life of the runtime, so recording allocates nothing per event.
         Input.Observer = ObserveInput;
         Screen.Observer = ObserveInput;
-        Store = KeyValueStore.Open(options.DataFolder, Log);
+        Store = KeyValueStore.Open(options.DataFolder, Log, options.Saves);
         Audio = new AudioSystem(options.AudioDevice ?? new RecordingAudioDevice(), Clock);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenService(this);
@@ -176,7 +177,7 @@ public sealed class Runtime
         ApplyRemovals();
         EndRecordedFrame(playback, dt);
         Scenes.ApplyPendingChange();
-        Ui.Layout();
+        Ui.FinishFrame();
     }
 
     // ---- recording and playback -----------------------------------------------------
@@ -202,8 +203,14 @@ public sealed class Runtime
     public void BeginRecording(InputRecorder recorder, int seed)
     {
         Random.Reseed(seed);
+        // The actions' feed goes in as the recording's first events, so a recording read from a file starts the same.
+        var feeds = Input.FeedState;
         recorder.Begin(new RecordingStart(seed, Clock.FrameTimeExact, Clock.FixedTimeExact, accumulator,
-            Screen.Width, Screen.Height, Input.FeedState));
+            Screen.Width, Screen.Height, feeds with { PendingActions = default }));
+        var pending = feeds.PendingActions;
+        if (pending.AimHeld) recorder.Observe(InputEvent.Aim(true, pending.AimDrag));
+        for (var a = InputAction.Cancel; a <= InputAction.Press; a++)
+            if (pending.Has(a)) recorder.Observe(InputEvent.Action(a));
         if (!recorders.Contains(recorder)) recorders.Add(recorder);
     }
 

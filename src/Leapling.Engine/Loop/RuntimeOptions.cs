@@ -6,6 +6,8 @@ public sealed class RuntimeOptions
     public required IReadOnlyList<SceneDefinition> BuildList { get; init; }
     /// <summary>The player's data folder; none uses the platform's default.</summary>
     public string? DataFolder { get; init; }
+    /// <summary>False to read the save and never write it (another instance of the game owns the folder).</summary>
+    public bool Saves { get; init; } = true;
     public int? Seed { get; init; }
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;

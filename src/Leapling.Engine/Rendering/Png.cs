@@ -77,10 +77,11 @@ public static class Png
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".part");
+        string? tmp = null;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A fresh name each time: a link left at a name we always used would be written through.
+            using (var fs = PosixFiles.CreateFresh(dir, "." + Path.GetFileName(path) + ".part-", out tmp))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
@@ -90,7 +91,7 @@ public static class Png
         catch
         {
             // A half-written picture must not linger beside the real ones.
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (tmp is not null) try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
     }

@@ -9,4 +9,6 @@ public enum InputEventKind : byte
     Back = 4,
     Command = 5,
     Resize = 6,
+    Aim = 7,
+    Action = 8,
 }

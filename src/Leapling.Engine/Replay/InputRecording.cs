@@ -49,7 +49,9 @@ public sealed class InputRecording
     // each: a flags byte (1: its length differs from the frame before and follows as f32; 2: an event count follows
     // as a 7-bit varint; 4: a prepared-loads count follows as u8), then the check byte; the first frame's length
     // is compared with 1/60. Then the events in order, each a kind byte then: move x y f32; press and release
-    // button u8, x y f32; back u8; command u8; resize width and height u16.
+    // button u8, x y f32; back u8; command u8; resize width and height u16; aim held u8, drag x y f32; action u8.
+    // The actions' aim held, or actions fed and not yet seen, when a recording begins are not in the start: they
+    // are its first events.
 
     const byte DeltaFollows = 1, EventsFollow = 2, LoadsFollow = 4;
     const float FirstDelta = 1f / 60f;
@@ -89,7 +91,8 @@ public sealed class InputRecording
                 case InputEventKind.Move: w.Write(e.Position.X); w.Write(e.Position.Y); break;
                 case InputEventKind.Press or InputEventKind.Release:
                     w.Write((byte)e.Code); w.Write(e.Position.X); w.Write(e.Position.Y); break;
-                case InputEventKind.Back or InputEventKind.Command: w.Write((byte)e.Code); break;
+                case InputEventKind.Back or InputEventKind.Command or InputEventKind.Action: w.Write((byte)e.Code); break;
+                case InputEventKind.Aim: w.Write((byte)e.Code); w.Write(e.Position.X); w.Write(e.Position.Y); break;
                 case InputEventKind.Resize: w.Write(checked((ushort)e.Code)); w.Write(checked((ushort)e.Position.X)); break;
             }
         }
@@ -144,6 +147,8 @@ public sealed class InputRecording
                 InputEventKind.Back => InputEvent.Back(r.ReadByte() != 0),
                 InputEventKind.Command => InputEvent.Command(Command(r.ReadByte())),
                 InputEventKind.Resize => Size(r.ReadUInt16(), r.ReadUInt16()),
+                InputEventKind.Aim => AimOf(r.ReadByte(), ReadPoint(r)),
+                InputEventKind.Action => ActionOf(r.ReadByte()),
                 _ => throw new InvalidDataException($"event {i + 1} is of an unknown kind"),
             };
         }
@@ -160,5 +165,7 @@ public sealed class InputRecording
 
     static int Button(byte b) => b < PointerInput.Buttons ? b : throw new InvalidDataException("an event names an unknown button");
     static int Command(byte c) => c < PointerInput.MaxCommands ? c : throw new InvalidDataException("an event names an unknown command");
+    static InputEvent AimOf(byte held, Vector2 drag) => held <= 1 ? InputEvent.Aim(held == 1, drag) : throw new InvalidDataException("an aim that is neither held nor let go");
+    static InputEvent ActionOf(byte a) => a <= (byte)InputAction.Press ? InputEvent.Action((InputAction)a) : throw new InvalidDataException("an event names an unknown action");
     static InputEvent Size(int w, int h) => w > 0 && h > 0 ? InputEvent.Resize(w, h) : throw new InvalidDataException("a resize to nothing");
 }

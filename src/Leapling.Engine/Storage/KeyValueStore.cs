@@ -6,14 +6,23 @@ namespace Leapling.Engine;
 /// <summary>
 /// The persistent store of 32-bit integers and strings. A write is visible at once; <see cref="Flush"/> writes the
 /// whole store atomically (a temporary file flushed to disk, then renamed over the old one), so a crash leaves the
-/// old file or the new one, never a torn one. A file that cannot be read is moved aside and the game starts from an
-/// empty store; a folder that cannot be written is reported once and the game runs on in memory.
+/// old file or the new one, never a torn one. A save that cannot be read, for whatever reason, is moved aside and
+/// the game starts from an empty store; a folder that cannot be written is reported once and the game runs on in
+/// memory.
 /// </summary>
+/// <remarks>
+/// The data folder is the player's, but anything may have been left in it: every file the store writes is made
+/// afresh under a random name (never opened through a link someone put there), and the save is read only if it is
+/// a plain file of a sane size.
+/// </remarks>
 public sealed class KeyValueStore
 {
     public const string FileName = "store.json";
-    /// <summary>Files above this size are not a store this game wrote; the store never writes one this large.</summary>
-    public const long MaxFileBytes = 16 << 20;
+    /// <summary>Files above this size are not a store this game wrote (its saves are a few hundred bytes); the store never writes one this large.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>Temporary files of a flush are named this, then a random part.</summary>
+    public const string TemporaryPrefix = FileName + ".tmp";
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly DebugLog log;
@@ -31,7 +40,7 @@ public sealed class KeyValueStore
         public Entry(string s) { IsInt = false; Int = 0; Str = s; }
     }
 
-    KeyValueStore(string? folder, DebugLog log) { Folder = folder ?? ""; this.log = log; }
+    KeyValueStore(string? folder, DebugLog log, bool saves) { Folder = folder ?? ""; this.log = log; Saves = saves; }
 
     /// <summary>The data folder; empty for a store that lives in memory only.</summary>
     public string Folder { get; }
@@ -41,17 +50,24 @@ public sealed class KeyValueStore
     /// <summary>True when the last flush reached the disk (or there was nothing to write).</summary>
     public bool Persistent { get; private set; } = true;
 
+    /// <summary>
+    /// False for a store that reads the save but never writes it: another instance of the game owns the folder, and
+    /// the last to write would otherwise take away what the other one earned.
+    /// </summary>
+    public bool Saves { get; }
+
     /// <summary>Opens the store in <paramref name="folder"/> (the platform's default when none).</summary>
-    public static KeyValueStore Open(string? folder, DebugLog log)
+    /// <param name="saves">False to read the save and leave the folder exactly as it is.</param>
+    public static KeyValueStore Open(string? folder, DebugLog log, bool saves = true)
     {
-        var store = new KeyValueStore(folder ?? DataFolder.Default(), log);
+        var store = new KeyValueStore(folder ?? DataFolder.Default(), log, saves);
         store.Load();
-        store.ProbeWritable();
+        if (saves) store.ProbeWritable();
         return store;
     }
 
     /// <summary>A store that never touches the disk.</summary>
-    public static KeyValueStore InMemory(DebugLog log) => new(null, log);
+    public static KeyValueStore InMemory(DebugLog log) => new(null, log, saves: true);
 
     // ---- the operations the game uses ------------------------------------------
 
@@ -82,6 +98,7 @@ public sealed class KeyValueStore
     {
         string? path = FilePath;
         if (path is null) return;
+        if (!Saves) { Persistent = false; return; }
         lock (flushGate)
         {
             byte[] bytes;
@@ -98,22 +115,28 @@ public sealed class KeyValueStore
                 ReportWriteFailure($"the save would be {bytes.Length} bytes, more than {MaxFileBytes}");
                 return;
             }
+            string? tmp = null;
             try
             {
                 Directory.CreateDirectory(Folder);
-                string tmp = path + ".tmp";
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+                using (var fs = PosixFiles.CreateFresh(Folder, TemporaryPrefix + "-", out tmp, FileOptions.WriteThrough))
                 {
                     fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }
+                // A rename replaces whatever stands at the path, a link included, and never writes through it.
                 File.Move(tmp, path, overwrite: true);
+                tmp = null;
                 Persistent = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lock (gate) dirty = true;
                 ReportWriteFailure(e.Message);
+            }
+            finally
+            {
+                if (tmp is not null) try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }
     }
@@ -129,11 +152,10 @@ public sealed class KeyValueStore
     /// <summary>Finds out at start whether saves can be written at all, so the report comes when the game opens.</summary>
     void ProbeWritable()
     {
-        string probe = Path.Combine(Folder, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
             Directory.CreateDirectory(Folder);
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            using (PosixFiles.CreateFresh(Folder, ".write-test-", out _, FileOptions.DeleteOnClose)) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -164,45 +186,72 @@ public sealed class KeyValueStore
     void Load()
     {
         string path = FilePath!;
-        // A temporary file left by a crash mid-flush is never the store; the last complete file is.
-        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (Saves) ClearStaleTemporaries();
 
-        if (!File.Exists(path)) return;
-        string? problem = null;
+        string? problem;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes) problem = $"it is {info.Length} bytes, larger than a save file can be";
-            else
-            {
-                var bytes = File.ReadAllBytes(path);
-                problem = Parse(bytes);
-            }
+            var read = PosixFiles.ReadRegular(path, MaxFileBytes);
+            if (read.Absent) return;
+            problem = read.Problem ?? Parse(read.Bytes!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever stops the save from being read, the player must still be able to play.
             problem = "it cannot be read: " + e.Message;
         }
         if (problem is null) return;
 
         entries.Clear();
+        if (!Saves)
+        {
+            // The instance that owns the folder deals with the file; this one only plays.
+            log.Warn($"the save file {path} was not usable ({problem}); playing from an empty save");
+            return;
+        }
         string stamp = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string aside = stamp;
         // Never over one kept before: two bad starts in one second would otherwise lose the first file.
-        for (int n = 2; File.Exists(aside) && n < 1000; n++) aside = stamp + "-" + n;
-        try { File.Move(path, aside, overwrite: false); }
+        for (int n = 2; PosixFiles.Exists(aside) && n < 1000; n++) aside = stamp + "-" + n;
+        try
+        {
+            if (PosixFiles.IsRealFolder(path)) Directory.Move(path, aside);
+            else File.Move(path, aside, overwrite: false);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
         log.Warn($"the save file {path} was not usable ({problem}); starting from an empty save, the old file is kept as {aside}");
         dirty = true;
     }
 
+    /// <summary>
+    /// A crash mid-flush leaves a temporary file beside the last complete save; it is never the save. Anything
+    /// else under such a name (a link is removed, not followed) goes too, except a folder, which no write uses.
+    /// </summary>
+    void ClearStaleTemporaries()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (var entry in Directory.EnumerateFileSystemEntries(Folder, TemporaryPrefix + "*"))
+            {
+                if (PosixFiles.IsRealFolder(entry)) continue;
+                try { File.Delete(entry); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Fills the entries from a file's bytes; returns what is wrong with them, or null.</summary>
     string? Parse(byte[] bytes)
     {
+        // Some editors begin a UTF-8 file with a byte-order mark; the text after it is the save.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 }); }
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 }); }
         catch (JsonException e) { return "not a save file: " + e.Message; }
         using (doc)
+        try
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a save file";
@@ -229,7 +278,14 @@ public sealed class KeyValueStore
             foreach (var kv in loaded) entries[kv.Key] = kv.Value;
             return null;
         }
+        catch (InvalidOperationException e)
+        {
+            // Text that is not valid UTF-8 or holds half a surrogate pair: readable JSON, but no text we can keep.
+            return "not a save file: " + e.Message;
+        }
     }
+
+    static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>The store as text, for diagnostics.</summary>
     public override string ToString() { lock (gate) return Encoding.UTF8.GetString(Serialize()); }

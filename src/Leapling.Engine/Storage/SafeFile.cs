@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Leapling.Engine;
 
 /// <summary>Writing a whole file so that a reader sees the old one or the new one, never half of either.</summary>
@@ -17,10 +15,10 @@ public static class SafeFile
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         if (new DirectoryInfo(dir).LinkTarget is not null) throw new IOException($"{dir} is a link; not writing through it");
-        string tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)) + ".tmp");
+        string? tmp = null;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var fs = PosixFiles.CreateFresh(dir, "." + Path.GetFileName(full) + ".tmp-", out tmp))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
@@ -29,7 +27,7 @@ public static class SafeFile
         }
         catch
         {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (tmp is not null) try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
     }

@@ -13,6 +13,12 @@ public sealed class UiButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether keys and gamepads can move the focus onto it.</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>The control the focus lands on first when its panel shows.</summary>
+    public bool DefaultFocus { get; set; }
+
     /// <summary>The graphic tinted by the button's state; none uses the graphic on the button's own object.</summary>
     public UiGraphic? TargetGraphic { get; set; }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Leapling.Engine;
@@ -39,5 +40,36 @@ public sealed class UiDrawList
                 batches.Add(new UiBatch(tex, start, span.Length));
         }
         Version++;
+    }
+
+    /// <summary>A flat ring just inside the rectangle, over everything drawn so far: the focus mark.</summary>
+    internal void AddRing(Vector2 min, Vector2 max, Color32 color, float width)
+    {
+        // A dark rim around the bright band keeps the ring readable on light and dark pictures alike.
+        var rim = new Color32(20, 16, 30, color.A);
+        int start = vertices.Count;
+        Frame(min - new Vector2(2), max + new Vector2(2), width + 4, rim);
+        Frame(min, max, width, color);
+        if (batches.Count > 0 && batches[^1].Texture is null)
+            batches[^1] = batches[^1] with { Count = batches[^1].Count + vertices.Count - start };
+        else batches.Add(new UiBatch(null, start, vertices.Count - start));
+    }
+
+    void Frame(Vector2 min, Vector2 max, float w, Color32 c)
+    {
+        Quad(new(min.X, max.Y - w), max, c);
+        Quad(min, new(max.X, min.Y + w), c);
+        Quad(new(min.X, min.Y + w), new(min.X + w, max.Y - w), c);
+        Quad(new(max.X - w, min.Y + w), new(max.X, max.Y - w), c);
+    }
+
+    void Quad(Vector2 a, Vector2 b, Color32 c)
+    {
+        var p0 = new UiVertex(a, c, Vector2.Zero);
+        var p1 = new UiVertex(new Vector2(b.X, a.Y), c, Vector2.Zero);
+        var p2 = new UiVertex(b, c, Vector2.Zero);
+        var p3 = new UiVertex(new Vector2(a.X, b.Y), c, Vector2.Zero);
+        vertices.Add(p0); vertices.Add(p1); vertices.Add(p2);
+        vertices.Add(p0); vertices.Add(p2); vertices.Add(p3);
     }
 }

@@ -32,6 +32,14 @@ namespace Leapling.Engine;
 /// it has <see cref="GroupOpacity.BlocksPointer"/> off. The topmost such graphic takes the pointer; its nearest
 /// button (on its object or an ancestor) is the one pressed. A click needs the press and the release of the primary
 /// pointer over that same button, which must accept clicks at both moments; the actions run once, on the release.
+/// <para>
+/// Focus, for keys and gamepads: the focusable controls are the interactable buttons that are topmost at their own
+/// centre (so a panel over the screen hides what lies beneath it), in reading order. Focus-next and focus-previous
+/// move through them, wrapping; press clicks the focused one and claims the aim that came with it. A press with
+/// nothing focused is left to the game first; when nothing in the game took it as an aim, it shows the focus on
+/// the panel's default control (or the first). Using the pointer hides the focus. When the focused control goes
+/// away, the focus moves to a default control if one stands, else it is hidden.
+/// </para>
 /// </remarks>
 public sealed class UiSystem
 {
@@ -55,6 +63,19 @@ public sealed class UiSystem
     UiButton? pressed;
     bool layingOut;
     bool pressedUnderPointer;
+
+    readonly List<UiButton> focusable = new();
+    readonly List<Vector2> focusCentres = new();
+    Vector2 lastPointer;
+    bool pressPending;
+    Vector2 ringMin, ringMax, drawnRingMin, drawnRingMax;
+    bool ringShown, drawnRing;
+
+    /// <summary>The control keys and gamepads act on; none while the focus is hidden.</summary>
+    public UiButton? Focused { get; private set; }
+
+    /// <summary>The colour of the ring drawn around the focused control.</summary>
+    public Color FocusColor { get; set; } = new(1f, 0.86f, 0.2f, 1f);
 
     internal UiSystem(Runtime runtime) { this.runtime = runtime; }
 
@@ -128,6 +149,86 @@ public sealed class UiSystem
             if (was is not null && was == button && accepts) was.Click();
         }
         pressedUnderPointer = pressed is not null && input.IsHeld(0) && pressed == button;
+
+        // The pointer in use again: the ring would only be in the way.
+        bool pointerUsed = input.WentDown(0) || input.WentDown(1) || Vector2.DistanceSquared(input.Position, lastPointer) > 4f;
+        lastPointer = input.Position;
+        if (pointerUsed) Focused = null;
+        ProcessFocus(input);
+    }
+
+    void ProcessFocus(PointerInput input)
+    {
+        var a = input.Actions;
+        bool moves = a.FocusNext || a.FocusPrevious;
+        if (Focused is null && !moves && !a.Press) return;
+        CollectFocusable();
+        if (Focused is not null && !focusable.Contains(Focused)) Focused = DefaultFocus();
+
+        if (moves)
+        {
+            if (focusable.Count == 0) Focused = null;
+            else if (Focused is null) Focused = DefaultFocus() ?? focusable[a.FocusNext ? 0 : focusable.Count - 1];
+            else
+            {
+                int i = focusable.IndexOf(Focused) + (a.FocusNext ? 1 : -1);
+                Focused = focusable[(i + focusable.Count) % focusable.Count];
+            }
+        }
+        else if (a.Press)
+        {
+            if (Focused is { } f)
+            {
+                input.ClaimAim();
+                f.Click();
+            }
+            else pressPending = true;
+        }
+    }
+
+    /// <summary>The default control among the focusable ones, if any stands.</summary>
+    UiButton? DefaultFocus()
+    {
+        for (int i = 0; i < focusable.Count; i++) if (focusable[i].DefaultFocus) return focusable[i];
+        return null;
+    }
+
+    void CollectFocusable()
+    {
+        focusable.Clear();
+        focusCentres.Clear();
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            if (t.Button is not { } b || !t.Catches || !t.Interactable || !b.Accepts || !b.Focusable) continue;
+            if (!t.Graphic.IsActiveAndEnabled || focusable.Contains(b)) continue;
+            var g = t.Graphic;
+            var centre = (g.corner0 + g.corner2) * 0.5f;
+            int top = HitIndex(centre);
+            if (top < 0 || targets[top].Button != b) continue;
+            // Reading order: rows from the top (within a few pixels counts as one row), then left to right.
+            int at = focusable.Count;
+            while (at > 0 && ReadsBefore(centre, focusCentres[at - 1])) at--;
+            focusable.Insert(at, b);
+            focusCentres.Insert(at, centre);
+        }
+    }
+
+    static bool ReadsBefore(Vector2 a, Vector2 b) => MathF.Abs(a.Y - b.Y) > 24f ? a.Y > b.Y : a.X < b.X;
+
+    /// <summary>The frame's last pass: a press nothing took shows the focus, then the layout.</summary>
+    internal void FinishFrame()
+    {
+        if (pressPending)
+        {
+            pressPending = false;
+            if (!runtime.Input.AimTaken && Focused is null)
+            {
+                CollectFocusable();
+                Focused = DefaultFocus() ?? (focusable.Count > 0 ? focusable[0] : null);
+            }
+        }
+        Layout();
     }
 
     int HitIndex(Vector2 p)
@@ -172,10 +273,32 @@ public sealed class UiSystem
             Visit(o, screen, Vector2.Zero, state, true, ref rebuilt);
         }
 
-        bool changed = rebuilt || drawOrder.Count != lastDrawOrder.Count;
+        PlaceRing();
+        bool changed = rebuilt || drawOrder.Count != lastDrawOrder.Count
+            || ringShown != drawnRing || (ringShown && (ringMin != drawnRingMin || ringMax != drawnRingMax));
         for (int i = 0; !changed && i < drawOrder.Count; i++) changed = drawOrder[i] != lastDrawOrder[i];
-        if (changed) DrawList.Rebuild(drawOrder);
+        if (changed)
+        {
+            DrawList.Rebuild(drawOrder);
+            if (ringShown) DrawList.AddRing(ringMin, ringMax, Color32.From(FocusColor), RingWidth);
+            drawnRing = ringShown; drawnRingMin = ringMin; drawnRingMax = ringMax;
+        }
         (drawOrder, lastDrawOrder) = (lastDrawOrder, drawOrder);
+    }
+
+    // As wide on a big window as the interface it rings, which grows with the window.
+    float RingWidth => 4f * MathF.Max(1f, runtime.Screen.Height / 720f);
+
+    /// <summary>The ring goes around the focused control's picture as it is drawn (scaled, springing), a little out.</summary>
+    void PlaceRing()
+    {
+        ringShown = false;
+        if (Focused is not { } f || !f.Accepts || f.Tinted is not { IsActiveAndEnabled: true } g) return;
+        var min = Vector2.Min(Vector2.Min(g.corner0, g.corner1), Vector2.Min(g.corner2, g.corner3));
+        var max = Vector2.Max(Vector2.Max(g.corner0, g.corner1), Vector2.Max(g.corner2, g.corner3));
+        float margin = 1.5f * RingWidth;
+        ringMin = min - new Vector2(margin); ringMax = max + new Vector2(margin);
+        ringShown = true;
     }
 
     struct WalkState

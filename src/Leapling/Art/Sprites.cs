@@ -33,7 +33,7 @@ public static class Sprites
     public static readonly string[] LayerNames = ["Layer Clouds", "Layer Hills Far", "Layer Hills Near", "Layer Ground"];
 
     public static readonly string[] IconNames =
-        ["Play", "Sound On", "Sound Off", "Pause", "Restart", "Home", "Close", "Left", "Right", "Share", "Trophy"];
+        ["Play", "Sound On", "Sound Off", "Pause", "Restart", "Home", "Close", "Left", "Right", "Share", "Trophy", "Gear", "Minus", "Plus"];
 
     /// <summary>Body size of a platform in world units (the collider's natural size).</summary>
     public static readonly Vector2 PlatformBodySize = new(2f, 0.5f);

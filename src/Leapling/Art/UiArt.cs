@@ -67,6 +67,7 @@ static class UiArt
         "Sound On" or "Sound Off" or "Pause" => Palette.ButtonBlue,
         "Share" => Palette.ButtonPurple,
         "Trophy" => Palette.ButtonGold,
+        "Gear" => Palette.ButtonBlue,
         _ => Palette.ButtonAlt,
     };
 
@@ -143,6 +144,25 @@ static class UiArt
                 Vector2 a = c + new Vector2(14, 15), b = c + new Vector2(-15, 0), d = c + new Vector2(14, -15);
                 return q => Union(Union(Circle(q, a, 8), Circle(q, b, 8)), Union(Circle(q, d, 8), Union(Segment(q, a, b, 3), Segment(q, b, d, 3))));
             }
+            case "Gear":
+            {
+                // Eight teeth round a wheel with a hole through it.
+                return q =>
+                {
+                    float teeth = float.MaxValue;
+                    for (int i = 0; i < 8; i++)
+                    {
+                        float a = i * MathF.PI / 4;
+                        var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                        teeth = Union(teeth, Segment(q, c + d * 14, c + d * 21, 5f));
+                    }
+                    return Cut(Union(Circle(q, c, 16), teeth), Circle(q, c, 6.5f));
+                };
+            }
+            case "Minus":
+                return q => Segment(q, c + new Vector2(-17, 0), c + new Vector2(17, 0), 5.5f);
+            case "Plus":
+                return q => Union(Segment(q, c + new Vector2(-17, 0), c + new Vector2(17, 0), 5.5f), Segment(q, c + new Vector2(0, -17), c + new Vector2(0, 17), 5.5f));
             default: // "Trophy"
             {
                 var cup = c + new Vector2(0, 8);

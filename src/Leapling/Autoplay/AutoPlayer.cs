@@ -55,6 +55,18 @@ public sealed class AutoPlayer
     public int MenuTrips { get; private set; }
     public int Jumps { get; private set; }
 
+    /// <summary>
+    /// The longest stretch of play, in seconds of game time, in which the run went nowhere: no jump made and no
+    /// game over reached. A player who can always make a jump keeps this to a few seconds; a long one means the
+    /// player, or the game, got stuck.
+    /// </summary>
+    public float LongestStall { get; private set; }
+
+    /// <summary>What the player saw at the end of the longest stall, for the report of a test that fails on it.</summary>
+    public string LongestStallReport { get; private set; } = "";
+
+    float stall;
+
     // The last plan, kept as numbers so planning allocates nothing; told in words only when asked.
     SceneObject? planTarget;
     Vector2 planStart, planVelocity;
@@ -100,6 +112,7 @@ public sealed class AutoPlayer
             {
                 countedGameOver = true;
                 Deaths++;
+                stall = 0;
                 RunScores.Add(gm.score);
                 lastScore = gm.score;
                 if (state == State.Dragging) Input.FeedRelease(0, dragTo);
@@ -110,10 +123,23 @@ public sealed class AutoPlayer
         }
         countedGameOver = false;
         if (state is State.GameOverPause or State.WatchingVideo) Enter(State.Waiting);
+        int jumpsBefore = Jumps;
         DriveRun(gm, player);
+        MeasureStall(player, Jumps != jumpsBefore);
     }
 
     void Enter(State s) { state = s; stateFrames = 0; }
+
+    void MeasureStall(Player player, bool jumped)
+    {
+        if (jumped) { stall = 0; return; }
+        stall += runtime.Clock.FrameDelta;
+        if (stall <= LongestStall) return;
+        LongestStall = stall;
+        if (stall % 10f < runtime.Clock.FrameDelta) // now and then, not every frame: the words allocate
+            LongestStallReport = $"{stall:0} s without a jump at score {GameManager.instance?.score}: player at {player.Object.Position}, " +
+                $"{(player.grounded ? "grounded" : "not grounded")} on {player.Object.Parent?.Name ?? "nothing"}; plan {LastPlan}";
+    }
 
     // ---- the run ---------------------------------------------------------------
 
@@ -184,7 +210,11 @@ public sealed class AutoPlayer
         return Vector2.Clamp(centre + drag * 0.5f, screen * 0.1f, screen * 0.9f);
     }
 
-    /// <summary>The drag (press point minus release point, in pixels) that lands the player on the next platform.</summary>
+    /// <summary>
+    /// The drag (press point minus release point, in pixels) that lands the player on the next platform, or, when
+    /// no flight reaches that one (it stands right above, say, and does not move), on one after it, and failing
+    /// those on one behind: a person never stands still for want of the one obvious jump.
+    /// </summary>
     bool TryPlan(GameManager gm, Player player, out Vector2 drag)
     {
         drag = default;
@@ -193,42 +223,65 @@ public sealed class AutoPlayer
         var box = player.GetComponent<BoxCollider2D>();
         if (here is null || body is null || box is null) return false;
 
-        var target = NextPlatform(gm, here);
-        if (target is null) return false;
+        int count = Candidates(gm, here);
+        if (count == 0) return false;
 
         float g = runtime.Physics.Gravity.Y;
         if (g >= 0) g = -9.81f;
         var start = body.Position;
-        float playerHalf = box.Bounds.Size.Y * 0.5f;
-        float lead = runtime.Clock.FrameDelta * 2; // the release comes a frame or two after this plan
-
-        float bestCost = float.MaxValue;
         Vector2 bestV = default;
-        for (float t = 0.45f; t <= 1.4f; t += 0.05f)
+        bool found = false;
+        for (int i = 0; i < count && !found; i++)
         {
-            var at = Predict(target, lead + t);
-            var tb = target.GetComponent<BoxCollider2D>()!.Bounds;
-            float top = at.Y + tb.Size.Y * 0.5f;
-            // Aim a little past the platform's near edge toward its middle.
-            var goal = new Vector2(at.X, top + playerHalf + 0.02f);
-            var d = goal - start;
-            float vx = d.X / t;
-            float vy = (d.Y - 0.5f * g * t * t) / t;
-            float arrive = vy + g * t;
-            if (vy <= 2.3f || arrive > -1.5f) continue;
-            var v = new Vector2(vx, vy);
-            if (!PathIsClear(gm, start, v, g, t, lead, box.Bounds.Size, target)) continue;
-            float cost = v.Length() + MathF.Abs(t - 0.8f) * 2f;
-            if (cost < bestCost) { bestCost = cost; bestV = v; }
+            planTarget = candidates[i]!;
+            found = PlanTo(gm, planTarget, start, g, box.Bounds.Size, out bestV);
         }
-        planTarget = target; planStart = start; planVelocity = bestV; planFound = bestCost != float.MaxValue;
-        if (!planFound) return false;
+        if (!found) planTarget = candidates[0];
+        planStart = start; planVelocity = bestV; planFound = found;
+        if (!found) return false;
 
         // impulse = drag × |drag| / 7500 and the body has mass 1, so |drag| = sqrt(7500 |v|).
         float speed = bestV.Length();
         float len = MathF.Sqrt(ImpulseDivisor * speed);
         drag = bestV / speed * len;
         return true;
+    }
+
+    // Where on a target's top the flight may come down, from its middle: the middle, the near half (a steep
+    // climb past the edge of a platform close above), the far half.
+    static readonly float[] GoalOffsets = [0f, -0.45f, 0.4f];
+
+    /// <summary>The cheapest clear flight onto <paramref name="target"/>, if there is one.</summary>
+    bool PlanTo(GameManager gm, SceneObject target, Vector2 start, float g, Vector3 playerSize, out Vector2 bestV)
+    {
+        float playerHalf = playerSize.Y * 0.5f;
+        float lead = runtime.Clock.FrameDelta * 2; // the release comes a frame or two after this plan
+        var tb = target.GetComponent<BoxCollider2D>()!.Bounds;
+        float reach = MathF.Max(0, tb.Size.X * 0.5f - playerSize.X * 0.5f);
+        float bestCost = float.MaxValue;
+        bestV = default;
+        foreach (float offset in GoalOffsets)
+        {
+            float dx = Math.Clamp(offset, -reach, reach);
+            if (offset != 0 && dx == 0) continue;
+            for (float t = 0.45f; t <= 2.0f; t += 0.05f)
+            {
+                var at = Predict(target, lead + t);
+                float top = at.Y + tb.Size.Y * 0.5f;
+                var goal = new Vector2(at.X + (start.X <= at.X ? dx : -dx), top + playerHalf + 0.02f);
+                var d = goal - start;
+                float vx = d.X / t;
+                float vy = (d.Y - 0.5f * g * t * t) / t;
+                float arrive = vy + g * t;
+                if (vy <= 2.3f || arrive > -1.5f) continue;
+                var v = new Vector2(vx, vy);
+                if (!PathIsClear(gm, start, v, g, t, lead, playerSize, target)) continue;
+                // The middle and a flight of about 0.8 s are what a person aims for; the rest only when needed.
+                float cost = v.Length() + MathF.Abs(t - 0.8f) * 2f + MathF.Abs(dx) * 4f;
+                if (cost < bestCost) { bestCost = cost; bestV = v; }
+            }
+        }
+        return bestCost != float.MaxValue;
     }
 
     /// <summary>
@@ -260,11 +313,26 @@ public sealed class AutoPlayer
         return true;
     }
 
-    static SceneObject? NextPlatform(GameManager gm, SceneObject here)
+    const int AheadCandidates = 3, BehindCandidates = 2;
+    readonly SceneObject?[] candidates = new SceneObject?[AheadCandidates + BehindCandidates];
+    readonly float[] candidateX = new float[AheadCandidates + BehindCandidates];
+
+    /// <summary>
+    /// Fills <see cref="candidates"/> with the platforms to try, in order: the nearest few ahead, nearest first,
+    /// then the nearest few behind. Returns how many there are.
+    /// </summary>
+    int Candidates(GameManager gm, SceneObject here)
     {
         float x = here.Position.X;
-        SceneObject? best = null;
-        float bestX = float.MaxValue;
+        int ahead = Nearest(gm, here, x, +1, 0, AheadCandidates);
+        int behind = Nearest(gm, here, x, -1, ahead, BehindCandidates);
+        return ahead + behind;
+    }
+
+    /// <summary>The <paramref name="most"/> platforms nearest to <paramref name="x"/> on one side, into the candidates from <paramref name="at"/>.</summary>
+    int Nearest(GameManager gm, SceneObject here, float x, int side, int at, int most)
+    {
+        int n = 0;
         var all = gm.AllPlatforms;
         for (int i = 0; i < all.Count; i++)
         {
@@ -272,10 +340,22 @@ public sealed class AutoPlayer
             if (o is null || o == here) continue;
             var c = all[i].platformCollider;
             if (c is null || !c.Enabled) continue;
-            float px = o.Position.X;
-            if (px > x + 0.6f && px < bestX) { bestX = px; best = o; }
+            float away = (o.Position.X - x) * side;
+            if (away <= 0.6f) continue;
+            // Insertion into the short sorted list.
+            int j = n < most ? n++ : most;
+            if (j == most && away >= candidateX[at + most - 1]) continue;
+            if (j == most) j = most - 1;
+            while (j > 0 && candidateX[at + j - 1] > away)
+            {
+                candidates[at + j] = candidates[at + j - 1];
+                candidateX[at + j] = candidateX[at + j - 1];
+                j--;
+            }
+            candidates[at + j] = o;
+            candidateX[at + j] = away;
         }
-        return best;
+        return n;
     }
 
     /// <summary>Where a platform will be after <paramref name="t"/> seconds, from the motion it shows.</summary>

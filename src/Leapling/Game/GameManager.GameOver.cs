@@ -21,8 +21,9 @@ public partial class GameManager
     // True when something new was written, so that a restart or the way to the menu writes the file only then.
     bool BankRun()
     {
-        // A watched run is not the player's play: it banks nothing.
-        if (Watching) return false;
+        // A watched run is not the player's play: it banks nothing. Nor does a controller that has not read the
+        // stored coins yet (a quit in the very frame a restart made it): it would write its zero over them.
+        if (Watching || !recordsLoaded) return false;
         int coinsBefore = defaultCoins;
         bool newBest = score > bestScore && Store.GetInt(Records.Best) != score;
         SaveBestScore();

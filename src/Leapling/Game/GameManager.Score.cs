@@ -66,7 +66,11 @@ public partial class GameManager
     public void LoadCoinsCount()
     {
         defaultCoins = Store.HasKey(Records.Coins) ? Store.GetInt(Records.Coins) : 0;
+        recordsLoaded = true;
     }
+
+    // Set once the stored coins are read; until then this controller has nothing of its own to bank.
+    bool recordsLoaded;
 
     public void SaveBestScore()
     {
@@ -76,7 +80,7 @@ public partial class GameManager
     public void SaveCoinsCount()
     {
         // Only coins counted since the last save are new; a count that went back (a restart clears it) adds none.
-        defaultCoins += Math.Max(0, coinsCount - coinsSaved);
+        defaultCoins = Records.AddCoins(defaultCoins, Math.Max(0, coinsCount - coinsSaved));
         coinsSaved = coinsCount;
         if (!Watching) Store.SetInt(Records.Coins, defaultCoins);
     }

@@ -167,6 +167,7 @@ public partial class GameManager : Behaviour
             if (progress >= 0.9f) StartRoutine("GoToHomeMenu");
         }
 
+        BackKey();
         ShowNumbers();
         CheckCoins();
 
@@ -180,6 +181,21 @@ public partial class GameManager : Behaviour
 
         RecyclePlatforms();
         CheckDifficulty();
+    }
+
+    /// <summary>
+    /// The back key pauses a run and resumes it, as the pause button and the resume button do. A settings panel open
+    /// over the pause menu answers it first; game over and the way to the menu leave it alone.
+    /// </summary>
+    void BackKey()
+    {
+        if (gameOver || async is not null || SettingsPanel.IsOpen || !Input.Has(InputAction.Back)) return;
+        if (pauseMenu is { ActiveSelf: true }) { Input.Take(InputAction.Back); OnClickResumeButton(); }
+        else if (pauseButton is { Interactable: true } && pausebtn is not { ActiveSelf: false })
+        {
+            Input.Take(InputAction.Back);
+            OnClickPauseButton();
+        }
     }
 
     // Numbers go to the texts as digits, not strings, and an unchanged number changes nothing, so the display

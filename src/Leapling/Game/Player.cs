@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
+using Leapling.Menu;
 
 namespace Leapling.Game;
 
@@ -38,6 +39,9 @@ public partial class Player : Behaviour
     SceneObject? passedPlatform;
     public bool grounded;
     bool prepare;
+    // The aim in progress came from the keys or a gamepad: it starts at the character and follows the actions'
+    // drag instead of the pointer.
+    bool aimByAction;
     GameManager? GM;
     Canvas? UICanvas;
     GroupOpacity? canvasGroup;
@@ -57,10 +61,18 @@ public partial class Player : Behaviour
     const float ImpulseDivisor = 7500f;
     const float PreviewOpacity = 0.8f;
 
+    // The high-contrast preview: solid dots in a strong yellow, a little larger, each on a dark rim, so the flight
+    // reads against every sky and scenery set.
+    static readonly Color ContrastDot = new(1f, 0.9f, 0.05f, 1f);
+    const float ContrastGrowth = 4f;
+    bool highContrast;
+    Color normalDot = Color.White;
+
     // ---- read-only views for the display and tests ------------------------------------------
 
     public Vector3 FinalForce => finalForceDir;
     public bool Aiming => prepare;
+    public bool AimingByAction => prepare && aimByAction;
     public int PointsCount => pointsCount;
     public ReadOnlySpan<Vector3> TrajectoryPoints => trajectoryPoints;
     public ReadOnlySpan<Vector2> PointSizes => pointSize;
@@ -114,14 +126,28 @@ public partial class Player : Behaviour
         trajectoryPoints = new Vector3[pointsCount + 1];
         pointSize = new Vector2[pointsCount + 1];
         if (trajectory.pointTransform is { } dot)
+        {
+            normalDot = dot.GetComponent<UiImage>()?.Color ?? Color.White;
             for (int i = 0; i < pointsCount; i++)
-                AllPoints[i] = Copy(dot, Vector3.Zero, Quaternion.Identity, holder, keepWorld: false).GetComponent<UiRect>();
+            {
+                var copy = Copy(dot, Vector3.Zero, Quaternion.Identity, holder, keepWorld: false);
+                copy.AddComponent(new DropShadowEffect { EffectColor = new Color(0.05f, 0.04f, 0.1f, 0.9f), EffectDistance = new Vector2(2, -2), Enabled = false });
+                AllPoints[i] = copy.GetComponent<UiRect>();
+            }
+        }
+        LookOfPreview();
     }
 
     protected override void OnFrame()
     {
         if (!grounded) return;
-        if (!Engine.Ui.PointerOverUi) ApplyControls();
+        // An aim of the keys or the pad runs on its own, wherever the mouse happens to rest.
+        if (aimByAction) ApplyActions();
+        else
+        {
+            if (!Engine.Ui.PointerOverUi) ApplyControls();
+            if (!prepare) ApplyActions();
+        }
         if (animator is not null)
         {
             animator.SetBool("Prepare", prepare);
@@ -136,39 +162,107 @@ public partial class Player : Behaviour
         {
             StartPos = new Vector3(input.Position, 0);
             prepare = true;
+            aimByAction = false;
+            LookOfPreview();
             return;
         }
         if (input.WentUp(0))
         {
             if (!prepare) return;
-            var burst = Find("jumpar");
-            if (burst is not null)
-            {
-                var p = Object.Position;
-                burst.Position = new Vector3(p.X, p.Y, 0);
-                burst.GetComponent<ParticleEffect>()?.Play();
-            }
-            Jump();
-            prepare = false;
+            Release();
             return;
         }
         if (!prepare) return;
-        if (input.WentDown(1))
+        if (input.WentDown(1) || input.Take(InputAction.Cancel))
         {
-            if (canvasGroup is not null) canvasGroup.Alpha = 0;
-            prepare = false;
+            CancelAim();
             return;
         }
         PrepareJump();
     }
 
+    /// <summary>
+    /// The aim of the keys and the gamepad: it begins at the character's place on screen, its virtual pointer
+    /// stands the actions' drag away from there, and its end is the release. The impulse is the pointer's rule.
+    /// </summary>
+    public void ApplyActions()
+    {
+        var input = Input;
+        if (!aimByAction)
+        {
+            if (!input.AimStarted) return;
+            var at = CharacterOnScreen();
+            // Like a press over a panel, an aim begun under one (the pause menu) is not the character's.
+            if (Engine.Ui.GraphicAt(at) is not null) return;
+            input.TakeAim();
+            StartPos = new Vector3(at, 0);
+            prepare = true;
+            aimByAction = true;
+            LookOfPreview();
+            return;
+        }
+        if (input.Take(InputAction.Cancel)) { CancelAim(); return; }
+        if (input.AimEnded)
+        {
+            Release();
+            return;
+        }
+        // The aim went away unseen (a tap shorter than a frame, or let go while input was suspended): nothing to
+        // jump with, so it ends quietly rather than firing whatever was aimed before.
+        if (!input.AimHeld) { CancelAim(); return; }
+        PrepareJump();
+    }
+
+    void Release()
+    {
+        var burst = Find("jumpar");
+        if (burst is not null)
+        {
+            var p = Object.Position;
+            burst.Position = new Vector3(p.X, p.Y, 0);
+            burst.GetComponent<ParticleEffect>()?.Play();
+        }
+        Jump();
+        prepare = false;
+        aimByAction = false;
+    }
+
+    void CancelAim()
+    {
+        if (canvasGroup is not null) canvasGroup.Alpha = 0;
+        prepare = false;
+        aimByAction = false;
+    }
+
+    Vector2 CharacterOnScreen()
+    {
+        var p = Object.Position;
+        var s = Camera.Main is { } cam ? cam.WorldToScreen(p) : p;
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The preview takes the look the settings ask for, read once at the start of each aim.</summary>
+    void LookOfPreview()
+    {
+        highContrast = Preferences.HighContrast;
+        foreach (var rect in AllPoints)
+        {
+            if (rect is null) continue;
+            var o = rect.Object;
+            if (o.GetComponent<UiImage>() is { } image) image.Color = highContrast ? ContrastDot : normalDot;
+            if (o.GetComponent<DropShadowEffect>() is { } rim) rim.Enabled = highContrast;
+        }
+    }
+
+    Vector2 AimPointer => aimByAction ? new Vector2(StartPos.X, StartPos.Y) + Input.AimDrag : Input.Position;
+
     public void PrepareJump()
     {
-        dir = StartPos - new Vector3(Input.Position, 0);
+        dir = StartPos - new Vector3(AimPointer, 0);
         distance = dir.Length();
         finalForceDir = new Vector3(dir.X, dir.Y, 0) * distance / ImpulseDivisor;
         DrawTrajectory();
-        if (canvasGroup is not null) canvasGroup.Alpha = PreviewOpacity;
+        if (canvasGroup is not null) canvasGroup.Alpha = highContrast ? 1f : PreviewOpacity;
         oldPosition = Object.Position;
     }
 
@@ -189,7 +283,7 @@ public partial class Player : Behaviour
             var toward = trajectoryPoints[i + 1] - o.Position;
             if (toward.X != 0 || toward.Y != 0)
                 o.Rotation = Angles.AboutZ(MathF.Atan2(toward.Y, toward.X) * Angles.RadToDeg - 90f);
-            dot.Size = pointSize[i + 1];
+            dot.Size = highContrast ? pointSize[i + 1] + new Vector2(ContrastGrowth) : pointSize[i + 1];
         }
 
         var eye = Find("Eye");

@@ -16,7 +16,7 @@ public class Donate : Behaviour
     public void DonateCoins()
     {
         // Not flushed here: the next save or the orderly exit writes it out.
-        currentCoins = Store.GetInt(Records.Coins) + Coins;
+        currentCoins = Records.AddCoins(Store.GetInt(Records.Coins), Coins);
         Store.SetInt(Records.Coins, currentCoins);
     }
 }

@@ -10,10 +10,23 @@ public static class Records
     public const string Best = "Best";
     public const string Char = "Char";
 
+    // The player's settings, each under a key of its own beside the records above, which they never touch.
+    // Volumes are whole percentages; the switches are stored booleans. Fullscreen lives with the window's place.
+    public const string MusicVolume = "MusicVolume";
+    public const string EffectsVolume = "EffectsVolume";
+    public const string ReducedMotion = "ReducedMotion";
+    public const string HighContrast = "HighContrast";
+
     /// <summary>"unlock1" to "unlock6"; index 0 is unused so a tier reads as its own number.</summary>
     static readonly string[] unlockKeys = ["", "unlock1", "unlock2", "unlock3", "unlock4", "unlock5", "unlock6"];
 
     public const int Tiers = 6;
+
+    /// <summary>
+    /// A coin balance with <paramref name="added"/> coins more (or fewer), held at the limits of a stored 32-bit
+    /// integer: a balance near the top that wrapped would turn into a debt the player never ran up.
+    /// </summary>
+    public static int AddCoins(int balance, int added) => (int)Math.Clamp((long)balance + added, int.MinValue, int.MaxValue);
 
     /// <summary>The key of achievement tier 1 to 6.</summary>
     public static string Unlock(int tier) => unlockKeys[tier];

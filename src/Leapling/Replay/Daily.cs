@@ -23,10 +23,6 @@ public static class Daily
         DateOnly.TryParseExact(yyyymmdd.ToString("00000000", CultureInfo.InvariantCulture), "yyyyMMdd", CultureInfo.InvariantCulture,
             DateTimeStyles.None, out var d) ? d : null;
 
-    /// <summary>A date as the command line takes it: YYYY-MM-DD.</summary>
-    public static bool TryParse(string text, out DateOnly day) =>
-        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
-
     /// <summary>The level's seed for a day: the same on every machine, and far apart for neighbouring days.</summary>
     public static int Seed(DateOnly day)
     {

@@ -7,7 +7,16 @@ public class BlinkEffect : Behaviour
 {
     float time;
 
-    protected override void OnStart() { StartRoutine(blinkEffect()); }
+    // Held still, the image simply shows.
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Nothing, Begin);
+
+    public void Begin() => StartRoutine(blinkEffect());
+
+    protected override void OnFrame()
+    {
+        // Stilled halfway through a blink, the image would stay hidden.
+        if (DecorativeMotion.Held && GetComponent<UiImage>() is { } image && image.Color.A == 0) image.Color = Color.White;
+    }
 
     /// <summary>One routine for the life of the object: each blink carries straight on into the next.</summary>
     public IEnumerator<Wait> blinkEffect()

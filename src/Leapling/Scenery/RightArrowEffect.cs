@@ -9,7 +9,10 @@ namespace Leapling.Scenery;
 /// </summary>
 public class RightArrowEffect : Behaviour
 {
-    protected override void OnStart()
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Position, Begin);
+
+    /// <summary>The motion itself, from the pose the object rests in.</summary>
+    public void Begin()
     {
         var p = Object.LocalPosition;
         Engine.Tweens.Move(Object, new Vector3(p.X + 20f, p.Y, 0f), 0.5f).SetEase(Ease.OutSine).SetLoop(TweenLoop.PingPong);

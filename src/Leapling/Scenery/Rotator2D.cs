@@ -11,10 +11,13 @@ public class Rotator2D : Behaviour
 
     public Rotator2D() { rotationSpeed = 25f; }
 
-    protected override void OnStart() { thisT = Object; }
+    protected override void OnStart() { thisT = Object; DecorativeMotion.Start(this, DecorativeMotion.Moves.Rotation, Still); }
+
+    static void Still() { }
 
     protected override void OnPhysicsStep()
     {
+        if (DecorativeMotion.Held) return;
         thisT?.RotateZ(rotationSpeed * Time.DeltaTime);
     }
 }

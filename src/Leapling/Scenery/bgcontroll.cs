@@ -1,6 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
+using Leapling.Menu;
 
 #pragma warning disable CS8981 // the behaviour keeps the name the scene data binds to
 
@@ -21,6 +22,14 @@ public class bgcontroll : Behaviour
     int temp;
 
     public static bgcontroll? instance { get => RuntimeLocal<bgcontroll>.Value; set => RuntimeLocal<bgcontroll>.Value = value; }
+
+    /// <summary>With reduced motion the panels stay away and the sets cross-fade instead, over this many seconds.</summary>
+    public float crossFadeTime = 0.4f;
+
+    // Reused by every cross-fade, so a swap allocates nothing once the first has run.
+    readonly List<SpriteRenderer> fading = new();
+    readonly List<Color> fadingColours = new();
+    readonly List<bool> fadingIn = new();
 
     /// <summary>The order the sets are shown in.</summary>
     public IReadOnlyList<int> Order => bg;
@@ -52,6 +61,11 @@ public class bgcontroll : Behaviour
         var gm = GameManager.instance;
         if (gm is null || gm.score % 5 != 0) return;
         CallLater(nameof(falseplayer), 0.1f);
+        if (Preferences.ReducedMotion)
+        {
+            StartRoutine(CrossFade());
+            return;
+        }
         if (top is not null)
             Engine.Tweens.Move(top, new Vector3(-2.1f, 0.6f, top.LocalPosition.Z), 1f, TweenSpace.Local, Axes.XY).SetEase(Ease.Spring);
         if (bottom is not null)
@@ -70,6 +84,54 @@ public class bgcontroll : Behaviour
         if (temp > 2) temp = 0;
         if (bg.Count > temp) Show(bg[temp]);
         CallLater(nameof(trueplayer), 1f);
+    }
+
+    /// <summary>The same swap, same order and same pause of input, seen as one set fading into the next.</summary>
+    IEnumerator<Wait> CrossFade()
+    {
+        yield return Wait.Seconds(0.1f);
+        int from = bg.Count > temp ? bg[temp] : -1;
+        temp++;
+        if (temp > 2) temp = 0;
+        int to = bg.Count > temp ? bg[temp] : -1;
+        fading.Clear(); fadingColours.Clear(); fadingIn.Clear();
+        Show(to);
+        Gather(from, false);
+        Gather(to, true);
+        for (float t = 0; t < crossFadeTime; t += Time.DeltaTime)
+        {
+            Blend(crossFadeTime > 0 ? t / crossFadeTime : 1f);
+            yield return Wait.NextFrame;
+        }
+        Blend(1f);
+        for (int i = 0; i < fading.Count; i++) fading[i].Color = fadingColours[i];
+        for (int i = 1; i <= 3 && i < backgrounds.Length; i++)
+            if (i != to) backgrounds[i]?.SetActive(false);
+        trueplayer();
+    }
+
+    void Gather(int index, bool fadeIn)
+    {
+        if (index <= 0 || index >= backgrounds.Length || backgrounds[index] is not { } set) return;
+        Collect(set, fadeIn);
+    }
+
+    void Collect(SceneObject o, bool fadeIn)
+    {
+        if (o.GetComponent<SpriteRenderer>() is { } r)
+        {
+            fading.Add(r); fadingColours.Add(r.Color); fadingIn.Add(fadeIn);
+        }
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i), fadeIn);
+    }
+
+    void Blend(float k)
+    {
+        for (int i = 0; i < fading.Count; i++)
+        {
+            var c = fadingColours[i];
+            fading[i].Color = c.WithAlpha(c.A * (fadingIn[i] ? k : 1f - k));
+        }
     }
 
     public void falseplayer()

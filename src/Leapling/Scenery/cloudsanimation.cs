@@ -8,7 +8,10 @@ namespace Leapling.Scenery;
 /// <summary>Drifts a cloud to local x −9.54 over 20 seconds, then starts again from where it began.</summary>
 public class cloudsanimation : Behaviour
 {
-    protected override void OnStart()
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Position, Begin);
+
+    /// <summary>The motion itself, from the pose the object rests in.</summary>
+    public void Begin()
     {
         var p = Object.LocalPosition;
         Engine.Tweens.Move(Object, new Vector3(-9.54f, p.Y, p.Z), 20f, TweenSpace.Local, Axes.X)

@@ -11,7 +11,10 @@ namespace Leapling.Scenery;
 /// </summary>
 public class jellyeffect : Behaviour
 {
-    protected override void OnStart()
+    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Scale, Begin);
+
+    /// <summary>The motion itself, from the pose the object rests in.</summary>
+    public void Begin()
     {
         var s = Object.LocalScale;
         Engine.Tweens.Scale(Object, new Vector3(0.9f, 1.0f, s.Z), 0.3f, Axes.XY)

@@ -46,6 +46,7 @@ public static class GameScene
         var effects = gmObject.AddComponent<AudioSource>();
         effects.Volume = 1f;
         var music = scene.Create("Music").AddComponent<AudioSource>();
+        music.Channel = AudioChannel.Music;
         music.Loop = true;
 
         var levelStart = scene.Create("LevelStartPoint");
@@ -415,6 +416,12 @@ public static class GameScene
         ui.pauseRestart = Button(pauseCard, "RestartButton", new Vector2(0.5f, 0.5f), new Vector2(0, -120), "Restart", Palette.Button);
         ui.pauseShare = Image(pauseCard, "ShareButton", new Vector2(1, 1), new Vector2(-56, -56), new Vector2(72, 72), Sprites.Icon("Share"), Color.White).AddComponent<UiButton>();
         ui.pauseMenu.SetActive(false);
+        ui.resume.DefaultFocus = true;
+
+        // Settings over the pause menu, behind its gear.
+        var settings = SettingsPanelData.Build(scene, canvasObject, Sounds.Click);
+        var gear = Image(pauseCard, "SettingsButton", new Vector2(0, 1), new Vector2(56, -56), new Vector2(72, 72), Sprites.Icon("Gear"), Color.White).AddComponent<UiButton>();
+        gear.Bind(settings, nameof(SettingsPanel.OpenSettings));
 
         // Laid out for 1280×720; in a larger or smaller window the display grows or shrinks with it. The canvas
         // itself stays one unit per pixel, as the preview dots and the flying coin need.
@@ -451,6 +458,7 @@ public static class GameScene
         Text(ui.newBest, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 50), "New!", 30, Palette.Text);
         ui.newBest.SetActive(false);
         ui.restart = Button(ui.gameOverPanel, "RestartButton", new Vector2(0.5f, 0f), new Vector2(-120, 150), "Restart", Palette.Button, 210);
+        ui.restart.DefaultFocus = true;
         ui.menu = Button(ui.gameOverPanel, "MenuButton", new Vector2(0.5f, 0f), new Vector2(120, 150), "Menu", Palette.ButtonAlt, 210);
         ui.continueButton = Button(ui.gameOverPanel, "ContinueButton", new Vector2(0.5f, 0f), new Vector2(0, 55), "Watch & Continue", Palette.Coin, 450);
         ui.replay = Button(ui.gameOverPanel, "ReplayButton", new Vector2(0.5f, 0f), new Vector2(0, 250), "Replay", Palette.ButtonAlt, 240, 64);

@@ -54,6 +54,9 @@ public static class MenuScene
         // Below the main menu's buttons, over every panel but the loading screen.
         mainMenu.notice = Notice.AddTo(canvas, new(0.5f, 0f), new(0, 90));
         var loading = BuildLoadingScreen(canvas, shop);
+        var settings = SettingsPanelData.Build(scene, canvas, Sounds.Click);
+        var gear = UiParts.Button(menu.FindChild("Layout")!, "Settings - Button", Sprites.Icon("Gear"), new(1, 1), new(96, 96), new(-190, -80));
+        gear.Bind(settings, nameof(SettingsPanel.OpenSettings));
 
         mainMenu.menu = menu;
         mainMenu.store = store;
@@ -81,7 +84,7 @@ public static class MenuScene
             buttons: Named(canvas, "Sound - Button", "moregamesbtn", "Leaderboard - Button"),
             arrows: Named(canvas, "Left Arrow", "Right Arrow"));
         var music = scene.Create("Menu Music");
-        music.AddComponent(new AudioSource());
+        music.AddComponent(new AudioSource { Channel = AudioChannel.Music });
         music.AddComponent(new MenuMusic { clip = Sounds.Music });
 
         // Fades in from the black the splash left; it never catches the pointer, so the menu is usable at once.
@@ -127,6 +130,7 @@ public static class MenuScene
         var play = UiParts.Button(layout, "Play - Button", Sprites.Button, new(0.5f, 0.3f), new(360, 150), Vector2.Zero, "Play", 72);
         play.Object.LocalScale = new Vector3(0.5f, 0.5f, 1);
         mainMenu.playButton = play;
+        play.DefaultFocus = true;
         mainMenu.playbtn = play.Object;
 
         var sound = UiParts.Button(layout, "Sound - Button", Sprites.Icon("Sound On"), new(0.5f, 0.3f), new(72, 72), new(-270, 0));
@@ -186,6 +190,7 @@ public static class MenuScene
 
         var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), new(0.5f, 0), new(260, 100), new(0, 64), ActionPlaceholder, 42);
         shop.unlock_select_Button = action.Object;
+        action.DefaultFocus = true;
         // Too few coins: the button and the price it cannot pay shake and dim together.
         shop.refusals = [action.Object.AddComponent<Refusal>(), pricePanel.AddComponent<Refusal>()];
 
@@ -272,6 +277,7 @@ public static class MenuScene
 
         var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), UiParts.Centre, new(72, 72), new(345, 235));
         close.Bind(mainMenu, nameof(MainMenu.close));
+        close.DefaultFocus = true;
         // After the badges and the close control, which the panel finds by position.
         var watch = UiParts.Button(board, "Watch Best - Button", Sprites.Get("Button Alt"), UiParts.Centre, new(300, 64), new(0, -225), "Watch best run", 30);
         watch.Bind(mainMenu, nameof(MainMenu.WatchBestRun));

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Leapling.Engine;
+
+namespace Leapling.Desktop;
+
+/// <summary>The mouse and the first touch this frame, already in the engine's screen pixels (y up).</summary>
+public struct PointerState
+{
+    public Vector2 Mouse;
+    public bool Left, Right;
+    /// <summary>How many fingers are down, and where the first one is.</summary>
+    public int Touches;
+    public Vector2 Touch;
+    /// <summary>A release that happens in another window never arrives: without focus nothing counts as held.</summary>
+    public bool WindowFocused;
+}
+
+/// <summary>The keys the game listens to: what is held now, and what was pressed since the last frame.</summary>
+public struct KeyState
+{
+    public bool Space, Shift, Left, Right, Up, Down;
+    public bool LeftPressed, RightPressed, UpPressed, DownPressed;
+    public bool TabPressed, EnterPressed, EscapePressed, EscapeHeld;
+}
+
+/// <summary>The first gamepad: its left stick (−1 to 1, y down as pads report it), A, B and the d-pad.</summary>
+public struct PadState
+{
+    public bool Connected;
+    public Vector2 Stick;
+    public bool A, B;
+    public bool DpadLeft, DpadRight, DpadUp, DpadDown;
+}
+
+/// <summary>
+/// Turns the devices into what the engine understands: the pointer (mouse, or the first touch), an aim held with
+/// its drag, and the one-off actions. The engine never learns which key or button it was.
+/// </summary>
+/// <remarks>
+/// The slingshot rule is the same for every device: the drag is where the (virtual) pointer stands relative to where
+/// the aim began, and the jump goes the other way. Held Space begins the aim at the character; the arrows move its
+/// point, in steps on each press and steadily while held, Shift for fine steps. The pad's left stick, while A is
+/// held, is the drag itself: full deflection is a drag of three quarters of the window's height, so every jump a
+/// mouse makes on that window is in reach. Escape and B cancel an aim in progress, and otherwise go back.
+/// </remarks>
+public sealed class DeviceMapping
+{
+    /// <summary>Full stick deflection, as a share of the window's height.</summary>
+    public const float FullDeflection = 0.75f;
+
+    /// <summary>Stick travel ignored around the centre, where worn pads rest.</summary>
+    public const float DeadZone = 0.15f;
+
+    /// <summary>One arrow press moves the aim point this many pixels; with Shift, <see cref="FineStep"/>.</summary>
+    public const float Step = 8f, FineStep = 1f;
+
+    /// <summary>Held arrows move the aim point this share of the window's height a second (with Shift a tenth).</summary>
+    public const float Rate = 0.4f;
+
+    /// <summary>A held arrow first waits this long, so a press is one step.</summary>
+    public const float RepeatDelay = 0.25f;
+
+    /// <summary>How far the stick must travel for a flick that moves the focus, and back in to arm the next.</summary>
+    const float FlickOut = 0.6f, FlickIn = 0.3f;
+
+    bool wasLeft, wasRight, spaceCancelled;
+    bool keyAim, padAim, padWasA, padWasB, padWasConnected, escapeCancelled, bCancelled;
+    Vector2 keyPoint;
+    float heldFor;
+    bool stickArmed = true;
+    bool dpadWasLeft, dpadWasRight, dpadWasUp, dpadWasDown;
+
+    /// <summary>An aim of the keys or the pad is held.</summary>
+    public bool Aiming => keyAim || padAim;
+
+    /// <summary>The aim point of the keys relative to where the aim began, in engine pixels (y up).</summary>
+    public Vector2 KeyPoint => keyPoint;
+
+    /// <summary>The pointer: a finger down counts as the primary button, where the finger is.</summary>
+    public void FeedPointer(PointerInput input, in PointerState p)
+    {
+        bool touching = p.Touches > 0;
+        var pointer = touching ? p.Touch : p.Mouse;
+        input.FeedMove(pointer);
+        Button(input, 0, (p.Left || touching) && p.WindowFocused, pointer, ref wasLeft);
+        Button(input, 1, p.Right && p.WindowFocused, pointer, ref wasRight);
+    }
+
+    static void Button(PointerInput input, int button, bool down, Vector2 at, ref bool wasDown)
+    {
+        if (down && !wasDown) input.FeedPress(button, at);
+        else if (!down && wasDown) input.FeedRelease(button, at);
+        wasDown = down;
+    }
+
+    /// <summary>The keys and the pad for one frame of <paramref name="dt"/> seconds on a game screen of the size given.</summary>
+    public void FeedControls(PointerInput input, in KeyState k, in PadState pad, float dt, int screenWidth, int screenHeight)
+    {
+        bool mouseAim = wasLeft;
+        float full = FullDeflection * screenHeight;
+
+        // Unplugged with A held: the aim cannot be finished, so it is given up rather than fired.
+        bool lostPad = padWasConnected && !pad.Connected;
+        padWasConnected = pad.Connected;
+        bool a = pad.Connected && pad.A, b = pad.Connected && pad.B;
+        bool aPressed = a && !padWasA, bPressed = b && !padWasB;
+        padWasA = a; padWasB = b;
+
+        bool cancel = false;
+        if (lostPad && padAim) cancel = true;
+        if (k.EscapePressed)
+        {
+            if (keyAim || padAim || mouseAim) { cancel = true; escapeCancelled = true; }
+            else input.FeedAction(InputAction.Back);
+        }
+        if (!k.EscapeHeld && !k.EscapePressed) escapeCancelled = false;
+        if (bPressed)
+        {
+            if (keyAim || padAim || mouseAim) { cancel = true; bCancelled = true; }
+            else input.FeedAction(InputAction.Back);
+        }
+        if (!b) bCancelled = false;
+        // Held, for what gives way for as long as the back key is down; not the key press that cancelled an aim.
+        input.FeedBack((k.EscapeHeld || k.EscapePressed) && !escapeCancelled || b && !bCancelled);
+
+        if (cancel)
+        {
+            input.FeedAction(InputAction.Cancel);
+            keyAim = padAim = false;
+            input.FeedAim(false, Vector2.Zero);
+        }
+
+        // Begin: the pad's A presses the focused control too; the engine gives the aim to the game only when no
+        // control took the press.
+        if (aPressed && !keyAim) { padAim = true; input.FeedAction(InputAction.Press); }
+        else if (!a) padAim = false;
+        // A Space that cancelled its own aim (Escape while held) begins no new one until it is let go.
+        if (k.Space && !keyAim && !padAim && !cancel && !spaceCancelled) { keyAim = true; keyPoint = Vector2.Zero; heldFor = 0; }
+        else if (!k.Space) { keyAim = false; spaceCancelled = false; }
+        if (cancel && k.Space) spaceCancelled = true;
+
+        if (keyAim) MoveKeyPoint(k, dt, screenWidth, screenHeight);
+        if (padAim) input.FeedAim(true, StickDrag(pad.Stick) * full);
+        else if (keyAim) input.FeedAim(true, keyPoint);
+        else input.FeedAim(false, Vector2.Zero);
+
+        // Focus: Tab (Shift+Tab back), the arrows and the d-pad, and a flick of the stick, whenever no aim uses them.
+        if (k.TabPressed) input.FeedAction(k.Shift ? InputAction.FocusPrevious : InputAction.FocusNext);
+        if (!keyAim)
+        {
+            if (k.LeftPressed || k.UpPressed) input.FeedAction(InputAction.FocusPrevious);
+            if (k.RightPressed || k.DownPressed) input.FeedAction(InputAction.FocusNext);
+        }
+        if (k.EnterPressed) input.FeedAction(InputAction.Press);
+        if (pad.Connected)
+        {
+            if (Edge(pad.DpadLeft, ref dpadWasLeft) | Edge(pad.DpadUp, ref dpadWasUp)) input.FeedAction(InputAction.FocusPrevious);
+            if (Edge(pad.DpadRight, ref dpadWasRight) | Edge(pad.DpadDown, ref dpadWasDown)) input.FeedAction(InputAction.FocusNext);
+            if (!padAim) Flick(input, pad.Stick);
+        }
+    }
+
+
+    static bool Edge(bool now, ref bool was)
+    {
+        bool pressed = now && !was;
+        was = now;
+        return pressed;
+    }
+
+    void Flick(PointerInput input, Vector2 stick)
+    {
+        float len = stick.Length();
+        if (!stickArmed) { if (len < FlickIn) stickArmed = true; return; }
+        if (len < FlickOut) return;
+        stickArmed = false;
+        // Pads report y down: pushed up or left is back through the controls, down or right is on.
+        bool back = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? stick.X < 0 : stick.Y < 0;
+        input.FeedAction(back ? InputAction.FocusPrevious : InputAction.FocusNext);
+    }
+
+    void MoveKeyPoint(in KeyState k, float dt, int width, int height)
+    {
+        var step = Vector2.Zero;
+        float s = k.Shift ? FineStep : Step;
+        if (k.LeftPressed) step.X -= s;
+        if (k.RightPressed) step.X += s;
+        if (k.UpPressed) step.Y += s;
+        if (k.DownPressed) step.Y -= s;
+
+        var held = new Vector2((k.Right ? 1 : 0) - (k.Left ? 1 : 0), (k.Up ? 1 : 0) - (k.Down ? 1 : 0));
+        if (held == Vector2.Zero) heldFor = 0;
+        else
+        {
+            heldFor += dt;
+            if (heldFor > RepeatDelay) step += held * (Rate * height * (k.Shift ? 0.1f : 1f) * dt);
+        }
+        // The aim point stays within a window's reach of the character, as a mouse on the window would.
+        keyPoint = Vector2.Clamp(keyPoint + step, new Vector2(-width, -height), new Vector2(width, height));
+    }
+
+    /// <summary>The stick past its dead zone, rescaled so the edge of the zone is zero and full travel is one.</summary>
+    public static Vector2 StickDrag(Vector2 stick)
+    {
+        float len = stick.Length();
+        if (len <= DeadZone) return Vector2.Zero;
+        float reach = MathF.Min(1f, (len - DeadZone) / (1f - DeadZone));
+        var dir = stick / len;
+        // Pads report y down; the engine's y runs up.
+        return new Vector2(dir.X, -dir.Y) * reach;
+    }
+}
