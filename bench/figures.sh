@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Every performance figure in one run: headless frame cost and steady-play allocation (the figures run of the
 # benchmark project), launch to the first drawn frame, the drawn frame against an empty window under Xvfb, and the
-# peak working set of a five-minute autoplay. Prints a table; docs/performance.md records the last one.
+# peak working set of a five-minute autoplay; then the native build against the managed one (launch, memory,
+# headless frame) and the size of each archive. Prints a table; docs/performance.md records the last one.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/Leapling.Desktop >/dev/null
@@ -32,4 +33,50 @@ echo "empty window: ${empty} ms; play scene: ${play} ms; ratio $(awk "BEGIN { pr
 echo "== peak working set, five minutes of autoplay =="
 echo "headless: $("$exe" --headless --autoplay --seed 5 --frames 18000 --stats --data-dir "$tmp/d" | field peak_working_set_mb) MB"
 echo "window:   $(window --autoplay --seed 5 --frames 18000 --fps 60 --stats --data-dir "$tmp/e" | field peak_working_set_mb) MB"
+
+# ---- the native build, side by side with the managed one --------------------------------------------------------
+echo "== the native build against the managed one =="
+version=$(dotnet msbuild src/Leapling.Desktop/Leapling.Desktop.csproj -getProperty:Version)
+packaging/publish.sh linux-x64 win-x64 osx-arm64 >/dev/null
+mkdir -p "$tmp/native"
+tar -C "$tmp/native" -xzf "dist/leapling-$version-linux-x64.tar.gz"
+native=$tmp/native/leapling-$version-linux-x64/leapling
+# The empty window is compiled natively too, so the launch is compared with a window started the same way.
+dotnet publish tests/Leapling.Desktop.TestSupport -c Release -r linux-x64 -p:PublishAot=true -o "$tmp/native-support" -v quiet -nologo >/dev/null
+native_support=$tmp/native-support/leapling-test-support
+
+# Launch, all under one virtual display: the whole process of two frames (median of 7) and, from the same runs,
+# the process's start to its first drawn frame.
+cat > "$tmp/launch.sh" <<'LAUNCH'
+median() { sort -n | sed -n 4p; }
+run7() { # label, then the command; prints "label whole_ms first_frame_ms"
+  label=$1; shift
+  : > "$T/runs"
+  for i in 1 2 3 4 5 6 7; do
+    s=$(date +%s%N); line=$("$@" --frames 2 --stats 2>/dev/null | tail -n 1); e=$(date +%s%N)
+    echo "$(( (e - s) / 1000000 )) $(sed -n 's/.*"first_frame_ms":\([0-9.]*\).*/\1/p' <<<"$line")" >> "$T/runs"
+  done
+  echo "$label $(cut -d' ' -f1 "$T/runs" | median) $(cut -d' ' -f2 "$T/runs" | median)"
+}
+run7 native "$NATIVE" --data-dir "$T/n1"
+run7 native-empty "$NATIVE_SUPPORT" --empty-window
+run7 managed "$MANAGED" --data-dir "$T/m1"
+run7 managed-empty "$MANAGED_SUPPORT" --empty-window
+LAUNCH
+launch=$(T=$tmp NATIVE=$native NATIVE_SUPPORT=$native_support MANAGED=$exe MANAGED_SUPPORT=$support \
+  xvfb-run -a -s "-screen 0 1280x720x24" bash "$tmp/launch.sh")
+row() { awk -v k="$1" -v c="$2" '$1 == k { print $c }' <<<"$launch"; }
+ratio() { awk "BEGIN { printf \"%.2f\", $1 / $2 }"; }
+echo "launch, whole process of --frames 2 (median of 7): native $(row native 2) ms, native empty window $(row native-empty 2) ms, ratio $(ratio "$(row native 2)" "$(row native-empty 2)"); managed $(row managed 2) ms, managed empty window $(row managed-empty 2) ms, ratio $(ratio "$(row managed 2)" "$(row managed-empty 2)")"
+echo "launch to the first drawn frame (median of the same runs): native $(row native 3) ms, native empty window $(row native-empty 3) ms, ratio $(ratio "$(row native 3)" "$(row native-empty 3)"); managed $(row managed 3) ms"
+
+echo "peak working set, five minutes of headless autoplay: native $("$native" --headless --autoplay --seed 5 --frames 18000 --stats --data-dir "$tmp/n2" | field peak_working_set_mb) MB, managed $("$exe" --headless --autoplay --seed 5 --frames 18000 --stats --data-dir "$tmp/m2" | field peak_working_set_mb) MB"
+
+# The headless frame median of the figures run, the same code compiled both ways.
+dotnet publish bench/Leapling.Bench -c Release -r linux-x64 -p:PublishAot=true -o "$tmp/native-bench" -v quiet -nologo >/dev/null 2>&1
+echo "headless frame, native:  $("$tmp/native-bench/Leapling.Bench" figures | head -n 1)"
+echo "headless frame, managed: $(dotnet run -c Release --project bench/Leapling.Bench -- figures | head -n 1)"
+
+echo "archives:"
+for f in dist/leapling-"$version"-*; do echo "  $(basename "$f"): $(awk "BEGIN { printf \"%.1f\", $(stat -c %s "$f") / 1048576 }") MB"; done
 rm -rf "$tmp"

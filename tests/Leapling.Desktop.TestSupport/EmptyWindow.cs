@@ -20,11 +20,18 @@ public static class EmptyWindow
         int frames = options.Frames ?? 600;
         var stats = new RunStats(frames);
         long t0 = Stopwatch.GetTimestamp();
+        double? firstFrameMs = null;
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.EndDrawing();
+            // Measured as the game measures its own, so launch figures compare like with like.
+            if (firstFrameMs is null)
+            {
+                using var self = Process.GetCurrentProcess();
+                firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            }
             long t1 = Stopwatch.GetTimestamp();
             stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
             t0 = t1;
@@ -32,7 +39,7 @@ public static class EmptyWindow
         Raylib.CloseWindow();
         if (options.Stats)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"frames\":{stats.Frames},\"frame_ms_mean\":{stats.MeanMs:0.###},\"frame_ms_p99\":{stats.PercentileMs(0.99):0.###}}}"));
+                $"{{\"frames\":{stats.Frames},\"first_frame_ms\":{firstFrameMs ?? 0:0.0},\"frame_ms_mean\":{stats.MeanMs:0.###},\"frame_ms_p99\":{stats.PercentileMs(0.99):0.###}}}"));
         return 0;
     }
 }

@@ -16,6 +16,7 @@ public class CommandLineTests
         Assert.Equal(new LaunchOptions(), CommandLine.Parse([]).Options);
         Assert.True(CommandLine.Parse(["--headless", "--frames=5"]).Options is { Headless: true, Frames: 5 });
         Assert.True(CommandLine.Parse(["--help"]).Options!.Help);
+        Assert.True(CommandLine.Parse(["--version"]).Options!.Version);
     }
 
     [Theory]

@@ -37,8 +37,21 @@ public class ProcessTests
     {
         var r = Launcher.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var opt in new[] { "--scene NAME", "--frames N", "--headless", "--seed N", "--data-dir DIR", "--screenshot FILE", "--stats", "--fps N", "--autoplay", "--help" })
+        foreach (var opt in new[] { "--scene NAME", "--frames N", "--headless", "--seed N", "--data-dir DIR", "--screenshot FILE", "--stats", "--fps N", "--autoplay", "--version", "--help" })
             Assert.Contains(opt, r.Stdout);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_the_build_properties_set()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Directory.Build.props"))) root = root.Parent!;
+        var props = File.ReadAllText(Path.Combine(root.FullName, "Directory.Build.props"));
+        var version = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEqual("", version);
+        var r = Launcher.Run(["--version"]);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("leapling " + version, r.Stdout.Trim());
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Leapling.Engine.Tests;
 public class TemplateTests
 {
     [DesignerData]
-    sealed class Stops
+    internal sealed class Stops
     {
         public float wait = 1.5f;
         public Vector3[] points = { new(1, 0, 0), new(2, 0, 0) };

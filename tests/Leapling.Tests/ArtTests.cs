@@ -66,6 +66,42 @@ public class ArtTests(ITestOutputHelper output)
 
     static Vector2 PivotPixel(Sprite s) => s.Pivot * new Vector2(s.Rect.Width, s.Rect.Height);
 
+    /// <summary>
+    /// The desktop icons: the tile fills the square to its rounded corners, the character's own red is at the
+    /// middle at every size, and the reduced sizes are the large one averaged, not sampled (no lost outline).
+    /// </summary>
+    [Theory]
+    [InlineData(48)]
+    [InlineData(128)]
+    [InlineData(256)]
+    public void Icons_show_the_first_character_on_its_tile_at_each_size(int size)
+    {
+        var icon = IconArt.Icon(size);
+        Assert.Equal((size, size), (icon.Width, icon.Height));
+        Assert.Equal(0, icon.GetPixel(0, 0).A); // a rounded corner, see-through
+        Assert.Equal(255, icon.GetPixel(size / 2, size - 1 - size / 10).A); // sky near the top edge
+        var ball = CharacterArt.ColourOf(Records.CharacterNames[0]);
+        var mid = icon.GetPixel(size / 2 - size / 8, size / 2 - size / 12);
+        Assert.True(mid.R > mid.G + 40 && mid.R > mid.B + 40, $"the middle is {mid}, not the character's {ball}");
+        if (size == 256) return;
+        // Averaged: the reduced icon's mean colour is the large one's within rounding.
+        static Vector4 Mean(Texture t)
+        {
+            var sum = Vector4.Zero;
+            for (int y = 0; y < t.Height; y++)
+                for (int x = 0; x < t.Width; x++)
+                {
+                    var p = t.GetPixel(x, y);
+                    float a = p.A / 255f;
+                    sum += new Vector4(p.R * a, p.G * a, p.B * a, p.A);
+                }
+            return sum / (t.Width * t.Height);
+        }
+        var small = Mean(icon);
+        var large = Mean(IconArt.Icon(256));
+        Assert.True(Vector4.Distance(small, large) < 3f, $"{small} against {large}");
+    }
+
     [Fact]
     public void Every_sprite_is_drawn_under_its_own_name_and_the_contact_sheet_is_written()
     {

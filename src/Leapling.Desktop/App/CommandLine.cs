@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Leapling.Desktop;
 
@@ -6,7 +7,7 @@ namespace Leapling.Desktop;
 public static class CommandLine
 {
     public const string Usage =
-        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--replay FILE] [--daily YYYY-MM-DD] [--help]";
+        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--replay FILE] [--daily YYYY-MM-DD] [--version] [--help]";
 
     public const string Help = Usage + """
 
@@ -22,6 +23,7 @@ public static class CommandLine
           --autoplay         let the game play itself, through the pointer as a player would
           --replay FILE      watch a kept run (replays/last.leap, replays/best.leap in the data folder)
           --daily DATE       play the daily challenge of DATE (YYYY-MM-DD, UTC)
+          --version          print the version
           --help             show this help
 
         Keys: F11 fullscreen, F3 frame times, F12 screenshot, Escape back.
@@ -52,6 +54,7 @@ public static class CommandLine
                     "--stats" => o with { Stats = true },
                     "--autoplay" => o with { Autoplay = true },
                     "--help" or "-h" => o with { Help = true },
+                    "--version" => o with { Version = true },
                     "--verbose" => o with { Verbose = true },
                     _ => o,
                 };
@@ -105,11 +108,22 @@ public static class CommandLine
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
-        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--autoplay"
+        or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--version" or "--autoplay"
         or "--verbose" or "--autoplay-miss" or "--replay" or "--daily";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"
         or "--autoplay-miss" or "--replay" or "--daily";
+
+    /// <summary>The game's version as the build set it (one place: the repository's build properties).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var v = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+            int plus = v.IndexOf('+', StringComparison.Ordinal); // the build adds the commit after a '+'
+            return "leapling " + (plus >= 0 ? v[..plus] : v);
+        }
+    }
 
     static bool TryCount(string s, int min, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;

@@ -15,6 +15,8 @@ public sealed record LaunchOptions
     /// <summary>A frame-rate cap instead of vsync.</summary>
     public int? Fps { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the version and stop.</summary>
+    public bool Version { get; init; }
     /// <summary>The game plays itself through pointer presses, drags and releases.</summary>
     public bool Autoplay { get; init; }
     /// <summary>Every line of the debug log goes to standard error, not only warnings: the window tests read it.</summary>

@@ -68,6 +68,11 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Help);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(CommandLine.VersionText);
+            return 0;
+        }
 
         // Paths from the command line mean what they meant where the player typed them, whatever the folder the
         // window later works in.
@@ -174,7 +179,7 @@ public static class Program
         {
             var frames = new StackTrace(x).GetFrames();
             foreach (var fr in frames)
-                if (fr.GetMethod()?.DeclaringType == typeof(KeyValueStore)) return false;
+                if (DiagnosticMethodInfo.Create(fr)?.DeclaringTypeName == typeof(KeyValueStore).FullName) return false;
         }
         return true;
     }

@@ -1,11 +1,21 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Leapling.Engine;
 
 /// <summary>
 /// Something attached to a scene object. Engine parts (bodies, renderers, UI) and the game's behaviours derive from it.
 /// Lifecycle callbacks run only for objects that live in a loaded scene.
 /// </summary>
+// Scene data names operations (timed calls, button actions, tween completions) and template copies walk fields, so
+// every component type keeps its methods and fields in a trimmed or native build; the annotation reaches each
+// derived type, the game's included.
+[DynamicallyAccessedMembers(Members)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes Members =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     internal SceneObject? ownerObject;
     internal bool lifeCreated, lifeStarted, lifeStartQueued, lifeEnabledCalled, lifeDestroyed;
     bool enabled = true;

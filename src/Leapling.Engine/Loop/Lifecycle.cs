@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+
 namespace Leapling.Engine;
 
 /// <summary>
@@ -17,16 +20,19 @@ internal sealed class Lifecycle
     [Flags]
     enum Callbacks { None = 0, Step = 1, Frame = 2, Late = 4 }
 
-    static Callbacks CallbacksOf(Type t) => callbacksOf.GetOrAdd(t, static type =>
+    static Callbacks CallbacksOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
-        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
-        bool Own(string name) => type.GetMethod(name, Flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+        if (callbacksOf.TryGetValue(type, out var known)) return known;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var c = Callbacks.None;
-        if (Own(nameof(Behaviour.OnPhysicsStep))) c |= Callbacks.Step;
-        if (Own(nameof(Behaviour.OnFrame))) c |= Callbacks.Frame;
-        if (Own(nameof(Behaviour.OnLateFrame))) c |= Callbacks.Late;
-        return c;
-    });
+        if (Own(type, nameof(Behaviour.OnPhysicsStep))) c |= Callbacks.Step;
+        if (Own(type, nameof(Behaviour.OnFrame))) c |= Callbacks.Frame;
+        if (Own(type, nameof(Behaviour.OnLateFrame))) c |= Callbacks.Late;
+        return callbacksOf.GetOrAdd(type, c);
+
+        static bool Own([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string name) =>
+            type.GetMethod(name, Flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+    }
     readonly List<Component> pendingStarts = new();
     readonly List<Component> startBatch = new();
     bool needsCompaction;

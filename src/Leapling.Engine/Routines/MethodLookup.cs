@@ -1,11 +1,15 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Leapling.Engine;
 
 /// <summary>Finds a behaviour's operations and routines by name, as scene data and timed calls name them.</summary>
 internal static class MethodLookup
 {
+    const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     static readonly ConcurrentDictionary<(Type, string), MethodInfo> cache = new(KeyComparer.Instance);
 
     // One open invoker per (type, name): the behaviour is an argument, so a timed call, a click or a tween's
@@ -23,40 +27,60 @@ internal static class MethodLookup
 
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    static readonly MethodInfo OpenVoid = typeof(MethodLookup).GetMethod(nameof(MakeOpenVoid), BindingFlags.Static | BindingFlags.NonPublic)!;
+    internal static MethodInfo Resolve([DynamicallyAccessedMembers(Methods)] Type type, string name) =>
+        cache.TryGetValue((type, name), out var found) ? found : cache.GetOrAdd((type, name), Find(type, name));
 
-    static MethodInfo Resolve(Type type, string name)
+    // A private operation of a base class is found too, as a name in scene data does not say which class declares
+    // it. Each base of a behaviour is a component, whose annotation keeps its methods.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Bases of a behaviour are components; Component's annotation keeps their methods.")]
+    static MethodInfo Find([DynamicallyAccessedMembers(Methods)] Type type, string name)
     {
-        return cache.GetOrAdd((type, name), static key =>
-        {
-            for (var t = key.Item1; t is not null; t = t.BaseType)
-            {
-                var m = t.GetMethod(key.Item2, Flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                if (m is not null) return m;
-            }
-            throw new MissingMethodException(key.Item1.Name, key.Item2);
-        });
+        var m = type.GetMethod(name, Flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        for (var t = type.BaseType; m is null && t is not null; t = t.BaseType)
+            m = t.GetMethod(name, Flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        return m ?? throw new MissingMethodException(type.Name, name);
     }
 
     /// <summary>Calls the named operation (no arguments, any visibility, any result) on a behaviour of the type.</summary>
-    public static Action<Behaviour> Invoker(Type type, string name)
+    public static Action<Behaviour> Invoker([DynamicallyAccessedMembers(Methods)] Type type, string name)
     {
         if (invokers.TryGetValue((type, name), out var found)) return found;
-        return invokers.GetOrAdd((type, name), static key =>
-        {
-            var m = Resolve(key.Item1, key.Item2);
-            // A void operation becomes a real delegate (no reflection per call, exceptions unwrapped); anything else
-            // is invoked and its result ignored.
-            if (m.ReturnType == typeof(void) && m.DeclaringType is { } declaring && !declaring.ContainsGenericParameters)
-                return (Action<Behaviour>)OpenVoid.MakeGenericMethod(declaring).Invoke(null, [m])!;
-            return b => m.Invoke(b, BindingFlags.DoNotWrapExceptions, null, null, null);
-        });
+        var m = Resolve(type, name);
+        return invokers.GetOrAdd((type, name), RuntimeFeature.IsDynamicCodeSupported ? Compiled(m) : Precompiled(m));
     }
+
+    // With a JIT, a void operation becomes a real delegate: after the first call it costs what a virtual call
+    // costs and allocates nothing (a reflection invoker allocates while it warms up, in play).
+    [RequiresDynamicCode("Instantiates a generic method over the behaviour's own type.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "MakeOpenVoid places no trimming requirement on its type argument.")]
+    internal static Action<Behaviour> Compiled(MethodInfo m)
+    {
+        if (m.ReturnType == typeof(void) && m.DeclaringType is { } declaring && !declaring.ContainsGenericParameters)
+            return (Action<Behaviour>)OpenVoid.MakeGenericMethod(declaring).Invoke(null, [m])!;
+        return b => m.Invoke(b, BindingFlags.DoNotWrapExceptions, null, null, null);
+    }
+
+    static readonly MethodInfo OpenVoid = typeof(MethodLookup).GetMethod(nameof(MakeOpenVoid), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     static Action<Behaviour> MakeOpenVoid<T>(MethodInfo m) where T : class
     {
         var call = m.CreateDelegate<Action<T>>();
         return b => call((T)(object)b);
+    }
+
+    // A native build has no JIT to instantiate a delegate over the behaviour's type; its invoker calls through a
+    // stub compiled ahead of time, with no argument array, and lets exceptions through as a direct call would.
+    internal static Action<Behaviour> Precompiled(MethodInfo m)
+    {
+        var invoker = MethodInvoker.Create(m);
+        return b =>
+        {
+            try { invoker.Invoke(b); }
+            catch (TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(inner);
+            }
+        };
     }
 
     /// <summary>Fails now, with the type and name, when a behaviour has no such operation.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Leapling.Engine;
@@ -16,6 +17,14 @@ internal static class TemplateCopier
     readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind);
 
     static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
+
+    // Filled by each assembly's generated table before any of its templates is copied (see DesignerRecords).
+    static readonly ConcurrentDictionary<Type, (FieldInfo[] Declared, bool Record)> registered = new();
+    static readonly ConcurrentDictionary<Type, Func<int, IList>> listMakers = new();
+
+    internal static void Register(Type type, FieldInfo[] declared, bool record) => registered[type] = (declared, record);
+
+    internal static void RegisterList(Type listType, Func<int, IList> make) => listMakers[listType] = make;
     static readonly MethodInfo memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -61,29 +70,71 @@ internal static class TemplateCopier
 
     static bool IsNode(Type t) => typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
 
-    static bool IsRecord(Type t) => t.IsClass && t.GetCustomAttribute<DesignerDataAttribute>() is not null;
+    static bool IsRecord(Type t)
+    {
+        if (registered.TryGetValue(t, out var r)) return r.Record;
+        // Only a build that skipped the generated table gets here; copying such a record half-way would share it
+        // between copies without a word.
+        if (t.IsClass && t.GetCustomAttribute<DesignerDataAttribute>() is not null)
+            throw new InvalidOperationException($"{t.FullName} is designer data but its assembly registered no copy table for it");
+        return false;
+    }
 
-    static FieldPlan[] PlanFor(Type type) => plans.GetOrAdd(type, static t =>
+    static FieldPlan[] PlanFor(Component c)
+    {
+        var type = c.GetType();
+        return plans.TryGetValue(type, out var plan) ? plan : plans.GetOrAdd(type, MakePlan(ComponentFields(type)));
+    }
+
+    static FieldPlan[] PlanForRecord(object record)
+    {
+        var type = record.GetType();
+        return plans.TryGetValue(type, out var plan) ? plan : plans.GetOrAdd(type, MakePlan(RecordFields(type)));
+    }
+
+    // Every class between a concrete component and Component is itself a component, and the annotation on
+    // Component keeps the fields of each of them, so walking the bases reaches nothing the trimmer removed.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Bases of a component are components; Component's annotation keeps their fields.")]
+    static List<FieldInfo> ComponentFields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type type)
+    {
+        var fields = new List<FieldInfo>(type.GetFields(DesignerRecords.DeclaredFields));
+        for (var cur = type.BaseType; cur is not null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+            fields.AddRange(cur.GetFields(DesignerRecords.DeclaredFields));
+        return fields;
+    }
+
+    static List<FieldInfo> RecordFields(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var cur = type; cur is not null && cur != typeof(object); cur = cur.BaseType)
+        {
+            if (!registered.TryGetValue(cur, out var r))
+                throw new InvalidOperationException($"{cur.FullName} holds fields of a designer record but its assembly registered no copy table for it");
+            fields.AddRange(r.Declared);
+        }
+        return fields;
+    }
+
+    static FieldPlan[] MakePlan(IEnumerable<FieldInfo> fields)
     {
         var list = new List<FieldPlan>();
-        for (var cur = t; cur is not null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
+        foreach (var f in fields)
         {
-            foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                var ft = f.FieldType;
-                if (IsNode(ft) || ft == typeof(object) || ft.IsInterface) list.Add(new FieldPlan(f, FieldKind.Reference));
-                else if (typeof(Delegate).IsAssignableFrom(ft)) list.Add(new FieldPlan(f, FieldKind.Delegate));
-                else if (ft.IsArray) list.Add(new FieldPlan(f, FieldKind.Array));
-                else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) list.Add(new FieldPlan(f, FieldKind.List));
-                else if (IsRecord(ft)) list.Add(new FieldPlan(f, FieldKind.Record));
-            }
+            var ft = f.FieldType;
+            if (IsNode(ft) || ft == typeof(object) || ft.IsInterface) list.Add(new FieldPlan(f, FieldKind.Reference));
+            else if (typeof(Delegate).IsAssignableFrom(ft)) list.Add(new FieldPlan(f, FieldKind.Delegate));
+            else if (ft.IsArray) list.Add(new FieldPlan(f, FieldKind.Array));
+            else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) list.Add(new FieldPlan(f, FieldKind.List));
+            else if (IsRecord(ft)) list.Add(new FieldPlan(f, FieldKind.Record));
         }
         return list.ToArray();
-    });
+    }
 
-    static void RemapFields(object target, CopyMap map)
+    static void RemapFields(Component target, CopyMap map) => RemapFields(target, PlanFor(target), map);
+
+    static void RemapFields(object target, FieldPlan[] plans, CopyMap map)
     {
-        foreach (var plan in PlanFor(target.GetType()))
+        foreach (var plan in plans)
         {
             var value = plan.Field.GetValue(target);
             if (value is null) continue;
@@ -110,7 +161,9 @@ internal static class TemplateCopier
             case FieldKind.List:
             {
                 var src = (IList)value;
-                var copy = (IList)Activator.CreateInstance(value.GetType(), src.Count)!;
+                if (!listMakers.TryGetValue(value.GetType(), out var make))
+                    throw new InvalidOperationException($"{value.GetType()} is held in a copied field but its assembly registered no copy table for it");
+                var copy = make(src.Count);
                 var et = value.GetType().GetGenericArguments()[0];
                 bool deep = MayHoldParts(et);
                 foreach (var item in src) copy.Add(deep ? CopyElement(item, map) : item);
@@ -161,7 +214,7 @@ internal static class TemplateCopier
         if (map.map.TryGetValue(record, out var done)) return done;
         var copy = memberwiseClone.Invoke(record, null)!;
         map.map[record] = copy;
-        RemapFields(copy, map);
+        RemapFields(copy, PlanForRecord(copy), map);
         return copy;
     }
 }

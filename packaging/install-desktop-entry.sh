@@ -1,0 +1,38 @@
+#!/bin/sh
+# Puts Leapling in this user's applications menu, started from the folder this script is in (unpack the archive
+# where it should stay, then run this once). With --remove, takes the entry and the icons away again.
+set -eu
+here=$(cd "$(dirname "$0")" && pwd -P)
+data=${XDG_DATA_HOME:-$HOME/.local/share}
+entry="$data/applications/leapling.desktop"
+
+if [ "${1:-}" = "--remove" ]; then
+  rm -f "$entry"
+  for s in 48 128 256; do rm -f "$data/icons/hicolor/${s}x${s}/apps/leapling.png"; done
+  echo "Leapling's menu entry is removed; the game's folder is left as it is."
+  exit 0
+fi
+
+case "$here" in
+  *"
+"*) echo "install-desktop-entry: the folder's name has a line break in it; move the game elsewhere first" >&2; exit 1 ;;
+esac
+
+for s in 48 128 256; do
+  mkdir -p "$data/icons/hicolor/${s}x${s}/apps"
+  cp "$here/icons/leapling-$s.png" "$data/icons/hicolor/${s}x${s}/apps/leapling.png"
+done
+
+# The program's path in the entry's own quoting: inside double quotes a backslash goes before " ` $ and \, then
+# every backslash is doubled again because the value is an escaped string, and % is written %%.
+quoted=$(printf '%s' "$here/leapling" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')
+mkdir -p "$data/applications"
+tmp="$entry.$$"
+{
+  grep -v -e '^Exec=' -e '^TryExec=' "$here/leapling.desktop"
+  printf 'Exec="%s"\n' "$quoted"
+} > "$tmp"
+mv "$tmp" "$entry"
+command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
+command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" || true
+echo "Leapling is in your applications menu (entry: $entry)."

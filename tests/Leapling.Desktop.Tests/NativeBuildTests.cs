@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Leapling.Desktop.Tests;
+
+/// <summary>
+/// The Linux archive as a player gets it: unpacked, with no .NET anywhere on the path, started from its desktop
+/// entry. <c>.ci/run</c> makes the archive and names the unpacked folder in LEAPLING_NATIVE_BUILD; without it these
+/// tests are skipped (making a native build takes a minute and the native toolchain).
+/// </summary>
+[Collection("window")]
+public class NativeBuildTests
+{
+    sealed class NativeFactAttribute : FactAttribute
+    {
+        public NativeFactAttribute()
+        {
+            if (Folder is null) Skip = "no native build: set LEAPLING_NATIVE_BUILD to an unpacked Linux archive (.ci/run does)";
+        }
+    }
+
+    static string? Folder => Environment.GetEnvironmentVariable("LEAPLING_NATIVE_BUILD") is { Length: > 0 } d ? d : null;
+    static string Exe => Path.Combine(Folder!, "leapling");
+
+    static string Version()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Directory.Build.props"))) root = root.Parent!;
+        var props = File.ReadAllText(Path.Combine(root.FullName, "Directory.Build.props"));
+        return System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+    }
+
+    // A player's session without .NET: a home, a sound device that plays into nothing, and a search path that
+    // holds no programs at all, so nothing the game starts can be found there either.
+    static Launcher.Result RunBare(string program, params string[] args)
+    {
+        var home = Launcher.TempFolder();
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Clear();
+        psi.Environment["HOME"] = home;
+        psi.Environment["PATH"] = Directory.CreateDirectory(Path.Combine(home, "no-programs")).FullName;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} did not end within two minutes");
+        }
+        p.WaitForExit();
+        return new Launcher.Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [NativeFact]
+    public void The_archive_holds_a_native_program_its_library_font_entry_and_icons()
+    {
+        string version = Version();
+        Assert.Equal($"leapling-{version}-linux-x64", Path.GetFileName(Path.TrimEndingDirectorySeparator(Folder!)));
+        foreach (var f in new[] { "leapling", "libraylib.so", "assets/fonts/Comfortaa-Bold.ttf", "assets/fonts/OFL.txt",
+                     "leapling.desktop", "install-desktop-entry.sh", "README.txt" })
+            Assert.True(File.Exists(Path.Combine(Folder!, f)), $"{f} is missing");
+        foreach (var size in new[] { 48, 128, 256 })
+            Assert.Equal((size, size), Leapling.Engine.Png.ReadSize(Path.Combine(Folder!, "icons", $"leapling-{size}.png")));
+        // Nothing of a managed runtime travels with it: the program is machine code.
+        var managed = Directory.GetFiles(Folder!, "*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".dll", StringComparison.Ordinal) || f.EndsWith(".pdb", StringComparison.Ordinal)
+                        || f.EndsWith(".dbg", StringComparison.Ordinal) || Path.GetFileName(f).StartsWith("libcoreclr", StringComparison.Ordinal))
+            .ToArray();
+        Assert.Empty(managed);
+        var r = RunBare(Exe, "--version");
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal("leapling " + version, r.Stdout.Trim());
+        Assert.Contains(version, File.ReadAllText(Path.Combine(Folder!, "README.txt")));
+    }
+
+    /// <summary>
+    /// Twenty thousand frames take the autoplayer through runs, game overs, restarts, continues after the advert
+    /// and trips through the menu and the shop: every operation the scenes call by name and every template copy.
+    /// A name the native build lost would stop the run with an error.
+    /// </summary>
+    [NativeFact]
+    public void Twenty_thousand_frames_of_headless_autoplay_end_with_a_score()
+    {
+        var data = Launcher.TempFolder();
+        var r = RunBare(Exe, "--headless", "--autoplay", "--frames", "20000", "--seed", "4", "--stats", "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var stats = JsonDocument.Parse(r.Stdout.Trim().Split('\n')[^1]).RootElement;
+        Assert.Equal(20000, stats.GetProperty("frames").GetInt32());
+        Assert.True(stats.GetProperty("best").GetInt32() > 0, r.Stdout);
+        Assert.True(stats.GetProperty("runs").GetInt32() >= 1, r.Stdout);
+        Assert.True(stats.TryGetProperty("score", out _), r.Stdout);
+        Assert.True(File.Exists(Path.Combine(data, "store.json")), "the run saved nothing");
+    }
+
+    /// <summary>
+    /// The two builds play the same game to the frame: a run one of them recorded replays in the other to the same
+    /// score, with no frame coming out differently (a replay checks the state it reaches at every frame).
+    /// </summary>
+    [NativeFact]
+    public void A_run_recorded_by_either_build_replays_in_the_other_without_drifting()
+    {
+        string[] record = ["--headless", "--scene", "Game", "--autoplay", "--autoplay-miss", "8", "--frames", "6000", "--seed", "3"];
+        foreach (bool nativeRecords in new[] { false, true })
+        {
+            var data = Launcher.TempFolder();
+            var made = nativeRecords ? RunBare(Exe, [.. record, "--data-dir", data]) : Launcher.Run([.. record, "--data-dir", data]);
+            Assert.True(made.ExitCode == 0, made.Stderr);
+            var file = Path.Combine(data, "replays", "last.leap");
+            Assert.True(File.Exists(file), "the autoplayed run kept no replay");
+
+            string[] watch = ["--headless", "--replay", file, "--stats", "--data-dir", Launcher.TempFolder()];
+            var native = RunBare(Exe, watch);
+            var managed = Launcher.Run(watch);
+            foreach (var (who, r) in new[] { ("native", native), ("managed", managed) })
+            {
+                Assert.True(r.ExitCode == 0, $"{who}: {r.Stderr}");
+                Assert.DoesNotContain("drifts", r.Stderr);
+            }
+            var a = JsonDocument.Parse(native.Stdout.Trim().Split('\n')[^1]).RootElement;
+            var b = JsonDocument.Parse(managed.Stdout.Trim().Split('\n')[^1]).RootElement;
+            Assert.Equal(b.GetProperty("frames").GetInt32(), a.GetProperty("frames").GetInt32());
+            Assert.Equal(b.GetProperty("score").GetInt32(), a.GetProperty("score").GetInt32());
+        }
+    }
+
+    [NativeFact]
+    public void The_installed_desktop_entry_starts_the_game_in_a_window()
+    {
+        var dir = Launcher.TempFolder();
+        var xdg = Path.Combine(dir, "xdg");
+        var install = new ProcessStartInfo(Path.Combine(Folder!, "install-desktop-entry.sh")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        install.Environment["XDG_DATA_HOME"] = xdg;
+        using (var p = Process.Start(install)!)
+        {
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, err);
+        }
+        foreach (var size in new[] { 48, 128, 256 })
+            Assert.True(File.Exists(Path.Combine(xdg, "icons", "hicolor", $"{size}x{size}", "apps", "leapling.png")));
+        var entry = File.ReadAllText(Path.Combine(xdg, "applications", "leapling.desktop"));
+        Assert.Contains("Icon=leapling\n", entry);
+        string program = ExecProgram(entry);
+        Assert.Equal(Path.GetFullPath(Exe), program);
+
+        var shot = Path.Combine(dir, "native.png");
+        var script = $"""
+            empty=$(mktemp -d)
+            exec env -i HOME='{dir}' PATH="$empty" DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" ALSA_CONFIG_PATH="$ALSA_CONFIG_PATH" \
+              '{program.Replace("'", "'\\''")}' --scene Game --autoplay --frames 400 --screenshot '{shot}' --data-dir '{Path.Combine(dir, "data")}'
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+
+        var (w, h, rgba) = PngReader.Read(shot);
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int key = rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        Assert.True(counts.Count > 50, $"only {counts.Count} colours");
+        Assert.True(counts.Values.Max() < w * h * 0.8, "one colour covers most of the picture");
+    }
+
+    /// <summary>The one program an entry's Exec line starts, unquoted as a desktop does.</summary>
+    static string ExecProgram(string entry)
+    {
+        var line = entry.Split('\n').Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))[5..];
+        // First the escapes of the value as a string, then those of the quoted argument, then the field codes.
+        var s = new StringBuilder();
+        for (int i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '\\' && i + 1 < line.Length)
+            {
+                char n = line[++i];
+                s.Append(n switch { 's' => ' ', 'n' => '\n', 't' => '\t', 'r' => '\r', _ => n == '\\' ? '\\' : throw new FormatException($"\\{n} in {line}") });
+            }
+            else s.Append(line[i]);
+        }
+        var quoted = s.ToString();
+        Assert.True(quoted.Length >= 2 && quoted[0] == '"' && quoted[^1] == '"', $"not one quoted program: {line}");
+        var arg = new StringBuilder();
+        for (int i = 1; i < quoted.Length - 1; i++)
+        {
+            char c = quoted[i];
+            if (c == '\\' && "\"`$\\".Contains(quoted[i + 1])) arg.Append(quoted[++i]);
+            else if (c == '%' && quoted[i + 1] == '%') { arg.Append('%'); i++; }
+            else if (c is '"' or '`' or '$' or '\\') throw new FormatException($"unescaped {c} in {line}");
+            else arg.Append(c);
+        }
+        return arg.ToString();
+    }
+}
