@@ -3,6 +3,7 @@ using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Menu;
+using Leapling.Scenes;
 
 namespace Leapling.Ads;
 
@@ -53,43 +54,43 @@ public sealed class HouseAdvertView : Behaviour
         // Banner: a strip across the top, over the game but leaving the rest of the screen to it.
         var banner = UiParts.TopStrip(root, BannerName, settings.BannerHeight);
         UiParts.Image(banner, Sprites.Panel, Color.White, catchesPointer: true);
-        UiParts.Image(banner, "Coin", Sprites.CoinIcon, new(0, 0.5f), new(64, 64), new(56, 0));
-        UiParts.Image(banner, "Star", Sprites.Character("Star"), new(0, 0.5f), new(88, 84), new(130, 0));
-        UiParts.Text(banner, "Line", "Leapling: collect coins, unlock new characters in the shop", new(0.5f, 0.5f), new(900, 60), Vector2.Zero, 30, Palette.Text);
-        Label(banner, new(1, 0.5f), new(-90, 0));
+        UiParts.Image(banner, "Coin", Sprites.CoinIcon, anchor: new(0, 0.5f), size: new(64, 64), offset: new(56, 0));
+        UiParts.Image(banner, "Star", Sprites.Character("Star"), anchor: new(0, 0.5f), size: new(88, 84), offset: new(130, 0));
+        UiParts.Text(banner, "Line", "Leapling: collect coins, unlock new characters in the shop", 30, Palette.Text, anchor: new(0.5f, 0.5f), size: new(900, 60));
+        Label(banner, anchor: new(1, 0.5f), offset: new(-90, 0));
         banner.SetActive(false);
 
         // Interstitial: a card over a dimmed screen; the close control waits before it appears.
         var inter = UiParts.Stretch(root, InterstitialName);
         UiParts.Image(inter, null, new Color(0.1f, 0.08f, 0.15f, 0.8f), catchesPointer: true);
-        var card = UiParts.Rect(inter, "Card", UiParts.Centre, new(720, 460));
+        var card = UiParts.Rect(inter, "Card", anchor: UiParts.Centre, size: new(720, 460));
         card.AddComponent<FitToScreen>();
         UiParts.Image(card, Sprites.Panel, Color.White);
-        UiParts.Image(card, "Logo", Sprites.Logo, new(0.5f, 0.78f), new(380, 160));
+        UiParts.Image(card, "Logo", Sprites.Logo, anchor: new(0.5f, 0.78f), size: new(380, 160));
         for (int i = 0; i < Records.CharacterNames.Count; i++)
-            UiParts.Image(card, "Character " + i, Sprites.Character(Records.CharacterNames[i]), new(0.5f, 0.45f), new(110, 105), new((i - 2) * 120, 0));
-        UiParts.Text(card, "Line", "Five characters to jump with. How far can you leap?", new(0.5f, 0.22f), new(640, 60), Vector2.Zero, 28, Palette.Text);
-        Label(card, new(0.5f, 0), new(0, 30));
-        var close = UiParts.Button(card, InterstitialCloseName, Sprites.Icon("Close"), new(1, 1), new(72, 72), new(-20, -20));
+            UiParts.Image(card, "Character " + i, Sprites.Character(Records.CharacterNames[i]), anchor: new(0.5f, 0.45f), size: new(110, 105), offset: new((i - 2) * 120, 0));
+        UiParts.Text(card, "Line", "Five characters to jump with. How far can you leap?", 28, Palette.Text, anchor: new(0.5f, 0.22f), size: new(640, 60));
+        Label(card, anchor: new(0.5f, 0), offset: new(0, 30));
+        var close = UiParts.Button(card, InterstitialCloseName, Sprites.Icon("Close"), anchor: new(1, 1), size: new(72, 72), offset: new(-20, -20));
         // Until it can be used, the close control's place shows the seconds left.
-        var wait = UiParts.Rect(card, "Close Countdown", new(1, 1), new(60, 60), new(-20, -20));
+        var wait = UiParts.Rect(card, "Close Countdown", anchor: new(1, 1), size: new(60, 60), offset: new(-20, -20));
         UiParts.Image(wait, WaitDisc.Value, Color.White);
-        var countdown = UiParts.Text(wait, "Seconds", "", UiParts.Centre, new(60, 60), Vector2.Zero, 30, Palette.TextLight);
+        var countdown = UiParts.Text(wait, "Seconds", "", 30, Palette.TextLight, anchor: UiParts.Centre, size: new(60, 60));
         close.Object.SetActive(false);
         inter.SetActive(false);
 
         // Rewarded: a full-screen countdown that can be closed at any time.
         var rew = UiParts.Stretch(root, RewardedName);
         UiParts.Image(rew, null, Palette.SkyDay, catchesPointer: true);
-        UiParts.Image(rew, "Logo", Sprites.Logo, new(0.5f, 0.72f), new(570, 240));
-        UiParts.Image(rew, "Character", Sprites.Character("Blob"), new(0.5f, 0.4f), new(176, 168));
-        var left = UiParts.Text(rew, "Countdown", "", new(0.5f, 0.2f), new(800, 70), Vector2.Zero, 40, Palette.Text);
-        var track = UiParts.Image(rew, "Progress Track", Sprites.Get("Loading Bar Back"), new(0.5f, 0.12f), new(400, 48));
-        var progress = UiParts.Image(track.Object, "Progress", Sprites.Get("Loading Bar Fill"), UiParts.Centre, new(400, 48));
+        UiParts.Image(rew, "Logo", Sprites.Logo, anchor: new(0.5f, 0.72f), size: new(570, 240));
+        UiParts.Image(rew, "Character", Sprites.Character("Blob"), anchor: new(0.5f, 0.4f), size: new(176, 168));
+        var left = UiParts.Text(rew, "Countdown", "", 40, Palette.Text, anchor: new(0.5f, 0.2f), size: new(800, 70));
+        var track = UiParts.Image(rew, "Progress Track", Sprites.Get("Loading Bar Back"), anchor: new(0.5f, 0.12f), size: new(400, 48));
+        var progress = UiParts.Image(track.Object, "Progress", Sprites.Get("Loading Bar Fill"), anchor: UiParts.Centre, size: new(400, 48));
         progress.Fill = FillKind.Horizontal;
         progress.FillAmount = 0f;
-        Label(rew, new(0, 1), new(100, -40));
-        var rewClose = UiParts.Button(rew, RewardedCloseName, Sprites.Icon("Close"), new(1, 1), new(72, 72), new(-56, -56));
+        Label(rew, anchor: new(0, 1), offset: new(100, -40));
+        var rewClose = UiParts.Button(rew, RewardedCloseName, Sprites.Icon("Close"), anchor: new(1, 1), size: new(72, 72), offset: new(-56, -56));
         rew.SetActive(false);
 
         var view = root.AddComponent(new HouseAdvertView
@@ -110,8 +111,8 @@ public sealed class HouseAdvertView : Behaviour
         return view;
     }
 
-    static void Label(SceneObject parent, Vector2 anchor, Vector2 offset) =>
-        UiParts.Text(parent, "Tag", "House advert", anchor, new(160, 30), offset, 20, Palette.PanelEdge);
+    static void Label(SceneObject parent, UiParts.ByName _ = default, Vector2 anchor = default, Vector2 offset = default) =>
+        UiParts.Text(parent, "Tag", "House advert", 20, Palette.PanelEdge, anchor: anchor, size: new(160, 30), offset: offset);
 
     public void ShowBanner(BannerPosition position)
     {

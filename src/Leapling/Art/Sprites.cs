@@ -83,6 +83,7 @@ public static class Sprites
 
         Add("Panel", () => UiArt.Panel("Panel", Palette.Panel));
         Add("Panel Dark", () => UiArt.Panel("Panel Dark", Palette.Darken(Palette.PanelEdge, 0.1f)));
+        Add("Pill", UiArt.Pill);
         Add("Button", () => UiArt.Button("Button", Palette.Button, UiArt.Look.Normal));
         Add("Button Pressed", () => UiArt.Button("Button Pressed", Palette.Button, UiArt.Look.Pressed));
         Add("Button Disabled", () => UiArt.Button("Button Disabled", Palette.Disabled, UiArt.Look.Disabled));
@@ -113,7 +114,7 @@ public static class Sprites
 
         // Worked out here, after the table is filled: initialisers would run before it and see nothing.
         MenuSet = order.Where(n =>
-            !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && !n.StartsWith("Swap ") && n != "Pivot" && n != "Track" &&
+            !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && !n.StartsWith("Swap ") && n != "Pivot" && n != "Track" && n != "Pill" &&
             !SceneryNames.Contains(n)).ToArray();
         GameSet = order.Where(n => !n.EndsWith(" Locked")).ToArray();
     }
@@ -164,6 +165,8 @@ public static class Sprites
     /// <summary>The badge of a tier from 1 to 6; 0 (or below) gives the grey badge of a tier not reached yet.</summary>
     public static Sprite Badge(int tier) => tier <= 0 ? Get("Badge Locked") : Get("Badge " + Math.Min(tier, 6));
     public static Sprite Panel => Get("Panel");
+    /// <summary>A white stadium, tinted where it is shown: the coin counter's back, the game-over banner, the new-best tag.</summary>
+    public static Sprite Pill => Get("Pill");
     public static Sprite Button => Get("Button");
     public static Sprite ButtonPressed => Get("Button Pressed");
     public static Sprite ButtonDisabled => Get("Button Disabled");

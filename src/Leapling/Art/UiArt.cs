@@ -31,6 +31,22 @@ static class UiArt
         return Ui(p, new Vector4(b, b, b, b));
     }
 
+    /// <summary>A white stadium, tinted where it is shown; it stretches to any length and height.</summary>
+    public static Sprite Pill()
+    {
+        const int W = 96, H = 48, R = H / 2;
+        var round = new Painter("Pill", W, H);
+        round.RoundedRect(0, 0, W, H, R, Color.White);
+        // The ends are half circles that meet in the middle row; that row is drawn twice, so a taller pill stretches
+        // it between the two ends (a nine-slice needs a middle to stretch).
+        var p = new Painter("Pill", W, H + 1);
+        int row = W * 4;
+        round.Texture.Pixels.AsSpan(0, R * row).CopyTo(p.Texture.Pixels);
+        round.Texture.Pixels.AsSpan(R * row - row, row).CopyTo(p.Texture.Pixels.AsSpan(R * row));
+        round.Texture.Pixels.AsSpan(R * row).CopyTo(p.Texture.Pixels.AsSpan((R + 1) * row));
+        return Ui(p, new Vector4(R, R, R, R));
+    }
+
     public static Sprite Button(string name, Color colour, Look look)
     {
         // Laid out so every corner stays inside the nine-slice borders, pressed or not: the face sinks into its

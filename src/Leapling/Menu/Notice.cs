@@ -1,6 +1,7 @@
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Scenes;
 
 namespace Leapling.Menu;
 
@@ -55,18 +56,13 @@ public class Notice : Behaviour
     /// <paramref name="anchor"/> and moved <paramref name="offset"/> canvas units from it. Laid out for a 1280 by
     /// 720 screen and scaled with the window, margin included. Add it after the panels it should be drawn over.
     /// </summary>
-    public static Notice AddTo(SceneObject parent, Vector2 anchor, Vector2 offset, string name = "Notice")
+    internal static Notice AddTo(SceneObject parent, UiParts.ByName _ = default, Vector2? anchor = null, Vector2 offset = default, string name = "Notice")
     {
-        var holder = new SceneObject(name);
-        holder.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = new(0.5f, 0.5f), Size = Vector2.Zero });
-        holder.SetParent(parent, keepWorld: false);
+        var holder = UiParts.Stretch(parent, name);
         var notice = holder.AddComponent(new Notice());
 
-        var card = new SceneObject(name + " Card");
-        var rect = card.AddComponent(new UiRect { AnchorMin = anchor, AnchorMax = anchor, Pivot = new(0.5f, 0.5f), Size = new(620, 64) });
-        card.SetParent(holder, keepWorld: false);
-        rect.AnchoredPosition = offset;
-        card.AddComponent(new UiImage { Sprite = Sprites.Panel, RaycastTarget = false });
+        var card = UiParts.Rect(holder, name + " Card", anchor: anchor, size: new(620, 64), offset: offset);
+        UiParts.Image(card, Sprites.Panel, Color.White);
         card.AddComponent(new GroupOpacity { BlocksPointer = false });
         card.AddComponent(new FitToScreen { scaleOffset = true });
 

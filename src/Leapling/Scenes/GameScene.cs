@@ -378,22 +378,18 @@ public static class GameScene
     static SceneObject BuildCanvas(Scene scene, out Display ui)
     {
         ui = new Display();
-        var canvasObject = scene.Create("UI Canvas");
-        canvasObject.AddComponent(new Canvas { SortOrder = 0 });
-        var root = canvasObject.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero, Pivot = Vector2.Zero });
-        _ = root;
-        canvasObject.Position = Vector3.Zero;
+        var canvasObject = UiParts.Canvas(scene, "UI Canvas");
 
-        ui.scoreText = Text(canvasObject, "Score", new Vector2(0.5f, 1f), new Vector2(0, -84), new Vector2(300, 100), "0", 84, Palette.TextLight);
+        ui.scoreText = UiParts.Text(canvasObject, "Score", "0", 84, Palette.TextLight, anchor: new Vector2(0.5f, 1f), size: new Vector2(300, 100), offset: new Vector2(0, -84));
         // The score floats over sky, clouds and hanging props alike; a dark rim keeps it readable on all of them.
         ui.scoreText.Object.AddComponent(new UIOutline2 { outlineSize = 3f, sides = 12, EffectColor = Palette.PanelEdge, EffectDistance = Vector2.Zero });
 
-        var coins = Rect(canvasObject, "CoinsInfo", new Vector2(0, 1f), new Vector2(160, -64), new Vector2(190, 64));
+        var coins = UiParts.Rect(canvasObject, "CoinsInfo", anchor: new Vector2(0, 1f), size: new Vector2(190, 64), offset: new Vector2(160, -64));
         // Opaque: hanging props must not show between the icon and the digits.
-        Image(coins, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 64), Art.Pill, Palette.BarBack);
-        Image(coins, "Icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(48, 48), Art.CoinIcon, Color.White);
-        Image(coins, "Shine", new Vector2(0, 0.5f), new Vector2(28, 8), new Vector2(12, 12), Art.Dot, new Color(1, 1, 1, 0.7f));
-        Text(coins, "Count", new Vector2(0.5f, 0.5f), new Vector2(26, 0), new Vector2(110, 60), "0", 44, Palette.TextLight);
+        UiParts.Image(coins, "Back", Art.Pill, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(190, 64), color: Palette.BarBack, catchesPointer: true);
+        UiParts.Image(coins, "Icon", Art.CoinIcon, anchor: new Vector2(0, 0.5f), size: new Vector2(48, 48), offset: new Vector2(34, 0), catchesPointer: true);
+        UiParts.Image(coins, "Shine", Art.Dot, anchor: new Vector2(0, 0.5f), size: new Vector2(12, 12), offset: new Vector2(28, 8), color: new Color(1, 1, 1, 0.7f), catchesPointer: true);
+        UiParts.Text(coins, "Count", "0", 44, Palette.TextLight, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(110, 60), offset: new Vector2(26, 0));
         ui.coinsInfo = coins;
 
         // Templates, copied by the controller and the player.
@@ -404,23 +400,23 @@ public static class GameScene
         ui.dot.AddComponent(new UiRect { Size = new Vector2(6, 6) });
         ui.dot.AddComponent(new UiImage { Sprite = Sprites.AimDot, Color = Color.White, RaycastTarget = false });
 
-        var pause = Image(canvasObject, "PauseButton", new Vector2(1, 1), new Vector2(-70, -70), new Vector2(84, 84), Art.PauseIcon, Color.White);
+        var pause = UiParts.Image(canvasObject, "PauseButton", Art.PauseIcon, anchor: new Vector2(1, 1), size: new Vector2(84, 84), offset: new Vector2(-70, -70), catchesPointer: true).Object;
         ui.pauseButton = pause.AddComponent<UiButton>();
 
         // Pause menu.
-        ui.pauseMenu = Image(canvasObject, "PauseMenu", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, Palette.Locked);
-        Stretch(ui.pauseMenu);
-        var pauseCard = Image(ui.pauseMenu, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 380), Art.Card, Color.White);
-        Text(pauseCard, "Title", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(400, 80), "Paused", 60, Palette.Text);
-        ui.resume = Button(pauseCard, "ResumeButton", new Vector2(0.5f, 0.5f), new Vector2(0, -10), "Resume", Palette.ButtonAlt);
-        ui.pauseRestart = Button(pauseCard, "RestartButton", new Vector2(0.5f, 0.5f), new Vector2(0, -120), "Restart", Palette.Button);
-        ui.pauseShare = Image(pauseCard, "ShareButton", new Vector2(1, 1), new Vector2(-56, -56), new Vector2(72, 72), Sprites.Icon("Share"), Color.White).AddComponent<UiButton>();
+        ui.pauseMenu = UiParts.Stretch(canvasObject, "PauseMenu");
+        UiParts.Image(ui.pauseMenu, Art.Fade, Palette.Locked, catchesPointer: true);
+        var pauseCard = UiParts.Image(ui.pauseMenu, "Card", Art.Card, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(460, 380), catchesPointer: true).Object;
+        UiParts.Text(pauseCard, "Title", "Paused", 60, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(400, 80), offset: new Vector2(0, -70));
+        ui.resume = Button(pauseCard, "ResumeButton", "Resume", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(0, -10));
+        ui.pauseRestart = Button(pauseCard, "RestartButton", "Restart", Palette.Button, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(0, -120));
+        ui.pauseShare = UiParts.Image(pauseCard, "ShareButton", Sprites.Icon("Share"), anchor: new Vector2(1, 1), size: new Vector2(72, 72), offset: new Vector2(-56, -56), catchesPointer: true).Object.AddComponent<UiButton>();
         ui.pauseMenu.SetActive(false);
         ui.resume.DefaultFocus = true;
 
         // Settings over the pause menu, behind its gear.
         var settings = SettingsPanelData.Build(scene, canvasObject, Sounds.Click);
-        var gear = Image(pauseCard, "SettingsButton", new Vector2(0, 1), new Vector2(56, -56), new Vector2(72, 72), Sprites.Icon("Gear"), Color.White).AddComponent<UiButton>();
+        var gear = UiParts.Image(pauseCard, "SettingsButton", Sprites.Icon("Gear"), anchor: new Vector2(0, 1), size: new Vector2(72, 72), offset: new Vector2(56, -56), catchesPointer: true).Object.AddComponent<UiButton>();
         gear.Bind(settings, nameof(SettingsPanel.OpenSettings));
 
         // Laid out for 1280×720; in a larger or smaller window the display grows or shrinks with it. The canvas
@@ -433,122 +429,81 @@ public static class GameScene
         // Game over: a shade, the banner with its title, and the panel with its buttons. The banner and the panel
         // are laid out together for the reference screen and scaled as one, as the menu is, so the title never
         // slides under the panel in a small window nor shrinks to a strip in a large one.
-        ui.gameOverCanvas = Rect(canvasObject, "GameOverCanvas", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
-        Stretch(ui.gameOverCanvas);
-        ui.shade = Image(ui.gameOverCanvas, "GameOverShade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f));
-        Stretch(ui.shade);
+        ui.gameOverCanvas = UiParts.Stretch(canvasObject, "GameOverCanvas");
+        ui.shade = UiParts.Stretch(ui.gameOverCanvas, "GameOverShade");
+        UiParts.Image(ui.shade, Art.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f), catchesPointer: true);
         ui.shade.SetActive(false);
-        var gameOverLayout = Rect(ui.gameOverCanvas, "GameOverLayout", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
+        var gameOverLayout = UiParts.Rect(ui.gameOverCanvas, "GameOverLayout", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(RefWidth, RefHeight));
         gameOverLayout.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
         // The title is a child of its bar, so whatever hides the bar (a restart) takes the title with it.
-        ui.gameOverBanner = Image(gameOverLayout, "GameOverBanner", new Vector2(0.5f, 1f), new Vector2(0, -88), new Vector2(520, 104), Art.Pill, Palette.Button);
+        ui.gameOverBanner = UiParts.Image(gameOverLayout, "GameOverBanner", Art.Pill, anchor: new Vector2(0.5f, 1f), size: new Vector2(520, 104), offset: new Vector2(0, -88), color: Palette.Button, catchesPointer: true).Object;
         ui.gameOverBanner.SetActive(false);
-        ui.gameOverTitle = Text(ui.gameOverBanner, "GameOverTitle", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(500, 96), "Game Over", 64, Palette.TextLight).Object;
+        ui.gameOverTitle = UiParts.Text(ui.gameOverBanner, "GameOverTitle", "Game Over", 64, Palette.TextLight, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(500, 96), offset: new Vector2(0, 2)).Object;
         ui.gameOverTitle.SetActive(false);
 
         // Tall enough for the replay control above the restart and menu buttons; its top stays where the title bar
         // expects it.
-        ui.gameOverPanel = Image(gameOverLayout, "GameOverPanel", new Vector2(0.5f, 0.5f), new Vector2(0, -99), new Vector2(520, 490), Art.Card, Color.White);
-        Text(ui.gameOverPanel, "ScoreLabel", new Vector2(0.5f, 1f), new Vector2(-120, -60), new Vector2(200, 50), "Score", 36, Palette.Text);
-        ui.panelScore = Text(ui.gameOverPanel, "ScoreValue", new Vector2(0.5f, 1f), new Vector2(-120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
-        Text(ui.gameOverPanel, "BestLabel", new Vector2(0.5f, 1f), new Vector2(120, -60), new Vector2(200, 50), "Best", 36, Palette.Text);
-        ui.panelBest = Text(ui.gameOverPanel, "BestValue", new Vector2(0.5f, 1f), new Vector2(120, -120), new Vector2(200, 80), "0", 64, Palette.Text);
+        ui.gameOverPanel = UiParts.Image(gameOverLayout, "GameOverPanel", Art.Card, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(520, 490), offset: new Vector2(0, -99), catchesPointer: true).Object;
+        UiParts.Text(ui.gameOverPanel, "ScoreLabel", "Score", 36, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(200, 50), offset: new Vector2(-120, -60));
+        ui.panelScore = UiParts.Text(ui.gameOverPanel, "ScoreValue", "0", 64, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(200, 80), offset: new Vector2(-120, -120));
+        UiParts.Text(ui.gameOverPanel, "BestLabel", "Best", 36, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(200, 50), offset: new Vector2(120, -60));
+        ui.panelBest = UiParts.Text(ui.gameOverPanel, "BestValue", "0", 64, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(200, 80), offset: new Vector2(120, -120));
         // The new-best tag sits on the card's corner, clear of the "Best" label under it.
-        ui.newBest = Image(ui.gameOverPanel, "NewBest", new Vector2(1f, 1f), new Vector2(-40, 4), new Vector2(120, 52), Art.Pill, Palette.Coin);
-        Text(ui.newBest, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 50), "New!", 30, Palette.Text);
+        ui.newBest = UiParts.Image(ui.gameOverPanel, "NewBest", Art.Pill, anchor: new Vector2(1f, 1f), size: new Vector2(120, 52), offset: new Vector2(-40, 4), color: Palette.Coin, catchesPointer: true).Object;
+        UiParts.Text(ui.newBest, "Label", "New!", 30, Palette.Text, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(120, 50));
         ui.newBest.SetActive(false);
-        ui.restart = Button(ui.gameOverPanel, "RestartButton", new Vector2(0.5f, 0f), new Vector2(-120, 150), "Restart", Palette.Button, 210);
+        ui.restart = Button(ui.gameOverPanel, "RestartButton", "Restart", Palette.Button, anchor: new Vector2(0.5f, 0f), offset: new Vector2(-120, 150), width: 210);
         ui.restart.DefaultFocus = true;
-        ui.menu = Button(ui.gameOverPanel, "MenuButton", new Vector2(0.5f, 0f), new Vector2(120, 150), "Menu", Palette.ButtonAlt, 210);
-        ui.continueButton = Button(ui.gameOverPanel, "ContinueButton", new Vector2(0.5f, 0f), new Vector2(0, 55), "Watch & Continue", Palette.Coin, 450);
-        ui.replay = Button(ui.gameOverPanel, "ReplayButton", new Vector2(0.5f, 0f), new Vector2(0, 250), "Replay", Palette.ButtonAlt, 240, 64);
+        ui.menu = Button(ui.gameOverPanel, "MenuButton", "Menu", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0f), offset: new Vector2(120, 150), width: 210);
+        ui.continueButton = Button(ui.gameOverPanel, "ContinueButton", "Watch & Continue", Palette.Coin, anchor: new Vector2(0.5f, 0f), offset: new Vector2(0, 55), width: 450);
+        ui.replay = Button(ui.gameOverPanel, "ReplayButton", "Replay", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0f), offset: new Vector2(0, 250), width: 240, height: 64);
         // The offer to continue stands for half a minute once the panel first shows it.
         ui.continueButton.Object.AddComponent(new UiHandler { RewardedVideoAdButton = ui.continueButton.Object });
 
         // The badge of the tier the run reached, shown with a burst when the panel comes up.
-        ui.badge = Rect(ui.gameOverPanel, "AchievementBadge", new Vector2(0f, 1f), new Vector2(20, -20), new Vector2(110, 110));
-        Image(ui.badge, "Badge", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110), Sprites.Badge(1), Color.White);
+        ui.badge = UiParts.Rect(ui.gameOverPanel, "AchievementBadge", anchor: new Vector2(0f, 1f), size: new Vector2(110, 110), offset: new Vector2(20, -20));
+        UiParts.Image(ui.badge, "Badge", Sprites.Badge(1), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(110, 110), catchesPointer: true);
         ui.badge.SetActive(false);
         ui.gameOverPanel.SetActive(false);
         ui.gameOverCanvas.SetActive(false);
 
         // Loading screen for the way back to the menu.
-        ui.loadingScreen = Image(canvasObject, "LoadingScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, Palette.SkyNight);
-        Stretch(ui.loadingScreen);
-        var loadingContent = Rect(ui.loadingScreen, "LoadingContent", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight));
+        ui.loadingScreen = UiParts.Stretch(canvasObject, "LoadingScreen");
+        UiParts.Image(ui.loadingScreen, Art.Fade, Palette.SkyNight, catchesPointer: true);
+        var loadingContent = UiParts.Rect(ui.loadingScreen, "LoadingContent", anchor: new Vector2(0.5f, 0.5f), size: new Vector2(RefWidth, RefHeight));
         loadingContent.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight) });
-        ui.loadingBall = Image(loadingContent, "LoadingBall", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(90, 90), Art.LoadingBall, Color.White);
-        Image(loadingContent, "LoadingTrack", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingBack, Color.White);
-        var bar = Image(loadingContent, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(520, 36), Art.LoadingFill, Color.White);
+        ui.loadingBall = UiParts.Image(loadingContent, "LoadingBall", Art.LoadingBall, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(90, 90), offset: new Vector2(0, 60), catchesPointer: true).Object;
+        UiParts.Image(loadingContent, "LoadingTrack", Art.LoadingBack, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(520, 36), offset: new Vector2(0, -60), catchesPointer: true);
+        var bar = UiParts.Image(loadingContent, "LoadingBar", Art.LoadingFill, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(520, 36), offset: new Vector2(0, -60), catchesPointer: true).Object;
         ui.loadingBar = bar.GetComponent<UiImage>()!;
         ui.loadingBar.Fill = FillKind.Horizontal;
         ui.loadingBar.FillAmount = 0;
         ui.loadingScreen.SetActive(false);
 
         // The death flash: the controller gives it its opacity and fades it.
-        var flash = Image(canvasObject, "DeathFlash", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Flash, Color.White);
-        Stretch(flash);
+        var flash = UiParts.Stretch(canvasObject, "DeathFlash");
+        UiParts.Image(flash, Art.Flash, Color.White);
         ui.flash = flash.GetComponent<UiImage>()!;
         ui.flash.RaycastTarget = false;
 
         // The full-screen fade of scene changes; on top of everything.
         // The run opens from black; the fade takes it to transparent at start.
-        var fade = Image(canvasObject, "Fade", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(RefWidth, RefHeight), Art.Fade, Color.Black);
-        Stretch(fade);
+        var fade = UiParts.Stretch(canvasObject, "Fade");
+        UiParts.Image(fade, Art.Fade, Color.Black);
         fade.GetComponent<UiImage>()!.RaycastTarget = false;
         fade.AddComponent<BlackOut>();
 
         return canvasObject;
     }
 
-    // Rectangles are anchored in their parent; their world position (the pivot's screen pixel) is set for the
-    // reference screen so the scene reads right before the first layout pass.
-    static SceneObject Rect(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent, keepWorld: false);
-        o.AddComponent(new UiRect { AnchorMin = anchor, AnchorMax = anchor, AnchoredPosition = offset, Size = size });
-        var parentRect = parent.GetComponent<UiRect>();
-        Vector2 pSize = parentRect is null ? new Vector2(RefWidth, RefHeight) : RectSize(parentRect);
-        Vector2 pPivot = parentRect?.Pivot ?? Vector2.Zero;
-        var pMin = new Vector2(parent.Position.X, parent.Position.Y) - pPivot * pSize;
-        var at = pMin + anchor * pSize + offset;
-        o.Position = new Vector3(at, 0);
-        return o;
-    }
-
-    static Vector2 RectSize(UiRect r) =>
-        r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One && r.Size == Vector2.Zero ? new Vector2(RefWidth, RefHeight) : r.Size;
-
-    static void Stretch(SceneObject o)
-    {
-        var r = o.GetComponent<UiRect>()!;
-        r.AnchorMin = Vector2.Zero;
-        r.AnchorMax = Vector2.One;
-        r.Size = Vector2.Zero;
-        r.AnchoredPosition = Vector2.Zero;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-    }
-
-    static SceneObject Image(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Sprite sprite, Color color)
-    {
-        var o = Rect(parent, name, anchor, offset, size);
-        o.AddComponent(new UiImage { Sprite = sprite, Color = color });
-        return o;
-    }
-
-    static UiText Text(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize, Color color)
-    {
-        var o = Rect(parent, name, anchor, offset, size);
-        return o.AddComponent(new UiText { Text = text, FontSize = fontSize, Color = color, RaycastTarget = false });
-    }
-
-    static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 offset, string label, Color color, float width = 300, float height = 84)
+    // The play scene's buttons: a label a little inside the face, its type sized with the button, and the face
+    // picked by colour.
+    static UiButton Button(SceneObject parent, string name, string label, Color color, UiParts.ByName _ = default, Vector2? anchor = null, Vector2 offset = default,
+        float width = 300, float height = 84)
     {
         bool alt = color == Palette.ButtonAlt;
-        var o = Image(parent, name, anchor, offset, new Vector2(width, height), Art.Button(alt), alt || color == Palette.Button ? Color.White : color);
-        Text(o, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20, height - 14), label, 38 * height / 84, Palette.TextLight);
-        return o.AddComponent<UiButton>();
+        return UiParts.Button(parent, name, Art.Button(alt), anchor: anchor, size: new Vector2(width, height), offset: offset,
+            label: label, fontSize: 38 * height / 84, tint: alt || color == Palette.Button ? Color.White : color, labelSize: new Vector2(width - 20, height - 14));
     }
 
     /// <summary>
@@ -558,15 +513,15 @@ public static class GameScene
     static void BuildReplayControls(Scene scene)
     {
         var canvas = UiParts.Canvas(scene, "Replay Canvas", 60);
-        var root = UiParts.Rect(canvas, "Replay Controls", new Vector2(0.5f, 0), new Vector2(430, 84), new Vector2(0, 62));
+        var root = UiParts.Rect(canvas, "Replay Controls", anchor: new Vector2(0.5f, 0), size: new Vector2(430, 84), offset: new Vector2(0, 62));
         root.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
         root.AddComponent(new GroupOpacity { BlocksPointer = false });
-        UiParts.Image(root, "Back", Art.Pill, UiParts.Centre, new Vector2(430, 84), Vector2.Zero, new Color(0.1f, 0.08f, 0.15f, 0.55f));
-        UiParts.Text(root, "Label", "Replay", new Vector2(0, 0.5f), new Vector2(150, 60), new Vector2(90, 0), 34, Palette.TextLight);
-        var speed = UiParts.Image(root, "Speed", Art.Button(true), new Vector2(0.5f, 0.5f), new Vector2(96, 64), new Vector2(10, 0));
-        var speedLabel = UiParts.Text(speed.Object, "Label", "2×", UiParts.Centre, new Vector2(90, 56), Vector2.Zero, 32, Palette.TextLight);
-        var skip = UiParts.Image(root, "Skip", Art.Button(false), new Vector2(1, 0.5f), new Vector2(120, 64), new Vector2(-75, 0));
-        UiParts.Text(skip.Object, "Label", "Skip", UiParts.Centre, new Vector2(110, 56), Vector2.Zero, 32, Palette.TextLight);
+        UiParts.Image(root, "Back", Art.Pill, anchor: UiParts.Centre, size: new Vector2(430, 84), color: new Color(0.1f, 0.08f, 0.15f, 0.55f));
+        UiParts.Text(root, "Label", "Replay", 34, Palette.TextLight, anchor: new Vector2(0, 0.5f), size: new Vector2(150, 60), offset: new Vector2(90, 0));
+        var speed = UiParts.Image(root, "Speed", Art.Button(true), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(96, 64), offset: new Vector2(10, 0));
+        var speedLabel = UiParts.Text(speed.Object, "Label", "2×", 32, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(90, 56));
+        var skip = UiParts.Image(root, "Skip", Art.Button(false), anchor: new Vector2(1, 0.5f), size: new Vector2(120, 64), offset: new Vector2(-75, 0));
+        UiParts.Text(skip.Object, "Label", "Skip", 32, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(110, 56));
         canvas.AddComponent(new Leapling.Replay.ReplayControls { root = root, speedButton = speed, speedLabel = speedLabel, skipButton = skip });
     }
 
@@ -582,22 +537,10 @@ public static class GameScene
         ghost.AddComponent(new Leapling.Replay.Ghost { path = best.Path, look = look });
     }
 
-    // ---- pictures: the game's sprite catalogue, plus the few shapes only this scene uses ----------------------
+    // ---- pictures: short names for the catalogue's sprites this scene shows --------------------------------------
 
     static class Art
     {
-        static readonly Dictionary<string, Sprite> cache = new();
-        static readonly object gate = new();
-
-        static Sprite Own(string key, Func<Sprite> make)
-        {
-            lock (gate)
-            {
-                if (!cache.TryGetValue(key, out var s)) cache[key] = s = make();
-                return s;
-            }
-        }
-
         public static Sprite StillPlatform => Sprites.Platform(PlatformLook.Still);
         public static Sprite CirclePlatform => Sprites.Platform(PlatformLook.Circling);
         public static Sprite ShuttlePlatform => Sprites.Platform(PlatformLook.Shuttling);
@@ -630,12 +573,6 @@ public static class GameScene
         public static Sprite PanelTop => Sprites.Get("Swap Bank Top");
         public static Sprite PanelBottom => Sprites.Get("Swap Bank Bottom");
 
-        public static Sprite Pill => Own("pill", () =>
-        {
-            var p = new Painter("pill", 96, 48);
-            p.RoundedRect(0, 0, 96, 48, 24, Color.White);
-            var s = p.ToSprite(100f);
-            return new Sprite(s.Name, s.Texture, s.Rect, s.Pivot, s.PixelsPerUnit) { Border = new Vector4(24, 24, 24, 24) };
-        });
+        public static Sprite Pill => Sprites.Pill;
     }
 }

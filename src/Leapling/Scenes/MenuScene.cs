@@ -52,10 +52,10 @@ public static class MenuScene
         var store = BuildShopPanel(canvas, mainMenu, shop, menu);
         var ach = BuildAchievementsPanel(canvas, mainMenu);
         // Below the main menu's buttons, over every panel but the loading screen.
-        mainMenu.notice = Notice.AddTo(canvas, new(0.5f, 0f), new(0, 90));
+        mainMenu.notice = Notice.AddTo(canvas, anchor: new(0.5f, 0f), offset: new(0, 90));
         var loading = BuildLoadingScreen(canvas, shop);
         var settings = SettingsPanelData.Build(scene, canvas, Sounds.Click);
-        var gear = UiParts.Button(menu.FindChild("Layout")!, "Settings - Button", Sprites.Icon("Gear"), new(1, 1), new(96, 96), new(-190, -80));
+        var gear = UiParts.Button(menu.FindChild("Layout")!, "Settings - Button", Sprites.Icon("Gear"), anchor: new(1, 1), size: new(96, 96), offset: new(-190, -80));
         gear.Bind(settings, nameof(SettingsPanel.OpenSettings));
 
         mainMenu.menu = menu;
@@ -111,44 +111,44 @@ public static class MenuScene
         // The day picture at its own proportions; it is wider than any screen, so its sides are cut off, and it sits
         // a little right of centre so its sun shows between the quit button and the title.
         var picture = Sprites.Background(0);
-        var sky = UiParts.Image(decor, "Sky", picture, UiParts.Centre, new(720f * picture.WorldSize.X / picture.WorldSize.Y, 720));
+        var sky = UiParts.Image(decor, "Sky", picture, anchor: UiParts.Centre, size: new(720f * picture.WorldSize.X / picture.WorldSize.Y, 720));
         sky.Object.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(230, 0);
         sky.Object.AddComponent(new FitToScreen { reference = new(1440, 720), cover = true });
-        UiParts.Image(decor, "Cloud 1", Sprites.Get("Cloud"), new(0.2f, 0.82f), new(256, 128));
-        UiParts.Image(decor, "Cloud 2", Sprites.Get("Cloud"), new(0.82f, 0.6f), new(192, 96));
+        UiParts.Image(decor, "Cloud 1", Sprites.Get("Cloud"), anchor: new(0.2f, 0.82f), size: new(256, 128));
+        UiParts.Image(decor, "Cloud 2", Sprites.Get("Cloud"), anchor: new(0.82f, 0.6f), size: new(192, 96));
     }
 
     static SceneObject BuildMainPanel(SceneObject canvas, MainMenu mainMenu)
     {
         var menu = UiParts.Stretch(canvas, "Main Menu");
         // Laid out for the reference screen and scaled to fit, so corner buttons stay on screen at any size.
-        var layout = UiParts.Rect(menu, "Layout", UiParts.Centre, Reference);
+        var layout = UiParts.Rect(menu, "Layout", anchor: UiParts.Centre, size: Reference);
         layout.AddComponent<FitToScreen>();
-        UiParts.Image(layout, "Logo", Sprites.Logo, new(0.5f, 0.7f), new(570, 240));
+        UiParts.Image(layout, "Logo", Sprites.Logo, anchor: new(0.5f, 0.7f), size: new(570, 240));
 
         // Each button stands a little smaller than its final size; the menu springs it up when the scene starts.
-        var play = UiParts.Button(layout, "Play - Button", Sprites.Button, new(0.5f, 0.3f), new(360, 150), Vector2.Zero, "Play", 72);
+        var play = UiParts.Button(layout, "Play - Button", Sprites.Button, anchor: new(0.5f, 0.3f), size: new(360, 150), label: "Play", fontSize: 72);
         play.Object.LocalScale = new Vector3(0.5f, 0.5f, 1);
         mainMenu.playButton = play;
         play.DefaultFocus = true;
         mainMenu.playbtn = play.Object;
 
-        var sound = UiParts.Button(layout, "Sound - Button", Sprites.Icon("Sound On"), new(0.5f, 0.3f), new(72, 72), new(-270, 0));
+        var sound = UiParts.Button(layout, "Sound - Button", Sprites.Icon("Sound On"), anchor: new(0.5f, 0.3f), size: new(72, 72), offset: new(-270, 0));
         sound.Object.LocalScale = new Vector3(1.1f, 1.1f, 1);
         sound.Bind(mainMenu, nameof(MainMenu.mutebtn));
         mainMenu.soundbtn = sound.Object.GetComponent<UiImage>();
 
-        var more = UiParts.Button(layout, "moregamesbtn", Sprites.Get("Button Alt"), new(0.5f, 0.3f), new(64, 60), new(280, 0), "More", 17);
+        var more = UiParts.Button(layout, "moregamesbtn", Sprites.Get("Button Alt"), anchor: new(0.5f, 0.3f), size: new(64, 60), offset: new(280, 0), label: "More", fontSize: 17);
         more.Object.LocalScale = new Vector3(1.3f, 1.3f, 1);
         more.Bind(mainMenu, nameof(MainMenu.moregames));
 
-        var board = UiParts.Button(layout, "Leaderboard - Button", Sprites.Icon("Trophy"), new(1, 1), new(96, 96), new(-80, -80));
+        var board = UiParts.Button(layout, "Leaderboard - Button", Sprites.Icon("Trophy"), anchor: new(1, 1), size: new(96, 96), offset: new(-80, -80));
         board.Bind(mainMenu, nameof(MainMenu.open));
 
-        var daily = UiParts.Button(layout, "Daily - Button", Sprites.Get("Button Alt"), new(0.5f, 0.3f), new(240, 72), new(0, -125), "Daily", 36);
+        var daily = UiParts.Button(layout, "Daily - Button", Sprites.Get("Button Alt"), anchor: new(0.5f, 0.3f), size: new(240, 72), offset: new(0, -125), label: "Daily", fontSize: 36);
         daily.Bind(mainMenu, nameof(MainMenu.PlayDaily));
-        mainMenu.dailyBestText = UiParts.Text(layout, "Daily Best", "", new(0.5f, 0.3f), new(400, 40), new(0, -183), 26, Palette.Text);
-        var quit = UiParts.Button(layout, "Quit - Button", Sprites.Get("Button Alt"), new(0, 1), new(150, 72), new(105, -70), "Quit", 30);
+        mainMenu.dailyBestText = UiParts.Text(layout, "Daily Best", "", 26, Palette.Text, anchor: new(0.5f, 0.3f), size: new(400, 40), offset: new(0, -183));
+        var quit = UiParts.Button(layout, "Quit - Button", Sprites.Get("Button Alt"), anchor: new(0, 1), size: new(150, 72), offset: new(105, -70), label: "Quit", fontSize: 30);
         quit.Bind(mainMenu, nameof(MainMenu.QuitGame));
         return menu;
     }
@@ -156,16 +156,16 @@ public static class MenuScene
     static SceneObject BuildShopPanel(SceneObject canvas, MainMenu mainMenu, Shop shop, SceneObject menu)
     {
         var store = UiParts.Stretch(canvas, "Shop");
-        var card = UiParts.Rect(store, "Card", UiParts.Centre, new(900, 600));
+        var card = UiParts.Rect(store, "Card", anchor: UiParts.Centre, size: new(900, 600));
         card.AddComponent<FitToScreen>();
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
-        UiParts.Text(card, "Title", "Characters", new(0.5f, 1), new(500, 70), new(0, -60), 48, Palette.Text);
+        UiParts.Text(card, "Title", "Characters", 48, Palette.Text, anchor: new(0.5f, 1), size: new(500, 70), offset: new(0, -60));
 
-        UiParts.Image(card, "Coin Icon", Sprites.CoinIcon, new(1, 1), new(52, 52), new(-180, -60));
-        shop.coinsText = UiParts.Text(card, "Coins", "0", new(1, 1), new(140, 60), new(-80, -60), 40, Palette.Text, TextAlign.Left);
+        UiParts.Image(card, "Coin Icon", Sprites.CoinIcon, anchor: new(1, 1), size: new(52, 52), offset: new(-180, -60));
+        shop.coinsText = UiParts.Text(card, "Coins", "0", 40, Palette.Text, anchor: new(1, 1), size: new(140, 60), offset: new(-80, -60), align: TextAlign.Left);
 
         // The shop pins the bar's pivot to its corner at start, so the bar is laid out from that corner already.
-        var scrollBarObj = UiParts.Rect(card, "Scroll Bar", new(0.5f, 0.36f), new(300, 20));
+        var scrollBarObj = UiParts.Rect(card, "Scroll Bar", anchor: new(0.5f, 0.36f), size: new(300, 20));
         var barRect = scrollBarObj.GetComponent<UiRect>()!;
         barRect.Pivot = Vector2.Zero;
         barRect.AnchoredPosition = new(-150, -10);
@@ -175,26 +175,26 @@ public static class MenuScene
         var scrollBar = scrollBarObj.AddComponent(new UiScrollBar { Handle = handle.GetComponent<UiRect>(), HandleSize = 1f / Records.CharacterNames.Count });
         shop.scrollBar = scrollBar;
 
-        var list = UiParts.Rect(card, "List", new(0.5f, 0.58f), new(700, 280));
-        var content = UiParts.Rect(list, "Content", UiParts.Centre, new(240, 240));
+        var list = UiParts.Rect(card, "List", anchor: new(0.5f, 0.58f), size: new(700, 280));
+        var content = UiParts.Rect(list, "Content", anchor: UiParts.Centre, size: new(240, 240));
         content.AddComponent(new ShopListLayout { scrollBar = scrollBar });
         shop.contentHolder = content.GetComponent<UiRect>();
 
-        shop.leftArrow = UiParts.Button(card, "Left Arrow", Sprites.Icon("Left"), new(0, 0.58f), new(84, 84), new(80, 0));
-        shop.rightArrow = UiParts.Button(card, "Right Arrow", Sprites.Icon("Right"), new(1, 0.58f), new(84, 84), new(-80, 0));
+        shop.leftArrow = UiParts.Button(card, "Left Arrow", Sprites.Icon("Left"), anchor: new(0, 0.58f), size: new(84, 84), offset: new(80, 0));
+        shop.rightArrow = UiParts.Button(card, "Right Arrow", Sprites.Icon("Right"), anchor: new(1, 0.58f), size: new(84, 84), offset: new(-80, 0));
 
-        var pricePanel = UiParts.Rect(card, "Price Panel", new(0.5f, 0.25f), new(160, 60));
+        var pricePanel = UiParts.Rect(card, "Price Panel", anchor: new(0.5f, 0.25f), size: new(160, 60));
         UiParts.Image(pricePanel, Sprites.Get("Price Tag"), Color.White);
-        UiParts.Image(pricePanel, "Coin Icon", Sprites.CoinIcon, new(0, 0.5f), new(40, 40), new(34, 0));
-        shop.priceInfo = UiParts.Text(pricePanel, "Price", "", new(0.5f, 0.5f), new(100, 56), new(16, 0), 34, Palette.TextLight);
+        UiParts.Image(pricePanel, "Coin Icon", Sprites.CoinIcon, anchor: new(0, 0.5f), size: new(40, 40), offset: new(34, 0));
+        shop.priceInfo = UiParts.Text(pricePanel, "Price", "", 34, Palette.TextLight, anchor: new(0.5f, 0.5f), size: new(100, 56), offset: new(16, 0));
 
-        var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), new(0.5f, 0), new(260, 100), new(0, 64), ActionPlaceholder, 42);
+        var action = UiParts.Button(card, "Action Button", Sprites.Get("Button Alt"), anchor: new(0.5f, 0), size: new(260, 100), offset: new(0, 64), label: ActionPlaceholder, fontSize: 42);
         shop.unlock_select_Button = action.Object;
         action.DefaultFocus = true;
         // Too few coins: the button and the price it cannot pay shake and dim together.
         shop.refusals = [action.Object.AddComponent<Refusal>(), pricePanel.AddComponent<Refusal>()];
 
-        var back = UiParts.Button(card, "Back Button", Sprites.Icon("Home"), new(0, 1), new(72, 72), new(60, -60));
+        var back = UiParts.Button(card, "Back Button", Sprites.Icon("Home"), anchor: new(0, 1), size: new(72, 72), offset: new(60, -60));
         back.Bind(mainMenu, nameof(MainMenu.ShowMainMenu));
 
         var characters = new Characters[Records.CharacterNames.Count];
@@ -228,9 +228,9 @@ public static class MenuScene
         var o = new SceneObject(name + " Preview");
         var rect = o.AddComponent(new UiRect { Size = new(220, 220) });
         o.AddComponent(new GroupOpacity { BlocksPointer = false });
-        UiParts.Image(o, "Locked", Sprites.CharacterLocked(name), new(0.5f, 0.58f), new(176, 168));
-        UiParts.Image(o, "Picture", Sprites.Character(name), new(0.5f, 0.58f), new(176, 168), Vector2.Zero, owned ? Color.White : Hidden);
-        UiParts.Text(o, "Name", name, new(0.5f, 0), new(200, 40), new(0, 20), 28, Palette.Text);
+        UiParts.Image(o, "Locked", Sprites.CharacterLocked(name), anchor: new(0.5f, 0.58f), size: new(176, 168));
+        UiParts.Image(o, "Picture", Sprites.Character(name), anchor: new(0.5f, 0.58f), size: new(176, 168), color: owned ? Color.White : Hidden);
+        UiParts.Text(o, "Name", name, 28, Palette.Text, anchor: new(0.5f, 0), size: new(200, 40), offset: new(0, 20));
         return rect;
     }
 
@@ -238,12 +238,12 @@ public static class MenuScene
     {
         var loading = UiParts.Stretch(canvas, "Loading Screen");
         UiParts.Image(loading, Sprites.Fade, Palette.SkyNight, catchesPointer: true);
-        var content = UiParts.Rect(loading, "Content", UiParts.Centre, Reference);
+        var content = UiParts.Rect(loading, "Content", anchor: UiParts.Centre, size: Reference);
         content.AddComponent<FitToScreen>();
-        var ball = UiParts.Image(content, "Loading Ball", Sprites.Get("Loading Ball"), new(0.5f, 0.55f), new(96, 96));
-        UiParts.Text(content, "Loading", "Loading", new(0.5f, 0.55f), new(400, 60), new(0, -110), 40, Palette.TextLight);
-        var track = UiParts.Image(content, "Loading Track", Sprites.Get("Loading Bar Back"), new(0.5f, 0.3f), new(400, 48));
-        var bar = UiParts.Image(track.Object, "Loading Bar", Sprites.Get("Loading Bar Fill"), UiParts.Centre, new(400, 48));
+        var ball = UiParts.Image(content, "Loading Ball", Sprites.Get("Loading Ball"), anchor: new(0.5f, 0.55f), size: new(96, 96));
+        UiParts.Text(content, "Loading", "Loading", 40, Palette.TextLight, anchor: new(0.5f, 0.55f), size: new(400, 60), offset: new(0, -110));
+        var track = UiParts.Image(content, "Loading Track", Sprites.Get("Loading Bar Back"), anchor: new(0.5f, 0.3f), size: new(400, 48));
+        var bar = UiParts.Image(track.Object, "Loading Bar", Sprites.Get("Loading Bar Fill"), anchor: UiParts.Centre, size: new(400, 48));
         bar.Fill = FillKind.Horizontal;
         bar.FillAmount = 0f;
         shop.loading = loading;
@@ -259,27 +259,27 @@ public static class MenuScene
         // Dims the menu behind and keeps its buttons from being pressed through the panel.
         UiParts.Image(ach, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.45f), catchesPointer: true);
         // The board: child 0 is the card, children 1 to 6 the badges of tiers 1 to 6, then the close control.
-        var board = UiParts.Rect(ach, "Board", UiParts.Centre, new(760, 540));
+        var board = UiParts.Rect(ach, "Board", anchor: UiParts.Centre, size: new(760, 540));
         board.AddComponent<FitToScreen>();
         var card = UiParts.Stretch(board, "Card");
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
-        UiParts.Text(card, "Title", "Achievements", new(0.5f, 1), new(600, 70), new(0, -55), 48, Palette.Text);
+        UiParts.Text(card, "Title", "Achievements", 48, Palette.Text, anchor: new(0.5f, 1), size: new(600, 70), offset: new(0, -55));
 
         for (int k = 1; k <= Records.Tiers; k++)
         {
             int col = (k - 1) % 3, row = (k - 1) / 3;
             var at = new Vector2((col - 1) * 210, 85 - row * 170);
             // The grey medal sits on the card; the tier's own medal covers it once the panel lights it.
-            UiParts.Image(card, "Locked " + k, Sprites.Get("Badge Locked"), UiParts.Centre, new(110, 126), at);
-            var badge = UiParts.Image(board, "Badge " + k, Sprites.Badge(k), UiParts.Centre, new(110, 126), at, Hidden);
-            UiParts.Text(badge.Object, "Score", Records.TierScores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), new(0.5f, 0), new(120, 36), new(0, -16), 28, Palette.Text);
+            UiParts.Image(card, "Locked " + k, Sprites.Get("Badge Locked"), anchor: UiParts.Centre, size: new(110, 126), offset: at);
+            var badge = UiParts.Image(board, "Badge " + k, Sprites.Badge(k), anchor: UiParts.Centre, size: new(110, 126), offset: at, color: Hidden);
+            UiParts.Text(badge.Object, "Score", Records.TierScores[k - 1].ToString(System.Globalization.CultureInfo.InvariantCulture), 28, Palette.Text, anchor: new(0.5f, 0), size: new(120, 36), offset: new(0, -16));
         }
 
-        var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), UiParts.Centre, new(72, 72), new(345, 235));
+        var close = UiParts.Button(board, "Close - Button", Sprites.Icon("Close"), anchor: UiParts.Centre, size: new(72, 72), offset: new(345, 235));
         close.Bind(mainMenu, nameof(MainMenu.close));
         close.DefaultFocus = true;
         // After the badges and the close control, which the panel finds by position.
-        var watch = UiParts.Button(board, "Watch Best - Button", Sprites.Get("Button Alt"), UiParts.Centre, new(300, 64), new(0, -225), "Watch best run", 30);
+        var watch = UiParts.Button(board, "Watch Best - Button", Sprites.Get("Button Alt"), anchor: UiParts.Centre, size: new(300, 64), offset: new(0, -225), label: "Watch best run", fontSize: 30);
         watch.Bind(mainMenu, nameof(MainMenu.WatchBestRun));
         mainMenu.watchBestNote = watch.Object.GetChild(0).GetComponent<UiText>();
 

@@ -25,11 +25,11 @@ public static class SettingsPanelData
         var root = UiParts.Stretch(canvas, PanelName);
         // Dims what lies behind and keeps it from being pressed through the panel.
         UiParts.Image(root, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.55f), catchesPointer: true);
-        var card = UiParts.Rect(root, "Card", UiParts.Centre, new(660, 560));
+        var card = UiParts.Rect(root, "Card", anchor: UiParts.Centre, size: new(660, 560));
         card.AddComponent(new FitToScreen { reference = Reference, smallest = 0.7f, largest = 1.6f });
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
-        UiParts.Text(card, "Title", "Settings", new(0.5f, 1), new(500, 70), new(0, -60), 48, Palette.Text);
-        UiParts.Button(card, "Close - Button", Sprites.Icon("Close"), new(1, 1), new(72, 72), new(-56, -56))
+        UiParts.Text(card, "Title", "Settings", 48, Palette.Text, anchor: new(0.5f, 1), size: new(500, 70), offset: new(0, -60));
+        UiParts.Button(card, "Close - Button", Sprites.Icon("Close"), anchor: new(1, 1), size: new(72, 72), offset: new(-56, -56))
             .Bind(settings, nameof(SettingsPanel.CloseSettings));
 
         float y = 135;
@@ -50,24 +50,24 @@ public static class SettingsPanelData
     }
 
     static void Label(SceneObject card, string text, float y) =>
-        UiParts.Text(card, text, text, UiParts.Centre, new(300, 60), new(-130, y), 34, Palette.Text, TextAlign.Left);
+        UiParts.Text(card, text, text, 34, Palette.Text, anchor: UiParts.Centre, size: new(300, 60), offset: new(-130, y), align: TextAlign.Left);
 
     static UiText VolumeRow(SceneObject card, SettingsPanel settings, string name, float y, string down, string up, bool first = false)
     {
         Label(card, name, y);
-        var minus = UiParts.Button(card, name + " Down", Sprites.Icon("Minus"), UiParts.Centre, new(64, 64), new(95, y));
+        var minus = UiParts.Button(card, name + " Down", Sprites.Icon("Minus"), anchor: UiParts.Centre, size: new(64, 64), offset: new(95, y));
         minus.Bind(settings, down);
         // The panel opens with the focus on its first control.
         minus.DefaultFocus = first;
-        var value = UiParts.Text(card, name + " Volume", "100 %", UiParts.Centre, new(130, 60), new(190, y), 34, Palette.Text);
-        UiParts.Button(card, name + " Up", Sprites.Icon("Plus"), UiParts.Centre, new(64, 64), new(285, y)).Bind(settings, up);
+        var value = UiParts.Text(card, name + " Volume", "100 %", 34, Palette.Text, anchor: UiParts.Centre, size: new(130, 60), offset: new(190, y));
+        UiParts.Button(card, name + " Up", Sprites.Icon("Plus"), anchor: UiParts.Centre, size: new(64, 64), offset: new(285, y)).Bind(settings, up);
         return value;
     }
 
     static UiText SwitchRow(SceneObject card, SettingsPanel settings, string name, float y, string toggle)
     {
         Label(card, name, y);
-        var button = UiParts.Button(card, name + " Switch", Sprites.Get("Button Alt"), UiParts.Centre, new(190, 64), new(190, y), SettingsPanel.Off, 32);
+        var button = UiParts.Button(card, name + " Switch", Sprites.Get("Button Alt"), anchor: UiParts.Centre, size: new(190, 64), offset: new(190, y), label: SettingsPanel.Off, fontSize: 32);
         button.Bind(settings, toggle);
         return button.Object.FindChild("Label")!.GetComponent<UiText>()!;
     }

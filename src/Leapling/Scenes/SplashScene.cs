@@ -19,7 +19,7 @@ public static class SplashScene
         cam.AddComponent(new Camera { Background = Palette.Panel });
 
         var canvas = UiParts.Canvas(scene, "Splash Canvas");
-        UiParts.Image(canvas, "Logo", Sprites.Logo, new(0.5f, 0.55f), new(760, 320));
+        UiParts.Image(canvas, "Logo", Sprites.Logo, anchor: new(0.5f, 0.55f), size: new(760, 320));
 
         // Opaque at start: the splash is revealed by the fade, and left by it.
         var fade = UiParts.Stretch(canvas, "Fade");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Menu;
+using Leapling.Scenes;
 
 namespace Leapling.Share;
 
@@ -29,28 +30,28 @@ public static class ShareKit
         var sharer = root.AddComponent(new Test());
         var sheet = root.AddComponent(new ShareSheet());
 
-        var panel = Child(root, "SharePanel", Vector2.Zero, Vector2.Zero, stretch: true);
+        var panel = UiParts.Stretch(root, "SharePanel");
         // The dimmed screen behind the panel also keeps presses away from the game while the sheet is open.
-        panel.AddComponent(new UiImage { Color = new Color(0.05f, 0.04f, 0.08f, 0.55f) });
+        UiParts.Image(panel, null, new Color(0.05f, 0.04f, 0.08f, 0.55f), catchesPointer: true);
         sheet.panel = panel;
 
         // Laid out for the reference screen and scaled with the window as the menu is, so the title and the close
         // button stay on screen in the smallest window.
-        var card = Child(panel, "ShareCard", Vector2.Zero, new Vector2(640, 500));
-        card.AddComponent(new UiImage { Sprite = Sprites.Panel });
+        var card = UiParts.Rect(panel, "ShareCard", size: new Vector2(640, 500));
+        UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
         card.AddComponent(new FitToScreen { reference = new Vector2(1280, 720) });
 
-        sheet.titleText = Text(card, "ShareTitle", new Vector2(0, 208), new Vector2(480, 48), 38, Palette.Text);
-        var thumb = Child(card, "ShareThumbnail", new Vector2(0, 72), new Vector2(ShareSheet.ThumbnailWidth, ShareSheet.ThumbnailHeight));
-        sheet.thumbnail = thumb.AddComponent(new UiImage { RaycastTarget = false });
-        sheet.subjectText = Text(card, "ShareSubject", new Vector2(0, -50), new Vector2(580, 34), 28, Palette.Text);
-        sheet.bodyText = Text(card, "ShareBody", new Vector2(0, -88), new Vector2(580, 30), 24, Palette.Text);
+        sheet.titleText = UiParts.Text(card, "ShareTitle", "", 38, Palette.Text, size: new Vector2(480, 48), offset: new Vector2(0, 208));
+        var thumb = UiParts.Rect(card, "ShareThumbnail", size: new Vector2(ShareSheet.ThumbnailWidth, ShareSheet.ThumbnailHeight), offset: new Vector2(0, 72));
+        sheet.thumbnail = UiParts.Image(thumb, null, Color.White);
+        sheet.subjectText = UiParts.Text(card, "ShareSubject", "", 28, Palette.Text, size: new Vector2(580, 34), offset: new Vector2(0, -50));
+        sheet.bodyText = UiParts.Text(card, "ShareBody", "", 24, Palette.Text, size: new Vector2(580, 30), offset: new Vector2(0, -88));
 
-        sheet.openButton = Button(card, "ShareOpen", OpenLabel, new Vector2(-200, -152), new Vector2(188, 64), Sprites.Button);
-        sheet.folderButton = Button(card, "ShareFolder", FolderLabel, new Vector2(0, -152), new Vector2(188, 64), Sprites.Get("Button Alt"));
-        sheet.copyButton = Button(card, "ShareCopy", CopyLabel, new Vector2(200, -152), new Vector2(188, 64), Sprites.Get("Button Alt"));
-        sheet.statusText = Text(card, "ShareStatus", new Vector2(0, -214), new Vector2(580, 28), 22, Palette.Text);
-        sheet.closeButton = IconButton(card, "ShareClose", new Vector2(272, 212), new Vector2(72, 72), Sprites.Icon("Close"));
+        sheet.openButton = Button(card, "ShareOpen", OpenLabel, Sprites.Button, offset: new Vector2(-200, -152));
+        sheet.folderButton = Button(card, "ShareFolder", FolderLabel, Sprites.Get("Button Alt"), offset: new Vector2(0, -152));
+        sheet.copyButton = Button(card, "ShareCopy", CopyLabel, Sprites.Get("Button Alt"), offset: new Vector2(200, -152));
+        sheet.statusText = UiParts.Text(card, "ShareStatus", "", 22, Palette.Text, size: new Vector2(580, 28), offset: new Vector2(0, -214));
+        sheet.closeButton = UiParts.Button(card, "ShareClose", Sprites.Icon("Close"), size: new Vector2(72, 72), offset: new Vector2(272, 212));
 
         scene.Add(root);
         return sharer;
@@ -59,37 +60,12 @@ public static class ShareKit
     /// <summary>Makes <paramref name="button"/> (for example a share button of the pause menu) take and share a screenshot.</summary>
     public static void BindShareButton(UiButton button, Test sharer) => button.Bind(sharer, nameof(Test.Screenshot));
 
-    static SceneObject Child(SceneObject parent, string name, Vector2 at, Vector2 size, bool stretch = false)
+    // The sheet's three actions: one size, each label named after its button.
+    static UiButton Button(SceneObject parent, string name, string label, Sprite face, UiParts.ByName _ = default, Vector2 offset = default)
     {
-        var o = new SceneObject(name);
-        o.AddComponent(stretch
-            ? new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero }
-            : new UiRect { AnchoredPosition = at, Size = size });
-        o.LocalPosition = new Vector3(at, 0);
-        o.SetParent(parent, false);
-        return o;
-    }
-
-    static UiText Text(SceneObject parent, string name, Vector2 at, Vector2 size, float fontSize, Color colour)
-    {
-        var o = Child(parent, name, at, size);
-        return o.AddComponent(new UiText { FontSize = fontSize, Color = colour, Alignment = TextAlign.Center, RaycastTarget = false });
-    }
-
-    static UiButton IconButton(SceneObject parent, string name, Vector2 at, Vector2 size, Sprite icon)
-    {
-        var o = Child(parent, name, at, size);
-        o.AddComponent(new UiImage { Sprite = icon });
-        return o.AddComponent(new UiButton());
-    }
-
-    static UiButton Button(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Sprite face)
-    {
-        var o = Child(parent, name, at, size);
-        o.AddComponent(new UiImage { Sprite = face });
-        var button = o.AddComponent(new UiButton());
-        var text = Child(o, name + "Label", Vector2.Zero, size);
-        text.AddComponent(new UiText { Text = label, FontSize = 23, Color = Palette.TextLight, RaycastTarget = false });
+        var size = new Vector2(188, 64);
+        var button = UiParts.Button(parent, name, face, size: size, offset: offset);
+        UiParts.Text(button.Object, name + "Label", label, 23, Palette.TextLight, size: size);
         return button;
     }
 }
