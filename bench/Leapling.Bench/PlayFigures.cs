@@ -73,10 +73,31 @@ public static class PlayFigures
         return n;
     }
 
+    /// <summary>How well the autoplayer plays: its best score in five minutes of play (restarts, continues and menu
+    /// trips included, as <c>--autoplay</c> plays), for each of the seeds 1 to <paramref name="seeds"/>, and their median.</summary>
+    public static (double Median, int[] Bests) MedianBest(int seeds = 20, int frames = 18_000)
+    {
+        var bests = new int[seeds];
+        // One after another: the game's single instances are shared statics.
+        for (int i = 0; i < seeds; i++)
+        {
+            int seed = i + 1;
+            using var host = new HeadlessHost(GameScenes.BuildList, seed: seed);
+            host.Boot(GameScenes.Splash);
+            var auto = new AutoPlayer(host.Runtime, seed);
+            for (int f = 0; f < frames; f++) { auto.BeforeFrame(); host.Frame(); auto.AfterFrame(); }
+            bests[i] = auto.Best;
+        }
+        var sorted = bests.OrderBy(b => b).ToArray();
+        return ((sorted[(seeds - 1) / 2] + sorted[seeds / 2]) / 2.0, bests);
+    }
+
     public static void Print()
     {
         var r = Measure();
         Console.WriteLine($"headless play frame, autoplay: median {r.MedianMicros:0.0} µs, p99 {r.P99Micros:0.0} µs over {r.Frames} frames (deaths {r.Deaths}, best {r.Best})");
         Console.WriteLine($"managed bytes per frame in steady play: {r.AllocBytesPerFrame:0.###} over {r.SteadyFrames} frames");
+        var (median, bests) = MedianBest();
+        Console.WriteLine($"autoplay best in five minutes, seeds 1-20: median {median:0.#} ({string.Join(" ", bests)})");
     }
 }

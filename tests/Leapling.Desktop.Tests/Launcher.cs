@@ -141,6 +141,19 @@ internal static class Launcher
 /// <summary>Reads an 8-bit RGBA PNG back into pixels (rows from the top), enough to look at what the window drew.</summary>
 internal static class PngReader
 {
+    /// <summary>Fails unless the picture is a drawn scene: many colours, none covering nearly everything.</summary>
+    public static void AssertNotBlank(int w, int h, byte[] rgba)
+    {
+        var counts = new Dictionary<int, int>();
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            int key = rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        Assert.True(counts.Count > 50, $"only {counts.Count} colours");
+        Assert.True(counts.Values.Max() < w * h * 0.8, "one colour covers most of the picture");
+    }
+
     public static (int Width, int Height, byte[] Rgba) Read(string path)
     {
         var bytes = File.ReadAllBytes(path);

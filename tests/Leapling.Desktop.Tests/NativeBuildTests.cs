@@ -155,14 +155,7 @@ public class NativeBuildTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
 
         var (w, h, rgba) = PngReader.Read(shot);
-        var counts = new Dictionary<int, int>();
-        for (int i = 0; i < rgba.Length; i += 4)
-        {
-            int key = rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-        }
-        Assert.True(counts.Count > 50, $"only {counts.Count} colours");
-        Assert.True(counts.Values.Max() < w * h * 0.8, "one colour covers most of the picture");
+        PngReader.AssertNotBlank(w, h, rgba);
     }
 
     /// <summary>The one program an entry's Exec line starts, unquoted as a desktop does.</summary>

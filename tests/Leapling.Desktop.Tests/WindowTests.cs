@@ -23,15 +23,7 @@ public class WindowTests
 
         var (w, h, rgba) = PngReader.Read(shot);
         Assert.Equal((1280, 720), (w, h));
-        // Not a blank fill: many colours, none covering nearly everything.
-        var counts = new Dictionary<int, int>();
-        for (int i = 0; i < rgba.Length; i += 4)
-        {
-            int key = rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2];
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-        }
-        Assert.True(counts.Count > 50, $"only {counts.Count} colours");
-        Assert.True(counts.Values.Max() < w * h * 0.8, "one colour covers most of the picture");
+        PngReader.AssertNotBlank(w, h, rgba);
 
         if (scene[0] != "--test-pattern") return;
         // The lamp was repainted during the run; the window shows its new colour, not the first upload.

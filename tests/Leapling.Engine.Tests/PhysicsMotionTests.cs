@@ -85,6 +85,78 @@ public class PhysicsMotionTests
         Assert.Single(player.Rec().Contacts);
     }
 
+    /// <summary>Moves a kinematic platform each step: round a circle or back and forth with the solver's moves, or
+    /// back and forth by writing its position.</summary>
+    sealed class Carrier : Behaviour
+    {
+        public string Motion = "";
+        int step;
+        protected internal override void OnPhysicsStep()
+        {
+            step++;
+            var rb = GetComponent<RigidBody2D>()!;
+            float t = step * Clock.FixedStep;
+            switch (Motion)
+            {
+                case "circling":
+                    rb.MovePosition(new Vector2(MathF.Sin(t * 3.1f), -1 + MathF.Cos(t * 3.1f)) * 1.2f);
+                    break;
+                case "sliding":
+                    rb.MovePosition(new Vector2(2.5f * MathF.Sin(t * 1.7f), 0.4f * MathF.Sin(t * 2.3f)));
+                    break;
+                case "written":
+                    Object.Position = new Vector3(2.5f * MathF.Sin(t * 1.7f), 0, 0);
+                    break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("circling")]
+    [InlineData("sliding")]
+    [InlineData("written")]
+    public void A_dynamic_child_keeps_its_seat_on_a_moving_carrier(string motion)
+    {
+        using var s = new PhysicsStage();
+        var platform = s.Box("platform", new(0, 0), new(2, 0.4f), BodyKind.Kinematic);
+        var rider = s.Box("rider", new(0.3f, 0.6f), new(0.56f, 0.56f), BodyKind.Dynamic);
+        s.Steps(40);
+        rider.SetParent(platform, keepWorld: true);
+        s.Steps(5);
+        var seat = rider.LocalPosition;
+        platform.AddComponent(new Carrier { Motion = motion });
+
+        float worst = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            s.Steps(1);
+            worst = MathF.Max(worst, Vector3.Distance(seat, rider.LocalPosition));
+        }
+        Assert.True(worst <= 0.01f, $"the rider drifted {worst} from its seat");
+        Assert.True(s.World.AreTouching(rider.Col(), platform.Col()));
+        Assert.Single(rider.Rec().Contacts);
+        // Its velocity is its own: standing on its carrier, it has none.
+        Assert.True(rider.Body().Velocity.Length() < 0.05f, $"velocity {rider.Body().Velocity}");
+    }
+
+    [Fact]
+    public void Under_a_moving_parent_a_body_s_velocity_is_its_own_and_the_carry_comes_on_top()
+    {
+        using var s = new PhysicsStage();
+        s.World.Gravity2D = Vector2.Zero;
+        var platform = s.Box("platform", new(0, -3), new(2, 0.4f), BodyKind.Kinematic);
+        platform.AddComponent(new Carrier { Motion = "sliding" });
+        var body = s.Box("body", new(0, 3), new(0.5f, 0.5f), BodyKind.Dynamic);
+        body.SetParent(platform, keepWorld: true);
+        body.Body().Velocity = new Vector2(1, 0);
+        s.Steps(10);
+        var offset = body.Position - platform.Position;
+        s.Steps(1);
+        Assert.Equal(offset.X + Clock.FixedStep, (body.Position - platform.Position).X, 4);
+        Assert.Equal(offset.Y, (body.Position - platform.Position).Y, 4);
+        Assert.True(Vector2.Distance(new Vector2(1, 0), body.Body().Velocity) < 1e-4f, $"velocity {body.Body().Velocity}");
+    }
+
     [Fact]
     public void An_impulse_on_unit_mass_is_the_velocity_and_the_flight_follows_the_gravity_setting()
     {
@@ -102,6 +174,30 @@ public class PhysicsMotionTests
         // Where the jump preview expects it after one second (the step integrator lags by about g·dt·t/2).
         var expected = impulse * 1f + g * 0.5f;
         Assert.True(Vector2.Distance(expected, rb.Position) < 0.15f, $"at {rb.Position}, expected {expected}");
+    }
+
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(300f)]
+    [InlineData(650f)]
+    public void A_fast_body_keeps_its_speed_and_flies_where_the_formula_says(float speed)
+    {
+        // Far beyond what the solver moves a body in one of its steps: the step is split, the speed is never cut.
+        using var s = new PhysicsStage();
+        var g = new Vector2(0, -9.81f);
+        s.World.Gravity2D = g;
+        var body = s.Box("body", new(0, 0), new(0.56f, 0.56f), BodyKind.Dynamic);
+        var v0 = new Vector2(MathF.Cos(0.5f), MathF.Sin(0.5f)) * speed;
+        body.Body().Velocity = v0;
+        for (int step = 1; step <= 45; step++)
+        {
+            s.Steps(1);
+            float t = step * Clock.FixedStep;
+            var expected = v0 * t + g * t * t / 2;
+            Assert.True(Vector2.Distance(expected, body.Body().Position) <= g.Length() * t * Clock.FixedStep / 2 + 0.02f,
+                $"after {t} s at {body.Body().Position}, expected {expected}");
+        }
+        Assert.Equal(v0.X, body.Body().Velocity.X, 2);
     }
 
     [Fact]
@@ -123,6 +219,7 @@ public class PhysicsMotionTests
     [Theory]
     [InlineData(0.3f, 90f)]
     [InlineData(0.1f, 12f)] // slow, but small enough to skip the wall in one step
+    [InlineData(0.3f, 600f)] // fast enough that the step is split
     public void A_fast_body_does_not_pass_through_a_thin_box(float size, float speed)
     {
         using var s = new PhysicsStage();

@@ -15,34 +15,6 @@ public class FadeLoadingScreenTests
         public void Dispose() { open.Set(); open.Dispose(); }
     }
 
-    /// <summary>The game controller's way back to the menu: a held load, as the loading-screen pattern runs it.</summary>
-    sealed class HeldLoader : Behaviour
-    {
-        public UiImage? bar;
-        public SceneObject? ball;
-        AsyncSceneLoad? async;
-        bool activating;
-
-        public void Begin() => StartRoutine(nameof(Loading));
-
-        IEnumerator<Wait> Loading()
-        {
-            async = LoadingScreen.Begin(1, hold: true);
-            yield return Wait.For(async);
-        }
-
-        IEnumerator<Wait> GoToHomeMenu() => LoadingScreen.Activate(async);
-
-        protected override void OnFrame()
-        {
-            if (LoadingScreen.Step(async, bar, ball, -1250f) && !activating)
-            {
-                activating = true;
-                StartRoutine(nameof(GoToHomeMenu));
-            }
-        }
-    }
-
     /// <summary>Frames until the condition holds, giving the preparing thread real time between frames.</summary>
     static bool FramesUntil(HeadlessHost host, Func<bool> condition)
     {
@@ -80,36 +52,36 @@ public class FadeLoadingScreenTests
     }
 
     [Fact]
-    public void HeldLoadStandsAtAFullBarForAQuarterSecondBeforeTheSceneChanges()
+    public void The_way_from_a_game_over_to_the_menu_shows_a_tenth_while_held_and_a_full_bar_for_a_quarter_second()
     {
+        // The real play scene's controller, with the menu's preparation held until the test lets it finish.
         using var gate = new Gate();
-        MenuHarness.ResetStatics();
-        HeldLoader loader = null!;
-        var list = new[]
-        {
-            new SceneDefinition("Play", scene =>
-            {
-                var o = scene.Create("Loader");
-                var bar = o.AddComponent(new UiImage { Fill = FillKind.Horizontal, FillAmount = 0 });
-                var ball = scene.Create("Ball");
-                loader = o.AddComponent(new HeldLoader { bar = bar, ball = ball });
-            }),
-            new SceneDefinition("Menu", _ => { }, gate.Prepare),
-        };
-        using var host = new HeadlessHost(list);
-        host.Boot("Play");
+        RunFixtures.ResetStatics();
+        var list = GameScenes.BuildList.ToArray();
+        var menu = list[1];
+        list[1] = new SceneDefinition(GameScenes.Menu, menu.Build, gate.Prepare);
+        using var host = new HeadlessHost(list, seed: 7);
+        host.Boot(GameScenes.Game);
+        var hero = () => Leapling.Game.Player.instance!;
+        Assert.True(host.RunUntil(() => hero().grounded && hero().Object.Parent is not null, 600), "lands");
+        host.Drag(new System.Numerics.Vector2(700, 400), new System.Numerics.Vector2(950, 350), 6);
+        Assert.True(host.RunUntil(() => Leapling.Game.GameManager.instance!.GameOver, 600), "the run ends");
         host.Frame();
-        loader.Begin();
-        host.Frames(2);
-        var bar = host.Find("Loader")!.GetComponent<UiImage>()!;
+
+        var canvas = host.Find("UI Canvas")!;
+        canvas.FindChild("MenuButton")!.GetComponent<UiButton>()!.Click();
+        var bar = canvas.FindChild("LoadingBar")!.GetComponent<UiImage>()!;
+        host.Frames(3);
         Assert.Equal(0.1f, bar.FillAmount, 4);
+        Assert.Equal(GameScenes.Game, host.Scene.Name);
 
         gate.Open();
         Assert.True(FramesUntil(host, () => bar.FillAmount >= 1f - 1e-6f));
         double fullAt = host.Runtime.Clock.TimeExact;
-        for (int i = 0; i < 600 && host.Scene.Name == "Play"; i++) host.Frame();
+        for (int i = 0; i < 600 && host.Scene.Name == GameScenes.Game; i++) host.Frame();
         double shownAfter = host.Runtime.Clock.TimeExact - fullAt;
 
-        Assert.InRange(shownAfter, LoadingScreen.ActivationDelay, LoadingScreen.ActivationDelay + 3 * host.FrameTime);
+        Assert.Equal(GameScenes.Menu, host.Scene.Name);
+        Assert.InRange(shownAfter, 0.25, 0.25 + 3 * host.FrameTime);
     }
 }

@@ -121,7 +121,11 @@ public class RunChainTests : RunTest
     [Fact]
     public void Passed_platforms_move_ahead_only_once_they_outnumber_those_ahead_and_then_all_at_once()
     {
-        using var host = Boot(11, Vector3.Zero, 0, Kind(Template(MoveType.None), 48, 3f, 0, 0));
+        // Every kind, so that each re-placed platform's spacing from the one before it depends on both their motions.
+        using var host = Boot(11, Vector3.Zero, 0,
+            Kind(Template(MoveType.None), 16, 3f, 0, 0),
+            Kind(Template(MoveType.AroundPivot), 16, 3f, 0, 0),
+            Kind(Template(MoveType.PointsBased), 16, 3f, 0, 0));
         var camera = host.Find("Main Camera")!;
         int most = 0;
         for (int frame = 0; frame < 2000; frame++)
@@ -140,9 +144,9 @@ public class RunChainTests : RunTest
                 Assert.Subset(moved.ToHashSet(), passedBefore.ToHashSet());
                 // The front continues from where it was, spaced from the old front platform.
                 Assert.NotSame(lastBefore, moved[0].platform);
-                Assert.Equal(frontBefore, moved[0].platformTransform!.Position.X, 3);
+                Assert.Equal(frontBefore + Expected(lastBefore!, moved[0].platform!), moved[0].platform!.Pivot.X, 3);
                 for (int i = 1; i < moved.Count; i++)
-                    Assert.Equal(3f, moved[i].platformTransform!.Position.X - moved[i - 1].platformTransform!.Position.X, 3);
+                    Assert.Equal(3f + Expected(moved[i - 1].platform!, moved[i].platform!), moved[i].platform!.Pivot.X - moved[i - 1].platform!.Pivot.X, 3);
                 Assert.All(moved, e => Assert.True(e.platformTransform!.Position.X > camera.Position.X));
                 return;
             }

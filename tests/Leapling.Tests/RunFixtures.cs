@@ -40,6 +40,62 @@ static class RunFixtures
         return host;
     }
 
+    /// <summary>The real play scene with its scene data changed after it is built, as a level designer would.</summary>
+    public static HeadlessHost BootGameWith(Action<Scene> change, int seed = 7)
+    {
+        ResetStatics();
+        var list = GameScenes.BuildList.ToArray();
+        var game = list[GameScenes.GameIndex];
+        list[GameScenes.GameIndex] = new SceneDefinition(GameScenes.Game, scene => { game.Build(scene); change(scene); }, game.PrepareAssets);
+        var host = new HeadlessHost(list, seed: seed);
+        host.Boot(GameScenes.Game);
+        host.Frame();
+        return host;
+    }
+
+    /// <summary>The first component of a type in a scene being built.</summary>
+    public static T In<T>(Scene scene) where T : Component
+    {
+        var found = new List<T>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(found);
+        return found[0];
+    }
+
+    /// <summary>Plays through the pointer with the autoplayer until the character rides, scored, a platform of the kind.</summary>
+    public static bool PlayUntilRiding(HeadlessHost host, Platform.MoveType kind, int seed = 1, int maxFrames = 60 * 60)
+    {
+        var auto = new Leapling.Autoplay.AutoPlayer(host.Runtime, seed) { Variety = false };
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            auto.BeforeFrame();
+            host.Frame();
+            auto.AfterFrame();
+            var hero = Player.instance;
+            if (hero is null || GameManager.instance is not { GameOver: false }) continue;
+            var on = hero.Object.Parent;
+            if (hero.grounded && on is not null && on == hero.PassedPlatform && on.GetComponent<Platform>()?.moveType == kind)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The most the character's place on its platform moves in a span with no input; it must not leave it.</summary>
+    public static float RideDrift(HeadlessHost host, float seconds)
+    {
+        var hero = Player.instance!;
+        var platform = hero.Object.Parent ?? throw new InvalidOperationException("not riding");
+        var seat = hero.Object.Position - platform.Position;
+        float worst = 0;
+        for (float t = 0; t < seconds; t += host.FrameTime)
+        {
+            host.Frame();
+            Assert.False(Gm.GameOver, "the rider fell");
+            Assert.Same(platform, hero.Object.Parent);
+            worst = MathF.Max(worst, Vector3.Distance(seat, hero.Object.Position - platform.Position));
+        }
+        return worst;
+    }
+
     /// <summary>A host whose only scene is built by the given action.</summary>
     public static HeadlessHost BootFixture(Action<Scene> build, int seed = 7)
     {
@@ -111,7 +167,8 @@ static class PlayerStage
 {
     public const float FloorY = 0;
 
-    public static HeadlessHost Boot(Action<Scene>? extra = null, Action<Player>? tune = null, Vector3? spawnAt = null, int seed = 5)
+    public static HeadlessHost Boot(Action<Scene>? extra = null, Action<Player>? tune = null, Vector3? spawnAt = null, int seed = 5,
+        Platform.MoveType floor = Platform.MoveType.None)
     {
         var host = RunFixtures.BootFixture(scene =>
         {
@@ -124,7 +181,8 @@ static class PlayerStage
             canvas.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Size = Vector2.Zero, Pivot = Vector2.Zero });
 
             RunFixtures.AddCamera(scene, new Vector3(2, 1, -10));
-            Floor(scene, "Floor", new Vector3(0, FloorY, 0));
+            // A moving floor is wide, so the character falls onto it wherever its motion has taken it.
+            Floor(scene, "Floor", new Vector3(0, FloorY, 0), floor == Platform.MoveType.None ? 2f : 6f, floor);
 
             scene.Create("jumpar").AddComponent<ParticleEffect>();
             scene.Create("M_2D_PickItem_03").AddComponent<ParticleEffect>();
@@ -147,14 +205,23 @@ static class PlayerStage
         return host;
     }
 
-    /// <summary>A still platform with the "Finish" tag, 2 wide and 0.4 high.</summary>
-    public static SceneObject Floor(Scene scene, string name, Vector3 at, float width = 2f)
+    /// <summary>A platform with the "Finish" tag, 2 wide and 0.4 high unless told, still unless told: circling at
+    /// radius 0.8 and 150 degrees a second, or shuttling 0.9 either way at 1.5 units a second with short stops.</summary>
+    public static SceneObject Floor(Scene scene, string name, Vector3 at, float width = 2f, Platform.MoveType kind = Platform.MoveType.None)
     {
         var o = scene.Create(name);
         o.Position = at;
         o.AddComponent(new RigidBody2D { Kind = BodyKind.Kinematic });
         o.AddComponent(new BoxCollider2D { Size = new Vector2(width, 0.4f) });
-        o.AddComponent(new Platform { moveType = Platform.MoveType.None });
+        var platform = new Platform { moveType = kind };
+        if (kind == Platform.MoveType.AroundPivot) platform.moveRadius = 0.8f;
+        if (kind == Platform.MoveType.PointsBased)
+        {
+            platform.pointA = new Vector2(0.9f, 0);
+            platform.pointB = new Vector2(-0.9f, 0);
+            platform.stopTime = 0.2f;
+        }
+        o.AddComponent(platform);
         return o;
     }
 

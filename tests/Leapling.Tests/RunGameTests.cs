@@ -13,11 +13,11 @@ public class RunGameTests : RunTest
 
     static void Land(HeadlessHost host) => Assert.True(host.RunUntil(() => Hero.grounded && Hero.Object.Parent is not null, 600), "lands");
 
-    /// <summary>A strong leap to the left, off the chain and into the fall-out zone.</summary>
+    /// <summary>A strong, high leap to the left, over whatever platforms lie behind and into the fall-out zone.</summary>
     static void Fall(HeadlessHost host)
     {
         Land(host);
-        host.Drag(new Vector2(700, 400), new Vector2(950, 350), 6);
+        host.Drag(new Vector2(700, 400), new Vector2(1150, 150), 6);
         Assert.True(host.RunUntil(() => Gm.GameOver, 600), "the run ends");
     }
 
@@ -123,7 +123,8 @@ public class RunGameTests : RunTest
     {
         var ads = FakeAdverts.Install();
         using var host = BootGame();
-        Land(host);
+        // On a circling platform, so that riding after the continue's landing, which does not score, is tried.
+        Assert.True(PlayUntilRiding(host, Platform.MoveType.AroundPivot, seed: 7));
         var scored = Hero.PassedPlatform!;
         Fall(host);
         int sounds = host.Sounds.Count(s => s.Clip == "gameover");
@@ -148,6 +149,9 @@ public class RunGameTests : RunTest
         Land(host);
         Assert.Equal(score, Gm.score);
         Assert.Same(scored, Hero.Object.Parent);
+        Assert.False(Hero.Object.GetComponent<RigidBody2D>()!.IsKinematic);
+        host.Frames(10);
+        Assert.True(RideDrift(host, 4f) <= 0.01f, "it rides the circling platform where it came down");
         Fall(host);
         Assert.Equal(sounds, host.Sounds.Count(s => s.Clip == "gameover"));
         Assert.Equal(2, MainMenu.adcounter);

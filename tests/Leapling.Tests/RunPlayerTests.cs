@@ -64,8 +64,9 @@ public class RunPlayerTests : RunTest
         host.Release();
         host.Frame();
         Assert.True(Hero.grounded);
+        Assert.Null(Hero.Object.Parent);
         Assert.Equal(new Vector2(35 * 125 / 7500f, 2), Body.Velocity);
-        Land(host);
+        Assert.True(host.RunUntil(() => Hero.Object.Parent == host.Find("Floor"), 40), "the hop comes down onto the floor");
 
         host.Click(new Vector2(900, 100));
         Assert.Equal(2f, Hero.FinalForce.Y);
@@ -116,25 +117,52 @@ public class RunPlayerTests : RunTest
         Assert.NotEqual(startBody, Body.Position);
     }
 
-    [Fact]
-    public void Landing_again_on_the_scored_platform_rides_it_without_scoring()
+    [Theory]
+    [InlineData(Platform.MoveType.None, 0f)]
+    [InlineData(Platform.MoveType.AroundPivot, 0f)]
+    [InlineData(Platform.MoveType.PointsBased, 0f)]
+    [InlineData(Platform.MoveType.None, 40f)]
+    [InlineData(Platform.MoveType.AroundPivot, 40f)]
+    [InlineData(Platform.MoveType.PointsBased, 40f)]
+    [InlineData(Platform.MoveType.AroundPivot, 110f)]
+    [InlineData(Platform.MoveType.PointsBased, 110f)]
+    [InlineData(Platform.MoveType.AroundPivot, 120f)] // just under 2: lifts clear, still a hop
+    [InlineData(Platform.MoveType.None, 170f)]
+    [InlineData(Platform.MoveType.AroundPivot, 170f)]
+    [InlineData(Platform.MoveType.PointsBased, 170f)]
+    public void Coming_back_down_onto_the_scored_platform_rides_it_again_without_scoring(Platform.MoveType kind, float drag)
     {
-        using var host = Boot();
+        using var host = Boot(floor: kind);
         Land(host);
-        Assert.Equal(1, RunFixtures.Gm.score);
         var floor = host.Find("Floor")!;
-        Assert.Same(floor, Hero.PassedPlatform);
-        Assert.True(Body.IsKinematic);
         Assert.Same(floor, Hero.Object.Parent);
+        Assert.Equal(1, RunFixtures.Gm.score);
+        Assert.True(Body.IsKinematic);
 
-        Aim(host, new Vector2(0, 100)); // a hop straight up
+        // Straight up: taps and small hops never lift clear of the top; the others fly and come down on it.
+        Aim(host, new Vector2(0, drag));
         host.Release();
         host.Frame();
-        Assert.True(host.RunUntil(() => Hero.Object.Parent == floor, 200));
-        host.Frames(5);
+        float vy = drag * drag / 7500f;
+        bool hop = vy <= 2f;
+        Assert.Null(Hero.Object.Parent);
+        Assert.False(Body.IsKinematic);
+        Assert.Equal(hop, Hero.grounded);
+
+        float flight = 2 * vy / 9.81f;
+        int frames = 0;
+        while (!(Hero.grounded && Hero.Object.Parent is not null) && frames < 300) { host.Frame(); frames++; }
+        Assert.Same(floor, Hero.Object.Parent);
+        Assert.True(frames * Clock.FixedStep <= flight + (hop ? 0.1f : 0.3f), $"back riding after {frames * Clock.FixedStep:0.00} s of a {flight:0.00} s flight");
         Assert.Equal(1, RunFixtures.Gm.score);
         Assert.False(Body.IsKinematic);
         Assert.True(Hero.grounded);
+
+        // It rides where it came down, carried by the platform, for as long as no input comes.
+        host.Frames(10);
+        var before = floor.Position;
+        Assert.True(RunFixtures.RideDrift(host, 3f) <= 0.01f);
+        Assert.True(kind == Platform.MoveType.None || floor.Position != before, "the platform moved meanwhile");
     }
 
     [Fact]
@@ -149,7 +177,7 @@ public class RunPlayerTests : RunTest
         host.Release();
         host.Frame();
         Assert.True(box.Enabled);
-        Land(host);
+        Assert.True(host.RunUntil(() => Hero.Object.Parent == floor, 40), "the hop comes down onto the floor");
 
         Aim(host, new Vector2(0, 300));
         host.Release();
@@ -367,8 +395,18 @@ public class RunPreviewSettingsTests : RunTest
 
 public class RunCameraTests : RunTest
 {
-    static HeadlessHost BootWithFollow(float followSpeed) => Boot(scene =>
-        scene.Roots.First(r => r.Name == "Main Camera").AddComponent(new PlayerCamera { xOffset = 2f, followSpeed = followSpeed }));
+    static HeadlessHost BootWithFollow(float followSpeed)
+    {
+        var host = Boot(scene =>
+        {
+            // Away from where it snaps to, so the snap at start shows.
+            var camera = scene.Roots.First(r => r.Name == "Main Camera");
+            camera.Position = new Vector3(-6f, 1f, -10f);
+            camera.AddComponent(new PlayerCamera { xOffset = 2f, followSpeed = followSpeed });
+        });
+        host.Frame(0); // start-up only
+        return host;
+    }
 
     [Fact]
     public void The_camera_eases_toward_a_riding_character_but_never_left_of_where_it_started()

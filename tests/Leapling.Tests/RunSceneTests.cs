@@ -38,13 +38,32 @@ public class RunSceneTests : RunTest
         Assert.Same(Player.instance.Object, Gm.Player);
     }
 
+    static void PauseButtonShut(Scene scene) => In<GameManager>(scene).pauseButton!.Interactable = false;
+
     [Fact]
-    public void With_the_sound_off_no_music_starts_but_the_pause_button_works()
+    public void With_the_sound_off_no_music_starts_but_the_pause_button_is_made_to_work()
     {
-        using var host = BootGame(prepareStore: _ => Leapling.Menu.MainMenu.checkmusic = true);
+        using var host = BootGameWith(scene =>
+        {
+            Leapling.Menu.MainMenu.checkmusic = true;
+            PauseButtonShut(scene);
+        });
         host.Frames(3);
         Assert.DoesNotContain(host.Sounds, s => s.Clip == "music");
         Assert.True(host.Find("PauseButton")!.GetComponent<UiButton>()!.Interactable);
-        Leapling.Menu.MainMenu.checkmusic = false;
+    }
+
+    [Fact]
+    public void Without_a_death_effect_image_start_up_ends_early_and_the_pause_button_keeps_its_designer_state()
+    {
+        using var host = BootGameWith(scene =>
+        {
+            PauseButtonShut(scene);
+            In<GameManager>(scene).deathEffect.effectImage = null;
+        });
+        host.Frames(3);
+        Assert.False(host.Find("PauseButton")!.GetComponent<UiButton>()!.Interactable);
+        Assert.DoesNotContain(host.Sounds, s => s.Clip == "music");
+        Assert.Equal(48, Gm.AllPlatforms.Count); // the chain was laid before that
     }
 }

@@ -12,33 +12,8 @@ public class SceneryPlayTests
 {
     static Player Hero => Player.instance!;
 
-    /// <summary>The play scene with the scenery and the share sheet, whether or not its scene data adds them yet.</summary>
-    static void GameWithScenery(Scene scene)
-    {
-        GameScene.Build(scene);
-        var roots = scene.Roots;
-        var camera = roots.First(r => r.GetComponent<Camera>() is not null);
-        if (!roots.Any(r => Has<ObjectsInstantiate>(r))) SceneryKit.AddPlayScenery(scene, camera);
-        if (!roots.Any(r => Has<ShareSheet>(r))) ShareKit.AddShareSheet(scene);
-    }
-
-    static bool Has<T>(SceneObject root) where T : class
-    {
-        var found = new List<T>();
-        root.GetComponentsInChildren(found);
-        return found.Count > 0;
-    }
-
-    static HeadlessHost Boot()
-    {
-        RunFixtures.ResetStatics();
-        var list = GameScenes.BuildList.ToArray();
-        list[GameScenes.GameIndex] = new SceneDefinition(GameScenes.Game, GameWithScenery, GameScenes.BuildList[GameScenes.GameIndex].PrepareAssets);
-        var host = new HeadlessHost(list, seed: 7);
-        host.Boot(GameScenes.Game);
-        host.Frame();
-        return host;
-    }
+    /// <summary>The play scene as its scene data builds it: the scenery and the share sheet must be in it.</summary>
+    static HeadlessHost Boot() => RunFixtures.BootGame(seed: 7);
 
     static void Land(HeadlessHost host) => Assert.True(host.RunUntil(() => Hero.grounded && Hero.Object.Parent is not null, 600), "lands");
 

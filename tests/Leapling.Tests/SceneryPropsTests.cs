@@ -120,4 +120,63 @@ public class SceneryPropsTests
         Assert.Contains(row, p => p.Name == "WallA");
         Assert.Contains(row, p => p.Name == "WallB");
     }
+
+    /// <summary>What every glint saw as it came into play, shared by all copies (an asset-like reference).</summary>
+    internal sealed class GlintLog
+    {
+        public readonly List<(Glint Part, float Shine, SceneObject? Gleam, SceneObject? Elsewhere)> Placed = [];
+    }
+
+    /// <summary>
+    /// A part the engine knows nothing of, with a designer value that play changes (it burns out once shown) and
+    /// references into and out of its tree: a reused prop must come back with the template's values all the same.
+    /// </summary>
+    [Reusable]
+    internal sealed class Glint : Behaviour
+    {
+        public float Shine = 0.25f;
+        public SceneObject? Gleam;
+        public SceneObject? Elsewhere;
+        public GlintLog? Log;
+
+        protected override void OnEnabled()
+        {
+            Log?.Placed.Add((this, Shine, Gleam, Elsewhere));
+            Shine = 99f;
+            Gleam = null;
+        }
+    }
+
+    [Fact]
+    public void A_reused_prop_takes_every_designer_value_of_its_template_even_of_parts_the_row_knows_nothing_of()
+    {
+        var log = new GlintLog();
+        var outside = new SceneObject("Outside");
+        var template = new SceneObject("Wall");
+        template.AddComponent(new SpriteRenderer { Sprite = Sprite(1f) });
+        var gleam = new SceneObject("Gleam") { LocalPosition = new Vector3(0, 0.5f, 0) };
+        gleam.SetParent(template, false);
+        template.AddComponent(new Glint { Shine = 0.75f, Gleam = gleam, Elsewhere = outside, Log = log });
+        SceneObject cam = null!, spawner = null!;
+        using var host = Boot(scene =>
+        {
+            cam = Camera(scene);
+            scene.Add(outside);
+            spawner = new SceneObject("Props");
+            spawner.AddComponent(new PropsSpawner { wallProps = [template], horizontalPositionDifferenceOffset = 4f });
+            scene.Add(spawner);
+        });
+        for (float x = 0; x < 2000f; x += 0.5f) { MoveX(cam, x); host.Frame(); }
+
+        // Far more placings than props: the row reused its props rather than copying new ones.
+        Assert.True(log.Placed.Count > 300, $"{log.Placed.Count} placings");
+        Assert.True(log.Placed.Select(p => p.Part).Distinct().Count() < log.Placed.Count / 4);
+        Assert.All(log.Placed, p =>
+        {
+            Assert.Equal(0.75f, p.Shine);
+            // Its own gleam, not the template's nor another prop's; what lies outside the tree stays as it was.
+            Assert.Same(p.Part.Object.GetChild(0), p.Gleam);
+            Assert.Same(outside, p.Elsewhere);
+        });
+    }
 }

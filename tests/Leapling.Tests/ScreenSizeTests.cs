@@ -71,15 +71,17 @@ public class ScreenSizeTests
     static Dictionary<string, (Vector3 Position, Vector3 Scale, Vector2 Size)> Layout(HeadlessHost host)
     {
         var all = new Dictionary<string, (Vector3, Vector3, Vector2)>();
-        void Walk(SceneObject o, string path)
+        void Walk(SceneObject o, string path, bool pulsing)
         {
             // The aiming preview is placed by the player each frame, not by the layout.
             if (!o.ActiveInHierarchy || o.Name == "TrajectoryHolder") return;
             path += "/" + o.Name;
-            if (o.GetComponent<UiRect>() is { } r) all[path] = (o.Position, o.LossyScale, r.RectSize);
-            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), path + "#" + i);
+            // The title's jelly motion pulses its scale all the time, so its scale is the motion's, not the layout's.
+            pulsing |= o.GetComponent<Leapling.Scenery.jellyeffect>() is not null;
+            if (o.GetComponent<UiRect>() is { } r) all[path] = (o.Position, pulsing ? Vector3.One : o.LossyScale, r.RectSize);
+            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), path + "#" + i, pulsing);
         }
-        foreach (var root in host.Scene.Roots) Walk(root, "");
+        foreach (var root in host.Scene.Roots) Walk(root, "", false);
         return all;
     }
 }

@@ -204,6 +204,10 @@ public sealed class Session
         long t0 = Stopwatch.GetTimestamp();
         while (true)
         {
+            // Frames run as fast as they go, but a load prepares in wall-clock time: without a pause while it works,
+            // a short run on a busy machine could spend its whole frame budget on the loading screen. The pause is
+            // not part of the frame's time.
+            if (rt.Scenes.Preparing) { Thread.Sleep(1); t0 = Stopwatch.GetTimestamp(); }
             bool last = IsLastFrame(false);
             BeforeTick();
             rt.Tick(dt);

@@ -17,6 +17,7 @@ namespace Leapling.Engine;
 /// Disabled behaviours and inactive objects get no step or frame callbacks. Where these fall among routines, timed
 /// calls, tweens, removals and scene changes is the frame order written on <see cref="Runtime"/>.
 /// </summary>
+[Reusable]
 public abstract class Behaviour : Component
 {
     protected internal virtual void OnStart() { }
@@ -95,6 +96,16 @@ public abstract class Behaviour : Component
     /// <summary>Copies a template as a child of <paramref name="parent"/>, keeping the template's local placement.</summary>
     public static SceneObject Copy(SceneObject template, SceneObject parent) =>
         Runtime.Current.Copy(template, template.LocalPosition, template.LocalRotation, parent, false);
+
+    /// <summary>
+    /// Makes <paramref name="used"/>, an earlier copy of the same shape kept out of play, look exactly like a fresh
+    /// copy of <paramref name="template"/> (the root's local placement included; the caller places it), allocating
+    /// nothing. False, with nothing changed, when the shapes differ or a part cannot be reused: copy afresh then.
+    /// </summary>
+    public static bool CopyOnto(SceneObject template, SceneObject used) => TemplateCopier.CopyOnto(template, used);
+
+    /// <summary>Whether copies of <paramref name="template"/> can later be reused through <see cref="CopyOnto"/>.</summary>
+    public static bool CanCopyOnto(SceneObject template) => TemplateCopier.CanCopyOnto(template);
 
     /// <summary>Queues an object for removal at the end of the frame.</summary>
     public static void Remove(SceneObject obj) => Runtime.Current.Remove(obj);

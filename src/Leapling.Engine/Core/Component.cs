@@ -83,6 +83,12 @@ public abstract class Component
     /// <summary>A template copy calls this on each copied component after every reference was remapped.</summary>
     protected internal virtual void OnCopied(CopyMap map) { }
 
+    /// <summary>
+    /// A used copy of this component has just taken a template's designer values (written straight into its fields,
+    /// past any setter): rebuild whatever the setters would have rebuilt. Run state is still this copy's own.
+    /// </summary>
+    protected internal virtual void OnCopiedOnto() { }
+
     internal Component ShallowCopy()
     {
         var c = (Component)MemberwiseClone();

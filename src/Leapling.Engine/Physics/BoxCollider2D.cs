@@ -8,24 +8,25 @@ namespace Leapling.Engine;
 /// object or above it; without one it stands still where its object is. Disabling the collider takes it out of the
 /// world until it is enabled again.
 /// </summary>
+[Reusable]
 public sealed class BoxCollider2D : Component
 {
     Vector2 size = Vector2.One, offset;
     bool isTrigger;
 
-    // ---- the world's bookkeeping (reset on a template copy) ----
-    internal PhysicsWorld? world;
-    internal int worldIndex = -1;
-    internal int id;
-    internal RigidBody2D? host;
-    internal Native.Body? ownStatic;
-    internal Native.Fixture? fixture;
-    internal SceneObject? knownParent;
-    internal Vector3 shapeScale;
-    internal Vector3 shapeRelPosition;
-    internal float shapeRelAngle;
-    internal Quaternion syncedRotation;
-    internal float minX, minY, maxX, maxY;
+    // ---- the world's bookkeeping (reset on a template copy, kept when a used copy takes a template's values) ----
+    [RunState] internal PhysicsWorld? world;
+    [RunState] internal int worldIndex = -1;
+    [RunState] internal int id;
+    [RunState] internal RigidBody2D? host;
+    [RunState] internal Native.Body? ownStatic;
+    [RunState] internal Native.Fixture? fixture;
+    [RunState] internal SceneObject? knownParent;
+    [RunState] internal Vector3 shapeScale;
+    [RunState] internal Vector3 shapeRelPosition;
+    [RunState] internal float shapeRelAngle;
+    [RunState] internal Quaternion syncedRotation;
+    [RunState] internal float minX, minY, maxX, maxY;
 
     public Vector2 Size
     {
@@ -108,6 +109,9 @@ public sealed class BoxCollider2D : Component
     protected internal override void OnDisabled() => world?.RemoveCollider(this);
 
     protected internal override void OnDestroyed() => world?.RemoveCollider(this);
+
+    // The size, offset and trigger flag were written past their setters: a box still in the world is built again.
+    protected internal override void OnCopiedOnto() => world?.ShapeChanged(this);
 
     protected internal override void OnCopied(CopyMap map)
     {

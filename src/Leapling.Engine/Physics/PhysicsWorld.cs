@@ -31,7 +31,8 @@ public sealed class PhysicsWorld
     /// <summary>How close a kinematic move must end to its target without being placed there.</summary>
     internal const float MoveTolerance = 1e-5f;
 
-    /// <summary>The solver moves no body further than this in one step (a fixed setting of the library).</summary>
+    /// <summary>The solver moves no body further than this in one solver step (a fixed setting of the library); a
+    /// physics step in which something would travel further is split (see <see cref="SplitAbove"/>).</summary>
     public const float MaxStepTravel = nkast.Aether.Physics2D.Settings.MaxTranslation;
 
     readonly Runtime runtime;
@@ -186,6 +187,7 @@ public sealed class PhysicsWorld
         b.native = null;
         b.world = null;
         b.hasMoveTarget = false;
+        b.carrier = null;
         int i = b.worldIndex;
         if (i >= 0 && i < bodies.Count && bodies[i] == b)
         {
@@ -421,15 +423,29 @@ public sealed class PhysicsWorld
         native.Gravity = V(g);
 
         MaintainColliders();
-        BeforeSolve(dt, g);
-        native.Step(dt);
-        AfterSolve();
+        int splits = BeforeSolve(dt, g);
+        float h = dt / splits;
+        for (int k = 0; k < splits; k++)
+        {
+            if (k > 0) PullScaledGravity(g);
+            native.Step(h);
+            // A contact that begins part-way through a split step is still a contact begun in this step.
+            if (k < splits - 1) CollectContacts(final: false);
+        }
+        AfterSolve(dt);
 
         for (int i = 0; i < colliders.Count; i++) ComputeBox(colliders[i]);
         SortColliders();
-        CollectContacts();
+        CollectContacts(final: true);
         CollectOverlaps();
     }
+
+    /// <summary>A step is split once a body would travel further than this in it, below the solver's own limit
+    /// (which would otherwise cut the body's speed for good), leaving room for what gravity adds during the step.</summary>
+    internal const float SplitAbove = 0.9f * MaxStepTravel;
+
+    /// <summary>Parts a step is split into at most: enough for anything a player's drag can launch.</summary>
+    internal const int MaxSplits = 32;
 
     static bool Still(Native.Body nb)
     {
@@ -437,9 +453,10 @@ public sealed class PhysicsWorld
         return v.X == 0 && v.Y == 0 && nb.AngularVelocity == 0;
     }
 
-    void BeforeSolve(float dt, Vector2 g)
+    /// <summary>Places bodies for the step, lends every carried body its carrier's speed, and returns how many parts
+    /// the step must be split into so that no body's speed is cut.</summary>
+    int BeforeSolve(float dt, Vector2 g)
     {
-        bool fast = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -468,16 +485,83 @@ public sealed class PhysicsWorld
                 }
                 else b.hasMoveTarget = false;
             }
+        }
 
+        // Carriers' speeds for this step are all known now (kinematic moves included).
+        float fastest = 0, sweepRatio = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Kind == BodyKind.Static) continue;
+            var nb = b.native!;
             if (b.Kind == BodyKind.Dynamic)
             {
+                Carry(b);
                 if (b.GravityScale != 1f && b.GravityScale != 0f) nb.ApplyForce(V(g * (b.GravityScale * b.Mass)));
-                var v = nb.LinearVelocity;
+            }
+            var v = nb.LinearVelocity;
+            float speed2 = v.X * v.X + v.Y * v.Y;
+            if (speed2 > fastest) fastest = speed2;
+            if (b.Kind == BodyKind.Dynamic)
+            {
                 float safe = 0.5f * b.thinnest;
-                if ((v.X * v.X + v.Y * v.Y) * dt * dt > safe * safe) fast = true;
+                float ratio = speed2 / (safe * safe);
+                if (ratio > sweepRatio) sweepRatio = ratio;
             }
         }
+
+        float travel = MathF.Sqrt(fastest) * dt;
+        int splits = travel > SplitAbove ? (int)MathF.Min(MaxSplits, MathF.Ceiling(travel / SplitAbove)) : 1;
+        float h = dt / splits;
+        bool fast = sweepRatio * h * h > 1f;
         if (fast != sweeping) SetSweeping(fast);
+        return splits;
+    }
+
+    /// <summary>
+    /// A dynamic body under a moving parent is stepped in its carrier's frame. The carrier's motion reaches the body
+    /// through the parent (its object is carried exactly, as any child is); the solver adds only the body's own
+    /// motion. So that the solver sees the contact between them as the body's own motion, the body is lent the
+    /// carrier's speed at its point for the step, and the carried part is taken off again afterwards.
+    /// </summary>
+    void Carry(RigidBody2D b)
+    {
+        if (b.carriedAt == stamp) return;
+        b.carriedAt = stamp;
+        b.carrier = null;
+        var parent = b.Object.Parent;
+        if (parent is null) return;
+        var c = BoxCollider2D.FindHost(parent);
+        if (c is null || c.world != this || c.Kind == BodyKind.Static) return;
+        if (c.Kind == BodyKind.Dynamic) Carry(c);
+        var cn = c.native!;
+        var nb = b.native!;
+        var cv = cn.LinearVelocity;
+        var vc = new Vector2(cv.X, cv.Y);
+        float w = cn.AngularVelocity;
+        if (w != 0)
+        {
+            var r = nb.WorldCenter - cn.WorldCenter;
+            vc += new Vector2(-w * r.Y, w * r.X);
+        }
+        if (vc.X == 0 && vc.Y == 0) return;
+        b.carrier = c;
+        b.carryVelocity = vc;
+        var v = nb.LinearVelocity;
+        nb.LinearVelocity = new AVec(v.X + vc.X, v.Y + vc.Y);
+        nb.Awake = true;
+    }
+
+    /// <summary>Forces last one solver step: the pull of a body's own gravity scale is given again for each part of a
+    /// split step.</summary>
+    void PullScaledGravity(Vector2 g)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Kind == BodyKind.Dynamic && b.GravityScale != 1f && b.GravityScale != 0f)
+                b.native!.ApplyForce(V(g * (b.GravityScale * b.Mass)));
+        }
     }
 
     /// <summary>The sweep test runs for a pair only when its still or kinematic side asks for it.</summary>
@@ -489,7 +573,7 @@ public sealed class PhysicsWorld
             if (colliders[i].ownStatic is { } s) s.IgnoreCCD = !on;
     }
 
-    void AfterSolve()
+    void AfterSolve(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -507,7 +591,23 @@ public sealed class PhysicsWorld
                 nb.LinearVelocity = V(b.velocityBeforeMove);
             }
             var np = nb.Position;
-            bool moved = np.X != b.stepStart.X || np.Y != b.stepStart.Y;
+            float ox = np.X - b.stepStart.X, oy = np.Y - b.stepStart.Y;
+            if (b.carrier is not null && b.carriedAt == stamp)
+            {
+                // What the carrier lent is the parent's to give, and the parent gives it exactly. A body that fell
+                // asleep in the step had its speed cleared by the solver and has no own motion to keep.
+                var vc = b.carryVelocity;
+                b.carrier = null;
+                if (nb.Awake)
+                {
+                    ox -= vc.X * dt;
+                    oy -= vc.Y * dt;
+                    var v = nb.LinearVelocity;
+                    nb.LinearVelocity = new AVec(v.X - vc.X, v.Y - vc.Y);
+                }
+                else { ox = 0; oy = 0; }
+            }
+            bool moved = ox != 0 || oy != 0;
             bool turned = !b.FixedRotation && nb.Rotation != b.stepStartAngle;
             if (!moved && !turned) continue;
 
@@ -516,8 +616,8 @@ public sealed class PhysicsWorld
             {
                 var p = o.Position;
                 if (o.Parent is null) o.Position = new Vector3(np.X, np.Y, p.Z);
-                // Under a parent, add what the body did to wherever the parent has carried the object meanwhile.
-                else o.Position = new Vector3(p.X + (np.X - b.stepStart.X), p.Y + (np.Y - b.stepStart.Y), p.Z);
+                // Under a parent, add what the body did of its own to wherever the parent has carried the object.
+                else o.Position = new Vector3(p.X + ox, p.Y + oy, p.Z);
             }
             if (turned)
             {
@@ -543,7 +643,8 @@ public sealed class PhysicsWorld
         }
     }
 
-    void CollectContacts()
+    /// <summary>Queues begun contacts; the final pass of a step also finds the ones that ended.</summary>
+    void CollectContacts(bool final)
     {
         var head = native.ContactList;
         for (var k = head.Next; k is not null && k != head; k = k.Next)
@@ -552,6 +653,9 @@ public sealed class PhysicsWorld
             long key = Key(a, b);
             if (k.IsTouching && k.Enabled)
             {
+                // Part-way through a split step only a begin counts: whether a known pair still touches is the
+                // step's end's to say.
+                if (!final && contacts.ContainsKey(key)) continue;
                 ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out bool known);
                 pair.Stamp = stamp;
                 if (known) continue;
@@ -561,7 +665,7 @@ public sealed class PhysicsWorld
                 events.Add(new PhysicsEvent(a, b, normal, false));
                 events.Add(new PhysicsEvent(b, a, -normal, false));
             }
-            else
+            else if (final)
             {
                 // A kind switch makes the solver drop the contact and find it again untouched at the end of the
                 // next step; that is no separation, so a switch is never read as leaving and landing again.
@@ -570,6 +674,7 @@ public sealed class PhysicsWorld
                     pair.Separated = stamp;
             }
         }
+        if (!final) return;
 
         foreach (var kv in contacts)
         {

@@ -29,6 +29,10 @@ public sealed class RigidBody2D : Component
     internal Vector2 moveTarget;
     internal Vector2 velocityBeforeMove;
     internal long kindSwitchedAt = long.MinValue / 2;
+    // The body that carries this one through its parent, and how fast it carried it in the current step.
+    internal RigidBody2D? carrier;
+    internal Vector2 carryVelocity;
+    internal int carriedAt, writtenAt;
 
     public BodyKind Kind
     {
@@ -95,7 +99,8 @@ public sealed class RigidBody2D : Component
         }
     }
 
-    /// <summary>World units per second. A static body has none.</summary>
+    /// <summary>World units per second. A static body has none. Under a moving parent this is the body's own
+    /// motion, before and after a change of parent: what the parent carries comes on top.</summary>
     public Vector2 Velocity
     {
         get

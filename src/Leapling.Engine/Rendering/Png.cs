@@ -6,28 +6,6 @@ namespace Leapling.Engine;
 /// <summary>PNG encoding of RGBA pixels (8 bits per channel, rows from the top).</summary>
 public static class Png
 {
-    static readonly uint[] crcTable = MakeCrcTable();
-
-    static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    static uint Crc(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var x in a) c = crcTable[(c ^ x) & 0xFF] ^ (c >> 8);
-        foreach (var x in b) c = crcTable[(c ^ x) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
     public static byte[] Encode(Texture texture) => Encode(texture.Pixels, texture.Width, texture.Height);
 
     public static byte[] Encode(byte[] rgba, int width, int height)
@@ -66,7 +44,7 @@ public static class Png
         s.Write(len);
         s.Write(type);
         s.Write(data);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc(type, data));
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32.Of(type, data));
         s.Write(len);
     }
 

@@ -1,6 +1,7 @@
 namespace Leapling.Engine;
 
 /// <summary>Something drawn in the world by the main camera, ordered by <see cref="SortingOrder"/> (higher later).</summary>
+[Reusable]
 public abstract class Renderer : Component
 {
     public int SortingOrder { get; set; }

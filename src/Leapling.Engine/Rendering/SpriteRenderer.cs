@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Leapling.Engine;
 
 /// <summary>Draws a sprite, tinted, optionally mirrored.</summary>
+[Reusable]
 public sealed class SpriteRenderer : Renderer
 {
     public Sprite? Sprite { get; set; }

@@ -65,6 +65,17 @@ public sealed class SceneManager
     /// With <paramref name="expected"/> 0 or more (a playback) exactly that many are marked, waiting for their work
     /// if it is not done yet, so they are seen ready at the frame the recording saw them.
     /// </summary>
+    /// <summary>True while an asynchronous load's preparation is still at work on other threads.</summary>
+    public bool Preparing
+    {
+        get
+        {
+            for (int i = 0; i < asyncLoads.Count; i++)
+                if (asyncLoads[i] is { Prepared: false, IsDone: false, work.IsCompleted: false }) return true;
+            return false;
+        }
+    }
+
     internal int LatchPrepared(int expected)
     {
         int n = 0;

@@ -23,4 +23,11 @@ public static class DesignerRecords
 
     /// <summary>A list type held in a field: a copy gets a list of its own.</summary>
     public static void List<T>() => TemplateCopier.RegisterList(typeof(List<T>), static count => new List<T>(count));
+
+    /// <summary>
+    /// A <see cref="ReusableAttribute">reusable</see> component class: <paramref name="copy"/> gives a used copy the
+    /// designer values the class declares, references inside the tree resolved through the map.
+    /// </summary>
+    public static void Reusable<T>(Action<T, T, CopyMap> copy) where T : Component =>
+        TemplateCopier.RegisterReusable(typeof(T), (from, to, map) => copy((T)from, (T)to, map));
 }

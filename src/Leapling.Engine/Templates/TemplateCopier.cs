@@ -25,6 +25,16 @@ internal static class TemplateCopier
     internal static void Register(Type type, FieldInfo[] declared, bool record) => registered[type] = (declared, record);
 
     internal static void RegisterList(Type listType, Func<int, IList> make) => listMakers[listType] = make;
+
+    // What each reusable class declares, and for each concrete type the whole chain up to Component (null when some
+    // class on the way never said it is reusable).
+    static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyMap>> reusable = new();
+    static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyMap>[]?> chains = new();
+
+    internal static void RegisterReusable(Type type, Action<Component, Component, CopyMap> copy) => reusable[type] = copy;
+
+    // One map per thread, kept, so copying onto a used copy allocates nothing once it has grown.
+    [ThreadStatic] static CopyMap? ontoMap;
     static readonly MethodInfo memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -36,6 +46,112 @@ internal static class TemplateCopier
         foreach (var c in copies) RemapFields(c, map);
         foreach (var c in copies) c.OnCopied(map);
         return root;
+    }
+
+    /// <summary>Whether every component of the tree is of a class that can take a template's state in place.</summary>
+    public static bool CanCopyOnto(SceneObject tree)
+    {
+        int parts = ReusableParts(tree);
+        if (parts < 0) return false;
+        // Grown here, when a reuser sets up, rather than at its first reuse in the middle of play.
+        (ontoMap ??= new CopyMap()).map.EnsureCapacity(parts);
+        return true;
+    }
+
+    // Objects and components in the tree, or -1 when one of them cannot take a template's state in place.
+    static int ReusableParts(SceneObject tree)
+    {
+        var parts = tree.components;
+        for (int i = 0; i < parts.Count; i++)
+            if (ChainFor(parts[i].GetType()) is null) return -1;
+        int count = 1 + parts.Count;
+        for (int i = 0; i < tree.children.Count; i++)
+        {
+            int inChild = ReusableParts(tree.children[i]);
+            if (inChild < 0) return -1;
+            count += inChild;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="used"/>, an earlier copy of the same shape (the same classes of parts in the same
+    /// places), look exactly like a fresh copy of <paramref name="template"/>: names, tags, active flags, local
+    /// placement, every designer value and enabled flag, with references inside the tree pointing at the used
+    /// copy's own parts. What the engine keeps for the used copy (run state) stays. False, with nothing changed,
+    /// when the shapes differ or a part cannot take a template's state in place.
+    /// </summary>
+    public static bool CopyOnto(SceneObject template, SceneObject used)
+    {
+        if (!SameShape(used, template) || ReusableParts(template) < 0) return false;
+        var map = ontoMap ??= new CopyMap();
+        try
+        {
+            MapParts(template, used, map);
+            CopyObjectOnto(template, used, map);
+            RefreshOnto(used);
+        }
+        finally { map.map.Clear(); }
+        return true;
+    }
+
+    static bool SameShape(SceneObject copy, SceneObject template)
+    {
+        if (ReferenceEquals(copy, template)) return false;
+        if (copy.children.Count != template.children.Count || copy.components.Count != template.components.Count) return false;
+        for (int i = 0; i < copy.components.Count; i++)
+            if (copy.components[i].GetType() != template.components[i].GetType()) return false;
+        for (int i = 0; i < copy.children.Count; i++)
+            if (!SameShape(copy.children[i], template.children[i])) return false;
+        return true;
+    }
+
+    static void MapParts(SceneObject template, SceneObject used, CopyMap map)
+    {
+        map.map[template] = used;
+        for (int i = 0; i < template.components.Count; i++) map.map[template.components[i]] = used.components[i];
+        for (int i = 0; i < template.children.Count; i++) MapParts(template.children[i], used.children[i], map);
+    }
+
+    static void CopyObjectOnto(SceneObject src, SceneObject dst, CopyMap map)
+    {
+        dst.Name = src.Name;
+        dst.Tag = src.Tag;
+        dst.LocalPosition = src.LocalPosition;
+        dst.LocalRotation = src.LocalRotation;
+        dst.LocalScale = src.LocalScale;
+        dst.SetActive(src.ActiveSelf);
+        for (int i = 0; i < src.components.Count; i++)
+        {
+            var from = src.components[i];
+            var to = dst.components[i];
+            var chain = ChainFor(from.GetType())!;
+            for (int k = 0; k < chain.Length; k++) chain[k](from, to, map);
+            // Through the setter: the lifecycle hears of a flip as it would of any other.
+            to.Enabled = from.Enabled;
+        }
+        for (int i = 0; i < src.children.Count; i++) CopyObjectOnto(src.children[i], dst.children[i], map);
+    }
+
+    // Only once every part holds its new values, so a part that rebuilds from another sees that one's new state too.
+    static void RefreshOnto(SceneObject used)
+    {
+        for (int i = 0; i < used.components.Count; i++) used.components[i].OnCopiedOnto();
+        for (int i = 0; i < used.children.Count; i++) RefreshOnto(used.children[i]);
+    }
+
+    static Action<Component, Component, CopyMap>[]? ChainFor(Type type) =>
+        chains.TryGetValue(type, out var chain) ? chain : chains.GetOrAdd(type, MakeChain(type));
+
+    static Action<Component, Component, CopyMap>[]? MakeChain(Type type)
+    {
+        var chain = new List<Action<Component, Component, CopyMap>>();
+        for (var cur = type; cur is not null && cur != typeof(Component); cur = cur.BaseType)
+        {
+            if (!reusable.TryGetValue(cur, out var copy)) return null;
+            chain.Add(copy);
+        }
+        return chain.ToArray();
     }
 
     static SceneObject CopyObject(SceneObject src, SceneObject? parent, CopyMap map, List<Component> copies)

@@ -6,6 +6,7 @@ namespace Leapling.Game;
 /// Closes its trigger once the character has entered it, so the trigger's request is made once: a character that
 /// is put back inside it after a continue, or that jumps back across it, does not make it again.
 /// </summary>
+[Reusable]
 public class OneShotTrigger : Behaviour
 {
     protected override void OnTriggerEntered(BoxCollider2D other)

@@ -12,11 +12,17 @@ public partial class Player
     const float SoundImpulse = 0.5f;
     const float LeaveGroundImpulse = 2f;
 
+    // A hop too small to lift clear of the top never ends its contact, so no landing would ever be reported for it:
+    // the platform it left, and the physics steps until the hop has passed its highest point.
+    SceneObject? hopFrom;
+    int hopSteps, hopRiseSteps;
+
     public void Jump()
     {
         var eye = Find("Eye");
         if (eye is not null) eye.LocalRotation = Quaternion.Identity;
 
+        var from = Object.Parent;
         Object.SetParent(null, keepWorld: true);
 
         if (rb2D is not null)
@@ -31,8 +37,10 @@ public partial class Player
 
         if (finalForceDir.Y > SoundImpulse) Utilities.PlaySFX(audioSource, jumpSfx, 1f, false);
 
-        if (finalForceDir.Y > LeaveGroundImpulse)
+        if (finalForceDir.Y <= LeaveGroundImpulse) StartHop(from);
+        else
         {
+            hopFrom = null;
             grounded = false;
             if (OneTimePlatfotm && passedPlatform is not null)
             {
@@ -42,18 +50,97 @@ public partial class Player
         }
     }
 
-    protected override void OnContact(Contact2D contact)
+    void StartHop(SceneObject? from)
     {
-        var other = contact.Other;
+        // A hop from a hop still belongs to the platform the first one left.
+        if (from is not null) hopFrom = from;
+        hopSteps = 0;
+        float g = rb2D is not null ? -Engine.Physics.Gravity2D.Y * rb2D.GravityScale : 0f;
+        float rise = rb2D is not null && g > 0 ? MathF.Max(0, finalForceDir.Y / rb2D.Mass) / g : 0f;
+        // One step at least: a push along the top that carries the character off the platform within it flies.
+        hopRiseSteps = (int)MathF.Min(MathF.Max(1, MathF.Ceiling(rise / Clock.FixedStep)), 1_000_000f);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (Object.Parent is not null || boxCollider is null || rb2D is null)
+        {
+            hopFrom = null;
+            resting = null;
+            return;
+        }
+        if (hopFrom is { } from && grounded)
+        {
+            // Past the top of its flight and still touching the top of the platform it left: the hop has come back
+            // down onto it, and that is a landing like any other.
+            if (hopSteps++ < hopRiseSteps) return;
+            if (TouchingBox(from) is { } box) Touch(from, boxCollider, box);
+            return;
+        }
+        hopFrom = null;
+        SettleOnTop();
+    }
+
+    SceneObject? resting;
+    Vector2 restingMine, restingTheirs;
+
+    /// <summary>
+    /// A contact that began on a side, too far below the top to be a landing, never begins again, so if it then
+    /// comes to rest on the top (pushed up onto it, or the platform rising under it) no landing would ever be
+    /// reported and the character would stand there with no input. Once it stops moving up or down against the
+    /// platform it touched last, that contact is judged again as a landing.
+    /// </summary>
+    void SettleOnTop()
+    {
+        var other = curPlatform;
+        var box = other is null ? null : TouchingBox(other);
+        if (other is null || box is null) { resting = null; return; }
+        var mine = rb2D!.Position;
+        var theirs = new Vector2(other.Position.X, other.Position.Y);
+        bool still = resting == other && MathF.Abs(mine.Y - restingMine.Y - (theirs.Y - restingTheirs.Y)) < RestingDrift;
+        resting = other;
+        restingMine = mine;
+        restingTheirs = theirs;
+        if (still) Touch(other, boxCollider!, box);
+    }
+
+    /// <summary>Vertical movement against the platform, in one physics step, below which the character rests on it.</summary>
+    const float RestingDrift = 0.002f;
+
+    /// <summary>The other object's box, if the character's box touches it and stands over its top. The solver tells
+    /// contacts as they stood at the start of its step, so the boxes themselves are asked where they are now.</summary>
+    BoxCollider2D? TouchingBox(SceneObject other)
+    {
+        var box = other.GetComponent<BoxCollider2D>();
+        if (box is null || !other.ActiveInHierarchy || !box.Enabled || !Engine.Physics.AreTouching(boxCollider!, box)) return null;
+        var mine = boxCollider!.Bounds;
+        var top = box.Bounds;
+        bool over = mine.Min.X < top.Max.X && mine.Max.X > top.Min.X && mine.Min.Y >= top.Max.Y - OnTopSink;
+        return over ? box : null;
+    }
+
+    /// <summary>How far a character resting on a top sinks into it (the solver's skins), at most.</summary>
+    const float OnTopSink = 0.05f;
+
+    protected override void OnContact(Contact2D contact) => Touch(contact.Other, boxCollider ?? contact.Collider, contact.OtherCollider);
+
+    void Touch(SceneObject other, BoxCollider2D mine, BoxCollider2D theirs)
+    {
         curPlatform = other;
-        var mine = boxCollider ?? contact.Collider;
-        collisionOffset = MathF.Abs(mine.Bounds.Min.Y - contact.OtherCollider.Bounds.Max.Y);
+        collisionOffset = MathF.Abs(mine.Bounds.Min.Y - theirs.Bounds.Max.Y);
         if (collisionOffset > LandingGap) return;
 
         Object.SetParent(other, keepWorld: true);
         grounded = true;
+        hopFrom = null;
 
-        if (other == passedPlatform || other.Tag != "Finish") return;
+        if (other == passedPlatform || other.Tag != "Finish")
+        {
+            // No score, and the body stays as it came (dynamic after a jump), but it stops where it came down:
+            // sliding on across a moving platform, a character with no input would slide off it and the run end.
+            if (rb2D is not null) rb2D.Velocity = Vector2.Zero;
+            return;
+        }
 
         GM?.AddScore();
         if (rb2D is not null)
@@ -85,6 +172,7 @@ public partial class Player
     /// <summary>Game over: the character stops and disappears, still riding whatever it rode.</summary>
     public void DeathTillAd()
     {
+        hopFrom = null;
         if (rb2D is not null) rb2D.Velocity = Vector2.Zero;
         Object.SetActive(false);
     }
@@ -104,6 +192,7 @@ public partial class Player
 
     public void Death()
     {
+        hopFrom = null;
         Object.SetParent(null, keepWorld: true);
         if (rb2D is not null) rb2D.Velocity = Vector2.Zero;
         Object.SetActive(false);

@@ -184,28 +184,3 @@ public sealed class RunFileException(string problem) : Exception(problem)
 {
     public string Describe(string path) => $"the replay {path} {Message}";
 }
-
-/// <summary>The common CRC-32 (the one of zip and PNG), enough to tell a damaged file from a whole one.</summary>
-static class Crc32
-{
-    static readonly uint[] table = Make();
-
-    static uint[] Make()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    public static uint Of(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-}

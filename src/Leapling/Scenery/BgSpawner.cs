@@ -59,7 +59,7 @@ public class BgSpawner : Behaviour
 
     void MakeSpares()
     {
-        if (_bgPrefab is null || !SceneryReuse.Reusable(_bgPrefab)) return;
+        if (_bgPrefab is null || !CanCopyOnto(_bgPrefab)) return;
         // A root of its own, so the strip's children stay the tiles in play.
         Object.ReserveChildren(MostTiles + 2);
         spareHolder = new SceneObject("Spare background tiles");
@@ -71,9 +71,8 @@ public class BgSpawner : Behaviour
 
     SceneObject NewTile(SceneObject template)
     {
-        if (spares.Next is not { } next || !SceneryReuse.SameShape(next, template) || !spares.TryTake(out var tile))
+        if (spares.Next is not { } next || !CopyOnto(template, next) || !spares.TryTake(out var tile))
             return Copy(template, Vector3.Zero, Quaternion.Identity, Object, keepWorld: false);
-        SceneryReuse.TakeOver(tile, template);
         tile.LocalPosition = Vector3.Zero;
         tile.LocalRotation = Quaternion.Identity;
         tile.SetParent(Object, keepWorld: false);
@@ -87,7 +86,7 @@ public class BgSpawner : Behaviour
         {
             var tile = leaving[i];
             if (tile.IsDestroyed || tile.Parent != Object) continue;
-            if (spareHolder is not null && SceneryReuse.Reusable(tile))
+            if (spareHolder is not null && CanCopyOnto(tile))
             {
                 tile.SetParent(spareHolder, keepWorld: false);
                 spares.Return(tile);

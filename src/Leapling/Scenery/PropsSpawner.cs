@@ -89,10 +89,8 @@ public class PropsSpawner : Behaviour
 
     SceneObject Place(SceneObject template)
     {
-        if (spares.Next is not { } next || !SceneryReuse.Reusable(template) || !SceneryReuse.SameShape(next, template)
-            || !spares.TryTake(out var prop))
+        if (spares.Next is not { } next || !CopyOnto(template, next) || !spares.TryTake(out var prop))
             return Copy(template, Object);
-        SceneryReuse.TakeOver(prop, template);
         // Under the row again, last, as a fresh copy would be.
         prop.SetParent(Object, keepWorld: false);
         return prop;
@@ -105,7 +103,7 @@ public class PropsSpawner : Behaviour
         while (placed.Count > 0 && LeftBehind(placed.Peek()))
         {
             var prop = placed.Dequeue();
-            if (prop.IsDestroyed || prop.Parent != Object || !SceneryReuse.Reusable(prop)) continue;
+            if (prop.IsDestroyed || prop.Parent != Object || !CanCopyOnto(prop)) continue;
             prop.SetParent(spareHolder, keepWorld: false);
             spares.Return(prop);
         }
@@ -152,10 +150,13 @@ public class PropsSpawner : Behaviour
         spares.Fill(all, () => Copy(template, spareHolder));
     }
 
+    // Every template is asked, not only up to the first reusable one: the engine learns each one's parts now, while
+    // the spawner sets up, instead of at its first reuse in the middle of play.
     static SceneObject? FirstReusable(SceneObject[] templates)
     {
+        SceneObject? first = null;
         for (int i = 0; i < templates.Length; i++)
-            if (SceneryReuse.Reusable(templates[i])) return templates[i];
-        return null;
+            if (CanCopyOnto(templates[i])) first ??= templates[i];
+        return first;
     }
 }

@@ -143,6 +143,9 @@ public static class GameScene
 
     // ---- the world ---------------------------------------------------------------------------
 
+    /// <summary>Width and depth of the fall-out zone: past the longest leap, and more than a step's fall at its speed.</summary>
+    public const float FallOutWidth = 4_000_000f, FallOutDepth = 200f;
+
     static List<Platforms> PlatformKinds() => new()
     {
         // The shuffle keeps the first fifteen of the pool among the first fifteen places, so the run opens on
@@ -251,14 +254,16 @@ public static class GameScene
         camObject.AddComponent(new PlayerCamera { xOffset = 3.5f, followSpeed = 15f });
 
         // The fall-out zone rides with the camera, which never changes height, so it is always just below the view.
-        // The camera waits while the character flies, and the strongest leap (100 units a second, the physics
-        // limit) comes down about a thousand units away: the zone reaches further than that on both sides, or a
-        // long miss would fall for ever and the run never end.
+        // The camera waits while the character flies, and a drag across a large window leaps hundreds of units a
+        // second (the physics follows any speed up to about 3,200): such a leap comes down up to a million units
+        // away, falling tens of units a step. The zone reaches further than that on both sides and deeper than one
+        // step's fall below its top, or a long miss would fall past it for ever and the run never end. Its top
+        // stays just below the view.
         var zone = new SceneObject("FallOutZone") { Tag = "temp" };
         zone.SetParent(camObject, keepWorld: false);
         zone.LocalPosition = new Vector3(0, -7.5f, 10f);
         zone.AddComponent(new RigidBody2D { Kind = BodyKind.Kinematic });
-        zone.AddComponent(new BoxCollider2D { Size = new Vector2(2400f, 2f), IsTrigger = true });
+        zone.AddComponent(new BoxCollider2D { Size = new Vector2(FallOutWidth, FallOutDepth), Offset = new Vector2(0, 1f - FallOutDepth / 2), IsTrigger = true });
         zone.AddComponent<CheckEnd>();
 
         // Scenery sets: element 0 always shows, one of 1 to 3 is shown at a time.
@@ -333,10 +338,11 @@ public static class GameScene
         // Pictures are 40 units wide, so the strip never shows a gap however far the camera lags behind a long flight.
         var tile = new SceneObject("BackgroundTile");
         tile.AddComponent(new SpriteRenderer { Sprite = picture, SortingOrder = -100 });
-        // Crossing this asks for the next tile, well before the view reaches this tile's right edge.
+        // Crossing this asks for the next tile, well before the view reaches this tile's right edge, and only once the
+        // view has left the tile three back, which the request removes, even with the camera held through a flight.
         var trigger = new SceneObject("BG") { Tag = "BG" };
         trigger.SetParent(tile, keepWorld: false);
-        trigger.LocalPosition = new Vector3(12f, 0, 0);
+        trigger.LocalPosition = new Vector3(20f, 0, 0);
         trigger.AddComponent(new BoxCollider2D { Size = new Vector2(0.5f, 40f), IsTrigger = true });
         // One tile per tile crossed: re-entering (jumping back, or a continue inside it) asks for no more, so the
         // oldest tiles, removed in threes, are never the ones still in view.
