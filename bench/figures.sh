@@ -43,7 +43,7 @@ for k in 1 2 3; do
   support_window --empty-window --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/e.txt"
   run=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --data-dir "$tmp/g$k")
   field frame_ms_mean <<<"$run" >>"$tmp/c.txt"; fill=$(field fill_mean <<<"$run")
-  plainrun=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --plain-drawing --data-dir "$tmp/f$k")
+  plainrun=$(support_window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --plain-drawing --data-dir "$tmp/f$k")
   field frame_ms_mean <<<"$plainrun" >>"$tmp/p.txt"
 done
 : >"$tmp/floor.txt"
@@ -59,7 +59,7 @@ nosound="$tmp/nosound.conf"; printf 'pcm.!default { type hw card 97 }\nctl.!defa
 cpu_empty=$(support_window --empty-window --frames 1200 --fps 60 --stats | field cpu_s)
 cpu_menu=$(ALSA_CONFIG_PATH="$nosound" window --scene Menu --frames 1200 --fps 60 --stats --data-dir "$tmp/h" | field cpu_s)
 cpu_play=$(ALSA_CONFIG_PATH="$nosound" window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/i" | field cpu_s)
-cpu_plain=$(ALSA_CONFIG_PATH="$nosound" window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --plain-drawing --data-dir "$tmp/j" | field cpu_s)
+cpu_plain=$(ALSA_CONFIG_PATH="$nosound" support_window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --plain-drawing --data-dir "$tmp/j" | field cpu_s)
 cpu_sound=$(window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/k" | field cpu_s)
 echo "processor time, 20 s at 60 fps: empty ${cpu_empty} s; menu ${cpu_menu} s ($(ratio "$cpu_menu" "$cpu_empty")x); play ${cpu_play} s ($(ratio "$cpu_play" "$cpu_empty")x; drawn whole ${cpu_plain} s, $(ratio "$cpu_plain" "$cpu_empty")x; with the null sound device ${cpu_sound} s)"
 # The picture is unchanged: seeded screenshot pairs, by cells and drawn whole, differ by at most 2 % in any pixel.

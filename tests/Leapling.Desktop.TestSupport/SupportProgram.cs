@@ -10,7 +10,7 @@ namespace Leapling.Desktop.TestSupport;
 public static class SupportProgram
 {
     /// <summary>The options this program adds; the desktop tests start it instead of the game when one is given.</summary>
-    public static readonly string[] Modes = ["--test-pattern", "--store-churn", "--empty-window"];
+    public static readonly string[] Modes = ["--test-pattern", "--store-churn", "--empty-window", "--plain-drawing", "--steady-clock"];
 
     public static int Main(string[] args)
     {
@@ -28,10 +28,13 @@ public static class SupportProgram
             rest.RemoveRange(at, 2);
         }
         bool Has(string mode) => args.Contains(mode);
+        // The world drawn whole instead of by cells (the picture to compare with), and a frame that always advances
+        // the game by a sixtieth of a second (seeded screenshots that repeat exactly).
+        LaunchOptions Adjust(LaunchOptions o) => o with { PlainDrawing = Has("--plain-drawing"), SteadyClock = Has("--steady-clock") };
 
         if (Has("--test-pattern"))
-            return Program.Run([.. rest], Program.Game() with { BuildList = TestPattern.With(GameScenes.BuildList), FirstScene = TestPattern.SceneName });
-        if (!Has("--store-churn") && !Has("--empty-window")) return Program.Run([.. rest], Program.Game());
+            return Program.Run([.. rest], Program.Game() with { BuildList = TestPattern.With(GameScenes.BuildList), FirstScene = TestPattern.SceneName }, Adjust);
+        if (!Has("--store-churn") && !Has("--empty-window")) return Program.Run([.. rest], Program.Game(), Adjust);
 
         var (options, error) = CommandLine.Parse([.. rest]);
         if (options is null)

@@ -38,6 +38,8 @@ public class CommandLineTests
     [InlineData("unknown option \"--test-pattern\"", "--test-pattern")]
     [InlineData("unknown option \"--store-churn\"", "--store-churn")]
     [InlineData("unknown option \"--empty-window\"", "--empty-window")]
+    [InlineData("unknown option \"--plain-drawing\"", "--plain-drawing")]
+    [InlineData("unknown option \"--steady-clock\"", "--steady-clock")]
     public void Mistakes_are_named(string expected, params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);

@@ -56,8 +56,6 @@ public static class CommandLine
                     "--help" or "-h" => o with { Help = true },
                     "--version" => o with { Version = true },
                     "--verbose" => o with { Verbose = true },
-                    "--plain-drawing" => o with { PlainDrawing = true },
-                    "--steady-clock" => o with { SteadyClock = true },
                     _ => o,
                 };
                 continue;
@@ -111,7 +109,7 @@ public static class CommandLine
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
         or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--version" or "--autoplay"
-        or "--verbose" or "--autoplay-miss" or "--replay" or "--daily" or "--plain-drawing" or "--steady-clock";
+        or "--verbose" or "--autoplay-miss" or "--replay" or "--daily";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"
         or "--autoplay-miss" or "--replay" or "--daily";

@@ -54,9 +54,11 @@ public static class Program
     }
 
     /// <summary>A run of <paramref name="game"/> as the command line <paramref name="args"/> asks.</summary>
-    public static int Run(string[] args, SessionGame game)
+    /// <param name="adjust">What a test-support program changes in the options the command line gave.</param>
+    public static int Run(string[] args, SessionGame game, Func<LaunchOptions, LaunchOptions>? adjust = null)
     {
         var (options, error) = CommandLine.Parse(args);
+        if (options is not null && adjust is not null) options = adjust(options);
         if (options is null)
         {
             Console.Error.WriteLine("leapling: " + error);
