@@ -18,6 +18,20 @@ public class RunStatsTests
     }
 
     [Fact]
+    public void The_exit_screenshot_reads_is_not_counted_as_play_allocating()
+    {
+        var stats = new RunStats(10);
+        for (int i = 0; i < 5; i++) stats.Add(1);
+        // The last frame reads a whole window into memory for the screenshot asked for at exit.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var shot = new byte[1920 * 1080 * 4];
+        stats.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
+        stats.Add(1);
+        GC.KeepAlive(shot);
+        Assert.True(stats.AllocBytesPerFrame < 1000, $"{stats.AllocBytesPerFrame} bytes a frame");
+    }
+
+    [Fact]
     public void A_clip_becomes_a_mono_16_bit_wave_file()
     {
         var clip = new AudioClip("beep", [0f, 1f, -1f, 0.5f, 2f], 22050);

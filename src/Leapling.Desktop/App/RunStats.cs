@@ -87,13 +87,21 @@ public sealed class RunStats
         return BucketCount * BucketMs;
     }
 
+    /// <summary>
+    /// Leaves out of the allocation figure what the game thread allocated for something that is not play: the
+    /// screenshot asked for at exit reads the whole window into memory once.
+    /// </summary>
+    public void ExcludeAllocation(long bytes) { if (allocAtWarmup >= 0) excluded += bytes; }
+
+    long excluded;
+
     public double AllocBytesPerFrame
     {
         get
         {
             long n = frames - framesAtWarmup;
             if (allocAtWarmup < 0 || n <= 0) return 0;
-            return (double)(allocNow - allocAtWarmup) / n;
+            return (double)(allocNow - allocAtWarmup - excluded) / n;
         }
     }
 

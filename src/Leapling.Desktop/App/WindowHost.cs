@@ -244,7 +244,12 @@ public sealed class WindowHost
             capture.FrameDrawn();
             session.AfterFrame();
             session.ObserveRun();
-            if (last && options.Screenshot is { } shot) shotWritten = WriteScreenshot(capture, rt, shot);
+            if (last && options.Screenshot is { } shot)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                shotWritten = WriteScreenshot(capture, rt, shot);
+                session.Stats.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
 
             if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count, fill.Available ? fill.Last : null);
