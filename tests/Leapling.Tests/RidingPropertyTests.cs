@@ -86,6 +86,9 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
         new Case(15161, MoveType.AroundPivot, 144, [new(new(232.9f, 13.8f), new(193.8f, 4f), 3)]),
         // A drag across the whole window: the solver's travel limit cut the flight short of the preview.
         new Case(11, MoveType.None, 60, [Place(2203f, 29.4f, 0.5f, 0.5f, 6)]),
+        // A sideways hop off the edge of a shuttle: sliding down the platform's side on its way out, it was counted
+        // as a hop still standing on the platform.
+        new Case(396351, MoveType.PointsBased, 144, [new(new(147.7f, 430.3f), new(147.7f, 430.3f), 6), new(new(39.6f, 4f), new(39.6f, 4f), 6), new(new(1916f, 87.1f), new(1860f, 4f), 2)]),
     };
 
     [Theory]
@@ -255,6 +258,9 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
     {
         public readonly List<Vector2> At = new();
         public readonly List<bool> OnLaunchPad = new();
+        // Touching the pad from above, within the landing gap: what a hop that has not landed yet looks like. A hop
+        // that slipped off the edge and slides down the pad's side touches it too, but is falling out.
+        public readonly List<bool> OnPadTop = new();
         public int FirstContact = int.MaxValue;
         public BoxCollider2D? Pad;
 
@@ -262,7 +268,9 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
         {
             var box = GetComponent<BoxCollider2D>()!;
             At.Add(GetComponent<RigidBody2D>()!.Position);
-            OnLaunchPad.Add(Pad is not null && Engine.Physics.AreTouching(box, Pad));
+            bool touching = Pad is not null && Engine.Physics.AreTouching(box, Pad);
+            OnLaunchPad.Add(touching);
+            OnPadTop.Add(touching && box.Bounds.Min.Y >= Pad!.Bounds.Max.Y - 0.15f);
         }
 
         protected override void OnContact(Contact2D contact) => FirstContact = Math.Min(FirstContact, At.Count);
@@ -304,6 +312,7 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
             var launch = body.Position;
             log.At.Clear();
             log.OnLaunchPad.Clear();
+            log.OnPadTop.Clear();
             bool hop = impulse.Y <= 2f;
             float vy = MathF.Max(impulse.Y, 0);
 
@@ -323,7 +332,7 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
                 host.Frame();
                 elapsed += host.FrameTime;
                 Note($"flight {elapsed:0.00}");
-                if (hop && hero.grounded && hero.Object.Parent is null && log.OnLaunchPad.Count > 0 && log.OnLaunchPad[^1])
+                if (hop && hero.grounded && hero.Object.Parent is null && log.OnPadTop.Count > 0 && log.OnPadTop[^1])
                     cutLooseOnPad += host.FrameTime;
             }
             host.FrameTime = frameTime;
