@@ -53,25 +53,8 @@ public static class Png
 
     public static void WriteFileAtomically(string path, byte[] bytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        string? tmp = null;
-        try
-        {
-            // A fresh name each time: a link left at a name we always used would be written through.
-            using (var fs = PosixFiles.CreateFresh(dir, "." + Path.GetFileName(path) + ".part-", out tmp))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch
-        {
-            // A half-written picture must not linger beside the real ones.
-            if (tmp is not null) try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        SafeFile.Replace(path, bytes, "." + Path.GetFileName(path) + ".part-");
     }
 
     /// <summary>Reads width and height from a PNG file's header; null if it is not a PNG.</summary>

@@ -115,28 +115,16 @@ public sealed class KeyValueStore
                 ReportWriteFailure($"the save would be {bytes.Length} bytes, more than {MaxFileBytes}");
                 return;
             }
-            string? tmp = null;
             try
             {
                 Directory.CreateDirectory(Folder);
-                using (var fs = PosixFiles.CreateFresh(Folder, TemporaryPrefix + "-", out tmp, FileOptions.WriteThrough))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
-                }
-                // A rename replaces whatever stands at the path, a link included, and never writes through it.
-                File.Move(tmp, path, overwrite: true);
-                tmp = null;
+                SafeFile.Replace(path, bytes, TemporaryPrefix + "-", FileOptions.WriteThrough);
                 Persistent = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 lock (gate) dirty = true;
                 ReportWriteFailure(e.Message);
-            }
-            finally
-            {
-                if (tmp is not null) try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
         }
     }

@@ -15,18 +15,30 @@ public static class SafeFile
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         if (new DirectoryInfo(dir).LinkTarget is not null) throw new IOException($"{dir} is a link; not writing through it");
+        Replace(full, bytes, "." + Path.GetFileName(full) + ".tmp-");
+    }
+
+    /// <summary>
+    /// The write itself: a fresh temporary file named <paramref name="tempPrefix"/> and a random part beside
+    /// <paramref name="path"/>, flushed to disk, then renamed over it. On any failure the temporary file is removed
+    /// and the failure goes to the caller.
+    /// </summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes, string tempPrefix, FileOptions options = FileOptions.None)
+    {
         string? tmp = null;
         try
         {
-            using (var fs = PosixFiles.CreateFresh(dir, "." + Path.GetFileName(full) + ".tmp-", out tmp))
+            using (var fs = PosixFiles.CreateFresh(Path.GetDirectoryName(Path.GetFullPath(path))!, tempPrefix, out tmp, options))
             {
                 fs.Write(bytes);
-                fs.Flush(true);
+                fs.Flush(flushToDisk: true);
             }
-            File.Move(tmp, full, overwrite: true);
+            // A rename replaces whatever stands at the path, a link included, and never writes through it.
+            File.Move(tmp, path, overwrite: true);
         }
         catch
         {
+            // A half-written file must not linger beside the real ones.
             if (tmp is not null) try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
