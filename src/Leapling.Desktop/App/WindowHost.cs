@@ -221,14 +221,14 @@ public sealed class WindowHost
             view = View.Of(rt.Screen);
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(ToRaylib(world.Prepare(rt)));
+            Clear(ToRaylib(world.Prepare(rt)));
             Rlgl.DisableBackfaceCulling();
             // The card counts the pixels only while someone looks: the corner readout or the statistics line.
             bool counting = overlay.Visible || options.Stats;
             if (counting) fill.Begin(w, h);
             if (view.Scaled)
             {
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Clear(Raylib_cs.Color.Black);
                 Raylib.BeginMode2D(new Camera2D { Offset = view.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale });
             }
             world.Draw();
@@ -388,6 +388,13 @@ public sealed class WindowHost
             rt.Log.Warn($"could not write the screenshot {path}: {e.Message}");
             return false;
         }
+    }
+
+    static void Clear(Raylib_cs.Color c)
+    {
+        if (!Gl.Ready) { Raylib.ClearBackground(c); return; }
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        Gl.ClearAll();
     }
 
     internal static Raylib_cs.Color ToRaylib(Leapling.Engine.Color c)

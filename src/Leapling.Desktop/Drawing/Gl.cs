@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Leapling.Desktop;
 
 /// <summary>
-/// The few graphics-library calls the window library does not offer: counting drawn pixels with a query, and a
-/// sampler object that reads a texture without filtering. Found through the system's GL loader once the window's
+/// The few graphics-library calls the window library does not offer: counting drawn pixels with a query, a
+/// sampler object that reads a texture without filtering, and a clear of every buffer at once. Found through the system's GL loader once the window's
 /// context is current; where any is missing, <see cref="Ready"/> is false and callers do without.
 /// </summary>
 static unsafe class Gl
@@ -22,6 +22,7 @@ static unsafe class Gl
     static delegate* unmanaged<int, uint*, void> deleteSamplers;
     static delegate* unmanaged<uint, int, int, void> samplerParameteri;
     static delegate* unmanaged<uint, uint, void> bindSampler;
+    static delegate* unmanaged<uint, void> clear;
 
     static bool loaded;
 
@@ -43,7 +44,7 @@ static unsafe class Gl
         var all = new[]
         {
             Find("glGenQueries"), Find("glDeleteQueries"), Find("glBeginQuery"), Find("glEndQuery"), Find("glGetQueryObjectuiv"),
-            Find("glGenSamplers"), Find("glDeleteSamplers"), Find("glSamplerParameteri"), Find("glBindSampler"),
+            Find("glGenSamplers"), Find("glDeleteSamplers"), Find("glSamplerParameteri"), Find("glBindSampler"), Find("glClear"),
         };
         if (Array.IndexOf(all, IntPtr.Zero) >= 0) return;
         genQueries = (delegate* unmanaged<int, uint*, void>)all[0];
@@ -55,6 +56,7 @@ static unsafe class Gl
         deleteSamplers = (delegate* unmanaged<int, uint*, void>)all[6];
         samplerParameteri = (delegate* unmanaged<uint, int, int, void>)all[7];
         bindSampler = (delegate* unmanaged<uint, uint, void>)all[8];
+        clear = (delegate* unmanaged<uint, void>)all[9];
         Ready = true;
     }
 
@@ -67,4 +69,13 @@ static unsafe class Gl
     public static void DeleteSampler(uint id) => deleteSamplers(1, &id);
     public static void SamplerParameter(uint id, int name, int value) => samplerParameteri(id, name, value);
     public static void BindSampler(uint unit, uint id) => bindSampler(unit, id);
+
+    const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
+
+    /// <summary>
+    /// Clears colour, depth and stencil together. The window library clears colour and depth only, which leaves a
+    /// packed depth-and-stencil buffer to be cleared under a mask: a software driver then reads and writes every
+    /// depth value one at a time, about a seventh of the play frame's processor time, where a whole clear is a fill.
+    /// </summary>
+    public static void ClearAll() => clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
 }
