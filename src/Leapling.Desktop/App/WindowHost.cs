@@ -74,9 +74,7 @@ public sealed class WindowHost
             fonts = Fonts.Load(rt.Log);
             if (fonts.Bundled)
             {
-                var atlas = TtfFontAtlas.From(fonts.Overlay);
-                if (atlas.Texture is { } t) textures.UseMipmaps(t);
-                rt.Ui.Font = atlas;
+                rt.Ui.Font = TtfFontAtlas.From(fonts.Overlay, textures);
             }
 
             session.Boot();

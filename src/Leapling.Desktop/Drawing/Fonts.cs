@@ -43,12 +43,74 @@ public sealed class Fonts
             var f = Raylib.LoadFontEx(path, BakeSize, CodePoints, CodePoints.Length);
             if (f.GlyphCount > 0)
             {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                f.Texture = AsCoverage(f);
                 return new Fonts(f, owned: true);
             }
         }
         log.Warn($"the font {path} could not be loaded; using the built-in one");
         return new Fonts(Raylib.GetFontDefault(), owned: false);
+    }
+
+    /// <summary>
+    /// The atlas as coverage alone, one byte a texel with rows from the top: the glyphs are white, so their
+    /// coverage is all there is to them. Drawn again from the glyphs' own pictures, which the font keeps.
+    /// </summary>
+    public static unsafe byte[] Coverage(Font font)
+    {
+        int w = font.Texture.Width, h = font.Texture.Height;
+        var coverage = new byte[w * h];
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var image = font.Glyphs[i].Image;
+            var rec = font.Recs[i];
+            // Each glyph's picture is the atlas's own rectangle, coverage in its alpha (or its only channel).
+            int step = image.Format switch
+            {
+                PixelFormat.UncompressedGrayAlpha => 2,
+                PixelFormat.UncompressedGrayscale => 1,
+                _ => throw new InvalidOperationException($"a glyph picture in format {image.Format}"),
+            };
+            var data = (byte*)image.Data;
+            if (data is null) continue;
+            int x0 = (int)rec.X, y0 = (int)rec.Y;
+            int cols = Math.Min(image.Width, w - x0), rows = Math.Min(image.Height, h - y0);
+            for (int y = 0; y < rows; y++)
+                for (int x = 0; x < cols; x++)
+                    coverage[(y0 + y) * w + x0 + x] = data[(y * image.Width + x) * step + step - 1];
+        }
+        return coverage;
+    }
+
+    /// <summary>
+    /// Puts the atlas on the card as one channel read as white with that channel as alpha: half what the library's
+    /// grey-and-alpha atlas takes, a quarter of a colour one. Mipmapped, because the interface draws it far smaller
+    /// than it is baked and small text would shimmer. Where the graphics library cannot reorder channels, the
+    /// library's own atlas stays, mipmapped the same.
+    /// </summary>
+    static unsafe Texture2D AsCoverage(Font font)
+    {
+        var atlas = font.Texture;
+        Gl.Load();
+        if (Gl.Ready)
+        {
+            var coverage = Coverage(font);
+            uint id;
+            fixed (byte* p = coverage) id = Rlgl.LoadTexture(p, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+            if (id != 0)
+            {
+                Rlgl.EnableTexture(id);
+                Gl.TexParameter(Gl.SwizzleR, Gl.One);
+                Gl.TexParameter(Gl.SwizzleG, Gl.One);
+                Gl.TexParameter(Gl.SwizzleB, Gl.One);
+                Gl.TexParameter(Gl.SwizzleA, Gl.Red);
+                Rlgl.DisableTexture();
+                Raylib.UnloadTexture(atlas);
+                atlas = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            }
+        }
+        Raylib.GenTextureMipmaps(ref atlas);
+        Raylib.SetTextureFilter(atlas, atlas.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return atlas;
     }
 
     public void Unload()

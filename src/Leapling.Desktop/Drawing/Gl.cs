@@ -4,7 +4,8 @@ namespace Leapling.Desktop;
 
 /// <summary>
 /// The few graphics-library calls the window library does not offer: counting drawn pixels with a query, a
-/// sampler object that reads a texture without filtering, and a clear of every buffer at once. Found through the system's GL loader once the window's
+/// sampler object that reads a texture without filtering, a clear of every buffer at once, and a texture's
+/// channels read in another order (a one-channel atlas read as white with alpha). Found through the system's GL loader once the window's
 /// context is current; where any is missing, <see cref="Ready"/> is false and callers do without.
 /// </summary>
 static unsafe class Gl
@@ -12,6 +13,8 @@ static unsafe class Gl
     public const int SamplesPassed = 0x8914, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Nearest = 0x2600;
     public const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;
+    public const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+    public const int One = 1, Red = 0x1903;
 
     static delegate* unmanaged<int, uint*, void> genQueries;
     static delegate* unmanaged<int, uint*, void> deleteQueries;
@@ -23,6 +26,7 @@ static unsafe class Gl
     static delegate* unmanaged<uint, int, int, void> samplerParameteri;
     static delegate* unmanaged<uint, uint, void> bindSampler;
     static delegate* unmanaged<uint, void> clear;
+    static delegate* unmanaged<int, int, int, void> texParameteri;
 
     static bool loaded;
 
@@ -45,6 +49,7 @@ static unsafe class Gl
         {
             Find("glGenQueries"), Find("glDeleteQueries"), Find("glBeginQuery"), Find("glEndQuery"), Find("glGetQueryObjectuiv"),
             Find("glGenSamplers"), Find("glDeleteSamplers"), Find("glSamplerParameteri"), Find("glBindSampler"), Find("glClear"),
+            Find("glTexParameteri"),
         };
         if (Array.IndexOf(all, IntPtr.Zero) >= 0) return;
         genQueries = (delegate* unmanaged<int, uint*, void>)all[0];
@@ -57,6 +62,7 @@ static unsafe class Gl
         samplerParameteri = (delegate* unmanaged<uint, int, int, void>)all[7];
         bindSampler = (delegate* unmanaged<uint, uint, void>)all[8];
         clear = (delegate* unmanaged<uint, void>)all[9];
+        texParameteri = (delegate* unmanaged<int, int, int, void>)all[10];
         Ready = true;
     }
 
@@ -69,6 +75,8 @@ static unsafe class Gl
     public static void DeleteSampler(uint id) => deleteSamplers(1, &id);
     public static void SamplerParameter(uint id, int name, int value) => samplerParameteri(id, name, value);
     public static void BindSampler(uint unit, uint id) => bindSampler(unit, id);
+    /// <summary>A parameter of the texture bound to <see cref="Texture2D"/>.</summary>
+    public static void TexParameter(int name, int value) => texParameteri(Texture2D, name, value);
 
     const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
 

@@ -14,6 +14,8 @@ public sealed class GpuTextures
     {
         public Texture2D Gpu;
         public bool Repeat, Smooth, Mipmapped;
+        // Drawn from a texture someone else loaded and unloads (the font's atlas): never uploaded to, never released here.
+        public bool Borrowed;
         public PictureCells? Cells;
         public Task<PictureCells>? Cutting;
     }
@@ -44,13 +46,20 @@ public sealed class GpuTextures
         h.Cutting = Task.Run(() => PictureCells.Analyse(w, hgt, pixels));
     }
 
-    EngineTexture? mipmapped;
-
     /// <summary>
-    /// Marks the one texture that is drawn much smaller than it is stored (the interface's font atlas), so it gets
-    /// mipmaps and small text stays smooth instead of shimmering.
+    /// Draws an engine texture with one already on the card, which keeps its own format and mipmaps (the font's
+    /// atlas, kept as coverage alone): the engine's pixels are never uploaded, only cut into cells, and let go of.
+    /// Its pixels must not change afterwards.
     /// </summary>
-    public void UseMipmaps(EngineTexture t) => mipmapped = t;
+    public void Adopt(EngineTexture t, Texture2D onCard)
+    {
+        var h = new Handle { Gpu = onCard, Borrowed = true, Mipmapped = onCard.Mipmaps > 1 };
+        ApplySampling(h, t, force: true);
+        Cut(h, t);
+        t.ReleasePixels();
+        t.DeviceHandle = h;
+        t.DeviceVersion = t.Version;
+    }
 
     readonly List<(WeakReference<EngineTexture> Owner, uint Id)> uploaded = new();
     int sweepCountdown;
@@ -67,11 +76,6 @@ public sealed class GpuTextures
                 uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 h.Gpu = new Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
-            if (ReferenceEquals(t, mipmapped))
-            {
-                Raylib.GenTextureMipmaps(ref h.Gpu);
-                h.Mipmapped = h.Gpu.Mipmaps > 1;
-            }
             ApplySampling(h, t, force: true);
             Cut(h, t);
             // The card has its own copy now; a picture the art code can draw again need not be kept twice.
@@ -83,6 +87,7 @@ public sealed class GpuTextures
         }
         if (t.DeviceVersion != t.Version)
         {
+            if (h.Borrowed) throw new InvalidOperationException($"{t.Name} is drawn with a texture it does not own; its pixels cannot change");
             fixed (byte* p = t.Pixels) Raylib.UpdateTexture(h.Gpu, p);
             Cut(h, t);
             t.DeviceVersion = t.Version;

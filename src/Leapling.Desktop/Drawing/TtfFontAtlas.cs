@@ -27,31 +27,37 @@ public sealed class TtfFontAtlas : IFontAtlas
 
     public bool TryGetGlyph(int codepoint, out UiGlyph glyph) => glyphs.TryGetValue(codepoint, out glyph);
 
-    /// <summary>Bakes the atlas from a loaded font; needs the window (the library bakes on the card).</summary>
-    public static unsafe TtfFontAtlas From(Font font)
+    /// <summary>
+    /// The atlas of a loaded font, drawn with the font's own texture on the card (<see cref="Fonts"/> keeps it as
+    /// coverage alone). The engine's copy of its pixels is drawn again from the font's glyph pictures whenever it is
+    /// asked for, so it is let go of once the card holds it. Valid while the font is loaded.
+    /// </summary>
+    public static unsafe TtfFontAtlas From(Font font, GpuTextures textures)
     {
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        try
+        var onCard = font.Texture;
+        // Coverage lives in alpha; white glyphs take the vertex colour as they are.
+        byte[] Pixels()
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            int w = image.Width, h = image.Height;
-            var pixels = new byte[w * h * 4];
-            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            // Coverage lives in alpha; white glyphs take the vertex colour as they are.
-            for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = 255; pixels[i + 1] = 255; pixels[i + 2] = 255; }
-            var texture = new Texture("ui-font-atlas", w, h, pixels) { Smooth = true };
-
-            var map = new Dictionary<int, UiGlyph>(font.GlyphCount);
-            for (int i = 0; i < font.GlyphCount; i++)
+            var coverage = Fonts.Coverage(font);
+            var rgba = new byte[coverage.Length * 4];
+            for (int i = 0, k = 0; i < coverage.Length; i++, k += 4)
             {
-                var g = font.Glyphs[i];
-                var r = font.Recs[i];
-                var rect = new RectInt((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-                float advance = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
-                map[g.Value] = new UiGlyph(rect, new Vector2(g.OffsetX, g.OffsetY), advance);
+                rgba[k] = 255; rgba[k + 1] = 255; rgba[k + 2] = 255; rgba[k + 3] = coverage[i];
             }
-            return new TtfFontAtlas(texture, map, font.BaseSize);
+            return rgba;
         }
-        finally { Raylib.UnloadImage(image); }
+        var texture = new Texture("ui-font-atlas", onCard.Width, onCard.Height, Pixels()) { Smooth = true, Redraw = Pixels };
+        textures.Adopt(texture, onCard);
+
+        var map = new Dictionary<int, UiGlyph>(font.GlyphCount);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            var rect = new RectInt((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            float advance = g.AdvanceX != 0 ? g.AdvanceX : r.Width;
+            map[g.Value] = new UiGlyph(rect, new Vector2(g.OffsetX, g.OffsetY), advance);
+        }
+        return new TtfFontAtlas(texture, map, font.BaseSize);
     }
 }
