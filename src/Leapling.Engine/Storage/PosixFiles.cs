@@ -114,11 +114,16 @@ public static partial class PosixFiles
     /// part: it is created, never opened, so nothing left at a name someone could guess (a link, a FIFO, a folder)
     /// is written through or blocks the write.
     /// </summary>
+    /// <remarks>
+    /// The creation is what keeps the file safe; the random part only makes a name taken already unlikely. A fresh
+    /// identifier comes from the system's random source directly, where the cryptography library's generator would
+    /// load OpenSSL into the process (about 3.5 MB of it) for nothing else.
+    /// </remarks>
     public static FileStream CreateFresh(string folder, string prefix, out string path, FileOptions options = FileOptions.None)
     {
         for (int attempt = 0; ; attempt++)
         {
-            path = Path.Combine(folder, prefix + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)));
+            path = Path.Combine(folder, prefix + Guid.NewGuid().ToString("N"));
             try { return new FileStream(path, CreateNewOptions(options)); }
             catch (IOException) when (attempt < 3 && Exists(path)) { } // that name was taken: draw again
         }
