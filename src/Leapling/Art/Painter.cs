@@ -165,11 +165,15 @@ public sealed class Painter
     /// smooth filtering at a soft edge blends towards the shape's own colour instead of towards black.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <remarks>
+    /// Done in place: only clear pixels are written, and only their colour, while a pixel's colour is read only
+    /// where it is not clear, so nothing written is read again and no copy of the picture is needed.
+    /// </remarks>
     public static void BleedEdges(Texture t)
     {
         var px = t.Pixels;
+        var source = px;
         int w = t.Width, h = t.Height;
-        var source = (byte[])px.Clone();
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
         {
