@@ -288,7 +288,7 @@ static class SceneryArt
                     for (int i = 0; i < 3; i++)
                     {
                         float by = 56 + i * 62, hw = 70 - i * 14;
-                        Vector2[] v = [new(80, by + 110 - i * 8), new(80 - hw, by), new(80 + hw, by)];
+                        ReadOnlySpan<Vector2> v = [new(80, by + 110 - i * 8), new(80 - hw, by), new(80 + hw, by)];
                         d = MathF.Min(d, Polygon(q, v, 8));
                     }
                     return d;
