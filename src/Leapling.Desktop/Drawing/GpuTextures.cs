@@ -79,7 +79,7 @@ public sealed class GpuTextures
             ApplySampling(h, t, force: true);
             Cut(h, t);
             // The card has its own copy now; a picture the art code can draw again need not be kept twice.
-            t.ReleasePixels();
+            if (t.ReleasePixels()) Released((long)t.Width * t.Height * 4);
             t.DeviceHandle = h;
             t.DeviceVersion = t.Version;
             uploaded.Add((new WeakReference<EngineTexture>(t), h.Gpu.Id));
@@ -112,9 +112,36 @@ public sealed class GpuTextures
 
     public int Count => uploaded.Count;
 
-    /// <summary>Once in a while, releases the card's copies of textures nobody holds any more.</summary>
+    /// <summary>
+    /// Pictures let go of during play stay in the managed heap until a thorough collection, and play allocates
+    /// nothing, so none comes: the card's copy and the released one would both stay resident. Once this much has
+    /// been let go of since the last collection, one is run after the frame is shown.
+    /// </summary>
+    public const long CollectAfterReleasedBytes = 2 << 20;
+
+    long releasedBytes;
+    int collectionsSeen;
+
+    void Released(long bytes)
+    {
+        // A thorough collection since (the one after a scene's first frame) has taken the earlier ones already.
+        if (GC.CollectionCount(2) != collectionsSeen) { releasedBytes = 0; collectionsSeen = GC.CollectionCount(2); }
+        releasedBytes += bytes;
+    }
+
+    /// <summary>
+    /// After each frame: hands back pictures let go of since the last collection (see <see cref="CollectAfterReleasedBytes"/>),
+    /// and once in a while releases the card's copies of textures nobody holds any more.
+    /// </summary>
     public void Sweep()
     {
+        if (releasedBytes >= CollectAfterReleasedBytes)
+        {
+            // About 5 ms on a heap of this game's size, a few times in five minutes of play.
+            if (GC.CollectionCount(2) == collectionsSeen) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            releasedBytes = 0;
+            collectionsSeen = GC.CollectionCount(2);
+        }
         if (--sweepCountdown > 0) return;
         sweepCountdown = 600;
         for (int i = uploaded.Count - 1; i >= 0; i--)
