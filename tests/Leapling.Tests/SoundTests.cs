@@ -44,6 +44,24 @@ public class SoundTests(ITestOutputHelper output)
         Assert.Same(m, Sounds.Get("music"));
     }
 
+    [Fact]
+    public void A_sound_let_go_of_once_the_card_has_it_is_made_again_sample_for_sample()
+    {
+        // The window's sound device releases each clip's samples after copying them; anyone reading them later must
+        // get the same sound, the tune's bars mixed on several cores included.
+        foreach (var name in Sounds.Names)
+        {
+            var clip = Sounds.Get(name);
+            var before = clip.Samples;
+            Assert.True(clip.ReleaseSamples(), name);
+            var again = clip.Samples;
+            Assert.NotSame(before, again);
+            Assert.True(before.AsSpan().SequenceEqual(again), $"{name} came out different when made again");
+            Assert.Equal(before.Length / (float)clip.SampleRate, clip.Length);
+        }
+        Assert.False(new AudioClip("made once", [0f, 0.5f, 0f]).ReleaseSamples());
+    }
+
     /// <summary>Writes the clip under the temp folder as 16-bit WAV, to listen to or look at as a spectrogram.</summary>
     static void WriteWav(AudioClip clip)
     {

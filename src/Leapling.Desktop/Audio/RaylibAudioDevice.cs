@@ -84,6 +84,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
             h.Sound = Raylib.LoadSoundFromWave(wave);
         }
         h.HasSound = true;
+        // The card's copy is all a one-shot needs from now on (a clip also streamed makes its samples again once).
+        clip.ReleaseSamples();
         return h.Sound;
     }
 
@@ -96,6 +98,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
             h.Wav = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
             bytes.CopyTo(new Span<byte>(h.Wav, bytes.Length));
             h.WavLength = bytes.Length;
+            // Streams read the file from now on: the tune's samples need not stay beside it.
+            clip.ReleaseSamples();
         }
         fixed (byte* type = ".wav\0"u8)
         {

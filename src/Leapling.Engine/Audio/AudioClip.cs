@@ -1,17 +1,53 @@
 namespace Leapling.Engine;
 
 /// <summary>A sound: mono float samples at a sample rate. Made by code, shared by every source that plays it.</summary>
+/// <remarks>
+/// A sound that can be made again (<see cref="Remake"/>) may let go of its samples once the sound device holds its
+/// own copy (<see cref="ReleaseSamples"/>); whoever reads <see cref="Samples"/> later gets them made again.
+/// </remarks>
 public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
-        Name = name; Samples = samples; SampleRate = sampleRate;
+        Name = name; this.samples = samples; SampleCount = samples.Length; SampleRate = sampleRate;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+
+    float[]? samples;
+    readonly object gate = new();
+
+    /// <summary>The samples; made again first if they were released.</summary>
+    public float[] Samples
+    {
+        get
+        {
+            var s = samples;
+            if (s is not null) return s;
+            lock (gate)
+            {
+                if (samples is not null) return samples;
+                var again = Remake!();
+                if (again.Length != SampleCount) throw new InvalidOperationException($"{Name} was made again at another length");
+                return samples = again;
+            }
+        }
+    }
+
+    /// <summary>Makes the same samples again: the code that made them. Without it, samples are never released.</summary>
+    public Func<float[]>? Remake { get; set; }
+
+    /// <summary>Lets go of the samples if they can be made again; true when they were released.</summary>
+    public bool ReleaseSamples()
+    {
+        if (Remake is null) return false;
+        lock (gate) samples = null;
+        return true;
+    }
+
+    public int SampleCount { get; }
     public int SampleRate { get; }
-    public float Length => SampleRate == 0 ? 0 : (float)Samples.Length / SampleRate;
+    public float Length => SampleRate == 0 ? 0 : (float)SampleCount / SampleRate;
 
     /// <summary>Whatever the sound device keeps for this clip.</summary>
     public object? DeviceHandle { get; set; }

@@ -25,7 +25,8 @@ public static class Sounds
 
     static void Add(string name, Func<float[]> make)
     {
-        table.Add(name, new Lazy<AudioClip>(() => new AudioClip(name, make(), Rate), LazyThreadSafetyMode.ExecutionAndPublication));
+        // The sound card may drop the samples once it has its own copy; this makes them again if asked.
+        table.Add(name, new Lazy<AudioClip>(() => new AudioClip(name, make(), Rate) { Remake = make }, LazyThreadSafetyMode.ExecutionAndPublication));
         order.Add(name);
     }
 
