@@ -46,7 +46,7 @@ public static class EmptyWindow
         Raylib.CloseWindow();
         if (options.Stats)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"frames\":{stats.Frames},\"first_frame_ms\":{firstFrameMs ?? 0:0.0},\"frame_ms_mean\":{stats.MeanMs:0.###},\"frame_ms_p99\":{stats.PercentileMs(0.99):0.###},\"cpu_s\":{Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:0.##}}}"));
+                $"{{\"frames\":{stats.Frames},\"first_frame_ms\":{firstFrameMs ?? 0:0.0},\"frame_ms_mean\":{stats.MeanMs:0.###},\"frame_ms_p99\":{stats.PercentileMs(0.99):0.###},\"cpu_s\":{Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:0.##},\"peak_working_set_mb\":{Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}}}"));
         return 0;
     }
 }
