@@ -58,11 +58,16 @@ echo "drawn frame, fastest of three: empty window ${empty3} ms; ${cells} ms by c
 nosound="$tmp/nosound.conf"; printf 'pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n' > "$nosound"
 cpu_empty=$(support_window --empty-window --frames 1200 --fps 60 --stats | field cpu_s)
 cpu_floor=$(support_window --empty-window --fill-areas "$fill" --frames 1200 --fps 60 --stats | field cpu_s)
+# The library's clear masks every depth value (most of the empty window's processor time); the game clears every
+# buffer at once. The same two windows clearing as the game does:
+cpu_empty_whole=$(support_window --empty-window --whole-clear --frames 1200 --fps 60 --stats | field cpu_s)
+cpu_floor_whole=$(support_window --empty-window --whole-clear --fill-areas "$fill" --frames 1200 --fps 60 --stats | field cpu_s)
 cpu_menu=$(ALSA_CONFIG_PATH="$nosound" window --scene Menu --frames 1200 --fps 60 --stats --data-dir "$tmp/h" | field cpu_s)
 cpu_play=$(ALSA_CONFIG_PATH="$nosound" window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/i" | field cpu_s)
 cpu_plain=$(ALSA_CONFIG_PATH="$nosound" support_window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --plain-drawing --data-dir "$tmp/j" | field cpu_s)
 cpu_sound=$(window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/k" | field cpu_s)
 echo "processor time, 20 s at 60 fps: empty ${cpu_empty} s; menu ${cpu_menu} s ($(ratio "$cpu_menu" "$cpu_empty")x); play ${cpu_play} s ($(ratio "$cpu_play" "$cpu_empty")x; drawn whole ${cpu_plain} s, $(ratio "$cpu_plain" "$cpu_empty")x; with the null sound device ${cpu_sound} s); the fill alone ${cpu_floor} s ($(ratio "$cpu_floor" "$cpu_empty")x)"
+echo "the same against an empty window that clears as the game does, ${cpu_empty_whole} s: menu $(ratio "$cpu_menu" "$cpu_empty_whole")x, play $(ratio "$cpu_play" "$cpu_empty_whole")x, the fill alone ${cpu_floor_whole} s ($(ratio "$cpu_floor_whole" "$cpu_empty_whole")x)"
 # The picture is unchanged: seeded screenshot pairs, by cells and drawn whole, differ by at most 2 % in any pixel.
 if dotnet test tests/Leapling.Desktop.Tests -c Release --filter "FullyQualifiedName~DrawingTests" >"$tmp/pairs.log" 2>&1
 then echo "screenshot pairs: the same picture within 2 % in every pixel"; else echo "screenshot pairs: DIFFER (see the test)"; fi
