@@ -38,9 +38,10 @@ echo "== drawing by cells: fill, drawn frame and processor time, side by side ==
 # Other work on a shared machine moves single runs by a factor of two, so each is run three times, alternating,
 # and the fastest of each kept.
 best() { sort -n | head -n 1; }
-fill=""; : >"$tmp/e.txt"; : >"$tmp/c.txt"; : >"$tmp/p.txt"
+fill=""; : >"$tmp/e.txt"; : >"$tmp/ew.txt"; : >"$tmp/c.txt"; : >"$tmp/p.txt"
 for k in 1 2 3; do
   support_window --empty-window --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/e.txt"
+  support_window --empty-window --whole-clear --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/ew.txt"
   run=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --data-dir "$tmp/g$k")
   field frame_ms_mean <<<"$run" >>"$tmp/c.txt"; fill=$(field fill_mean <<<"$run")
   plainrun=$(support_window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --plain-drawing --data-dir "$tmp/f$k")
@@ -48,10 +49,10 @@ for k in 1 2 3; do
 done
 : >"$tmp/floor.txt"
 for k in 1 2 3; do support_window --empty-window --fill-areas "$fill" --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/floor.txt"; done
-empty3=$(best <"$tmp/e.txt"); cells=$(best <"$tmp/c.txt"); plain=$(best <"$tmp/p.txt"); floor=$(best <"$tmp/floor.txt")
+empty3=$(best <"$tmp/e.txt"); emptyw=$(best <"$tmp/ew.txt"); cells=$(best <"$tmp/c.txt"); plain=$(best <"$tmp/p.txt"); floor=$(best <"$tmp/floor.txt")
 ratio() { awk "BEGIN { printf \"%.2f\", $1 / $2 }"; }
 echo "fill per frame: ${fill} window areas by cells, $(field fill_mean <<<"$plainrun") drawn whole"
-echo "drawn frame, fastest of three: empty window ${empty3} ms; ${cells} ms by cells ($(ratio "$cells" "$empty3")x), ${plain} ms drawn whole ($(ratio "$plain" "$empty3")x), the fill alone ${floor} ms ($(ratio "$floor" "$empty3")x)"
+echo "drawn frame, fastest of three: empty window ${empty3} ms; ${cells} ms by cells ($(ratio "$cells" "$empty3")x), ${plain} ms drawn whole ($(ratio "$plain" "$empty3")x), the fill alone ${floor} ms ($(ratio "$floor" "$empty3")x); against the empty window clearing as the game does, ${emptyw} ms: by cells $(ratio "$cells" "$emptyw")x"
 # Twenty seconds at sixty frames a second, the whole process's processor time. The empty window plays no sound, so
 # these runs have no sound card either: the null sound device above takes samples as fast as they come, and its
 # mixing alone costs a third of a core that a real card, taking them in time, does not.
