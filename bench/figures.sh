@@ -38,9 +38,10 @@ echo "== drawing by cells: fill, drawn frame and processor time, side by side ==
 # Other work on a shared machine moves single runs by a factor of two, so each is run three times, alternating,
 # and the fastest of each kept.
 best() { sort -n | head -n 1; }
-fill=""; : >"$tmp/e.txt"; : >"$tmp/c.txt"; : >"$tmp/p.txt"
+fill=""; : >"$tmp/e.txt"; : >"$tmp/ew.txt"; : >"$tmp/c.txt"; : >"$tmp/p.txt"
 for k in 1 2 3; do
   support_window --empty-window --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/e.txt"
+  support_window --empty-window --whole-clear --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/ew.txt"
   run=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --data-dir "$tmp/g$k")
   field frame_ms_mean <<<"$run" >>"$tmp/c.txt"; fill=$(field fill_mean <<<"$run")
   plainrun=$(support_window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --plain-drawing --data-dir "$tmp/f$k")
@@ -48,20 +49,26 @@ for k in 1 2 3; do
 done
 : >"$tmp/floor.txt"
 for k in 1 2 3; do support_window --empty-window --fill-areas "$fill" --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/floor.txt"; done
-empty3=$(best <"$tmp/e.txt"); cells=$(best <"$tmp/c.txt"); plain=$(best <"$tmp/p.txt"); floor=$(best <"$tmp/floor.txt")
+empty3=$(best <"$tmp/e.txt"); emptyw=$(best <"$tmp/ew.txt"); cells=$(best <"$tmp/c.txt"); plain=$(best <"$tmp/p.txt"); floor=$(best <"$tmp/floor.txt")
 ratio() { awk "BEGIN { printf \"%.2f\", $1 / $2 }"; }
 echo "fill per frame: ${fill} window areas by cells, $(field fill_mean <<<"$plainrun") drawn whole"
-echo "drawn frame, fastest of three: empty window ${empty3} ms; ${cells} ms by cells ($(ratio "$cells" "$empty3")x), ${plain} ms drawn whole ($(ratio "$plain" "$empty3")x), the fill alone ${floor} ms ($(ratio "$floor" "$empty3")x)"
+echo "drawn frame, fastest of three: empty window ${empty3} ms; ${cells} ms by cells ($(ratio "$cells" "$empty3")x), ${plain} ms drawn whole ($(ratio "$plain" "$empty3")x), the fill alone ${floor} ms ($(ratio "$floor" "$empty3")x); against the empty window clearing as the game does, ${emptyw} ms: by cells $(ratio "$cells" "$emptyw")x"
 # Twenty seconds at sixty frames a second, the whole process's processor time. The empty window plays no sound, so
 # these runs have no sound card either: the null sound device above takes samples as fast as they come, and its
 # mixing alone costs a third of a core that a real card, taking them in time, does not.
 nosound="$tmp/nosound.conf"; printf 'pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n' > "$nosound"
 cpu_empty=$(support_window --empty-window --frames 1200 --fps 60 --stats | field cpu_s)
+cpu_floor=$(support_window --empty-window --fill-areas "$fill" --frames 1200 --fps 60 --stats | field cpu_s)
+# The library's clear masks every depth value (most of the empty window's processor time); the game clears every
+# buffer at once. The same two windows clearing as the game does:
+cpu_empty_whole=$(support_window --empty-window --whole-clear --frames 1200 --fps 60 --stats | field cpu_s)
+cpu_floor_whole=$(support_window --empty-window --whole-clear --fill-areas "$fill" --frames 1200 --fps 60 --stats | field cpu_s)
 cpu_menu=$(ALSA_CONFIG_PATH="$nosound" window --scene Menu --frames 1200 --fps 60 --stats --data-dir "$tmp/h" | field cpu_s)
 cpu_play=$(ALSA_CONFIG_PATH="$nosound" window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/i" | field cpu_s)
 cpu_plain=$(ALSA_CONFIG_PATH="$nosound" support_window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --plain-drawing --data-dir "$tmp/j" | field cpu_s)
 cpu_sound=$(window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/k" | field cpu_s)
-echo "processor time, 20 s at 60 fps: empty ${cpu_empty} s; menu ${cpu_menu} s ($(ratio "$cpu_menu" "$cpu_empty")x); play ${cpu_play} s ($(ratio "$cpu_play" "$cpu_empty")x; drawn whole ${cpu_plain} s, $(ratio "$cpu_plain" "$cpu_empty")x; with the null sound device ${cpu_sound} s)"
+echo "processor time, 20 s at 60 fps: empty ${cpu_empty} s; menu ${cpu_menu} s ($(ratio "$cpu_menu" "$cpu_empty")x); play ${cpu_play} s ($(ratio "$cpu_play" "$cpu_empty")x; drawn whole ${cpu_plain} s, $(ratio "$cpu_plain" "$cpu_empty")x; with the null sound device ${cpu_sound} s); the fill alone ${cpu_floor} s ($(ratio "$cpu_floor" "$cpu_empty")x)"
+echo "the same against an empty window that clears as the game does, ${cpu_empty_whole} s: menu $(ratio "$cpu_menu" "$cpu_empty_whole")x, play $(ratio "$cpu_play" "$cpu_empty_whole")x, the fill alone ${cpu_floor_whole} s ($(ratio "$cpu_floor_whole" "$cpu_empty_whole")x)"
 # The picture is unchanged: seeded screenshot pairs, by cells and drawn whole, differ by at most 2 % in any pixel.
 if dotnet test tests/Leapling.Desktop.Tests -c Release --filter "FullyQualifiedName~DrawingTests" >"$tmp/pairs.log" 2>&1
 then echo "screenshot pairs: the same picture within 2 % in every pixel"; else echo "screenshot pairs: DIFFER (see the test)"; fi
@@ -69,6 +76,8 @@ then echo "screenshot pairs: the same picture within 2 % in every pixel"; else e
 echo "== peak working set, five minutes of autoplay =="
 echo "headless: $("$exe" --headless --autoplay --seed 5 --frames 18000 --stats --data-dir "$tmp/d" | field peak_working_set_mb) MB"
 echo "window:   $(window --autoplay --seed 5 --frames 18000 --fps 60 --stats --data-dir "$tmp/e" | field peak_working_set_mb) MB"
+# The floor of a window on this driver: the empty window (a minute is enough: it holds what it holds at once).
+echo "the empty window: $(support_window --empty-window --frames 3600 --fps 60 --stats | field peak_working_set_mb) MB"
 
 # ---- the native build, side by side with the managed one --------------------------------------------------------
 echo "== the native build against the managed one =="
@@ -114,7 +123,7 @@ echo "headless frame, native:  $("$tmp/native-bench/Leapling.Bench" figures | he
 echo "headless frame, managed: $(dotnet run -c Release --project bench/Leapling.Bench -- figures | head -n 1)"
 
 # The drawing's memory goal in the window, for the native build too.
-echo "peak working set, five minutes of autoplay in the window: native $(window_native() { xvfb-run -a -s "-screen 0 1280x720x24" "$native" "$@"; }; window_native --autoplay --seed 5 --frames 18000 --fps 60 --stats --data-dir "$tmp/n3" | field peak_working_set_mb) MB"
+echo "peak working set, five minutes of autoplay in the window: native $(window_native() { xvfb-run -a -s "-screen 0 1280x720x24" "$native" "$@"; }; window_native --autoplay --seed 5 --frames 18000 --fps 60 --stats --data-dir "$tmp/n3" | field peak_working_set_mb) MB; the empty window compiled the same way $(xvfb-run -a -s "-screen 0 1280x720x24" "$native_support" --empty-window --frames 3600 --fps 60 --stats | field peak_working_set_mb) MB"
 
 echo "archives:"
 for f in dist/leapling-"$version"-*; do echo "  $(basename "$f"): $(awk "BEGIN { printf \"%.1f\", $(stat -c %s "$f") / 1048576 }") MB"; done

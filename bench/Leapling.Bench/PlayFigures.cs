@@ -28,6 +28,9 @@ public static class PlayFigures
         // frames are played for a while in wall-clock time too, not only for a number of frames.
         var warm = Stopwatch.StartNew();
         for (int i = 0; i < 600 || warm.Elapsed.TotalSeconds < WarmUpSeconds; i++) { auto.BeforeFrame(); host.Frame(); auto.AfterFrame(); }
+        // The warm-up plays tens of thousands of frames, mostly in one run, and a run's recording outgrows the nine
+        // minutes it keeps ready (growing once, as designed). Play is measured from a new run, as a player's begins.
+        host.Runtime.Scenes.Load(GameScenes.Game);
 
         using var probe = Environment.GetEnvironmentVariable("LEAPLING_ALLOC_PROBE") == "1" ? new AllocProbe() : null;
         var times = new double[frames];

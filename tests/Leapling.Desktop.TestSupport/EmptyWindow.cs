@@ -8,11 +8,13 @@ namespace Leapling.Desktop.TestSupport;
 /// A window of the game's size that draws nothing but its background, as fast as it is allowed to: what a frame
 /// costs before the game draws anything. The benchmarks set the game's drawn frame time against it. Given a number
 /// of window areas to fill, it also draws that many pixels and nothing else, in full-window rectangles of the
-/// library's plain shading (a colour times its white texture, blended): the floor of a scene with that fill.
+/// library's plain shading (a colour times its white texture, blended): the floor of a scene with that fill. The
+/// library's clear leaves a packed depth-and-stencil buffer to be cleared under a mask, most of this window's
+/// processor time on a software driver; asked to, it clears every buffer at once, as the game does.
 /// </summary>
 public static class EmptyWindow
 {
-    public static int Run(LaunchOptions options, float fillAreas = 0)
+    public static int Run(LaunchOptions options, float fillAreas = 0, bool wholeClear = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Fps is null) Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
@@ -26,7 +28,7 @@ public static class EmptyWindow
         for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.SkyBlue);
+            if (wholeClear) WindowHost.Clear(Color.SkyBlue); else Raylib.ClearBackground(Color.SkyBlue);
             for (float left = fillAreas; left > 0; left -= 1)
             {
                 int h = (int)MathF.Round(WindowHost.DefaultHeight * MathF.Min(1, left));
@@ -46,7 +48,7 @@ public static class EmptyWindow
         Raylib.CloseWindow();
         if (options.Stats)
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"frames\":{stats.Frames},\"first_frame_ms\":{firstFrameMs ?? 0:0.0},\"frame_ms_mean\":{stats.MeanMs:0.###},\"frame_ms_p99\":{stats.PercentileMs(0.99):0.###},\"cpu_s\":{Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:0.##}}}"));
+                $"{{\"frames\":{stats.Frames},\"first_frame_ms\":{firstFrameMs ?? 0:0.0},\"frame_ms_mean\":{stats.MeanMs:0.###},\"frame_ms_p99\":{stats.PercentileMs(0.99):0.###},\"cpu_s\":{Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:0.##},\"peak_working_set_mb\":{Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:0.0}}}"));
         return 0;
     }
 }

@@ -10,7 +10,7 @@ namespace Leapling.Desktop.TestSupport;
 public static class SupportProgram
 {
     /// <summary>The options this program adds; the desktop tests start it instead of the game when one is given.</summary>
-    public static readonly string[] Modes = ["--test-pattern", "--store-churn", "--empty-window", "--plain-drawing", "--steady-clock"];
+    public static readonly string[] Modes = ["--test-pattern", "--store-churn", "--empty-window", "--whole-clear", "--plain-drawing", "--steady-clock"];
 
     public static int Main(string[] args)
     {
@@ -50,6 +50,7 @@ public static class SupportProgram
             Console.Error.WriteLine(DisplayCheck.Problem);
             return 2;
         }
-        return EmptyWindow.Run(options, fillAreas);
+        // The empty window clears as the library does unless asked to clear as the game does.
+        return EmptyWindow.Run(options, fillAreas, wholeClear: Has("--whole-clear"));
     }
 }

@@ -265,4 +265,34 @@ public class PhysicsMotionTests
 
         Assert.Equal(0, used);
     }
+
+    [Fact]
+    public void More_shapes_moved_in_one_step_than_ever_before_allocate_nothing()
+    {
+        // Play first moves a few shapes a step; later a crowd moves at once (a whole row of platforms on their way).
+        using var s = new PhysicsStage();
+        var crowd = new List<SceneObject>();
+        void Step()
+        {
+            s.World.Step(Clock.FixedStep);
+            s.World.DispatchEvents();
+        }
+        // A few at a time, as play makes them, so no step so far has seen many shapes move.
+        for (int i = 0; i < 60; i++)
+        {
+            crowd.Add(s.Box("p" + i, new(i * 3f, 0), new(2, 0.4f), BodyKind.Kinematic));
+            if (i % 6 == 5) s.Steps(1);
+        }
+        for (int i = 0; i < 100; i++) Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 1; round <= 3; round++)
+        {
+            for (int i = 0; i < crowd.Count; i++) crowd[i].Body().MovePosition(new Vector2(i * 3f, 10 * round));
+            Step();
+        }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, used);
+    }
 }

@@ -388,8 +388,13 @@ public sealed class WindowHost
         }
     }
 
-    static void Clear(Raylib_cs.Color c)
+    /// <summary>
+    /// Clears the window to <paramref name="c"/>: colour, depth and stencil at once (see <see cref="Gl.ClearAll"/>),
+    /// or the library's own clear where the call is missing. The benchmarks' empty window can clear this way too.
+    /// </summary>
+    public static void Clear(Raylib_cs.Color c)
     {
+        Gl.Load();
         if (!Gl.Ready) { Raylib.ClearBackground(c); return; }
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Gl.ClearAll();

@@ -93,21 +93,25 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// The solver keeps finished contacts for reuse but makes a new one whenever more touch at once than ever
-    /// before. A few made and finished here, far from any scene, mean the first crowded moment of play allocates
-    /// nothing.
+    /// before, and its broad phase doubles its lists of moved shapes and of candidate pairs whenever a step has more
+    /// of them than any before. A few contacts made and finished here, far from any scene, and the mover touched many
+    /// times over, mean the first crowded moment of play allocates nothing.
     /// </summary>
     void WarmContactPool()
     {
         const int Crowd = 8;
+        // More shapes moved in one step than a scene ever has, each finding every one of the crowd.
+        const int Moves = 256;
         var far = new AVec(-1e5f, -1e5f);
         var mover = native.CreateBody(far, 0, Native.BodyType.Dynamic);
-        mover.CreateFixture(new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(1, 1), 1f));
+        var moving = mover.CreateFixture(new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(1, 1), 1f));
         var others = new Native.Body[Crowd];
         for (int i = 0; i < Crowd; i++)
         {
             others[i] = native.CreateBody(new AVec(far.X + 0.2f * (i - Crowd / 2), far.Y + 0.5f), 0, Native.BodyType.Static);
             others[i].CreateFixture(new PolygonShape(nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(1, 1), 1f));
         }
+        for (int i = 0; i < Moves; i++) native.ContactManager.BroadPhase.TouchProxy(moving.Proxies[0].ProxyId);
         native.Step(Clock.FixedStep);
         for (int i = 0; i < Crowd; i++) native.Remove(others[i]);
         native.Remove(mover);
