@@ -131,7 +131,7 @@ public sealed class GpuTextures
 
     /// <summary>
     /// After each frame: hands back pictures let go of since the last collection (see <see cref="CollectAfterReleasedBytes"/>),
-    /// and once in a while releases the card's copies of textures nobody holds any more.
+    /// and once in a while releases the card's copies of textures nobody holds any more and the driver's freed memory.
     /// </summary>
     public void Sweep()
     {
@@ -144,6 +144,8 @@ public sealed class GpuTextures
         }
         if (--sweepCountdown > 0) return;
         sweepCountdown = 600;
+        // What the driver freed (shader compiles, uploads) goes back to the system too.
+        NativeHeap.Trim();
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
             if (uploaded[i].Owner.TryGetTarget(out _)) continue;
