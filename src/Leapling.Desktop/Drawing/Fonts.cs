@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Leapling.Engine;
 
@@ -85,7 +86,7 @@ public sealed class Fonts
     /// Puts the atlas on the card as one channel read as white with that channel as alpha: half what the library's
     /// grey-and-alpha atlas takes, a quarter of a colour one. Mipmapped, because the interface draws it far smaller
     /// than it is baked and small text would shimmer. Where the graphics library cannot reorder channels, the
-    /// library's own atlas stays, mipmapped the same.
+    /// library's own atlas stays, mipmapped by the driver.
     /// </summary>
     static unsafe Texture2D AsCoverage(Font font)
     {
@@ -103,14 +104,48 @@ public sealed class Fonts
                 Gl.TexParameter(Gl.SwizzleG, Gl.One);
                 Gl.TexParameter(Gl.SwizzleB, Gl.One);
                 Gl.TexParameter(Gl.SwizzleA, Gl.Red);
+                int levels = UploadMipmaps(coverage, atlas.Width, atlas.Height);
                 Rlgl.DisableTexture();
                 Raylib.UnloadTexture(atlas);
-                atlas = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                var own = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
+                Raylib.SetTextureFilter(own, TextureFilter.Trilinear);
+                return own;
             }
         }
         Raylib.GenTextureMipmaps(ref atlas);
         Raylib.SetTextureFilter(atlas, atlas.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return atlas;
+    }
+
+    /// <summary>
+    /// The smaller levels of the bound one-channel texture, each the mean of four texels of the one above, down to
+    /// a single texel; the count of levels with the first. Made here rather than by the driver, which on a software
+    /// renderer spent about 80 ms of the launch on it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static unsafe int UploadMipmaps(byte[] first, int w, int h)
+    {
+        var above = first;
+        int level = 0;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            var next = new byte[nw * nh];
+            for (int y = 0; y < nh; y++)
+            {
+                int r0 = Math.Min(2 * y, h - 1) * w, r1 = Math.Min(2 * y + 1, h - 1) * w;
+                for (int x = 0; x < nw; x++)
+                {
+                    int c0 = Math.Min(2 * x, w - 1), c1 = Math.Min(2 * x + 1, w - 1);
+                    next[y * nw + x] = (byte)((above[r0 + c0] + above[r0 + c1] + above[r1 + c0] + above[r1 + c1] + 2) >> 2);
+                }
+            }
+            level++;
+            fixed (byte* p = next) Gl.TexImageR8(level, nw, nh, p);
+            above = next; w = nw; h = nh;
+        }
+        Gl.TexParameter(Gl.MaxLevel, level);
+        return level + 1;
     }
 
     public void Unload()

@@ -14,7 +14,7 @@ static unsafe class Gl
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Nearest = 0x2600;
     public const int TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;
     public const int Texture2D = 0x0DE1, SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
-    public const int One = 1, Red = 0x1903;
+    public const int One = 1, Red = 0x1903, R8 = 0x8229, UnsignedByte = 0x1401, MaxLevel = 0x813D, UnpackAlignment = 0x0CF5;
 
     static delegate* unmanaged<int, uint*, void> genQueries;
     static delegate* unmanaged<int, uint*, void> deleteQueries;
@@ -27,6 +27,8 @@ static unsafe class Gl
     static delegate* unmanaged<uint, uint, void> bindSampler;
     static delegate* unmanaged<uint, void> clear;
     static delegate* unmanaged<int, int, int, void> texParameteri;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
+    static delegate* unmanaged<int, int, void> pixelStorei;
 
     static bool loaded;
 
@@ -49,7 +51,7 @@ static unsafe class Gl
         {
             Find("glGenQueries"), Find("glDeleteQueries"), Find("glBeginQuery"), Find("glEndQuery"), Find("glGetQueryObjectuiv"),
             Find("glGenSamplers"), Find("glDeleteSamplers"), Find("glSamplerParameteri"), Find("glBindSampler"), Find("glClear"),
-            Find("glTexParameteri"),
+            Find("glTexParameteri"), Find("glTexImage2D"), Find("glPixelStorei"),
         };
         if (Array.IndexOf(all, IntPtr.Zero) >= 0) return;
         genQueries = (delegate* unmanaged<int, uint*, void>)all[0];
@@ -63,6 +65,8 @@ static unsafe class Gl
         bindSampler = (delegate* unmanaged<uint, uint, void>)all[8];
         clear = (delegate* unmanaged<uint, void>)all[9];
         texParameteri = (delegate* unmanaged<int, int, int, void>)all[10];
+        texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)all[11];
+        pixelStorei = (delegate* unmanaged<int, int, void>)all[12];
         Ready = true;
     }
 
@@ -77,6 +81,12 @@ static unsafe class Gl
     public static void BindSampler(uint unit, uint id) => bindSampler(unit, id);
     /// <summary>A parameter of the texture bound to <see cref="Texture2D"/>.</summary>
     public static void TexParameter(int name, int value) => texParameteri(Texture2D, name, value);
+    /// <summary>One level of one-channel pixels, rows packed tight, for the texture bound to <see cref="Texture2D"/>.</summary>
+    public static void TexImageR8(int level, int width, int height, byte* pixels)
+    {
+        pixelStorei(UnpackAlignment, 1);
+        texImage2D(Texture2D, level, R8, width, height, 0, Red, UnsignedByte, pixels);
+    }
 
     const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
 
