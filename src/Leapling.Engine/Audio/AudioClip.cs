@@ -9,41 +9,21 @@ public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
-        Name = name; this.samples = samples; SampleCount = samples.Length; SampleRate = sampleRate;
+        Name = name; this.samples = new Remakeable<float>(name, samples); SampleCount = samples.Length; SampleRate = sampleRate;
     }
 
     public string Name { get; }
 
-    float[]? samples;
-    readonly object gate = new();
+    readonly Remakeable<float> samples;
 
     /// <summary>The samples; made again first if they were released.</summary>
-    public float[] Samples
-    {
-        get
-        {
-            var s = samples;
-            if (s is not null) return s;
-            lock (gate)
-            {
-                if (samples is not null) return samples;
-                var again = Remake!();
-                if (again.Length != SampleCount) throw new InvalidOperationException($"{Name} was made again at another length");
-                return samples = again;
-            }
-        }
-    }
+    public float[] Samples => samples.Value;
 
     /// <summary>Makes the same samples again: the code that made them. Without it, samples are never released.</summary>
-    public Func<float[]>? Remake { get; set; }
+    public Func<float[]>? Remake { get => samples.Remake; set => samples.Remake = value; }
 
     /// <summary>Lets go of the samples if they can be made again; true when they were released.</summary>
-    public bool ReleaseSamples()
-    {
-        if (Remake is null) return false;
-        lock (gate) samples = null;
-        return true;
-    }
+    public bool ReleaseSamples() => samples.Release();
 
     public int SampleCount { get; }
     public int SampleRate { get; }

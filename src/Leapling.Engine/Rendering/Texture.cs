@@ -15,47 +15,28 @@ public sealed class Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Name = name; Width = width; Height = height;
-        pixels = rgba ?? new byte[width * height * 4];
-        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer has the wrong size", nameof(rgba));
+        var buffer = rgba ?? new byte[width * height * 4];
+        if (buffer.Length != width * height * 4) throw new ArgumentException("pixel buffer has the wrong size", nameof(rgba));
+        pixels = new Remakeable<byte>(name, buffer);
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
 
-    byte[]? pixels;
-    readonly object gate = new();
+    readonly Remakeable<byte> pixels;
 
     /// <summary>The pixels; drawn again first if they were released.</summary>
-    public byte[] Pixels
-    {
-        get
-        {
-            var p = pixels;
-            if (p is not null) return p;
-            lock (gate)
-            {
-                if (pixels is not null) return pixels;
-                var again = Redraw!();
-                if (again.Length != Width * Height * 4) throw new InvalidOperationException($"{Name} was drawn again at another size");
-                return pixels = again;
-            }
-        }
-    }
+    public byte[] Pixels => pixels.Value;
 
     /// <summary>Draws the same pixels again: the art code that made them. Without it, pixels are never released.</summary>
-    public Func<byte[]>? Redraw { get; set; }
+    public Func<byte[]>? Redraw { get => pixels.Remake; set => pixels.Remake = value; }
 
     /// <summary>False while the pixels are released and not yet asked for again.</summary>
-    public bool HasPixels => pixels is not null;
+    public bool HasPixels => pixels.Held;
 
     /// <summary>Lets go of the pixels if they can be drawn again; true when they were released.</summary>
-    public bool ReleasePixels()
-    {
-        if (Redraw is null) return false;
-        lock (gate) pixels = null;
-        return true;
-    }
+    public bool ReleasePixels() => pixels.Release();
 
     /// <summary>Repeat instead of clamp at the edges (scrolling layers).</summary>
     public bool Repeat { get; set; }
