@@ -164,21 +164,20 @@ public sealed class Painter
     /// Gives fully clear pixels next to painted ones the colour of their painted neighbours (keeping them clear), so
     /// smooth filtering at a soft edge blends towards the shape's own colour instead of towards black.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <remarks>
     /// Done in place: only clear pixels are written, and only their colour, while a pixel's colour is read only
     /// where it is not clear, so nothing written is read again and no copy of the picture is needed.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void BleedEdges(Texture t)
     {
         var px = t.Pixels;
-        var source = px;
         int w = t.Width, h = t.Height;
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
         {
             int i = (y * w + x) * 4;
-            if (source[i + 3] != 0) continue;
+            if (px[i + 3] != 0) continue;
             int r = 0, g = 0, b = 0, weight = 0;
             for (int dy = -1; dy <= 1; dy++)
             for (int dx = -1; dx <= 1; dx++)
@@ -186,9 +185,9 @@ public sealed class Painter
                 int nx = x + dx, ny = y + dy;
                 if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
                 int j = (ny * w + nx) * 4;
-                int a = source[j + 3];
+                int a = px[j + 3];
                 if (a == 0) continue;
-                r += source[j] * a; g += source[j + 1] * a; b += source[j + 2] * a; weight += a;
+                r += px[j] * a; g += px[j + 1] * a; b += px[j + 2] * a; weight += a;
             }
             if (weight == 0) continue;
             px[i] = (byte)(r / weight); px[i + 1] = (byte)(g / weight); px[i + 2] = (byte)(b / weight);
