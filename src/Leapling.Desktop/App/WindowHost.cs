@@ -113,171 +113,244 @@ public sealed class WindowHost
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
     }
 
-    /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
-    bool Loop(Runtime rt, WindowCapture capture, GpuTextures textures, WorldDrawer world, Fonts fonts)
-    {
-        bool shotWritten = true;
-        var ui = new UiDrawer(textures, world);
-        var overlay = new FrameOverlay();
-        var fill = new FillCounter();
-        var devices = new DeviceMapping();
-        bool wasMinimised = false;
-        int shownWidth = 0, shownHeight = 0;
-        long minimisedFrames = 0;
-        long t0 = Stopwatch.GetTimestamp();
-        float dt = 1f / 60f;
+    // What the loop's phases share, made once the window is open.
+    Runtime rt = null!;
+    WindowCapture capture = null!;
+    GpuTextures textures = null!;
+    WorldDrawer world = null!;
+    UiDrawer ui = null!;
+    Fonts fonts = null!;
+    readonly FrameOverlay overlay = new();
+    readonly DeviceMapping devices = new();
+    FillCounter fill = null!;
+    bool shotWritten = true;
 
+    // The window as last seen, for the log; and the frame's length, measured from one frame's end to the next.
+    int shownWidth, shownHeight;
+    bool wasMinimised;
+    long minimisedFrames;
+    long frameStart;
+    float dt = 1f / 60f;
+
+    /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
+    /// <remarks>
+    /// One frame of the window, in order: the devices are read into the engine, the game's frames that are due
+    /// run (one, or during a playback as many recorded frames as this frame's time holds), the last of them is
+    /// drawn and finished, and the frame is shown and paced.
+    /// </remarks>
+    bool Loop(Runtime runtime, WindowCapture windowCapture, GpuTextures gpuTextures, WorldDrawer worldDrawer, Fonts loadedFonts)
+    {
+        rt = runtime; capture = windowCapture; textures = gpuTextures; world = worldDrawer; fonts = loadedFonts;
+        ui = new UiDrawer(textures, world);
+        fill = new FillCounter();
+        frameStart = Stopwatch.GetTimestamp();
         while (true)
         {
-            bool closing = Raylib.WindowShouldClose();
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            rt.Screen.Resize(w, h);
-            if (w != shownWidth || h != shownHeight)
-            {
-                rt.Log.Write($"window size {w}x{h}");
-                shownWidth = w; shownHeight = h;
-            }
-            windowMode.Observe();
-            bool minimised = Raylib.IsWindowMinimized();
-            if (minimised != wasMinimised)
-            {
-                rt.Log.Write(minimised ? "window minimised" : $"window restored after {minimisedFrames} frames minimised");
-                wasMinimised = minimised;
-                minimisedFrames = 0;
-            }
-            if (minimised) minimisedFrames++;
+            bool last = PollDevices();
+            int due = RunFramesDue(ref last);
+            Draw();
+            FinishFrame(due, last);
+            Present();
+            Pace();
+            if (last) return Close();
+        }
+    }
 
-            // The queue of pressed keys keeps a tap that went down and up between two frames.
-            bool screenshotKey = false;
-            var keys = new KeyState();
-            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+    /// <summary>
+    /// The window's size and state, the host's own keys, and the mouse, touch, keys and pad mapped into the engine
+    /// (or, under the autoplayer, the back key alone); true when this is to be the last frame.
+    /// </summary>
+    bool PollDevices()
+    {
+        bool closing = Raylib.WindowShouldClose();
+        ObserveWindow();
+        var keys = ReadKeys(out bool screenshotKey);
+        // While a kept run plays, the game's screen keeps the size it was recorded at and is shown scaled to fit.
+        var view = View.Of(rt.Screen);
+        var input = rt.Input;
+        if (session.Autoplay is null)
+        {
+            // Window pixels run down from the top; the engine's run up from the bottom.
+            int screenHeight = rt.Screen.Height;
+            var pointer = new PointerState
             {
-                switch ((KeyboardKey)key)
-                {
-                    case KeyboardKey.Escape: keys.EscapePressed = true; break;
-                    case KeyboardKey.Tab: keys.TabPressed = true; break;
-                    case KeyboardKey.Enter or KeyboardKey.KpEnter: keys.EnterPressed = true; break;
-                    case KeyboardKey.Left: keys.LeftPressed = true; break;
-                    case KeyboardKey.Right: keys.RightPressed = true; break;
-                    case KeyboardKey.Up: keys.UpPressed = true; break;
-                    case KeyboardKey.Down: keys.DownPressed = true; break;
-                    case KeyboardKey.F11: windowMode.Fullscreen = !windowMode.Fullscreen; break;
-                    case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
-                    case KeyboardKey.F12: screenshotKey = true; break;
-                }
-            }
-            bool focused = Raylib.IsWindowFocused();
-            // Keys held in another window are not the game's.
-            if (focused)
+                Mouse = view.ToScreen(Raylib.GetMousePosition(), screenHeight),
+                Left = Raylib.IsMouseButtonDown(MouseButton.Left),
+                Right = Raylib.IsMouseButtonDown(MouseButton.Right),
+                Touches = Raylib.GetTouchPointCount(),
+                Touch = view.ToScreen(Raylib.GetTouchPosition(0), screenHeight),
+                WindowFocused = Raylib.IsWindowFocused(),
+            };
+            devices.FeedPointer(input, pointer);
+            devices.FeedControls(input, keys, ReadPad(), dt, rt.Screen.Width, screenHeight);
+        }
+        else input.FeedBack(keys.EscapePressed || keys.EscapeHeld);
+        // The scene's sharer reads the screen at the end of the frame that sees the command, once it is drawn.
+        if (screenshotKey) input.FeedCommand(InputCommand.Screenshot);
+        return session.IsLastFrame(closing);
+    }
+
+    /// <summary>The window's size for the engine, its place for the next launch, and its minimising, in the log.</summary>
+    void ObserveWindow()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        rt.Screen.Resize(w, h);
+        if (w != shownWidth || h != shownHeight)
+        {
+            rt.Log.Write($"window size {w}x{h}");
+            shownWidth = w; shownHeight = h;
+        }
+        windowMode.Observe();
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != wasMinimised)
+        {
+            rt.Log.Write(minimised ? "window minimised" : $"window restored after {minimisedFrames} frames minimised");
+            wasMinimised = minimised;
+            minimisedFrames = 0;
+        }
+        if (minimised) minimisedFrames++;
+    }
+
+    /// <summary>
+    /// The keys of this frame. The host's own (F11 fullscreen, F3 the overlay) act at once; F12 is reported for
+    /// the game's screenshot. The queue of pressed keys keeps a tap that went down and up between two frames.
+    /// </summary>
+    KeyState ReadKeys(out bool screenshotKey)
+    {
+        screenshotKey = false;
+        var keys = new KeyState();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
             {
-                keys.Space = Raylib.IsKeyDown(KeyboardKey.Space);
-                keys.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-                keys.Left = Raylib.IsKeyDown(KeyboardKey.Left);
-                keys.Right = Raylib.IsKeyDown(KeyboardKey.Right);
-                keys.Up = Raylib.IsKeyDown(KeyboardKey.Up);
-                keys.Down = Raylib.IsKeyDown(KeyboardKey.Down);
-                keys.EscapeHeld = Raylib.IsKeyDown(KeyboardKey.Escape);
-            }
-
-            // While a kept run plays, the game's screen keeps the size it was recorded at and is shown scaled to fit.
-            var view = View.Of(rt.Screen);
-
-            var input = rt.Input;
-            if (session.Autoplay is null)
-            {
-                // Window pixels run down from the top; the engine's run up from the bottom.
-                int screenHeight = rt.Screen.Height;
-                var pointer = new PointerState
-                {
-                    Mouse = view.ToScreen(Raylib.GetMousePosition(), screenHeight),
-                    Left = Raylib.IsMouseButtonDown(MouseButton.Left),
-                    Right = Raylib.IsMouseButtonDown(MouseButton.Right),
-                    Touches = Raylib.GetTouchPointCount(),
-                    Touch = view.ToScreen(Raylib.GetTouchPosition(0), screenHeight),
-                    WindowFocused = focused,
-                };
-                devices.FeedPointer(input, pointer);
-                devices.FeedControls(input, keys, ReadPad(), dt, rt.Screen.Width, screenHeight);
-            }
-            else input.FeedBack(keys.EscapePressed || keys.EscapeHeld);
-
-            // The scene's sharer reads the screen at the end of the frame that sees the command, once it is drawn.
-            if (screenshotKey) input.FeedCommand(InputCommand.Screenshot);
-
-            bool last = session.IsLastFrame(closing);
-            session.BeforeTick();
-            // One frame, or during a playback as many recorded frames as this frame's time holds; all but the last
-            // end without being drawn.
-            int due = rt.FramesDue(dt);
-            for (int i = 0; i < due - 1; i++)
-            {
-                rt.Tick(dt);
-                rt.EndFrame();
-            }
-            if (due > 0) rt.Tick(dt);
-            last |= rt.QuitRequested;
-            view = View.Of(rt.Screen);
-
-            Raylib.BeginDrawing();
-            Clear(ToRaylib(world.Prepare(rt)));
-            Rlgl.DisableBackfaceCulling();
-            // The card counts the pixels only while someone looks: the corner readout or the statistics line.
-            bool counting = overlay.Visible || options.Stats;
-            if (counting) fill.Begin(w, h);
-            if (view.Scaled)
-            {
-                Clear(Raylib_cs.Color.Black);
-                Raylib.BeginMode2D(new Camera2D { Offset = view.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale });
-            }
-            world.Draw();
-            ui.Draw(rt);
-            world.DrawScreenParticles(rt);
-            Batch.Flush();
-            if (view.Scaled) Raylib.EndMode2D();
-            if (counting) fill.End();
-
-            // The frame is complete and not yet shown: captures and end-of-frame routines see it as drawn.
-            capture.FrameDrawn();
-            if (due > 0) rt.EndFrame();
-            capture.FrameDrawn();
-            session.AfterFrame();
-            session.ObserveRun();
-            if (last && options.Screenshot is { } shot)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                shotWritten = WriteScreenshot(capture, rt, shot);
-                session.Stats.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
-            }
-
-            if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
-            overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count, fill.Available ? fill.Last : null);
-            LibraryCapture.BeforeShow();
-            Raylib.EndDrawing();
-            LibraryCapture.AfterShow();
-            if (session.Stats.FirstFrameMs is null)
-            {
-                using var self = Process.GetCurrentProcess();
-                session.Stats.FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
-            }
-            capture.FrameShown();
-            textures.Sweep();
-            if (minimised) RestUntil(t0, 1000.0 / MinimisedFps);
-
-            long t1 = Stopwatch.GetTimestamp();
-            double ms = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-            t0 = t1;
-            session.Stats.Add(ms);
-            overlay.Record(ms);
-            dt = options.SteadyClock ? 1f / 60f : (float)(ms / 1000.0);
-            if (last)
-            {
-                ui.Unload();
-                fill.Collect(wait: true);
-                if (fill.Available && fill.Counted > 0) session.Stats.FillMean = fill.Mean;
-                fill.Unload();
-                return shotWritten;
+                case KeyboardKey.Escape: keys.EscapePressed = true; break;
+                case KeyboardKey.Tab: keys.TabPressed = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: keys.EnterPressed = true; break;
+                case KeyboardKey.Left: keys.LeftPressed = true; break;
+                case KeyboardKey.Right: keys.RightPressed = true; break;
+                case KeyboardKey.Up: keys.UpPressed = true; break;
+                case KeyboardKey.Down: keys.DownPressed = true; break;
+                case KeyboardKey.F11: windowMode.Fullscreen = !windowMode.Fullscreen; break;
+                case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
+                case KeyboardKey.F12: screenshotKey = true; break;
             }
         }
+        // Keys held in another window are not the game's.
+        if (!Raylib.IsWindowFocused()) return keys;
+        keys.Space = Raylib.IsKeyDown(KeyboardKey.Space);
+        keys.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        keys.Left = Raylib.IsKeyDown(KeyboardKey.Left);
+        keys.Right = Raylib.IsKeyDown(KeyboardKey.Right);
+        keys.Up = Raylib.IsKeyDown(KeyboardKey.Up);
+        keys.Down = Raylib.IsKeyDown(KeyboardKey.Down);
+        keys.EscapeHeld = Raylib.IsKeyDown(KeyboardKey.Escape);
+        return keys;
+    }
+
+    /// <summary>
+    /// The autoplayer's presses, then one frame of the game, or during a playback as many recorded frames as this
+    /// frame's time holds: all but the last end without being drawn. Returns how many ran; a quit the game asked
+    /// for makes this the last frame.
+    /// </summary>
+    int RunFramesDue(ref bool last)
+    {
+        session.BeforeTick();
+        int due = rt.FramesDue(dt);
+        for (int i = 0; i < due - 1; i++)
+        {
+            rt.Tick(dt);
+            rt.EndFrame();
+        }
+        if (due > 0) rt.Tick(dt);
+        last |= rt.QuitRequested;
+        return due;
+    }
+
+    /// <summary>The world, the interface over it and the screen's particles over both, into the back buffer.</summary>
+    void Draw()
+    {
+        var view = View.Of(rt.Screen);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Clear(ToRaylib(world.Prepare(rt)));
+        Rlgl.DisableBackfaceCulling();
+        // The card counts the pixels only while someone looks: the corner readout or the statistics line.
+        bool counting = overlay.Visible || options.Stats;
+        if (counting) fill.Begin(w, h);
+        if (view.Scaled)
+        {
+            Clear(Raylib_cs.Color.Black);
+            Raylib.BeginMode2D(new Camera2D { Offset = view.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale });
+        }
+        world.Draw();
+        ui.Draw(rt);
+        world.DrawScreenParticles(rt);
+        Batch.Flush();
+        if (view.Scaled) Raylib.EndMode2D();
+        if (counting) fill.End();
+    }
+
+    /// <summary>
+    /// The frame is complete and not yet shown: captures and the game's end-of-frame routines see it as drawn, the
+    /// autoplayer finishes its click, the statistics look at the run, and on the last frame the screenshot asked
+    /// for is written. Then what only the window shows (the notice that this window does not save, the overlay).
+    /// </summary>
+    void FinishFrame(int due, bool last)
+    {
+        capture.FrameDrawn();
+        if (due > 0) rt.EndFrame();
+        capture.FrameDrawn();
+        session.AfterFrame();
+        session.ObserveRun();
+        if (last && options.Screenshot is { } shot)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            shotWritten = WriteScreenshot(capture, rt, shot);
+            session.Stats.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
+        overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count, fill.Available ? fill.Last : null);
+    }
+
+    /// <summary>Shows the frame (the library's own F12 capture kept from it), then lets go of what the card no longer needs.</summary>
+    void Present()
+    {
+        LibraryCapture.BeforeShow();
+        Raylib.EndDrawing();
+        LibraryCapture.AfterShow();
+        if (session.Stats.FirstFrameMs is null)
+        {
+            using var self = Process.GetCurrentProcess();
+            session.Stats.FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        capture.FrameShown();
+        textures.Sweep();
+    }
+
+    /// <summary>
+    /// Holds a minimised window to a modest rate, then measures the frame: its length is the next frame's time
+    /// (a sixtieth of a second on the steady clock), and goes to the statistics and the overlay.
+    /// </summary>
+    void Pace()
+    {
+        if (wasMinimised) RestUntil(frameStart, 1000.0 / MinimisedFps);
+        long now = Stopwatch.GetTimestamp();
+        double ms = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+        frameStart = now;
+        session.Stats.Add(ms);
+        overlay.Record(ms);
+        dt = options.SteadyClock ? 1f / 60f : (float)(ms / 1000.0);
+    }
+
+    /// <summary>After the last frame: what the window's drawing holds goes, and the run's fill goes to the statistics.</summary>
+    bool Close()
+    {
+        ui.Unload();
+        fill.Collect(wait: true);
+        if (fill.Available && fill.Counted > 0) session.Stats.FillMean = fill.Mean;
+        fill.Unload();
+        return shotWritten;
     }
 
     /// <summary>How the game's screen sits in the window: the same pixels, or scaled to fit with bars around it.</summary>
