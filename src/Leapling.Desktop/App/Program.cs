@@ -33,6 +33,9 @@ public static class Program
         RunScene = GameScenes.Game,
         Autoplay = (runtime, seed, missEvery) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery }),
         WindowIcon = () => Sprites.Character(Records.CharacterNames[0]),
+        // The menu, or a run behind its pause menu: whatever moves there can be shown a few frames a second.
+        Waiting = runtime => runtime.Scenes.Current.Name == GameScenes.Menu
+            || GameManager.instance is { IsDestroyed: false, pauseMenu.ActiveSelf: true },
         ReadRun = () => GameManager.instance is { IsDestroyed: false } gm
             ? new RunView(gm.score, gm.BestScore, gm.CoinsCount, gm.GameOver)
             : null,

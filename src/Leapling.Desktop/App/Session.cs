@@ -145,6 +145,9 @@ public sealed class Session
         Runtime.Services.Set<RunStats.Reader>(auto.Read);
     }
 
+    /// <summary>True while the game only waits for the player (see <see cref="SessionGame.Waiting"/>); never under the autoplayer.</summary>
+    public bool Waiting => Autoplay is null && game.Waiting(Runtime!);
+
     /// <summary>Looks at the run on screen once a frame, for the statistics line.</summary>
     public void ObserveRun() => Stats.Observe(game.ReadRun());
 

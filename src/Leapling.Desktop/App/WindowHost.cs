@@ -15,12 +15,6 @@ public sealed class WindowHost
     public const int MinWidth = 640, MinHeight = 360;
     public const string Title = "Leapling";
 
-    /// <summary>
-    /// While minimised nothing is shown, and some drivers stop pacing a hidden window to the display: the game
-    /// goes on at about this many frames a second instead of spinning a core.
-    /// </summary>
-    public const int MinimisedFps = 30;
-
     /// <summary>Opening the window takes a second or two even on a loaded machine; this long means the display is frozen.</summary>
     public const int OpenSeconds = 60;
 
@@ -55,7 +49,7 @@ public sealed class WindowHost
         RaylibAudioDevice? audio = null;
         var textures = new GpuTextures();
         Fonts? fonts = null;
-        WorldDrawer? world = null;
+        FrameBatch? frame = null;
         try
         {
             var scale = Raylib.GetWindowScaleDPI();
@@ -78,8 +72,8 @@ public sealed class WindowHost
             }
 
             session.Boot();
-            world = new WorldDrawer(textures, options.PlainDrawing);
-            bool shotWritten = Loop(rt, capture, textures, world, fonts);
+            frame = new FrameBatch();
+            bool shotWritten = Loop(rt, capture, textures, frame, fonts);
             capture.Finish();
             WindowMemory.Write(rt.Store, windowMode.Placement);
             session.Finish();
@@ -88,7 +82,7 @@ public sealed class WindowHost
         finally
         {
             fonts?.Unload();
-            world?.Unload();
+            frame?.Unload();
             textures.ReleaseAll();
             audio?.Close();
             Raylib.CloseWindow();
@@ -117,18 +111,24 @@ public sealed class WindowHost
     Runtime rt = null!;
     WindowCapture capture = null!;
     GpuTextures textures = null!;
+    FrameBatch frame = null!;
     WorldDrawer world = null!;
     UiDrawer ui = null!;
     Fonts fonts = null!;
     readonly FrameOverlay overlay = new();
     readonly DeviceMapping devices = new();
+    readonly Resting resting = new();
+    WindowVisibility visibility = null!;
     FillCounter fill = null!;
     bool shotWritten = true;
 
     // The window as last seen, for the log; and the frame's length, measured from one frame's end to the next.
     int shownWidth, shownHeight;
-    bool wasMinimised;
-    long minimisedFrames;
+    bool wasMinimised, wasCovered, wasResting;
+    long minimisedFrames, coveredFrames, undrawnFrames;
+    // Anything the player did this frame: a press, a key, the mouse moved, a pad, a new window size.
+    bool touched;
+    Vector2 lastMouse;
     long frameStart;
     float dt = 1f / 60f;
 
@@ -136,22 +136,30 @@ public sealed class WindowHost
     /// <remarks>
     /// One frame of the window, in order: the devices are read into the engine, the game's frames that are due
     /// run (one, or during a playback as many recorded frames as this frame's time holds), the last of them is
-    /// drawn and finished, and the frame is shown and paced.
+    /// drawn, finished and shown (or, while the game rests, finished undrawn: <see cref="Resting"/>), and the
+    /// frame is paced.
     /// </remarks>
-    bool Loop(Runtime runtime, WindowCapture windowCapture, GpuTextures gpuTextures, WorldDrawer worldDrawer, Fonts loadedFonts)
+    bool Loop(Runtime runtime, WindowCapture windowCapture, GpuTextures gpuTextures, FrameBatch frameBatch, Fonts loadedFonts)
     {
-        rt = runtime; capture = windowCapture; textures = gpuTextures; world = worldDrawer; fonts = loadedFonts;
-        ui = new UiDrawer(textures, world);
+        rt = runtime; capture = windowCapture; textures = gpuTextures; frame = frameBatch; fonts = loadedFonts;
+        world = new WorldDrawer(textures, frame, options.PlainDrawing);
+        ui = new UiDrawer(textures, world, frame);
         fill = new FillCounter();
+        visibility = WindowVisibility.Watch();
         frameStart = Stopwatch.GetTimestamp();
         while (true)
         {
             bool last = PollDevices();
             int due = RunFramesDue(ref last);
-            Draw();
-            FinishFrame(due, last);
-            Present();
-            Pace();
+            bool drawn = ShouldDraw(last);
+            if (drawn)
+            {
+                Draw();
+                FinishFrame(due, last);
+                Present();
+            }
+            else FinishUndrawn(due);
+            Pace(drawn);
             if (last) return Close();
         }
     }
@@ -163,8 +171,13 @@ public sealed class WindowHost
     bool PollDevices()
     {
         bool closing = Raylib.WindowShouldClose();
-        ObserveWindow();
+        touched = ObserveWindow();
         var keys = ReadKeys(out bool screenshotKey);
+        var pad = ReadPad();
+        var mouse = Raylib.GetMousePosition();
+        touched |= keys.Touched || pad.Touched || mouse != lastMouse || Raylib.GetTouchPointCount() > 0
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.GetMouseWheelMove() != 0;
+        lastMouse = mouse;
         // While a kept run plays, the game's screen keeps the size it was recorded at and is shown scaled to fit.
         var view = View.Of(rt.Screen);
         var input = rt.Input;
@@ -174,7 +187,7 @@ public sealed class WindowHost
             int screenHeight = rt.Screen.Height;
             var pointer = new PointerState
             {
-                Mouse = view.ToScreen(Raylib.GetMousePosition(), screenHeight),
+                Mouse = view.ToScreen(mouse, screenHeight),
                 Left = Raylib.IsMouseButtonDown(MouseButton.Left),
                 Right = Raylib.IsMouseButtonDown(MouseButton.Right),
                 Touches = Raylib.GetTouchPointCount(),
@@ -182,7 +195,7 @@ public sealed class WindowHost
                 WindowFocused = Raylib.IsWindowFocused(),
             };
             devices.FeedPointer(input, pointer);
-            devices.FeedControls(input, keys, ReadPad(), dt, rt.Screen.Width, screenHeight);
+            devices.FeedControls(input, keys, pad, dt, rt.Screen.Width, screenHeight);
         }
         else input.FeedBack(keys.EscapePressed || keys.EscapeHeld);
         // The scene's sharer reads the screen at the end of the frame that sees the command, once it is drawn.
@@ -190,12 +203,16 @@ public sealed class WindowHost
         return session.IsLastFrame(closing);
     }
 
-    /// <summary>The window's size for the engine, its place for the next launch, and its minimising, in the log.</summary>
-    void ObserveWindow()
+    /// <summary>
+    /// The window's size for the engine, its place for the next launch, and its minimising and covering, in the
+    /// log; true when its size changed.
+    /// </summary>
+    bool ObserveWindow()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         rt.Screen.Resize(w, h);
-        if (w != shownWidth || h != shownHeight)
+        bool resized = w != shownWidth || h != shownHeight;
+        if (resized)
         {
             rt.Log.Write($"window size {w}x{h}");
             shownWidth = w; shownHeight = h;
@@ -209,6 +226,35 @@ public sealed class WindowHost
             minimisedFrames = 0;
         }
         if (minimised) minimisedFrames++;
+        visibility.Poll();
+        bool covered = visibility.Covered;
+        if (covered != wasCovered)
+        {
+            rt.Log.Write(covered ? "window covered" : $"window seen again after {coveredFrames} frames covered");
+            wasCovered = covered;
+            coveredFrames = 0;
+        }
+        if (covered) coveredFrames++;
+        return resized;
+    }
+
+    /// <summary>
+    /// Whether this frame is drawn and shown: always, unless the game rests (<see cref="Resting"/>); but the
+    /// first frame, the last, and one a capture waits for are drawn whatever.
+    /// </summary>
+    bool ShouldDraw(bool last)
+    {
+        bool seen = !wasMinimised && !wasCovered && !Raylib.IsWindowHidden();
+        bool draw = resting.Draw(dt, touched, seen, session.Waiting && !options.DrawEveryFrame);
+        if (resting.Now != wasResting)
+        {
+            rt.Log.Write(resting.Now ? "resting: a few frames a second" : $"awake after {undrawnFrames} frames undrawn");
+            wasResting = resting.Now;
+            undrawnFrames = 0;
+        }
+        draw |= last || capture.Pending || session.Stats.FirstFrameMs is null;
+        if (draw) resting.Drawn(); else undrawnFrames++;
+        return draw;
     }
 
     /// <summary>
@@ -221,6 +267,7 @@ public sealed class WindowHost
         var keys = new KeyState();
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
+            keys.AnyPressed = true;
             switch ((KeyboardKey)key)
             {
                 case KeyboardKey.Escape: keys.EscapePressed = true; break;
@@ -266,28 +313,31 @@ public sealed class WindowHost
         return due;
     }
 
-    /// <summary>The world, the interface over it and the screen's particles over both, into the back buffer.</summary>
+    /// <summary>
+    /// The world, the interface over it and the screen's particles over both, gathered into the frame's batch and
+    /// sent to the card at once, into the back buffer.
+    /// </summary>
     void Draw()
     {
         var view = View.Of(rt.Screen);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Clear(ToRaylib(world.Prepare(rt)));
-        Rlgl.DisableBackfaceCulling();
-        // The card counts the pixels only while someone looks: the corner readout or the statistics line.
-        bool counting = overlay.Visible || options.Stats;
-        if (counting) fill.Begin(w, h);
         if (view.Scaled)
         {
             Clear(Raylib_cs.Color.Black);
             Raylib.BeginMode2D(new Camera2D { Offset = view.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale });
         }
+        // The card counts the pixels only while someone looks: the corner readout or the statistics line.
+        bool counting = overlay.Visible || options.Stats;
+        if (counting) fill.Begin(w, h);
+        frame.Begin(world.Wash);
         world.Draw();
         ui.Draw(rt);
         world.DrawScreenParticles(rt);
-        Batch.Flush();
-        if (view.Scaled) Raylib.EndMode2D();
+        frame.Submit();
         if (counting) fill.End();
+        if (view.Scaled) Raylib.EndMode2D();
     }
 
     /// <summary>
@@ -310,7 +360,7 @@ public sealed class WindowHost
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
-        overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count, fill.Available ? fill.Last : null);
+        overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count, frame.DrawCalls, frame.Vertices, fill.Available ? fill.Last : null);
     }
 
     /// <summary>Shows the frame (the library's own F12 capture kept from it), then lets go of what the card no longer needs.</summary>
@@ -329,12 +379,26 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// Holds a minimised window to a modest rate, then measures the frame: its length is the next frame's time
-    /// (a sixtieth of a second on the steady clock), and goes to the statistics and the overlay.
+    /// A frame left undrawn is finished all the same: the game's end-of-frame routines, the autoplayer's release,
+    /// the statistics; the window library reads the devices, as showing a frame would have it do.
     /// </summary>
-    void Pace()
+    void FinishUndrawn(int due)
     {
-        if (wasMinimised) RestUntil(frameStart, 1000.0 / MinimisedFps);
+        if (due > 0) rt.EndFrame();
+        session.AfterFrame();
+        session.ObserveRun();
+        Raylib.PollInputEvents();
+        textures.Sweep();
+    }
+
+    /// <summary>
+    /// Holds a frame that was not shown (or shown in a minimised window, which some drivers stop pacing) to the
+    /// display's rate, then measures the frame: its length is the next frame's time (a sixtieth of a second on the
+    /// steady clock), and goes to the statistics and the overlay.
+    /// </summary>
+    void Pace(bool shown)
+    {
+        if (!shown || wasMinimised) RestUntil(frameStart, 1000.0 / DisplayRate());
         long now = Stopwatch.GetTimestamp();
         double ms = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
         frameStart = now;
@@ -346,9 +410,12 @@ public sealed class WindowHost
     /// <summary>After the last frame: what the window's drawing holds goes, and the run's fill goes to the statistics.</summary>
     bool Close()
     {
-        ui.Unload();
+        world.Unload();
+        visibility.Dispose();
         fill.Collect(wait: true);
         if (fill.Available && fill.Counted > 0) session.Stats.FillMean = fill.Mean;
+        session.Stats.DrawCallsMean = frame.MeanDrawCalls;
+        session.Stats.VerticesMean = frame.MeanVertices;
         fill.Unload();
         return shotWritten;
     }
@@ -386,6 +453,14 @@ public sealed class WindowHost
         Batch.Rect(0, top, width, height, new Color32(120, 24, 32, 230));
         Batch.Flush();
         Raylib.DrawTextEx(font, NotSavingNotice, new Vector2(x, top + (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    /// <summary>Frames a second the window is shown at: the rate asked for, or the display's.</summary>
+    int DisplayRate()
+    {
+        if (options.Fps is int fps) return fps;
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate > 0 ? rate : 60;
     }
 
     static void RestUntil(long frameStart, double frameMs)
