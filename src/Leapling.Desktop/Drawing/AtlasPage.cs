@@ -9,82 +9,47 @@ namespace Leapling.Desktop;
 /// from the picture alone.
 /// </summary>
 /// <remarks>
-/// A software driver keeps every texel of a texture in memory, written or not, so a page is only as tall as its
-/// pictures need: it starts low and is made taller as they come, its content copied on the card into the taller
-/// texture. Quads already gathered for this frame still read the one they were given, which goes once the frame
-/// is shown (<see cref="Retired"/>). A page whose pictures have all gone is let go of.
+/// A software driver keeps every texel of a texture in memory, written or not, so pages are of a modest size and a
+/// new one is made when the others are full, rather than one page made taller as pictures come (which would hold
+/// the old texture and the taller one at once while it is copied). A page whose pictures have all gone is let go of.
 /// </remarks>
 sealed class AtlasPage
 {
     /// <summary>
-    /// The width of every page, and the height a page may grow to. The widest pictures (the skies) are not packed:
-    /// alone they fill a texture of their own exactly, where beside the rest they would leave the most room unused.
+    /// The size of every page. The widest pictures (the skies) are not packed: alone they fill a texture of their
+    /// own exactly, where beside the rest they would leave the most room unused.
     /// </summary>
-    public const int Width = 1024, MaxHeight = 2048;
-
-    /// <summary>A page's height grows in steps of this many rows at least.</summary>
-    const int Rows = 256;
+    public const int Size = 1024;
 
     /// <summary>The texels copied around each picture.</summary>
     public const int Gutter = 1;
 
     public uint Id { get; private set; }
 
-    /// <summary>Rows the page's texture has now.</summary>
-    public int Height { get; private set; }
-
-    /// <summary>Textures the page has outgrown, to be let go of after the frame that may still read them.</summary>
-    public List<uint> Retired { get; } = new();
-
     /// <summary>Pictures placed here that are still alive.</summary>
     public int Live { get; set; }
 
     // The skyline: runs of the page's width, left to right, each with the height placed under it so far.
-    readonly List<(int X, int Y, int Width)> skyline = new() { (0, 0, Width) };
+    readonly List<(int X, int Y, int Width)> skyline = new() { (0, 0, Size) };
 
-    AtlasPage(uint id, int height) { Id = id; Height = height; }
+    AtlasPage(uint id) { Id = id; }
 
-    /// <summary>A new empty page of at least <paramref name="rows"/> rows, or null where the card has no room for one.</summary>
-    public static AtlasPage? Create(int rows)
+    /// <summary>A new empty page, or null where the card has no room for one.</summary>
+    public static unsafe AtlasPage? Create()
     {
-        int height = Tall(rows);
-        uint id = NewTexture(height);
-        return id == 0 ? null : new AtlasPage(id, height);
-    }
-
-    static int Tall(int rows) => Math.Min(MaxHeight, (rows + Rows - 1) / Rows * Rows);
-
-    static unsafe uint NewTexture(int height)
-    {
-        uint id = Rlgl.LoadTexture(null, Width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (id == 0) return 0;
+        uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return null;
         Gl.BindTexture2D(id);
         Gl.TexParameter(Gl.TextureMinFilter, Gl.Linear);
         Gl.TexParameter(Gl.TextureMagFilter, Gl.Linear);
         Gl.TexParameter(Gl.TextureWrapS, Gl.ClampToEdge);
         Gl.TexParameter(Gl.TextureWrapT, Gl.ClampToEdge);
         Gl.BindTexture2D(0);
-        return id;
-    }
-
-    /// <summary>
-    /// Makes the page at least <paramref name="rows"/> tall, keeping what it holds. Growing by little at a time
-    /// copies more often, a few milliseconds each, but leaves few unused rows and a small moment of both textures.
-    /// </summary>
-    bool Grow(int rows)
-    {
-        int height = Tall(rows);
-        uint id = NewTexture(height);
-        if (id == 0) return false;
-        Gl.CopyTexture(Id, id, Width, Height);
-        Retired.Add(Id);
-        Id = id;
-        Height = height;
-        return true;
+        return new AtlasPage(id);
     }
 
     /// <summary>True when a picture of this size fits on a page at all.</summary>
-    public static bool Fits(int width, int height) => width + 2 * Gutter <= Width && height + 2 * Gutter <= MaxHeight;
+    public static bool Fits(int width, int height) => width + 2 * Gutter <= Size && height + 2 * Gutter <= Size;
 
     /// <summary>Finds room for a picture with its gutter; <paramref name="x"/>, <paramref name="y"/> is where its own first texel goes.</summary>
     public bool TryPlace(int width, int height, out int x, out int y)
@@ -102,7 +67,6 @@ sealed class AtlasPage
         }
         x = y = 0;
         if (best < 0) return false;
-        if (bestY > Height && !Grow(bestY)) return false;
         int left = skyline[best].X;
         int bottom = bestY - h;
         Insert(best, left, bottom + h, w);
@@ -115,13 +79,13 @@ sealed class AtlasPage
     int Fit(int i, int w, int h)
     {
         int x = skyline[i].X;
-        if (x + w > Width) return -1;
+        if (x + w > Size) return -1;
         int top = 0, left = w;
         for (int j = i; left > 0; j++)
         {
             if (j == skyline.Count) return -1;
             top = Math.Max(top, skyline[j].Y);
-            if (top + h > MaxHeight) return -1;
+            if (top + h > Size) return -1;
             left -= skyline[j].Width;
         }
         return top;
@@ -152,16 +116,8 @@ sealed class AtlasPage
         }
     }
 
-    /// <summary>Lets go of the textures outgrown before this frame.</summary>
-    public void DropRetired()
-    {
-        foreach (var id in Retired) Rlgl.UnloadTexture(id);
-        Retired.Clear();
-    }
-
     public void Unload()
     {
-        DropRetired();
         if (Id != 0) Rlgl.UnloadTexture(Id);
         Id = 0;
     }

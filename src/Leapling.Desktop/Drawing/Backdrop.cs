@@ -37,8 +37,9 @@ sealed class Backdrop
             if (texture == 0) return false;
             Width = width; Height = height;
             Gl.BindTexture2D(texture);
-            Gl.TexParameter(Gl.TextureMinFilter, Gl.Nearest);
-            Gl.TexParameter(Gl.TextureMagFilter, Gl.Nearest);
+            // Filtered as the pages are, so the same shading serves: one texel to a pixel reads each texel alone.
+            Gl.TexParameter(Gl.TextureMinFilter, Gl.Linear);
+            Gl.TexParameter(Gl.TextureMagFilter, Gl.Linear);
             Gl.TexParameter(Gl.TextureWrapS, Gl.ClampToEdge);
             Gl.TexParameter(Gl.TextureWrapT, Gl.ClampToEdge);
         }

@@ -41,7 +41,7 @@ public sealed unsafe class FrameBatch
     public enum Shade : byte { Textured, Flat }
 
     /// <summary>How a run of quads is drawn.</summary>
-    readonly record struct Key(Shade Shade, uint Texture, bool Blend, bool Nearest, bool Washed);
+    readonly record struct Key(Shade Shade, uint Texture, bool Blend, bool Washed);
 
     struct Run
     {
@@ -51,7 +51,7 @@ public sealed unsafe class FrameBatch
         public int Count, First;
     }
 
-    const int StartQuads = 4096;
+    const int StartQuads = 2048;
     Vertex[] quads = new Vertex[StartQuads * 4];
     int[] runOf = new int[StartQuads];
     Vertex[] sorted = new Vertex[StartQuads * 4];
@@ -63,7 +63,6 @@ public sealed unsafe class FrameBatch
     int keyRun = -1;
 
     readonly Shaders shaders;
-    readonly uint nearest;
     readonly bool direct;
     uint vao, vbo, ebo;
     int indexedQuads;
@@ -76,11 +75,6 @@ public sealed unsafe class FrameBatch
         Gl.Load();
         direct = Gl.Ready;
         if (!direct) return;
-        nearest = Gl.GenSampler();
-        Gl.SamplerParameter(nearest, Gl.TextureMinFilter, Gl.Nearest);
-        Gl.SamplerParameter(nearest, Gl.TextureMagFilter, Gl.Nearest);
-        Gl.SamplerParameter(nearest, Gl.TextureWrapS, Gl.ClampToEdge);
-        Gl.SamplerParameter(nearest, Gl.TextureWrapT, Gl.ClampToEdge);
         vao = Gl.GenVertexArray();
         vbo = Gl.GenBuffer();
         ebo = Gl.GenBuffer();
@@ -138,10 +132,10 @@ public sealed unsafe class FrameBatch
     }
 
     /// <summary>How the quads that follow are drawn.</summary>
-    public void Use(Shade shade, uint texture, bool blend = true, bool washed = false, bool nearestTexels = false)
+    public void Use(Shade shade, uint texture, bool blend = true, bool washed = false)
     {
         if (!shaders.Ready && shade == Shade.Flat) texture = Rlgl.GetTextureIdDefault();
-        var next = new Key(shade, shade == Shade.Flat && shaders.Ready ? 0 : texture, blend, nearestTexels && nearest != 0, washed && shaders.Ready);
+        var next = new Key(shade, shade == Shade.Flat && shaders.Ready ? 0 : texture, blend, washed && shaders.Ready);
         if (next == key) return;
         key = next;
         keyRun = -1;
@@ -271,7 +265,7 @@ public sealed unsafe class FrameBatch
         fixed (Vertex* p = sorted) Gl.BufferData(Gl.ArrayBuffer, (nint)quadCount * 4 * sizeof(Vertex), p, Gl.StreamDraw);
         Gl.ActiveTexture(0);
 
-        uint program = 0, texture = uint.MaxValue, sampler = 0;
+        uint program = 0, texture = uint.MaxValue;
         bool texturedReady = false, flatReady = false;
         bool? blend = null, depthTest = null, depthWrite = null;
         Vector4 washSet = new(-1);
@@ -304,8 +298,6 @@ public sealed unsafe class FrameBatch
                 texture = k.Texture;
                 Gl.BindTexture2D(texture);
             }
-            uint wantSampler = k.Nearest ? nearest : 0;
-            if (wantSampler != sampler) { Gl.BindSampler(0, wantSampler); sampler = wantSampler; }
             Switch(Gl.Blend, k.Blend, ref blend);
             Switch(Gl.DepthTest, run.Layer != Layer.Screen, ref depthTest);
             bool write = run.Layer == Layer.Opaque;
@@ -314,7 +306,6 @@ public sealed unsafe class FrameBatch
             DrawCalls++;
         }
         // What the window library expects to find: blending on, no depth, its own buffers and program on its next draw.
-        if (sampler != 0) Gl.BindSampler(0, 0);
         Gl.Enable(Gl.Blend);
         Gl.Disable(Gl.DepthTest);
         Gl.DepthMask(true);
@@ -383,7 +374,6 @@ public sealed unsafe class FrameBatch
     {
         shaders.Unload();
         if (!direct) return;
-        Gl.DeleteSampler(nearest);
         Gl.DeleteBuffer(vbo);
         Gl.DeleteBuffer(ebo);
         Gl.DeleteVertexArray(vao);

@@ -42,7 +42,6 @@ static unsafe class Gl
     static delegate* unmanaged<int, int, byte, float*, void> uniformMatrix4fv;
     static delegate* unmanaged<int, uint, void> bindTexture;
     static delegate* unmanaged<byte, void> depthMask;
-    static delegate* unmanaged<uint, int, int, int, int, int, uint, int, int, int, int, int, int, int, int, void> copyImageSubData;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, void> copyTexSubImage2D;
 
     static bool loaded;
@@ -71,8 +70,7 @@ static unsafe class Gl
             Find("glBindBuffer"), Find("glBindVertexArray"), Find("glUseProgram"), Find("glEnable"), Find("glDisable"),
             Find("glEnableVertexAttribArray"), Find("glActiveTexture"), Find("glBufferData"), Find("glBufferSubData"),
             Find("glVertexAttribPointer"), Find("glDrawElements"), Find("glUniform4f"), Find("glUniformMatrix4fv"),
-            Find("glBindTexture"), Find("glDepthMask"), Find("glCopyImageSubData"),
-            Find("glCopyTexSubImage2D"),
+            Find("glBindTexture"), Find("glDepthMask"), Find("glCopyTexSubImage2D"),
         };
         if (Array.IndexOf(all, IntPtr.Zero) >= 0) return;
         genQueries = (delegate* unmanaged<int, uint*, void>)all[0];
@@ -107,8 +105,7 @@ static unsafe class Gl
         uniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)all[29];
         bindTexture = (delegate* unmanaged<int, uint, void>)all[30];
         depthMask = (delegate* unmanaged<byte, void>)all[31];
-        copyImageSubData = (delegate* unmanaged<uint, int, int, int, int, int, uint, int, int, int, int, int, int, int, int, void>)all[32];
-        copyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)all[33];
+        copyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)all[32];
         Ready = true;
     }
 
@@ -160,10 +157,6 @@ static unsafe class Gl
 
     /// <summary>The window's drawn pixels from its bottom-left corner into the texture bound to <see cref="Texture2D"/>.</summary>
     public static void CopyFromWindow(int width, int height) => copyTexSubImage2D(Texture2D, 0, 0, 0, 0, 0, width, height);
-
-    /// <summary>The first <paramref name="width"/> by <paramref name="height"/> texels of one texture into another, on the card.</summary>
-    public static void CopyTexture(uint from, uint to, int width, int height) =>
-        copyImageSubData(from, Texture2D, 0, 0, 0, 0, to, Texture2D, 0, 0, 0, 0, width, height, 1);
 
     const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
 

@@ -24,8 +24,7 @@ public sealed class GpuTextures
     {
         public Texture2D Gpu;
         public AtlasPage? Page;
-        // Where the picture's first texel is on its page; the page may grow taller, so its coordinates are worked
-        // out from its height when drawn.
+        // Where the picture's first texel is on its page.
         public int X, Y;
         public Placement Place;
         public bool Repeat, Smooth, Mipmapped;
@@ -79,7 +78,7 @@ public sealed class GpuTextures
     readonly List<(WeakReference<EngineTexture> Owner, Handle Handle)> uploaded = new();
     readonly List<AtlasPage> pages = new();
     int sweepCountdown;
-    readonly byte[] edge = new byte[(AtlasPage.MaxHeight + 2) * 4];
+    readonly byte[] edge = new byte[(AtlasPage.Size + 2) * 4];
 
     /// <summary>Pages in use, for the overlay.</summary>
     public int Pages => pages.Count;
@@ -118,7 +117,7 @@ public sealed class GpuTextures
     static Placement PlaceOf(Handle h, EngineTexture t)
     {
         if (h.Page is not { } page) return h.Place;
-        float sx = 1f / AtlasPage.Width, sy = 1f / page.Height;
+        const float sx = 1f / AtlasPage.Size, sy = sx;
         return new Placement(page.Id, h.X * sx, h.Y * sy, t.Width * sx, t.Height * sy);
     }
 
@@ -132,7 +131,7 @@ public sealed class GpuTextures
         {
             foreach (var page in pages)
                 if (page.TryPlace(t.Width, t.Height, out int x, out int y)) return OnPage(page, t, x, y);
-            if (AtlasPage.Create(t.Height + 2 * AtlasPage.Gutter) is { } fresh)
+            if (AtlasPage.Create() is { } fresh)
             {
                 pages.Add(fresh);
                 if (fresh.TryPlace(t.Width, t.Height, out int x, out int y)) return OnPage(fresh, t, x, y);
@@ -228,7 +227,6 @@ public sealed class GpuTextures
     /// </summary>
     public void Sweep()
     {
-        foreach (var page in pages) page.DropRetired();
         if (releasedBytes >= CollectAfterReleasedBytes)
         {
             // About 5 ms on a heap of this game's size, a few times in five minutes of play.

@@ -11,8 +11,7 @@ namespace Leapling.Desktop;
 /// <remarks>
 /// Shapes that show nothing (every corner wholly see-through) are left out: a faded-out full-screen fade would
 /// otherwise cost a window of shading every frame. An upright picture as large as a few cells is drawn by its cells,
-/// as the world's are (<see cref="PictureCells"/>), and a picture drawn at exactly its pixel size, on whole pixels,
-/// is read without filtering, which gives the same pixels for less work.
+/// as the world's are (<see cref="PictureCells"/>).
 /// </remarks>
 public sealed class UiDrawer
 {
@@ -102,46 +101,24 @@ public sealed class UiDrawer
             && a.Uv0.X == d.Uv0.X && b.Uv0.X == c.Uv0.X && a.Uv0.Y == b.Uv0.Y && c.Uv0.Y == d.Uv0.Y;
     }
 
-    /// <summary>
-    /// An upright picture drawn the cheaper way where there is one: unfiltered at exactly its pixel size, or by its
-    /// cells when it is large. False when it is to be drawn as a plain quad.
-    /// </summary>
+    /// <summary>A large upright picture drawn by its cells; false when it is to be drawn as a plain quad.</summary>
     bool DrawPicture(Texture? texture, Placement place, ReadOnlySpan<UiVertex> v, float height)
     {
         ref readonly var a = ref v[0];
         ref readonly var c = ref v[2];
         var colour = a.Color;
         if (colour.A == 0) return true;
-        if (texture is null) return false;
+        if (texture is null || texture.Repeat || !world.CanDrawCells) return false;
         // a is the first corner (u0, vBottom), c the opposite one; in the window, y runs down.
         float x0 = a.Position.X, x1 = c.Position.X, y0 = height - a.Position.Y, y1 = height - c.Position.Y;
+        if (MathF.Abs((x1 - x0) * (y1 - y0)) < CellsFrom || GpuTextures.CellsOf(texture) is not { } cells) return false;
         Vector2 tl = new(x0, y1), bl = new(x0, y0), tr = new(x1, y1);
         float uL = a.Uv0.X, uR = c.Uv0.X, vT = c.Uv0.Y, vB = a.Uv0.Y;
-
-        bool exact = AtPixelSize(texture, x0, x1, y0, y1, uL, uR, vT, vB);
-        var cells = texture.Repeat ? null : GpuTextures.CellsOf(texture);
-        if (cells is null || !world.CanDrawCells || MathF.Abs((x1 - x0) * (y1 - y0)) < CellsFrom)
-        {
-            if (!exact) return false;
-            WorldDrawer.DrawCells(batch, null, texture.Width, texture.Height, place, colour, WorldDrawer.Pass.Blended, 0, false,
-                tl, bl, tr, uL, uR, vT, vB, repeat: false, window, nearest: true);
-            return true;
-        }
         // The parts of one picture do not overlap, so they may be drawn in any order: each kind in one go. A
         // see-through picture (a fade, a shade) keeps its flat parts flat, blended.
         foreach (var pass in stackalloc[] { WorldDrawer.Pass.Flat, WorldDrawer.Pass.Opaque, WorldDrawer.Pass.Blended })
             WorldDrawer.DrawCells(batch, cells, texture.Width, texture.Height, place, colour, pass, 0, false, tl, bl, tr, uL, uR, vT, vB,
-                repeat: false, window, flatSeeThrough: true, nearest: exact);
+                repeat: false, window, flatSeeThrough: true);
         return true;
-    }
-
-    /// <summary>One texel to a pixel, texel edges on pixel edges: filtering would change nothing.</summary>
-    static bool AtPixelSize(Texture t, float x0, float x1, float y0, float y1, float uL, float uR, float vT, float vB)
-    {
-        const float near = 1e-3f;
-        float texelsAcross = (uR - uL) * t.Width, texelsDown = (vB - vT) * t.Height;
-        if (MathF.Abs(texelsAcross - (x1 - x0)) > near || MathF.Abs(texelsDown - (y0 - y1)) > near) return false;
-        return Whole(x0) && Whole(y1) && Whole(uL * t.Width) && Whole(vT * t.Height);
-        static bool Whole(float f) => MathF.Abs(f - MathF.Round(f)) < near;
     }
 }

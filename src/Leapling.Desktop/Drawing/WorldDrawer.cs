@@ -305,7 +305,8 @@ public sealed class WorldDrawer
         }
         if (backdropQuad)
         {
-            // The window as the renderers behind left it, one texel to a pixel: rows run up from the bottom there.
+            // The window as the renderers behind left it, one texel to a pixel (filtering then reads each texel alone):
+            // rows run up from the bottom there.
             float z = Depth(from - 1), w = 2 * halfW, h = 2 * halfH;
             var white = new Color32(255, 255, 255, 255);
             batch.Use(FrameBatch.Shade.Textured, backdrop.Texture, blend: false);
@@ -464,7 +465,7 @@ public sealed class WorldDrawer
     /// </summary>
     internal static void DrawCells(FrameBatch batch, PictureCells? cells, int width, int height, Placement place, Color32 tint, Pass pass, float z,
         bool washed, Vector2 tl, Vector2 bl, Vector2 tr, float uLeft, float uRight, float vTop, float vBottom, bool repeat, Vector2 window,
-        bool flatSeeThrough = false, bool nearest = false)
+        bool flatSeeThrough = false)
     {
         bool opaqueTint = tint.A == 255;
         if (uLeft == uRight || vTop == vBottom) return;
@@ -479,8 +480,8 @@ public sealed class WorldDrawer
         switch (pass)
         {
             case Pass.Flat: batch.Use(FrameBatch.Shade.Flat, 0, blend: !opaqueTint, washed); break;
-            case Pass.Opaque: batch.Use(FrameBatch.Shade.Textured, place.Texture, blend: false, washed, nearest); break;
-            default: batch.Use(FrameBatch.Shade.Textured, place.Texture, blend: true, washed, nearest); break;
+            case Pass.Opaque: batch.Use(FrameBatch.Shade.Textured, place.Texture, blend: false, washed); break;
+            default: batch.Use(FrameBatch.Shade.Textured, place.Texture, blend: true, washed); break;
         }
 
         float w = width, h = height;
