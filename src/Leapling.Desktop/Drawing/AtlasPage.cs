@@ -4,9 +4,8 @@ namespace Leapling.Desktop;
 
 /// <summary>
 /// One large texture on the card that many pictures share, so that a layer of the frame is one draw call whatever
-/// pictures it shows. Pictures are placed bottom-left first along a skyline (the top edge of what is placed so
-/// far), each with a texel of its own edge copied around it, so filtering at its edge reads what it would read
-/// from the picture alone.
+/// pictures it shows. Pictures are placed where <see cref="Skyline"/> finds room, each with a texel of its own edge
+/// copied around it, so filtering at its edge reads what it would read from the picture alone.
 /// </summary>
 /// <remarks>
 /// A software driver keeps every texel of a texture in memory, written or not, so pages are of a modest size and a
@@ -29,8 +28,7 @@ sealed class AtlasPage
     /// <summary>Pictures placed here that are still alive.</summary>
     public int Live { get; set; }
 
-    // The skyline: runs of the page's width, left to right, each with the height placed under it so far.
-    readonly List<(int X, int Y, int Width)> skyline = new() { (0, 0, Size) };
+    readonly Skyline room = new(Size, Size);
 
     AtlasPage(uint id) { Id = id; }
 
@@ -54,66 +52,9 @@ sealed class AtlasPage
     /// <summary>Finds room for a picture with its gutter; <paramref name="x"/>, <paramref name="y"/> is where its own first texel goes.</summary>
     public bool TryPlace(int width, int height, out int x, out int y)
     {
-        int w = width + 2 * Gutter, h = height + 2 * Gutter;
-        int best = -1, bestY = int.MaxValue, bestWidth = int.MaxValue;
-        for (int i = 0; i < skyline.Count; i++)
-        {
-            int top = Fit(i, w, h);
-            if (top < 0) continue;
-            if (top + h < bestY || top + h == bestY && skyline[i].Width < bestWidth)
-            {
-                best = i; bestY = top + h; bestWidth = skyline[i].Width;
-            }
-        }
-        x = y = 0;
-        if (best < 0) return false;
-        int left = skyline[best].X;
-        int bottom = bestY - h;
-        Insert(best, left, bottom + h, w);
-        x = left + Gutter;
-        y = bottom + Gutter;
-        return true;
-    }
-
-    /// <summary>The lowest place a w by h rectangle can sit with its left edge at run i; −1 where it does not fit.</summary>
-    int Fit(int i, int w, int h)
-    {
-        int x = skyline[i].X;
-        if (x + w > Size) return -1;
-        int top = 0, left = w;
-        for (int j = i; left > 0; j++)
-        {
-            if (j == skyline.Count) return -1;
-            top = Math.Max(top, skyline[j].Y);
-            if (top + h > Size) return -1;
-            left -= skyline[j].Width;
-        }
-        return top;
-    }
-
-    void Insert(int at, int x, int y, int w)
-    {
-        skyline.Insert(at, (x, y, w));
-        // The runs the new one covers shrink from the left or go.
-        for (int i = at + 1; i < skyline.Count;)
-        {
-            var run = skyline[i];
-            int end = x + w;
-            if (run.X >= end) break;
-            int cut = end - run.X;
-            if (cut >= run.Width) { skyline.RemoveAt(i); continue; }
-            skyline[i] = (run.X + cut, run.Y, run.Width - cut);
-            break;
-        }
-        for (int i = 0; i + 1 < skyline.Count;)
-        {
-            if (skyline[i].Y == skyline[i + 1].Y)
-            {
-                skyline[i] = (skyline[i].X, skyline[i].Y, skyline[i].Width + skyline[i + 1].Width);
-                skyline.RemoveAt(i + 1);
-            }
-            else i++;
-        }
+        bool placed = room.TryPlace(width + 2 * Gutter, height + 2 * Gutter, out x, out y);
+        x += Gutter; y += Gutter;
+        return placed;
     }
 
     public void Unload()

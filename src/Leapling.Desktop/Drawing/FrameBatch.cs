@@ -40,27 +40,8 @@ public sealed unsafe class FrameBatch
 
     public enum Shade : byte { Textured, Flat }
 
-    /// <summary>How a run of quads is drawn.</summary>
-    readonly record struct Key(Shade Shade, uint Texture, bool Blend, bool Washed);
-
-    struct Run
-    {
-        public Key Key;
-        public Layer Layer;
-        public float MinX, MinY, MaxX, MaxY;
-        public int Count, First;
-    }
-
     const int StartQuads = 2048;
-    Vertex[] quads = new Vertex[StartQuads * 4];
-    int[] runOf = new int[StartQuads];
-    Vertex[] sorted = new Vertex[StartQuads * 4];
-    int quadCount;
-    Run[] runs = new Run[64];
-    int runCount, layerStart;
-    Layer layer;
-    Key key;
-    int keyRun = -1;
+    readonly QuadRuns runs = new(StartQuads);
 
     readonly Shaders shaders;
     readonly bool direct;
@@ -113,83 +94,22 @@ public sealed unsafe class FrameBatch
     /// <summary>Starts a frame; <paramref name="washColour"/> is mixed into every quad drawn washed.</summary>
     public void Begin(Leapling.Engine.Color washColour)
     {
-        quadCount = 0;
-        runCount = 0;
-        layerStart = 0;
-        layer = Layer.Opaque;
-        keyRun = -1;
+        runs.Clear();
         wash = new Vector4(washColour.R, washColour.G, washColour.B, washColour.A);
     }
 
     /// <summary>The quads that follow belong to <paramref name="next"/>, which may not come before the current layer.</summary>
-    public void BeginLayer(Layer next)
-    {
-        if (next < layer) throw new InvalidOperationException($"the {next} layer is drawn before the {layer} layer");
-        if (next == layer) return;
-        layer = next;
-        layerStart = runCount;
-        keyRun = -1;
-    }
+    public void BeginLayer(Layer next) => runs.BeginLayer(next);
 
     /// <summary>How the quads that follow are drawn.</summary>
     public void Use(Shade shade, uint texture, bool blend = true, bool washed = false)
     {
         if (!shaders.Ready && shade == Shade.Flat) texture = Rlgl.GetTextureIdDefault();
-        var next = new Key(shade, shade == Shade.Flat && shaders.Ready ? 0 : texture, blend, washed && shaders.Ready);
-        if (next == key) return;
-        key = next;
-        keyRun = -1;
+        runs.Use(new QuadRuns.Key(shade, shade == Shade.Flat && shaders.Ready ? 0 : texture, blend, washed && shaders.Ready));
     }
 
     /// <summary>One quad, its corners in order round it (top-left, bottom-left, bottom-right, top-right for upright ones).</summary>
-    public void Quad(in Vertex a, in Vertex b, in Vertex c, in Vertex d)
-    {
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        int r = RunFor(minX, minY, maxX, maxY);
-        if (quadCount == runOf.Length) Grow();
-        int at = quadCount * 4;
-        quads[at] = a; quads[at + 1] = b; quads[at + 2] = c; quads[at + 3] = d;
-        runOf[quadCount++] = r;
-        ref var run = ref runs[r];
-        run.Count++;
-        if (minX < run.MinX) run.MinX = minX;
-        if (minY < run.MinY) run.MinY = minY;
-        if (maxX > run.MaxX) run.MaxX = maxX;
-        if (maxY > run.MaxY) run.MaxY = maxY;
-    }
-
-    /// <summary>The run a quad of the current key with these bounds joins, made if there is none it may join.</summary>
-    int RunFor(float minX, float minY, float maxX, float maxY)
-    {
-        int last = runCount - 1;
-        if (keyRun >= 0 && (keyRun == last || layer == Layer.Opaque)) return keyRun;
-        int found = -1;
-        for (int i = last; i >= layerStart; i--)
-        {
-            ref readonly var run = ref runs[i];
-            if (run.Key == key) { found = i; break; }
-            // In the ordered layers, nothing may move before what it overlaps.
-            if (layer != Layer.Opaque && run.MinX < maxX && minX < run.MaxX && run.MinY < maxY && minY < run.MaxY) break;
-        }
-        if (found < 0)
-        {
-            if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
-            found = runCount++;
-            runs[found] = new Run { Key = key, Layer = layer, MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue };
-        }
-        keyRun = found;
-        return found;
-    }
-
-    void Grow()
-    {
-        // Only a frame busier than any before grows these, once.
-        int n = runOf.Length * 2;
-        Array.Resize(ref quads, n * 4);
-        Array.Resize(ref runOf, n);
-        Array.Resize(ref sorted, n * 4);
-    }
+    public void Quad(in Vertex a, in Vertex b, in Vertex c, in Vertex d) => runs.Quad(a, b, c, d);
 
     /// <summary>Quad indices for <paramref name="quadsWanted"/> quads into the bound element buffer.</summary>
     void Index(int quadsWanted)
@@ -231,24 +151,12 @@ public sealed unsafe class FrameBatch
         Send();
         earlierCalls += DrawCalls;
         earlierVertices += Vertices;
-        quadCount = 0;
-        runCount = 0;
-        layerStart = 0;
-        layer = Layer.Opaque;
-        keyRun = -1;
+        runs.Clear();
     }
 
     void Send()
     {
-        // Each run's quads become one span, the runs in their order.
-        int first = 0;
-        for (int r = 0; r < runCount; r++) { runs[r].First = first; first += runs[r].Count; runs[r].Count = 0; }
-        for (int q = 0; q < quadCount; q++)
-        {
-            ref var run = ref runs[runOf[q]];
-            int to = (run.First + run.Count++) * 4, from = q * 4;
-            sorted[to] = quads[from]; sorted[to + 1] = quads[from + 1]; sorted[to + 2] = quads[from + 2]; sorted[to + 3] = quads[from + 3];
-        }
+        runs.Sort();
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.DrawRenderBatchActive();
         if (direct) SubmitDirect(mvp); else SubmitThroughLibrary();
@@ -257,21 +165,21 @@ public sealed unsafe class FrameBatch
     void SubmitDirect(Matrix4x4 mvp)
     {
         DrawCalls = 0;
+        int quadCount = runs.QuadCount;
         Vertices = quadCount * 4;
         if (quadCount == 0) return;
         Gl.BindVertexArray(vao);
         if (quadCount > indexedQuads) Index(Math.Max(quadCount, indexedQuads * 2));
         Gl.BindBuffer(Gl.ArrayBuffer, vbo);
-        fixed (Vertex* p = sorted) Gl.BufferData(Gl.ArrayBuffer, (nint)quadCount * 4 * sizeof(Vertex), p, Gl.StreamDraw);
+        fixed (Vertex* p = runs.Sorted) Gl.BufferData(Gl.ArrayBuffer, (nint)quadCount * 4 * sizeof(Vertex), p, Gl.StreamDraw);
         Gl.ActiveTexture(0);
 
         uint program = 0, texture = uint.MaxValue;
         bool texturedReady = false, flatReady = false;
         bool? blend = null, depthTest = null, depthWrite = null;
         Vector4 washSet = new(-1);
-        for (int r = 0; r < runCount; r++)
+        foreach (ref readonly var run in runs.Runs)
         {
-            ref readonly var run = ref runs[r];
             if (run.Count == 0) continue;
             var k = run.Key;
             var p = k.Shade == Shade.Flat ? shaders.Flat : shaders.Textured;
@@ -329,10 +237,10 @@ public sealed unsafe class FrameBatch
     void SubmitThroughLibrary()
     {
         DrawCalls = 0;
-        Vertices = quadCount * 4;
-        for (int r = 0; r < runCount; r++)
+        Vertices = runs.QuadCount * 4;
+        var sorted = runs.Sorted;
+        foreach (ref readonly var run in runs.Runs)
         {
-            ref readonly var run = ref runs[r];
             if (run.Count == 0) continue;
             var k = run.Key;
             if (shaders.Ready) Raylib.BeginShaderMode((k.Shade == Shade.Flat ? shaders.Flat : shaders.Textured).Shader);
