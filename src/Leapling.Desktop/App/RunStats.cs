@@ -47,6 +47,9 @@ public sealed class RunStats
 
     public double? VerticesMean { get; set; }
 
+    /// <summary>The most draw calls one frame sent (window only).</summary>
+    public int? DrawCallsMost { get; set; }
+
     /// <summary>Milliseconds from the process's start to the end of its first drawn frame (window only).</summary>
     public double? FirstFrameMs { get; set; }
 
@@ -134,6 +137,7 @@ public sealed class RunStats
             w.WriteNumber("alloc_bytes_per_frame", Math.Round(AllocBytesPerFrame, 1));
             if (FillMean is double fill) w.WriteNumber("fill_mean", Math.Round(fill, 3));
             if (DrawCallsMean is double calls) w.WriteNumber("draw_calls", Math.Round(calls, 2));
+            if (DrawCallsMost is int most) w.WriteNumber("draw_calls_max", most);
             if (VerticesMean is double vertices) w.WriteNumber("vertices", Math.Round(vertices, 0));
             using var self = Process.GetCurrentProcess();
             w.WriteNumber("cpu_s", Math.Round(self.TotalProcessorTime.TotalSeconds, 2));

@@ -416,6 +416,7 @@ public sealed class WindowHost
         if (fill.Available && fill.Counted > 0) session.Stats.FillMean = fill.Mean;
         session.Stats.DrawCallsMean = frame.MeanDrawCalls;
         session.Stats.VerticesMean = frame.MeanVertices;
+        session.Stats.DrawCallsMost = frame.MostDrawCalls;
         fill.Unload();
         return shotWritten;
     }

@@ -91,6 +91,9 @@ public sealed unsafe class FrameBatch
 
     public double MeanVertices => framesSent == 0 ? 0 : (double)verticesSent / framesSent;
 
+    /// <summary>The most draw calls any frame sent so far.</summary>
+    public int MostDrawCalls { get; private set; }
+
     /// <summary>Starts a frame; <paramref name="washColour"/> is mixed into every quad drawn washed.</summary>
     public void Begin(Leapling.Engine.Color washColour)
     {
@@ -136,6 +139,7 @@ public sealed unsafe class FrameBatch
         Vertices += earlierVertices;
         earlierCalls = earlierVertices = 0;
         framesSent++;
+        if (DrawCalls > MostDrawCalls) MostDrawCalls = DrawCalls;
         drawCallsSent += DrawCalls;
         verticesSent += Vertices;
     }
