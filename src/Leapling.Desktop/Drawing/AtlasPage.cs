@@ -14,10 +14,7 @@ namespace Leapling.Desktop;
 /// </remarks>
 sealed class AtlasPage
 {
-    /// <summary>
-    /// The size of every page. The widest pictures (the skies) are not packed: alone they fill a texture of their
-    /// own exactly, where beside the rest they would leave the most room unused.
-    /// </summary>
+    /// <summary>The size of every page.</summary>
     public const int Size = 1024;
 
     /// <summary>The texels copied around each picture.</summary>
@@ -46,8 +43,11 @@ sealed class AtlasPage
         return new AtlasPage(id);
     }
 
-    /// <summary>True when a picture of this size fits on a page at all.</summary>
-    public static bool Fits(int width, int height) => width + 2 * Gutter <= Size && height + 2 * Gutter <= Size;
+    /// <summary>
+    /// True when a picture of this size goes on a page: one of more than an eighth of a page (a sky, a scenery bank,
+    /// the title) fills a texture of its own exactly, where on a page it would leave the most room unused.
+    /// </summary>
+    public static bool Fits(int width, int height) => (long)(width + 2 * Gutter) * (height + 2 * Gutter) <= Size * Size / 8;
 
     /// <summary>Finds room for a picture with its gutter; <paramref name="x"/>, <paramref name="y"/> is where its own first texel goes.</summary>
     public bool TryPlace(int width, int height, out int x, out int y)
