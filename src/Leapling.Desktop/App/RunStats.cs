@@ -47,6 +47,9 @@ public sealed class RunStats
 
     public double? VerticesMean { get; set; }
 
+    /// <summary>What draws the window, as the graphics driver names it (window only).</summary>
+    public string? Renderer { get; set; }
+
     /// <summary>The most draw calls one frame sent (window only).</summary>
     public int? DrawCallsMost { get; set; }
 
@@ -139,6 +142,7 @@ public sealed class RunStats
             if (DrawCallsMean is double calls) w.WriteNumber("draw_calls", Math.Round(calls, 2));
             if (DrawCallsMost is int most) w.WriteNumber("draw_calls_max", most);
             if (VerticesMean is double vertices) w.WriteNumber("vertices", Math.Round(vertices, 0));
+            if (Renderer is { } renderer) w.WriteString("renderer", renderer);
             using var self = Process.GetCurrentProcess();
             w.WriteNumber("cpu_s", Math.Round(self.TotalProcessorTime.TotalSeconds, 2));
             w.WriteNumber("peak_working_set_mb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));

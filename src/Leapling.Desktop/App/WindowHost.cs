@@ -417,6 +417,7 @@ public sealed class WindowHost
         session.Stats.DrawCallsMean = frame.MeanDrawCalls;
         session.Stats.VerticesMean = frame.MeanVertices;
         session.Stats.DrawCallsMost = frame.MostDrawCalls;
+        session.Stats.Renderer = Gl.Renderer;
         fill.Unload();
         return shotWritten;
     }

@@ -4,10 +4,10 @@ namespace Leapling.Desktop;
 
 /// <summary>
 /// The graphics-library calls the window library does not offer, or offers only one batch at a time: counting
-/// drawn pixels with a query, a sampler object that reads a texture without filtering, a clear of every buffer at
-/// once, a texture's channels read in another order (a one-channel atlas read as white with alpha), and what the
-/// frame's own vertex batch needs (its buffers and vertex layout, its programs' uniforms, the blend and depth
-/// switches, and indexed draws). Found through the system's GL loader once the window's context is current; where
+/// drawn pixels with a query, a clear of every buffer at once, a texture's channels read in another order (a
+/// one-channel atlas read as white with alpha), the window's pixels copied into a texture, the driver's name, and
+/// what the frame's own vertex batch needs (its buffers and vertex layout, its programs' uniforms, the blend and
+/// depth switches, and indexed draws). Found through the system's GL loader once the window's context is current; where
 /// any is missing, <see cref="Ready"/> is false and callers do without.
 /// </summary>
 static unsafe class Gl
@@ -23,10 +23,6 @@ static unsafe class Gl
     static delegate* unmanaged<int, uint, void> beginQuery;
     static delegate* unmanaged<int, void> endQuery;
     static delegate* unmanaged<uint, int, uint*, void> getQueryObjectuiv;
-    static delegate* unmanaged<int, uint*, void> genSamplers;
-    static delegate* unmanaged<int, uint*, void> deleteSamplers;
-    static delegate* unmanaged<uint, int, int, void> samplerParameteri;
-    static delegate* unmanaged<uint, uint, void> bindSampler;
     static delegate* unmanaged<uint, void> clear;
     static delegate* unmanaged<int, int, int, void> texParameteri;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
@@ -43,6 +39,7 @@ static unsafe class Gl
     static delegate* unmanaged<int, uint, void> bindTexture;
     static delegate* unmanaged<byte, void> depthMask;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, void> copyTexSubImage2D;
+    static delegate* unmanaged<int, byte*> getString;
 
     static bool loaded;
 
@@ -64,13 +61,13 @@ static unsafe class Gl
         var all = new[]
         {
             Find("glGenQueries"), Find("glDeleteQueries"), Find("glBeginQuery"), Find("glEndQuery"), Find("glGetQueryObjectuiv"),
-            Find("glGenSamplers"), Find("glDeleteSamplers"), Find("glSamplerParameteri"), Find("glBindSampler"), Find("glClear"),
+            Find("glClear"),
             Find("glTexParameteri"), Find("glTexImage2D"), Find("glPixelStorei"),
             Find("glGenBuffers"), Find("glDeleteBuffers"), Find("glGenVertexArrays"), Find("glDeleteVertexArrays"),
             Find("glBindBuffer"), Find("glBindVertexArray"), Find("glUseProgram"), Find("glEnable"), Find("glDisable"),
             Find("glEnableVertexAttribArray"), Find("glActiveTexture"), Find("glBufferData"), Find("glBufferSubData"),
             Find("glVertexAttribPointer"), Find("glDrawElements"), Find("glUniform4f"), Find("glUniformMatrix4fv"),
-            Find("glBindTexture"), Find("glDepthMask"), Find("glCopyTexSubImage2D"),
+            Find("glBindTexture"), Find("glDepthMask"), Find("glCopyTexSubImage2D"), Find("glGetString"),
         };
         if (Array.IndexOf(all, IntPtr.Zero) >= 0) return;
         genQueries = (delegate* unmanaged<int, uint*, void>)all[0];
@@ -78,34 +75,31 @@ static unsafe class Gl
         beginQuery = (delegate* unmanaged<int, uint, void>)all[2];
         endQuery = (delegate* unmanaged<int, void>)all[3];
         getQueryObjectuiv = (delegate* unmanaged<uint, int, uint*, void>)all[4];
-        genSamplers = (delegate* unmanaged<int, uint*, void>)all[5];
-        deleteSamplers = (delegate* unmanaged<int, uint*, void>)all[6];
-        samplerParameteri = (delegate* unmanaged<uint, int, int, void>)all[7];
-        bindSampler = (delegate* unmanaged<uint, uint, void>)all[8];
-        clear = (delegate* unmanaged<uint, void>)all[9];
-        texParameteri = (delegate* unmanaged<int, int, int, void>)all[10];
-        texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)all[11];
-        pixelStorei = (delegate* unmanaged<int, int, void>)all[12];
-        genBuffers = (delegate* unmanaged<int, uint*, void>)all[13];
-        deleteBuffers = (delegate* unmanaged<int, uint*, void>)all[14];
-        genVertexArrays = (delegate* unmanaged<int, uint*, void>)all[15];
-        deleteVertexArrays = (delegate* unmanaged<int, uint*, void>)all[16];
-        bindBuffer = (delegate* unmanaged<int, uint, void>)all[17];
-        bindVertexArray = (delegate* unmanaged<uint, void>)all[18];
-        useProgram = (delegate* unmanaged<uint, void>)all[19];
-        enable = (delegate* unmanaged<uint, void>)all[20];
-        disable = (delegate* unmanaged<uint, void>)all[21];
-        enableVertexAttribArray = (delegate* unmanaged<uint, void>)all[22];
-        activeTexture = (delegate* unmanaged<uint, void>)all[23];
-        bufferData = (delegate* unmanaged<int, nint, void*, int, void>)all[24];
-        bufferSubData = (delegate* unmanaged<int, nint, nint, void*, void>)all[25];
-        vertexAttribPointer = (delegate* unmanaged<uint, int, int, byte, int, nint, void>)all[26];
-        drawElements = (delegate* unmanaged<int, int, int, nint, void>)all[27];
-        uniform4f = (delegate* unmanaged<int, float, float, float, float, void>)all[28];
-        uniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)all[29];
-        bindTexture = (delegate* unmanaged<int, uint, void>)all[30];
-        depthMask = (delegate* unmanaged<byte, void>)all[31];
-        copyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)all[32];
+        clear = (delegate* unmanaged<uint, void>)all[5];
+        texParameteri = (delegate* unmanaged<int, int, int, void>)all[6];
+        texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)all[7];
+        pixelStorei = (delegate* unmanaged<int, int, void>)all[8];
+        genBuffers = (delegate* unmanaged<int, uint*, void>)all[9];
+        deleteBuffers = (delegate* unmanaged<int, uint*, void>)all[10];
+        genVertexArrays = (delegate* unmanaged<int, uint*, void>)all[11];
+        deleteVertexArrays = (delegate* unmanaged<int, uint*, void>)all[12];
+        bindBuffer = (delegate* unmanaged<int, uint, void>)all[13];
+        bindVertexArray = (delegate* unmanaged<uint, void>)all[14];
+        useProgram = (delegate* unmanaged<uint, void>)all[15];
+        enable = (delegate* unmanaged<uint, void>)all[16];
+        disable = (delegate* unmanaged<uint, void>)all[17];
+        enableVertexAttribArray = (delegate* unmanaged<uint, void>)all[18];
+        activeTexture = (delegate* unmanaged<uint, void>)all[19];
+        bufferData = (delegate* unmanaged<int, nint, void*, int, void>)all[20];
+        bufferSubData = (delegate* unmanaged<int, nint, nint, void*, void>)all[21];
+        vertexAttribPointer = (delegate* unmanaged<uint, int, int, byte, int, nint, void>)all[22];
+        drawElements = (delegate* unmanaged<int, int, int, nint, void>)all[23];
+        uniform4f = (delegate* unmanaged<int, float, float, float, float, void>)all[24];
+        uniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)all[25];
+        bindTexture = (delegate* unmanaged<int, uint, void>)all[26];
+        depthMask = (delegate* unmanaged<byte, void>)all[27];
+        copyTexSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void>)all[28];
+        getString = (delegate* unmanaged<int, byte*>)all[29];
         Ready = true;
     }
 
@@ -114,10 +108,6 @@ static unsafe class Gl
     public static void BeginQuery(int target, uint id) => beginQuery(target, id);
     public static void EndQuery(int target) => endQuery(target);
     public static uint GetQuery(uint id, int what) { uint v; getQueryObjectuiv(id, what, &v); return v; }
-    public static uint GenSampler() { uint id; genSamplers(1, &id); return id; }
-    public static void DeleteSampler(uint id) => deleteSamplers(1, &id);
-    public static void SamplerParameter(uint id, int name, int value) => samplerParameteri(id, name, value);
-    public static void BindSampler(uint unit, uint id) => bindSampler(unit, id);
     /// <summary>A parameter of the texture bound to <see cref="Texture2D"/>.</summary>
     public static void TexParameter(int name, int value) => texParameteri(Texture2D, name, value);
     /// <summary>One level of one-channel pixels, rows packed tight, for the texture bound to <see cref="Texture2D"/>.</summary>
@@ -154,6 +144,9 @@ static unsafe class Gl
     public static void Enable(uint cap) => enable(cap);
     public static void Disable(uint cap) => disable(cap);
     public static void DepthMask(bool write) => depthMask(write ? (byte)1 : (byte)0);
+
+    /// <summary>The graphics driver's name for what draws the window (a software rasterizer or a card).</summary>
+    public static string? Renderer => Ready && getString(0x1F01) is var p && p != null ? Marshal.PtrToStringUTF8((nint)p) : null;
 
     /// <summary>The window's drawn pixels from its bottom-left corner into the texture bound to <see cref="Texture2D"/>.</summary>
     public static void CopyFromWindow(int width, int height) => copyTexSubImage2D(Texture2D, 0, 0, 0, 0, 0, width, height);
