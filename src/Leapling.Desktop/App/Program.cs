@@ -160,7 +160,7 @@ public static class Program
 
         string logPath = Path.Combine(folder, "error.log");
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}\n{saved}\n{e}\n\n");
+            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1).Select(Echo.Path))}\n{saved}\n{e}\n\n");
         string? logProblem;
         try
         {
