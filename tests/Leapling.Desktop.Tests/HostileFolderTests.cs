@@ -72,8 +72,11 @@ public class HostileFolderTests
         Assert.Contains("\"Coins\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
     }
 
-    sealed class Running(Process process)
+    /// <summary>A game running beside the test; disposing it ends it if the test did not get that far.</summary>
+    sealed class Running(Process process) : IDisposable
     {
+        public void Dispose() { Launcher.EndTree(process); process.Dispose(); }
+
         readonly Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         readonly Task<string> stderr = process.StandardError.ReadToEndAsync();
         public Process Process => process;
@@ -121,7 +124,7 @@ public class HostileFolderTests
         }
         string[] Play(int seed) => ["--headless", "--autoplay", "--autoplay-miss", "4", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", data, "--stats"];
-        var first = new Running(Launcher.StartThrough(Launcher.AsPlayer, Play(3)));
+        using var first = new Running(Launcher.StartThrough(Launcher.AsPlayer, Play(3)));
         Thread.Sleep(800);
         var watch = Stopwatch.StartNew();
         var second = Launcher.RunThrough(Launcher.AsPlayer, Play(4), timeoutSeconds: 30);
