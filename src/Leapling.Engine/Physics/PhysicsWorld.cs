@@ -332,7 +332,7 @@ public sealed class PhysicsWorld
         var hp = ho.Position;
         float ha = AngleOf(ho.Rotation);
         var d = o.Position - hp;
-        float cs = MathF.Cos(-ha), sn = MathF.Sin(-ha);
+        var (sn, cs) = DeterministicMath.SinCos(-ha);
         pos = new Vector3(d.X * cs - d.Y * sn, d.X * sn + d.Y * cs, 0);
         angle = AngleOf(o.Rotation) - ha;
     }
@@ -346,7 +346,7 @@ public sealed class PhysicsWorld
         float cx = c.Offset.X * s.X, cy = c.Offset.Y * s.Y;
         float hx = MathF.Max(MathF.Abs(c.Size.X * s.X) * 0.5f - skin, 0.005f);
         float hy = MathF.Max(MathF.Abs(c.Size.Y * s.Y) * 0.5f - skin, 0.005f);
-        float cs = MathF.Cos(c.shapeRelAngle), sn = MathF.Sin(c.shapeRelAngle);
+        var (sn, cs) = DeterministicMath.SinCos(c.shapeRelAngle);
         var rp = c.shapeRelPosition;
         Span<float> xs = stackalloc float[] { -hx, hx, hx, -hx };
         Span<float> ys = stackalloc float[] { -hy, -hy, hy, hy };
