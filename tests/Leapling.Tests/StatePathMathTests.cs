@@ -129,3 +129,35 @@ public class StatePathMathTests
         Assert.Null(runtime.Reaches("System.MathF::Sqrt"));
     }
 }
+
+/// <summary>
+/// The physics library turns bodies with the C library's sine and cosine. The game never turns one: every body and
+/// box stands at angle 0 and the character's rotation is fixed, so the library only ever asks for the sine and
+/// cosine of 0, which are exact on every system.
+/// </summary>
+public class FixedRotationTests : RunTest
+{
+    [Fact]
+    public void No_body_ever_turns_in_play_restarts_continues_or_the_menus()
+    {
+        RunFixtures.ResetStatics();
+        using var host = new HeadlessHost(Leapling.Scenes.GameScenes.BuildList, seed: 12);
+        host.Boot(Leapling.Scenes.GameScenes.Game);
+        var rt = host.Runtime;
+        var auto = new Leapling.Autoplay.AutoPlayer(rt, 12) { Variety = true, VarietyEvery = 2, MissEvery = 3 };
+        int bodiesSeen = 0;
+        for (int f = 1; f <= 8000; f++)
+        {
+            auto.BeforeFrame();
+            host.Frame();
+            auto.AfterFrame();
+            Assert.True(rt.Physics.TurnedBodies == 0, $"a body turned at frame {f}");
+            bodiesSeen = Math.Max(bodiesSeen, rt.Physics.BodyCount);
+            if (Player.instance is { } p && Component.InLoadedScene(p))
+                Assert.True(p.GetComponent<RigidBody2D>()!.FixedRotation, "the character may turn");
+        }
+        Assert.True(auto.Deaths >= 2 && auto.Continues >= 1 && auto.MenuTrips >= 1,
+            $"the session saw {auto.Deaths} deaths, {auto.Continues} continues and {auto.MenuTrips} menu trips");
+        Assert.True(bodiesSeen > 10, $"only {bodiesSeen} bodies");
+    }
+}
