@@ -26,12 +26,12 @@ public static class DeterministicMath
     const double TanEighthPi = 0.41421356237309504880;
     const double Ln2 = 0.69314718055994530942, Log2E = 1.44269504088896340736;
 
-    // Taylor coefficients, exact to the double nearest each fraction; on |r| ≤ π/4 the first term left out is
-    // below 1e-15 of the result.
+    // Taylor coefficients, each the double nearest its fraction; on |r| ≤ π/4 the first term left out is below
+    // 4e-13 of the result, far below a single-precision step.
     const double S3 = -1.0 / 6, S5 = 1.0 / 120, S7 = -1.0 / 5040, S9 = 1.0 / 362880, S11 = -1.0 / 39916800,
-        S13 = 1.0 / 6227020800, S15 = -1.0 / 1307674368000;
+        S13 = 1.0 / 6227020800;
     const double C2 = -1.0 / 2, C4 = 1.0 / 24, C6 = -1.0 / 720, C8 = 1.0 / 40320, C10 = -1.0 / 3628800,
-        C12 = 1.0 / 479001600, C14 = -1.0 / 87178291200;
+        C12 = 1.0 / 479001600;
 
     /// <summary>The sine of an angle in radians.</summary>
     public static float Sin(float radians)
@@ -65,9 +65,11 @@ public static class DeterministicMath
         double k = Math.Round(x * TwoOverPi);
         double r = x - k * HalfPiHigh - k * HalfPiLow;
         int quadrant = (int)(k - 4 * Math.Floor(k * 0.25));
-        double r2 = r * r;
-        double s = r + r * r2 * (S3 + r2 * (S5 + r2 * (S7 + r2 * (S9 + r2 * (S11 + r2 * (S13 + r2 * S15))))));
-        double c = 1 + r2 * (C2 + r2 * (C4 + r2 * (C6 + r2 * (C8 + r2 * (C10 + r2 * (C12 + r2 * C14))))));
+        // The polynomials in pairs of terms (Estrin's order), which shortens the chain of dependent operations;
+        // the order is fixed, so the roundings are too.
+        double r2 = r * r, r4 = r2 * r2, r8 = r4 * r4;
+        double s = r + r * r2 * ((S3 + r2 * S5) + r4 * (S7 + r2 * S9) + r8 * (S11 + r2 * S13));
+        double c = 1 + r2 * ((C2 + r2 * C4) + r4 * (C6 + r2 * C8) + r8 * (C10 + r2 * C12));
         switch (quadrant)
         {
             case 0: sin = s; cos = c; break;

@@ -251,7 +251,9 @@ public sealed class SceneObject
             p.UpdateWorld();
             if (builtLocalVersion == localVersion && builtParent == p && builtParentStamp == p.worldStamp) return;
             world = Transforms.Multiply(LocalMatrix, p.world);
-            worldRotation = Transforms.Normalize(Transforms.Multiply(p.worldRotation, localRotation));
+            // An unturned child turns as its parent does, exactly.
+            worldRotation = localRotation.IsIdentity ? p.worldRotation
+                : Transforms.Normalize(Transforms.Multiply(p.worldRotation, localRotation));
             builtParentStamp = p.worldStamp;
         }
         builtLocalVersion = localVersion;

@@ -17,6 +17,9 @@ public static class Transforms
     /// <summary>Scale, then turn, then place: the same matrix as the library's scale × rotation × translation.</summary>
     public static Matrix4x4 Compose(Vector3 scale, Quaternion q, Vector3 position)
     {
+        // Most objects are not turned; the general form gives exactly this for them, with less work.
+        if (q.IsIdentity)
+            return new Matrix4x4(scale.X, 0f, 0f, 0f, 0f, scale.Y, 0f, 0f, 0f, 0f, scale.Z, 0f, position.X, position.Y, position.Z, 1f);
         float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
         float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
         return new Matrix4x4(
@@ -29,22 +32,23 @@ public static class Transforms
     /// <summary>a then b: a point p goes to p × a × b.</summary>
     public static Matrix4x4 Multiply(in Matrix4x4 a, in Matrix4x4 b)
     {
-        var b1 = new Vector4(b.M11, b.M12, b.M13, b.M14);
-        var b2 = new Vector4(b.M21, b.M22, b.M23, b.M24);
-        var b3 = new Vector4(b.M31, b.M32, b.M33, b.M34);
-        var b4 = new Vector4(b.M41, b.M42, b.M43, b.M44);
-        var r1 = b1 * a.M11 + b2 * a.M12 + b3 * a.M13 + b4 * a.M14;
-        var r2 = b1 * a.M21 + b2 * a.M22 + b3 * a.M23 + b4 * a.M24;
-        var r3 = b1 * a.M31 + b2 * a.M32 + b3 * a.M33 + b4 * a.M34;
-        var r4 = b1 * a.M41 + b2 * a.M42 + b3 * a.M43 + b4 * a.M44;
-        return new Matrix4x4(r1.X, r1.Y, r1.Z, r1.W, r2.X, r2.Y, r2.Z, r2.W, r3.X, r3.Y, r3.Z, r3.W, r4.X, r4.Y, r4.Z, r4.W);
+        // Row by row, four lanes at a time: each lane multiplies, then adds, as the scalar sums would.
+        Vector4 b1 = b.X, b2 = b.Y, b3 = b.Z, b4 = b.W;
+        return new Matrix4x4
+        {
+            X = b1 * a.M11 + b2 * a.M12 + b3 * a.M13 + b4 * a.M14,
+            Y = b1 * a.M21 + b2 * a.M22 + b3 * a.M23 + b4 * a.M24,
+            Z = b1 * a.M31 + b2 * a.M32 + b3 * a.M33 + b4 * a.M34,
+            W = b1 * a.M41 + b2 * a.M42 + b3 * a.M43 + b4 * a.M44,
+        };
     }
 
     /// <summary>The point p × m.</summary>
-    public static Vector3 TransformPoint(Vector3 p, in Matrix4x4 m) => new(
-        p.X * m.M11 + p.Y * m.M21 + p.Z * m.M31 + m.M41,
-        p.X * m.M12 + p.Y * m.M22 + p.Z * m.M32 + m.M42,
-        p.X * m.M13 + p.Y * m.M23 + p.Z * m.M33 + m.M43);
+    public static Vector3 TransformPoint(Vector3 p, in Matrix4x4 m)
+    {
+        var r = m.X * p.X + m.Y * p.Y + m.Z * p.Z + m.W;
+        return new Vector3(r.X, r.Y, r.Z);
+    }
 
     /// <summary>The inverse of an affine matrix; false, and every entry NaN, when it has none (a zero scale).</summary>
     public static bool Invert(in Matrix4x4 m, out Matrix4x4 inverse)
@@ -107,7 +111,9 @@ public static class Transforms
     public static Quaternion Normalize(Quaternion q)
     {
         float length = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W);
-        return new Quaternion(q.X / length, q.Y / length, q.Z / length, q.W / length);
+        // Each lane divided on its own: the same bits as four divisions.
+        var v = new Vector4(q.X, q.Y, q.Z, q.W) / new Vector4(length);
+        return new Quaternion(v.X, v.Y, v.Z, v.W);
     }
 
     /// <summary>A turn of <paramref name="radians"/> about a unit axis.</summary>

@@ -86,8 +86,9 @@ public sealed class PhysicsWorld
     /// </summary>
     public uint StateHash()
     {
-        uint h = 2166136261u;
-        h = Mix(h, (uint)Registry.Stamp);
+        // Three lanes mixed side by side (places, velocities, the rest), each word folding two values: a change of
+        // one bit in any of them changes its lane, and the lanes are folded together at the end.
+        uint places = 2166136261u, speeds = 0x9E3779B9u, rest = Mix(0x85EBCA6Bu, (uint)Registry.Stamp);
         var bodies = Registry.Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -95,21 +96,23 @@ public sealed class PhysicsWorld
             if (b.native is not { } nb) continue;
             var p = nb.Position;
             var v = nb.LinearVelocity;
-            h = Mix(h, (uint)b.Kind | (nb.Awake ? 8u : 0u));
-            h = Mix(h, p.X); h = Mix(h, p.Y); h = Mix(h, nb.Rotation);
-            h = Mix(h, v.X); h = Mix(h, v.Y); h = Mix(h, nb.AngularVelocity);
+            places = Mix(places, Bits(p.X) ^ BitOperations.RotateLeft(Bits(p.Y), 16));
+            speeds = Mix(speeds, Bits(v.X) ^ BitOperations.RotateLeft(Bits(v.Y), 16));
+            rest = Mix(rest, Bits(nb.Rotation) ^ BitOperations.RotateLeft(Bits(nb.AngularVelocity), 16)
+                             ^ (uint)b.Kind << 4 ^ (nb.Awake ? 1u : 0u));
         }
-        h = Mix(h, (uint)contacts.Count);
-        h = Mix(h, (uint)triggers.Count);
-        return h;
+        rest = Mix(rest, (uint)contacts.Count ^ (uint)triggers.Count << 16);
+        return Mix(Mix(places, speeds), rest);
     }
 
-    static uint Mix(uint h, float v) => Mix(h, BitConverter.SingleToUInt32Bits(v));
+    static uint Bits(float v) => BitConverter.SingleToUInt32Bits(v);
 
+    // A multiply spreads low bits upwards and the shift brings high bits down, so every bit reaches the low byte
+    // that a recording keeps of each frame's hash.
     static uint Mix(uint h, uint v)
     {
-        for (int i = 0; i < 4; i++) { h = (h ^ (v & 0xFF)) * 16777619u; v >>= 8; }
-        return h;
+        h = (h ^ v) * 0x9E3779B1u;
+        return h ^ (h >> 15);
     }
 
     internal void Step(float dt)
