@@ -48,11 +48,10 @@ public class CrossBuildTests
 
     static string? Folder => Environment.GetEnvironmentVariable("LEAPLING_WINDOWS_BUILD") is { Length: > 0 } d ? d : null;
 
-    /// <summary>Debian's wine64 package leaves its loader out of the search path.</summary>
-    static string Wine =>
-        Environment.GetEnvironmentVariable("LEAPLING_WINE") is { Length: > 0 } w ? w
-        : File.Exists("/usr/lib/wine/wine64") ? "/usr/lib/wine/wine64"
-        : "wine";
+    /// <summary>Debian's wine64 package leaves its loader and its server out of the search path.</summary>
+    static string Wine => File.Exists("/usr/lib/wine/wine64") ? "/usr/lib/wine/wine64" : "wine";
+
+    static string WineServer => File.Exists("/usr/lib/wine/wineserver64") ? "/usr/lib/wine/wineserver64" : "wineserver";
 
     /// <summary>
     /// The Windows program with its own C runtime (Wine's) and the just-in-time compiler for Windows. The runtime's
@@ -64,13 +63,23 @@ public class CrossBuildTests
     public void The_Windows_build_under_Wine_reaches_the_same_pinned_state()
     {
         var prefix = Launcher.TempFolder();
-        var r = Launcher.RunOther(Wine, [Path.Combine(Folder!, "leapling.exe"), .. Script, "--data-dir", "Z:" + Launcher.TempFolder().Replace('/', '\\')],
-            env =>
-            {
-                env["WINEPREFIX"] = prefix;
-                env["WINEDEBUG"] = "-all";
-                env["DOTNET_EnableWriteXorExecute"] = "0";
-            }, timeoutSeconds: 240);
+        void Env(IDictionary<string, string?> env)
+        {
+            env["WINEPREFIX"] = prefix;
+            env["WINEDEBUG"] = "-all";
+            env["DOTNET_EnableWriteXorExecute"] = "0";
+        }
+        Launcher.Result r;
+        try
+        {
+            r = Launcher.RunOther(Wine, [Path.Combine(Folder!, "leapling.exe"), .. Script, "--data-dir", "Z:" + Launcher.TempFolder().Replace('/', '\\')],
+                Env, timeoutSeconds: 240);
+        }
+        finally
+        {
+            // Wine's server outlives its last program for a while; the test ends it with the run.
+            Launcher.RunOther(WineServer, ["-k"], Env, timeoutSeconds: 60);
+        }
         Assert.Equal(Pinned, Lines(r, "windows"));
     }
 }
