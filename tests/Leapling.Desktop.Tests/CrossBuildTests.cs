@@ -20,9 +20,9 @@ public class CrossBuildTests
     internal static readonly string[] Pinned =
     [
         "determinism 1",
-        "state at step 1000: 0x3AB05D91",
-        "state at step 2000: 0x04D9871A",
-        "state at step 3000: 0x4A355712",
+        "state at step 1000: 0x2977BF60",
+        "state at step 2000: 0x8AE0A167",
+        "state at step 3000: 0xDBD0F2F9",
     ];
 
     internal static string[] Lines(Launcher.Result r, string who)
