@@ -36,8 +36,12 @@ public class ReplayProcessTests
         var bad = Path.Combine(dir, "bad.leap");
         var newer = (byte[])bytes.Clone();
         newer[4] = 9;
+        // The same run as a build before the engine's own arithmetic kept it: format 1, no determinism version.
+        var formatOne = (byte[])[.. bytes[..4], 1, 0, .. bytes[8..^4]];
+        formatOne = [.. formatOne, .. BitConverter.GetBytes(Leapling.Engine.Crc32.Of(formatOne))];
         foreach (var (content, says) in new (byte[], string)[]
         {
+            (formatOne, "was recorded with other arithmetic (determinism version 0; this game plays version "),
             ([], "is empty"),
             (bytes[..(bytes.Length / 2)], "is truncated"),
             (new Random(3).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 2000), "is not a Leapling replay"),
@@ -64,7 +68,7 @@ public class ReplayProcessTests
         // Headless, it stops there: one line, exit 3, and the statistics of the frames that did play as recorded.
         var drifted = Launcher.Run(["--headless", "--replay", bad, "--data-dir", Launcher.TempFolder(), "--stats"]);
         Assert.Equal(3, drifted.ExitCode);
-        Assert.Equal($"leapling: warning: the replay drifts from its recording at frame 50 of {frames.Length}: the game has changed since it was made",
+        Assert.Matches($@"^leapling: warning: the replay drifts from its recording at frame 50 of {frames.Length} \(physics step \d+\): the game has changed since it was made$",
             drifted.Stderr.Trim());
         Assert.Equal(50, JsonDocument.Parse(drifted.Stdout.Trim()).RootElement.GetProperty("frames").GetInt32());
 
@@ -123,7 +127,7 @@ public class ReplayProcessTests
         var stopped = Launcher.Run(["--headless", "--replay", path, "--stats", "--data-dir", Path.Combine(dir, "data")], timeoutSeconds: 60);
         Assert.Equal(3, stopped.ExitCode);
         var line = Assert.Single(stopped.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        var drift = System.Text.RegularExpressions.Regex.Match(line, "drifts from its recording at frame (\\d+) of 2000000: ");
+        var drift = System.Text.RegularExpressions.Regex.Match(line, "drifts from its recording at frame (\\d+) of 2000000 \\(physics step \\d+\\): ");
         Assert.True(drift.Success, line);
         Assert.Equal(int.Parse(drift.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
             JsonDocument.Parse(stopped.Stdout.Trim()).RootElement.GetProperty("frames").GetInt32());

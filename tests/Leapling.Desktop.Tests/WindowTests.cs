@@ -351,7 +351,7 @@ public class WindowTests
             Xdo(display, "key", "--window", win.ToString(System.Globalization.CultureInfo.InvariantCulture), "Escape");
         }, timeoutSeconds: 60);
         Assert.True(kept.ExitCode == 0, $"exit {kept.ExitCode}: {kept.Stderr}");
-        Assert.Equal($"leapling: warning: the replay drifts from its recording at frame 50 of {frames.Length}: the game has changed since it was made",
+        Assert.Matches($@"^leapling: warning: the replay drifts from its recording at frame 50 of {frames.Length} \(physics step \d+\): the game has changed since it was made$",
             kept.Stderr.Trim());
         Assert.False(Directory.Exists(data), "watching made the data folder");
     }
