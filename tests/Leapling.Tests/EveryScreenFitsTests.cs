@@ -1,5 +1,6 @@
 using System.Numerics;
 using CsCheck;
+using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Scenes;
 using Leapling.Share;
@@ -61,6 +62,9 @@ public class EveryScreenFitsTests
         }
 
         Check("main menu");
+        Tap(host, "Settings - Button");
+        Check("settings");
+        Tap(host, "Close - Button");
         Tap(host, "Play - Button");
         Assert.True(host.RunUntil(() => host.Find("Shop") is not null, 120), "the shop opens");
         host.Frames(30);
@@ -81,6 +85,9 @@ public class EveryScreenFitsTests
         Check("play");
         Tap(host, "PauseButton");
         Check("pause menu");
+        Tap(host, "SettingsButton");
+        Check("settings over the pause menu");
+        Tap(host, "Close - Button");
         Tap(host, "ShareButton");
         Assert.True(host.RunUntil(() => host.FindFirst<ShareSheet>()!.IsOpen, 120), "the share card opens");
         Check("share card");
@@ -154,7 +161,10 @@ public class EveryScreenFitsTests
             var (g, box) = drawn[i];
             bool control = g.Object.GetComponent<UiButton>() is not null;
             bool text = g is UiText t && t.Text.Trim().Length > 0;
-            if ((control || text) && !box.Inside(w, h))
+            // A card is the panel its controls sit on: one cut off at the edge reads as broken even where its
+            // controls happen to stay inside.
+            bool card = g is UiImage { Sprite: { } s } && s == Sprites.Panel;
+            if ((control || text || card) && !box.Inside(w, h))
                 yield return $"{screen}: \"{Path(g.Object)}\" at {box} reaches outside the window";
             if (text) texts.Add((Path(g.Object), box));
         }
