@@ -132,7 +132,11 @@ public static class GameScene
         ui.replay.Bind(gm, nameof(GameManager.WatchReplay));
 
         // F12 and the pause menu's share button take a screenshot and open the share sheet.
-        ShareKit.BindShareButton(ui.pauseShare, ShareKit.AddShareSheet(scene));
+        var sharer = ShareKit.AddShareSheet(scene);
+        ShareKit.BindShareButton(ui.pauseShare, sharer);
+        // A shared screenshot tells of the run it shows.
+        sharer.Run = static () => GameManager.instance is { } run && Component.InLoadedScene(run)
+            ? new SharedRun(run.score, Leapling.Replay.Replays.DailyRun) : null;
 
         // Last, so a kept run being watched and the run it was find the scene's objects in the same order.
         if (Leapling.Replay.Replays.Watching is not null) BuildReplayControls(scene);
