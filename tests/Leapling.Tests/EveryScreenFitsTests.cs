@@ -62,6 +62,11 @@ public class EveryScreenFitsTests
         }
 
         Check("main menu");
+        // More games with no page to open says so on a notice, which must leave every control uncovered.
+        Tap(host, "moregamesbtn");
+        Assert.True(host.FindFirst<Leapling.Menu.MainMenu>()!.notice!.Showing, "the notice shows");
+        Check("main menu with a notice");
+        host.RunFor(Leapling.Menu.Notice.DefaultSeconds + 0.5f);
         Tap(host, "Settings - Button");
         Check("settings");
         Tap(host, "Close - Button");
@@ -73,6 +78,8 @@ public class EveryScreenFitsTests
         Tap(host, "Right Arrow");
         host.Frames(40);
         Check("shop, a locked character");
+        Tap(host, "Action Button");
+        Check("shop, too few coins to unlock");
         Tap(host, "Back Button");
         Tap(host, "Leaderboard - Button");
         Assert.True(host.RunUntil(() => host.Find("Achievements") is not null, 120), "the achievements open");
@@ -167,6 +174,14 @@ public class EveryScreenFitsTests
             if ((control || text || card) && !box.Inside(w, h))
                 yield return $"{screen}: \"{Path(g.Object)}\" at {box} reaches outside the window";
             if (text) texts.Add((Path(g.Object), box));
+        }
+        // A notice on screen covers no control.
+        foreach (var (g, box) in drawn)
+        {
+            if (g.Object.Parent?.GetComponent<Leapling.Menu.Notice>() is not { Showing: true }) continue;
+            foreach (var (c, cbox) in drawn)
+                if (c.Object.GetComponent<UiButton>() is not null && box.Overlaps(cbox))
+                    yield return $"{screen}: the notice {box} covers \"{Path(c.Object)}\" {cbox}";
         }
         for (int i = 0; i < texts.Count; i++)
             for (int k = i + 1; k < texts.Count; k++)

@@ -32,6 +32,8 @@ public class Shop : Behaviour
     public AudioClip? deniedSfx;
     /// <summary>Shakes and dims what shows the price when it cannot be paid.</summary>
     public Refusal[] refusals = [];
+    /// <summary>Says how many coins a refused unlock still lacks.</summary>
+    public Notice? notice;
     public Characters[] characters = [];
 
     AsyncSceneLoad? async;
@@ -202,12 +204,18 @@ public class Shop : Behaviour
         }
         else
         {
-            // Nothing is bought, but the press is answered: a silent, still button reads as a broken one.
+            // Nothing is bought, but the press is answered: a silent, still button reads as a broken one, and a
+            // shake alone does not say what is missing.
             Utilities.PlaySFX(audioSource, deniedSfx, 1f, false);
             foreach (var r in refusals) r.Play();
+            notice?.Show(CoinsShort((long)c.Price - coins, c.TemplateName));
         }
         Save();
     }
+
+    /// <summary>What a refused unlock says: how many coins are still needed.</summary>
+    public static string CoinsShort(long missing, string character) =>
+        (missing == 1 ? "1 more coin" : missing.ToString(CultureInfo.InvariantCulture) + " more coins") + " needed to unlock " + character;
 
     public void SelectCharacter()
     {
