@@ -127,6 +127,7 @@ public static class GameScene
         ui.pauseButton.Bind(gm, nameof(GameManager.OnClickPauseButton));
         ui.resume.Bind(gm, nameof(GameManager.OnClickResumeButton));
         ui.pauseRestart.Bind(gm, nameof(GameManager.Restart));
+        ui.pauseHome.Bind(gm, nameof(GameManager.LoadMenu));
         ui.continueButton.Bind(gm, nameof(GameManager.Rewarded_Show));
 
         ui.replay.Bind(gm, nameof(GameManager.WatchReplay));
@@ -372,7 +373,7 @@ public static class GameScene
         public UiText panelScore = null!, panelBest = null!;
         public SceneObject newBest = null!;
         public UiButton restart = null!, menu = null!, continueButton = null!, replay = null!;
-        public UiButton pauseButton = null!, resume = null!, pauseRestart = null!, pauseShare = null!;
+        public UiButton pauseButton = null!, resume = null!, pauseRestart = null!, pauseHome = null!, pauseShare = null!;
         public SceneObject pauseMenu = null!;
         public SceneObject loadingScreen = null!, loadingBall = null!;
         public SceneObject badge = null!;
@@ -410,10 +411,12 @@ public static class GameScene
         // Pause menu.
         ui.pauseMenu = UiParts.Stretch(canvasObject, "PauseMenu");
         UiParts.Image(ui.pauseMenu, Art.Fade, Palette.Locked, catchesPointer: true);
-        var pauseCard = UiParts.Image(ui.pauseMenu, "Card", Art.Card, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(460, 380), catchesPointer: true).Object;
-        UiParts.Text(pauseCard, "Title", "Paused", 60, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(400, 80), offset: new Vector2(0, -70));
+        var pauseCard = UiParts.Image(ui.pauseMenu, "Card", Art.Card, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(500, 380), catchesPointer: true).Object;
+        UiParts.Text(pauseCard, "Title", "Paused", 60, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(300, 80), offset: new Vector2(0, -70));
         ui.resume = Button(pauseCard, "ResumeButton", "Resume", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(0, -10));
-        ui.pauseRestart = Button(pauseCard, "RestartButton", "Restart", Palette.Button, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(0, -120));
+        // The two ways out of the run side by side under the way back into it, as on the game-over panel.
+        ui.pauseRestart = Button(pauseCard, "RestartButton", "Restart", Palette.Button, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(-115, -120), width: 210);
+        ui.pauseHome = Button(pauseCard, "PauseMenuButton", "Menu", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(115, -120), width: 210);
         ui.pauseShare = UiParts.Image(pauseCard, "ShareButton", Sprites.Icon("Share"), anchor: new Vector2(1, 1), size: new Vector2(72, 72), offset: new Vector2(-56, -56), catchesPointer: true).Object.AddComponent<UiButton>();
         ui.pauseMenu.SetActive(false);
         ui.resume.DefaultFocus = true;
