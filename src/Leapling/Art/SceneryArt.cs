@@ -379,18 +379,6 @@ static class SceneryArt
                 p.Outlined(q => RoundedBox(q, new(48, 34), new(18, 5), 3), Palette.WoodDark, Palette.PanelEdge, new Area(26, 24, 70, 44));
                 break;
             }
-            case "Prop Window":
-            {
-                p = new Painter(name, 136, 160);
-                var c = new Vector2(68, 70);
-                Func<Vector2, float> frame = q => SmoothUnion(RoundedBox(q, c, new(50, 50), 6), Circle(q, c + new Vector2(0, 40), 50), 1);
-                p.Outlined(frame, Palette.WoodDark, Palette.EdgeOf(Palette.WoodDark), new Area(10, 10, 126, 150));
-                Func<Vector2, float> glass = q => SmoothUnion(RoundedBox(q, c + new Vector2(0, -2), new(38, 40), 4), Circle(q, c + new Vector2(0, 38), 38), 1);
-                p.Fill(glass, Palette.Lamp, Vertical(Palette.Darken(Palette.Lamp, 0.1f), Palette.Lighten(Palette.Lamp, 0.5f), 28, 130), new Area(24, 24, 112, 140));
-                p.Fill(q => Intersect(Union(Segment(q, new(68, 20), new(68, 140), 3), Segment(q, new(20, 78), new(116, 78), 3)), glass(q) - 1), Palette.WoodDark, null, new Area(20, 20, 116, 140));
-                p.Outlined(q => RoundedBox(q, new(68, 18), new(58, 7), 4), Palette.Wood, Palette.EdgeOf(Palette.Wood), new Area(6, 6, 130, 30));
-                break;
-            }
             case "Prop Vine":
             {
                 p = new Painter(name, 96, 208);

@@ -26,7 +26,8 @@ public static class Sprites
     /// <summary>Scenery objects for the scenery row (early kinds first, then a middle and a late one).</summary>
     public static readonly string[] SceneryNames = ["Hill", "Tree", "Pine", "Bush", "Rock", "Cloud", "Mushroom Tree", "Crystal"];
 
-    public static readonly string[] WallPropNames = ["Prop Lantern", "Prop Window", "Prop Vine", "Prop Banner"];
+    /// <summary>Props that hang from the top of the view: each hangs by something, so none floats in the sky on its own.</summary>
+    public static readonly string[] WallPropNames = ["Prop Lantern", "Prop Vine", "Prop Banner"];
     public static readonly string[] GroundPropNames = ["Prop Flowers", "Prop Grass", "Prop Fence", "Prop Sign", "Prop Mushroom"];
 
     /// <summary>Repeating textures for scrolling layers, back to front.</summary>

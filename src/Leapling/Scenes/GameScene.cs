@@ -57,7 +57,9 @@ public static class GameScene
         var camera = BuildCamera(scene, out var swapperSets, out var panels, out var props);
 
         // Spawned scenery, the props rows, parallax layers and the colour overlay on the camera.
-        SceneryKit.AddPlayScenery(scene, camera);
+        var scenery = SceneryKit.AddPlayScenery(scene, camera);
+        // The props hanging from the top of the view keep out from behind the score, the coins and the pause button.
+        scenery.Props.Object.AddComponent(new HudClearance { props = scenery.Props.Object, clear = [ui.scoreText.Object, ui.coinsInfo, ui.pauseButton.Object] });
         BuildBackgroundStrip(scene, props);
         BuildSwapper(scene, swapperSets, panels);
 
