@@ -127,6 +127,12 @@ public class EveryScreenFitsTests
         Assert.True(host.RunUntil(() => host.Find("LoadingScreen") is not null, 60), "the loading screen shows");
         Check("loading");
 
+        // A daily run wears its label over the play field.
+        Leapling.Replay.Replays.PendingDaily = new DateOnly(2026, 12, 24);
+        host.Boot(GameScenes.Game);
+        host.Frames(60);
+        Check("daily run");
+
         return problems;
     }
 

@@ -59,6 +59,7 @@ public static class Sprites
             string name = n;
             Add(name, () => CharacterArt.Body(name, locked: false));
             Add(name + " Locked", () => CharacterArt.Body(name, locked: true));
+            Add(name + " Ghost", () => CharacterArt.GhostRing(name));
         }
         Add("Eye", CharacterArt.Eye);
         Add("Shadow", CharacterArt.Shadow);
@@ -115,7 +116,7 @@ public static class Sprites
 
         // Worked out here, after the table is filled: initialisers would run before it and see nothing.
         MenuSet = order.Where(n =>
-            !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && !n.StartsWith("Swap ") && n != "Pivot" && n != "Track" && n != "Pill" &&
+            !n.EndsWith(" Ghost") && !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && !n.StartsWith("Swap ") && n != "Pivot" && n != "Track" && n != "Pill" &&
             !SceneryNames.Contains(n)).ToArray();
         GameSet = order.Where(n => !n.EndsWith(" Locked")).ToArray();
     }
@@ -154,6 +155,8 @@ public static class Sprites
 
     public static Sprite Character(string name) => Get(name);
     public static Sprite CharacterLocked(string name) => Get(name + " Locked");
+    /// <summary>The ring around a ghost of the character, drawn behind the one playing.</summary>
+    public static Sprite CharacterGhost(string name) => Get(name + " Ghost");
     public static Sprite Eye => Get("Eye");
 
     /// <summary>Where the eye sits on a character, in world units from the body's centre.</summary>

@@ -59,7 +59,7 @@ public static class GameScene
         // Spawned scenery, the props rows, parallax layers and the colour overlay on the camera.
         var scenery = SceneryKit.AddPlayScenery(scene, camera);
         // The props hanging from the top of the view keep out from behind the score, the coins and the pause button.
-        scenery.Props.Object.AddComponent(new HudClearance { props = scenery.Props.Object, clear = [ui.scoreText.Object, ui.coinsInfo, ui.pauseButton.Object] });
+        scenery.Props.Object.AddComponent(new HudClearance { props = scenery.Props.Object, clear = [ui.scoreText.Object, ui.coinsInfo, ui.pauseButton.Object, ui.daily] });
         BuildBackgroundStrip(scene, props);
         BuildSwapper(scene, swapperSets, panels);
 
@@ -143,8 +143,7 @@ public static class GameScene
 
         // Last, so a kept run being watched and the run it was find the scene's objects in the same order.
         if (Leapling.Replay.Replays.Watching is not null) BuildReplayControls(scene);
-        if (Leapling.Replay.Replays.Ghost is { } ghost) BuildGhost(scene, ghost);
-        _ = canvas;
+        if (Leapling.Replay.Replays.Ghost is { } ghost) BuildGhost(scene, ghost, ui.worldLabels, panels);
         _ = camera;
     }
 
@@ -368,6 +367,10 @@ public static class GameScene
     {
         public UiText scoreText = null!;
         public SceneObject coinsInfo = null!;
+        /// <summary>"Daily · date", during a daily run only.</summary>
+        public SceneObject? daily;
+        /// <summary>Labels that follow things in the world: over the play field, under every panel.</summary>
+        public SceneObject worldLabels = null!;
         public SceneObject flyingCoin = null!;
         public SceneObject dot = null!;
         public UiImage flash = null!;
@@ -406,6 +409,9 @@ public static class GameScene
         ui.dot = new SceneObject("TrajectoryDot");
         ui.dot.AddComponent(new UiRect { Size = new Vector2(6, 6) });
         ui.dot.AddComponent(new UiImage { Sprite = Sprites.AimDot, Color = Color.White, RaycastTarget = false });
+
+        if (Leapling.Replay.Replays.DailyRun is { } day) ui.daily = BuildDailyLabel(canvasObject, day);
+        ui.worldLabels = UiParts.Stretch(canvasObject, "World Labels");
 
         var pause = UiParts.Image(canvasObject, "PauseButton", Art.PauseIcon, anchor: new Vector2(1, 1), size: new Vector2(84, 84), offset: new Vector2(-70, -70), catchesPointer: true).Object;
         ui.pauseButton = pause.AddComponent<UiButton>();
@@ -534,17 +540,48 @@ public static class GameScene
         canvas.AddComponent(new Leapling.Replay.ReplayControls { root = root, speedButton = speed, speedLabel = speedLabel, skipButton = skip });
     }
 
-    /// <summary>The day's best run as a faint copy of its character, drawn behind the player's own.</summary>
-    static void BuildGhost(Scene scene, Leapling.Replay.RunFile best)
+    /// <summary>
+    /// The day's best run as a see-through copy of its character in a light ring, drawn behind the player's own, with
+    /// a small label of its score over it on the display.
+    /// </summary>
+    static void BuildGhost(Scene scene, Leapling.Replay.RunFile best, SceneObject labels, (SceneObject top, SceneObject bottom) banks)
     {
         int index = Math.Max(0, Enumerable.ToList(Records.CharacterNames).IndexOf(best.Character));
         var ghost = scene.Create("Ghost");
         var art = new SceneObject("Body");
         art.SetParent(ghost, keepWorld: false);
         art.LocalScale = new Vector3(CharacterSize, CharacterSize, 1);
-        var look = art.AddComponent(new SpriteRenderer { Sprite = Art.Character(index), SortingOrder = 9, Color = new Color(1, 1, 1, 0.35f) });
-        ghost.AddComponent(new Leapling.Replay.Ghost { path = best.Path, look = look });
+        var look = art.AddComponent(new SpriteRenderer { Sprite = Art.Character(index), SortingOrder = 8, Color = new Color(1, 1, 1, 0.45f) });
+        var ringObject = new SceneObject("Ring");
+        ringObject.SetParent(ghost, keepWorld: false);
+        ringObject.LocalScale = new Vector3(CharacterSize, CharacterSize, 1);
+        var ring = ringObject.AddComponent(new SpriteRenderer { Sprite = Sprites.CharacterGhost(Records.CharacterNames[index]), SortingOrder = 9, Color = new Color(1, 1, 1, 0.9f) });
+
+        var label = UiParts.Rect(labels, "Ghost Label", anchor: Vector2.Zero, size: new Vector2(150, 40));
+        label.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        UiParts.Image(label, "Back", Art.Pill, anchor: UiParts.Centre, size: new Vector2(150, 40), color: Palette.BarBack.WithAlpha(0.75f));
+        UiParts.Text(label, "Text", "Best " + best.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), 24, Palette.TextLight,
+            anchor: UiParts.Centre, size: new Vector2(140, 36));
+        label.SetActive(false);
+        ghost.AddComponent(new Leapling.Replay.Ghost
+        {
+            path = best.Path, look = look, ring = ring, label = label,
+            covers = [banks.top.GetComponent<SpriteRenderer>(), banks.bottom.GetComponent<SpriteRenderer>()],
+        });
     }
+
+    /// <summary>"Daily · date" under the coin counter, through the whole of a daily run.</summary>
+    static SceneObject BuildDailyLabel(SceneObject canvas, DateOnly day)
+    {
+        var tag = UiParts.Rect(canvas, "DailyLabel", anchor: new Vector2(0, 1f), size: new Vector2(250, 44), offset: new Vector2(160, -124));
+        UiParts.Image(tag, "Back", Art.Pill, anchor: UiParts.Centre, size: new Vector2(250, 44), color: Palette.ButtonAlt, catchesPointer: true);
+        UiParts.Text(tag, "Text", DailyText(day), 26, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(236, 40));
+        tag.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
+        return tag;
+    }
+
+    /// <summary>What a daily run says of itself on screen.</summary>
+    public static string DailyText(DateOnly day) => "Daily · " + day.ToString("d MMM yyyy", System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- pictures: short names for the catalogue's sprites this scene shows --------------------------------------
 
