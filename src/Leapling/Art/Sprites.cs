@@ -108,6 +108,9 @@ public static class Sprites
         Add("Dot", UiArt.Dot);
         Add("Aim Dot", UiArt.AimDot);
         Add("Sparkle", UiArt.Sparkle);
+        Add("Dust Puff", EffectArt.DustPuff);
+        Add("Hint Touch", EffectArt.HintTouch);
+        Add("Hint Ring", EffectArt.HintRing);
         Add("Card", UiArt.Card);
         Add("Price Tag", UiArt.PriceTag);
         Add("Selected Mark", UiArt.SelectedMark);
@@ -116,7 +119,7 @@ public static class Sprites
 
         // Worked out here, after the table is filled: initialisers would run before it and see nothing.
         MenuSet = order.Where(n =>
-            !n.EndsWith(" Ghost") && !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && !n.StartsWith("Swap ") && n != "Pivot" && n != "Track" && n != "Pill" &&
+            !n.EndsWith(" Ghost") && !n.StartsWith("Hint ") && n != "Dust Puff" && !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && !n.StartsWith("Swap ") && n != "Pivot" && n != "Track" && n != "Pill" &&
             !SceneryNames.Contains(n)).ToArray();
         GameSet = order.Where(n => !n.EndsWith(" Locked")).ToArray();
     }
@@ -187,6 +190,9 @@ public static class Sprites
     public static Sprite Dot => Get("Dot");
     public static Sprite AimDot => Get("Aim Dot");
     public static Sprite Sparkle => Get("Sparkle");
+    public static Sprite DustPuff => Get("Dust Puff");
+    public static Sprite HintTouch => Get("Hint Touch");
+    public static Sprite HintRing => Get("Hint Ring");
 
     /// <summary>What the splash needs before its first frame.</summary>
     public static readonly string[] SplashSet = ["Logo", "Fade", "Loading Bar Back", "Loading Bar Fill", "Loading Ball"];
