@@ -71,6 +71,8 @@ public static class GameScene
         pick.StartColor = Palette.Coin; pick.EndColor = Palette.CoinShade.WithAlpha(0); pick.SortingOrder = 20;
 
         scene.Create("DataCount").AddComponent<DataCount>();
+        // A landing squashes the character and kicks up dust; a scoring one a little more.
+        scene.Create("Landing Effects").AddComponent(new LandingEffects { dust = Sprites.DustPuff, glint = Sprites.Sparkle, glintColour = Palette.Coin });
 
         // The burst sits on the badge, so it is found (and seen) only while the badge shows.
         var burstObject = new SceneObject(unlockachievement.BurstName);
@@ -412,6 +414,7 @@ public static class GameScene
 
         if (Leapling.Replay.Replays.DailyRun is { } day) ui.daily = BuildDailyLabel(canvasObject, day);
         ui.worldLabels = UiParts.Stretch(canvasObject, "World Labels");
+        BuildJumpHint(ui.worldLabels);
 
         var pause = UiParts.Image(canvasObject, "PauseButton", Art.PauseIcon, anchor: new Vector2(1, 1), size: new Vector2(84, 84), offset: new Vector2(-70, -70), catchesPointer: true).Object;
         ui.pauseButton = pause.AddComponent<UiButton>();
@@ -568,6 +571,27 @@ public static class GameScene
             path = best.Path, look = look, ring = ring, label = label,
             covers = [banks.top.GetComponent<SpriteRenderer>(), banks.bottom.GetComponent<SpriteRenderer>()],
         });
+    }
+
+    /// <summary>The lesson of the jump beside the character, until a jump of the player's has landed.</summary>
+    static void BuildJumpHint(SceneObject labels)
+    {
+        // The behaviour stays on while the hint itself comes and goes.
+        var holder = UiParts.Stretch(labels, "JumpHint");
+        var root = UiParts.Rect(holder, "Hint", anchor: Vector2.Zero, size: Vector2.Zero);
+        root.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        UiGraphic Dot(string name, float size) =>
+            UiParts.Image(root, name, Sprites.AimDot, anchor: UiParts.Centre, size: new Vector2(size, size), color: Color.White);
+        var flight = new UiGraphic?[6];
+        for (int i = 0; i < flight.Length; i++) flight[i] = Dot("Flight " + i, 18);
+        var trail = new UiGraphic?[3];
+        for (int i = 0; i < trail.Length; i++) trail[i] = Dot("Drag " + i, 12);
+        var ring = UiParts.Image(root, "Press Ring", Sprites.HintRing, anchor: UiParts.Centre, size: new Vector2(96, 96));
+        var touch = UiParts.Image(root, "Fingertip", Sprites.HintTouch, anchor: UiParts.Centre, size: new Vector2(72, 72));
+        var caption = UiParts.Rect(root, "Caption", anchor: UiParts.Centre, size: new Vector2(380, 52), offset: new Vector2(0, 104));
+        UiParts.Image(caption, "Back", Art.Pill, anchor: UiParts.Centre, size: new Vector2(380, 52), color: Palette.BarBack.WithAlpha(0.85f));
+        UiParts.Text(caption, "Text", JumpHint.Caption, 28, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(364, 46));
+        holder.AddComponent(new JumpHint { root = root, touch = touch, ring = ring, trail = trail, flight = flight, caption = caption, captionHalfWidth = 190 });
     }
 
     /// <summary>"Daily · date" under the coin counter, through the whole of a daily run.</summary>
