@@ -123,6 +123,13 @@ public class EveryScreenFitsTests
         if (MathF.Abs(bar / panel - 1) > 0.01f) problems.Add($"game over: the title bar is {bar:0} wide over a panel {panel:0} wide");
         if (width * 9 == height * 16 && MathF.Abs(bar / width - 520f / 1280f) > 0.01f)
             problems.Add($"game over: the title bar is {bar / width:P0} of the window's width");
+        // The full-screen house advert with its offer, as a second game over shows it.
+        Leapling.Ads.Advertising.Service.ShowInterstitial();
+        host.Frame();
+        Check("house advert");
+        host.RunFor(new Leapling.Ads.HouseAdvertSettings().InterstitialCloseDelay + 0.1f);
+        Check("house advert, closable");
+        Tap(host, Leapling.Ads.HouseAdvertView.InterstitialCloseName);
         Tap(host, "MenuButton");
         Assert.True(host.RunUntil(() => host.Find("LoadingScreen") is not null, 60), "the loading screen shows");
         Check("loading");

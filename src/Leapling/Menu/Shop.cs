@@ -58,6 +58,14 @@ public class Shop : Behaviour
     bool activating;
     Action? selectAction, unlockAction;
 
+    sealed class VisitRequest { public int Character; }
+
+    /// <summary>
+    /// Asks the next menu scene to open straight onto the shop at a character (an advert's "To the shop"), instead
+    /// of the main menu at the stored choice.
+    /// </summary>
+    public static void Visit(int character) => RuntimeLocal<VisitRequest>.Value = new VisitRequest { Character = character };
+
     /// <summary>Index of the character shown.</summary>
     public int CurrentCharacter => curCharacter;
 
@@ -84,6 +92,14 @@ public class Shop : Behaviour
                 if (characters[i].isSelected) Store.SetString(Records.Char, characters[i].TemplateName);
 
         Load();
+        if (RuntimeLocal<VisitRequest>.Value is { } visit)
+        {
+            RuntimeLocal<VisitRequest>.Value = null;
+            curCharacter = Math.Clamp(visit.Character, 0, characters.Length - 1);
+            if (scrollBar is not null) scrollBar.Value = scrollStep * curCharacter;
+            mainMenu?.SetActive(false);
+            characterStore?.SetActive(true);
+        }
         LoadCharactersPreview();
         checkfun();
     }
