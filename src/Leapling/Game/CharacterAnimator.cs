@@ -60,7 +60,7 @@ public class CharacterAnimator : Behaviour
         float x = 1f / y;
         var target = new Vector3(baseScale.X * x, baseScale.Y * y, baseScale.Z);
         float t = Math.Clamp(ease * Time.DeltaTime, 0f, 1f);
-        eased = Vector3.Lerp(eased, target, t);
+        eased = DeterministicMath.Lerp(eased, target, t);
 
         // The landing's squash rides on top of the pose: flat at once, then a damped bounce back to rest.
         Squash = 0;
@@ -68,7 +68,7 @@ public class CharacterAnimator : Behaviour
         {
             landedFor += Time.DeltaTime;
             float k = Math.Clamp(landedFor / settleTime, 0f, 1f);
-            Squash = landDepth * (1 - k) * (1 - k) * MathF.Cos(k * MathF.PI * 2.5f);
+            Squash = landDepth * (1 - k) * (1 - k) * DeterministicMath.Cos(k * MathF.PI * 2.5f);
         }
         float sy = 1 - Squash, sx = 1 + Squash * 0.8f;
         body.LocalScale = new Vector3(eased.X * sx, eased.Y * sy, eased.Z);

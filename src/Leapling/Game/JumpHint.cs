@@ -116,7 +116,7 @@ public class JumpHint : Behaviour
         for (int i = 0; i < trail.Length; i++)
         {
             float k = (i + 1f) / (trail.Length + 1f);
-            Place(trail[i], Vector2.Lerp(from, tip, k), 1f, dragged > k ? 1 - lift : 0);
+            Place(trail[i], DeterministicMath.Lerp(from, tip, k), 1f, dragged > k ? 1 - lift : 0);
         }
         // The flight: a throw up and forward, as far as the drag is long, the way the preview draws it.
         var aim = -drag * dragged;

@@ -76,10 +76,10 @@ public class HudClearance : Behaviour
         if (piece.GetComponent<UiRect>() is not { } rect) return false;
         var (lo, hi) = rect.LocalRect;
         var m = piece.WorldMatrix;
-        var a = Vector2.Transform(lo, m);
-        var b = Vector2.Transform(hi, m);
-        min = Vector2.Min(a, b);
-        max = Vector2.Max(a, b);
+        var a = Transforms.TransformPoint(new Vector3(lo, 0), m);
+        var b = Transforms.TransformPoint(new Vector3(hi, 0), m);
+        min = Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+        max = Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
         return true;
     }
 }
