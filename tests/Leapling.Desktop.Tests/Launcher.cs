@@ -79,6 +79,10 @@ internal static class Launcher
     static Result RunProgram(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? env, int timeoutSeconds) =>
         RunProgram(program, args, env, timeoutSeconds, whileRunning: null);
 
+    /// <summary>Runs another program (another build of the game, or one that starts it) and reads what it printed.</summary>
+    public static Result RunOther(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null, int timeoutSeconds = 120) =>
+        RunProgram(program, args, env, timeoutSeconds, whileRunning: null);
+
     /// <summary>Starts the game, lets <paramref name="whileRunning"/> act on its process, then waits for the end.</summary>
     public static Result RunAndAct(IEnumerable<string> args, Action<Process> whileRunning, int timeoutSeconds = 90) =>
         RunProgram(Dotnet, [DllFor(args), .. args], null, timeoutSeconds, whileRunning);
@@ -95,25 +99,72 @@ internal static class Launcher
         foreach (var a in args) psi.ArgumentList.Add(a);
         env?.Invoke(psi.Environment);
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke(p);
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        // A failed assertion while the program runs must not leave it running: it outlives the test run otherwise.
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} did not end within {timeoutSeconds} s; output so far: {stderr.Result}");
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            whileRunning?.Invoke(p);
+            if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+                throw new TimeoutException($"{program} did not end within {timeoutSeconds} s; output so far: {Sofar(stderr)}");
+            p.WaitForExit();
+            return new Result(p.ExitCode, stdout.Result, stderr.Result);
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        finally { EndTree(p); }
     }
 
-    /// <summary>Starts the game with its output readable line by line while it runs.</summary>
-    public static Process Start(IEnumerable<string> args)
+    static string Sofar(Task<string> output) => output.IsCompleted ? output.Result : "(still open)";
+
+    /// <summary>Ends a program that is still running, and everything it started.</summary>
+    public static void EndTree(Process p)
     {
-        var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        try
+        {
+            if (p.HasExited) return;
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { } // never started, or already reaped
+    }
+
+    /// <summary>
+    /// Starts the game with its output readable line by line while it runs. The caller ends it, with
+    /// <see cref="EndTree"/> in a finally when an assertion could come first: the test run's own end does not
+    /// (the runner stops the test process without waiting for its exit handlers).
+    /// </summary>
+    public static Process Start(IEnumerable<string> args) => StartThrough([], args);
+
+    /// <summary>Starts the game through <paramref name="wrapper"/> (none starts it plainly), as <see cref="Start"/> does.</summary>
+    public static Process StartThrough(string[] wrapper, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(wrapper.Length == 0 ? Dotnet : wrapper[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
+        if (wrapper.Length > 0) psi.ArgumentList.Add(Dotnet);
         psi.ArgumentList.Add(DllFor(args));
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
+    }
+
+    /// <summary>
+    /// Tests may run as root, whom file permissions do not stop. Then the game runs through this, without the power
+    /// to override them, so an unreadable file is unreadable to it and a read-only folder read-only, as for any player.
+    /// </summary>
+    public static string[] AsPlayer => asPlayer.Value;
+
+    static readonly Lazy<string[]> asPlayer = new(() => PermissionsBind() ? [] : ["setpriv",
+        "--bounding-set", "-dac_override,-dac_read_search", "--inh-caps", "-dac_override,-dac_read_search", "--"]);
+
+    static bool PermissionsBind()
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        var probe = Path.Combine(TempFolder(), "locked");
+        File.WriteAllText(probe, "x");
+        File.SetUnixFileMode(probe, UnixFileMode.None);
+        try { File.ReadAllBytes(probe); }
+        catch (UnauthorizedAccessException) { return true; }
+        Assert.True(File.Exists("/usr/bin/setpriv") || File.Exists("/bin/setpriv"),
+            "file permissions do not stop this user (root?), and without setpriv (util-linux) the game cannot be started without that power");
+        return false;
     }
 
     static readonly List<string> folders = new();

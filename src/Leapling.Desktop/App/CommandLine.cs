@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Leapling.Engine;
 
 namespace Leapling.Desktop;
 
@@ -7,7 +8,7 @@ namespace Leapling.Desktop;
 public static class CommandLine
 {
     public const string Usage =
-        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--replay FILE] [--daily YYYY-MM-DD] [--version] [--help]";
+        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--replay FILE] [--daily YYYY-MM-DD] [--state-hashes N] [--version] [--help]";
 
     public const string Help = Usage + """
 
@@ -23,6 +24,8 @@ public static class CommandLine
           --autoplay         let the game play itself, through the pointer as a player would
           --replay FILE      watch a kept run (replays/last.leap, replays/best.leap in the data folder)
           --daily DATE       play the daily challenge of DATE (YYYY-MM-DD, UTC)
+          --state-hashes N   print the state hash at every 1000th physics step until step N, then quit
+                             (headless; builds that print the same hashes play every run alike)
           --version          print the version
           --help             show this help
 
@@ -42,7 +45,7 @@ public static class CommandLine
             int eq = a.IndexOf('=');
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = a[..eq]; inline = a[(eq + 1)..]; }
 
-            if (!IsKnown(name)) return (null, $"unknown option \"{a}\"");
+            if (!IsKnown(name)) return (null, $"unknown option \"{Echo.Of(a)}\"");
             if (!seen.Add(name)) return (null, $"{name} is given more than once");
 
             if (!TakesValue(name))
@@ -75,25 +78,29 @@ public static class CommandLine
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--replay": o = o with { Replay = value }; break;
                 case "--daily":
-                    if (!DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return (null, $"--daily needs a date as YYYY-MM-DD, not \"{value}\"");
+                    if (!DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return (null, $"--daily needs a date as YYYY-MM-DD, not \"{Echo.Of(value)}\"");
                     o = o with { Daily = day };
                     break;
                 case "--screenshot": o = o with { Screenshot = value }; break;
                 case "--frames":
-                    if (!TryCount(value, 1, out int frames)) return (null, $"--frames needs a whole number of at least 1, not \"{value}\"");
+                    if (!TryCount(value, 1, out int frames)) return (null, $"--frames needs a whole number of at least 1, not \"{Echo.Of(value)}\"");
                     o = o with { Frames = frames };
                     break;
+                case "--state-hashes":
+                    if (!TryCount(value, 1, out int steps)) return (null, $"--state-hashes needs a whole number of at least 1, not \"{value}\"");
+                    o = o with { StateHashes = steps };
+                    break;
                 case "--autoplay-miss":
-                    if (!TryCount(value, 1, out int miss)) return (null, $"--autoplay-miss needs a whole number of at least 1, not \"{value}\"");
+                    if (!TryCount(value, 1, out int miss)) return (null, $"--autoplay-miss needs a whole number of at least 1, not \"{Echo.Of(value)}\"");
                     o = o with { AutoplayMiss = miss };
                     break;
                 case "--fps":
-                    if (!TryCount(value, 1, out int fps) || fps > 1000) return (null, $"--fps needs a whole number from 1 to 1000, not \"{value}\"");
+                    if (!TryCount(value, 1, out int fps) || fps > 1000) return (null, $"--fps needs a whole number from 1 to 1000, not \"{Echo.Of(value)}\"");
                     o = o with { Fps = fps };
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        return (null, $"--seed needs a whole number, not \"{value}\"");
+                        return (null, $"--seed needs a whole number, not \"{Echo.Of(value)}\"");
                     o = o with { Seed = seed };
                     break;
             }
@@ -104,15 +111,16 @@ public static class CommandLine
         if (o.Replay is not null && (o.Daily is not null || o.Autoplay || o.Scene is not null))
             return (null, "--replay plays a kept run as it was; it cannot be used with --daily, --autoplay or --scene");
         if (o.Daily is not null && o.Scene is not null) return (null, "--daily starts the play scene; it cannot be used with --scene");
+        if (o.StateHashes is not null && !o.Headless) return (null, "--state-hashes needs --headless");
         return (o, null);
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
         or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--version" or "--autoplay"
-        or "--verbose" or "--autoplay-miss" or "--replay" or "--daily";
+        or "--verbose" or "--autoplay-miss" or "--replay" or "--daily" or "--state-hashes";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"
-        or "--autoplay-miss" or "--replay" or "--daily";
+        or "--autoplay-miss" or "--replay" or "--daily" or "--state-hashes";
 
     /// <summary>The game's version as the build set it (one place: the repository's build properties).</summary>
     public static string VersionText

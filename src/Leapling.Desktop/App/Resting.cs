@@ -13,7 +13,7 @@ public sealed class Resting
     public const double After = 2;
 
     /// <summary>Seconds between the frames drawn while resting: a few a second.</summary>
-    public const double Every = 0.5;
+    public const double Every = 0.6;
 
     double untouched, sinceDrawn = double.MaxValue;
 

@@ -20,6 +20,7 @@ public sealed class WindowHost
 
     readonly Session session;
     readonly LaunchOptions options;
+    readonly DriftOffer drift = new();
     WindowMode windowMode = null!;
 
     public WindowHost(Session session, LaunchOptions options)
@@ -75,9 +76,10 @@ public sealed class WindowHost
             frame = new FrameBatch();
             bool shotWritten = Loop(rt, capture, textures, frame, fonts);
             capture.Finish();
-            WindowMemory.Write(rt.Store, windowMode.Placement);
+            // Watching writes nothing: the window's place is kept only once the player has played on after it.
+            if (!session.Watching || rt.Store.Changed) WindowMemory.Write(rt.Store, windowMode.Placement);
             session.Finish();
-            return shotWritten ? 0 : 1;
+            return drift.Stopped ? Session.DriftedExitCode : shotWritten ? 0 : 1;
         }
         finally
         {
@@ -170,6 +172,13 @@ public sealed class WindowHost
     /// </summary>
     bool PollDevices()
     {
+        // A later instance started on the same folder went away and asked for this window instead.
+        if (session.TakeComeForward())
+        {
+            if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+            rt.Log.Write("window brought to the front for a later instance");
+        }
         bool closing = Raylib.WindowShouldClose();
         touched = ObserveWindow();
         var keys = ReadKeys(out bool screenshotKey);
@@ -181,7 +190,17 @@ public sealed class WindowHost
         // While a kept run plays, the game's screen keeps the size it was recorded at and is shown scaled to fit.
         var view = View.Of(rt.Screen);
         var input = rt.Input;
-        if (session.Autoplay is null)
+        drift.Observe(session.DriftFrame);
+        if (drift.Open)
+        {
+            // The offer has the mouse and the keys to itself; the run plays on beneath it.
+            drift.Answer(mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                keys.EnterPressed, keys.EscapePressed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (drift.Stopped) closing = true;
+            // Someone is asked something: the frame is drawn.
+            touched = true;
+        }
+        else if (session.Autoplay is null)
         {
             // Window pixels run down from the top; the engine's run up from the bottom.
             int screenHeight = rt.Screen.Height;
@@ -359,7 +378,8 @@ public sealed class WindowHost
             session.Stats.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
+        if (session.NotSavingNotice is { } notice) DrawNotSavingNotice(fonts.Overlay, notice, w, h);
+        drift.Draw(fonts.Overlay, w, h);
         overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count, frame.DrawCalls, frame.Vertices, fill.Available ? fill.Last : null);
     }
 
@@ -441,20 +461,18 @@ public sealed class WindowHost
         }
     }
 
-    public const string NotSavingNotice = "Leapling is already running with this data folder: this window does not save";
-
     /// <summary>
     /// Along the bottom edge, clear of the score and the coins, over the game and never in its screenshots: the
     /// player must know before earning anything here.
     /// </summary>
-    static void DrawNotSavingNotice(Font font, int width, int windowHeight)
+    static void DrawNotSavingNotice(Font font, string notice, int width, int windowHeight)
     {
         const int size = 22, height = 40;
-        var text = Raylib.MeasureTextEx(font, NotSavingNotice, size, 1);
+        var text = Raylib.MeasureTextEx(font, notice, size, 1);
         float x = MathF.Max(8, (width - text.X) / 2), top = windowHeight - height;
         Batch.Rect(0, top, width, height, new Color32(120, 24, 32, 230));
         Batch.Flush();
-        Raylib.DrawTextEx(font, NotSavingNotice, new Vector2(x, top + (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawTextEx(font, notice, new Vector2(x, top + (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     /// <summary>Frames a second the window is shown at: the rate asked for, or the display's.</summary>
