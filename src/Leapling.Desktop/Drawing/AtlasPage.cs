@@ -44,10 +44,10 @@ sealed class AtlasPage
     }
 
     /// <summary>
-    /// True when a picture of this size goes on a page: one of more than an eighth of a page (a sky, a scenery bank,
-    /// the title) fills a texture of its own exactly, where on a page it would leave the most room unused.
+    /// True when a picture of this size goes on a page: one of more than a quarter of a page (a sky) fills a texture
+    /// of its own exactly, where on a page it would leave the most room unused.
     /// </summary>
-    public static bool Fits(int width, int height) => (long)(width + 2 * Gutter) * (height + 2 * Gutter) <= Size * Size / 8;
+    public static bool Fits(int width, int height) => (long)(width + 2 * Gutter) * (height + 2 * Gutter) <= Size * Size / 4;
 
     /// <summary>Finds room for a picture with its gutter; <paramref name="x"/>, <paramref name="y"/> is where its own first texel goes.</summary>
     public bool TryPlace(int width, int height, out int x, out int y)
