@@ -1,5 +1,3 @@
-using Leapling.Board;
-using Leapling.Replay;
 using Leapling.Server.App;
 using Leapling.Server.Storage;
 using Leapling.Server.Verification;
@@ -36,7 +34,7 @@ public static class Program
         try
         {
             int version = await store.MigrateAsync();
-            if (options.Rebuild is { } day) return await Rebuild(store, options, day);
+            if (options.Rebuild is { } day) { await Rebuilding.RunAsync(store, options.Limits, day, Console.Out); return 0; }
             var app = BoardServer.Build(options, store);
             app.Logger.LogInformation("board in {Database} at schema version {Schema}; re-playing runs of version {Build} on {Workers} workers",
                 store.Describe, version, Submission.Build, options.Workers);
@@ -48,26 +46,5 @@ public static class Program
             Console.Error.WriteLine($"leapling-server: the board's database ({store.Describe}) cannot be used: {e.Message}");
             return 1;
         }
-    }
-
-    /// <summary>Plays every kept run of a day again, drops those that no longer pass, and makes the day's board anew.</summary>
-    static async Task<int> Rebuild(BoardStore store, ServerOptions options, DateOnly day)
-    {
-        var runs = await store.RunsOfAsync(Daily.Number(day));
-        var drop = new List<long>();
-        var verifier = new Verifier(options.Limits);
-        foreach (var kept in runs)
-        {
-            var (run, refused) = Submission.Read(kept.Leap, day, options.Limits);
-            var verdict = run is null ? default : verifier.Replay(run);
-            string? reason = refused?.Reason ?? verdict.Refused?.Reason;
-            if (reason is null && verdict.Score != kept.Score) reason = $"it reaches {verdict.Score}, but was ranked at {kept.Score}";
-            if (reason is null) continue;
-            drop.Add(kept.Id);
-            Console.Out.WriteLine($"run {kept.Id} no longer passes: {reason}");
-        }
-        await store.RebuildAsync(Daily.Number(day), drop);
-        Console.Out.WriteLine($"the board of {BoardApi.Day(day)} was made again from {runs.Count - drop.Count} kept runs ({drop.Count} dropped)");
-        return 0;
     }
 }

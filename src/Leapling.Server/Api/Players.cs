@@ -64,6 +64,8 @@ public static class Names
             or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator => false,
         // One kind of space only: the others look the same and make two names that read alike.
         UnicodeCategory.SpaceSeparator => r.Value == ' ',
+        // What broken text is decoded to: the sender's name did not arrive as they wrote it.
+        UnicodeCategory.OtherSymbol when r == Rune.ReplacementChar => false,
         _ => true,
     };
 }

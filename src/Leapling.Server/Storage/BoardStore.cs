@@ -71,7 +71,8 @@ public sealed class BoardStore
         return new BoardStore(b.ConnectionString, postgres: true, $"PostgreSQL {b.Host}:{b.Port}/{b.Database ?? b.Username}");
     }
 
-    async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    /// <summary>An open connection to the board's database.</summary>
+    internal async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         DbConnection c = postgres ? new NpgsqlConnection(connection) : new SqliteConnection(connection);
         await c.OpenAsync(ct);

@@ -48,7 +48,7 @@ public sealed class Verifier(Limits limits)
             if (playback.DriftFrame != 0)
                 return new(0, Refused.Unplayable($"it drifts from its recording at frame {playback.DriftFrame} of {playback.Recording.FrameCount}: it was changed, or made by a game that plays differently"));
             if ((++frames & 127) == 0 && (clock.Elapsed > limits.MaxVerifyTime || cancel.IsCancellationRequested))
-                return new(0, Refused.Unplayable($"it took longer than {limits.MaxVerifyTime.TotalSeconds:0.#} s to re-play"));
+                return new(0, Refused.Unplayable($"it took longer than {limits.MaxVerifyTime.TotalSeconds:0.###} s to re-play"));
         }
 
         int score = GameManager.instance is { IsDestroyed: false } gm ? gm.score : -1;
