@@ -7,6 +7,8 @@ using Leapling.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
 
+using Leapling.Server.Testing;
+
 namespace Leapling.Server.Tests;
 
 /// <summary>A board server listening on a loopback port of its own, over real HTTP, on a real database.</summary>

@@ -6,6 +6,8 @@ using Leapling.Server.App;
 using Leapling.Server.Storage;
 using Leapling.Server.Verification;
 
+using Leapling.Server.Testing;
+
 namespace Leapling.Server.Tests;
 
 /// <summary>The board itself: the best run per player per day, ranks, removal by key, rebuilding, the schema.</summary>

@@ -4,6 +4,8 @@ using Leapling.Board;
 using Leapling.Server.Api;
 using Leapling.Server.Storage;
 
+using Leapling.Server.Testing;
+
 namespace Leapling.Server.Tests;
 
 /// <summary>What keeps a stranger's requests from costing the board too much or reaching other players.</summary>

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Leapling.Server.Tests;
+namespace Leapling.Server.Testing;
 
 /// <summary>
 /// A real PostgreSQL server of the machine's own packages (Debian's postgresql), started for the tests in a scratch
@@ -87,10 +87,4 @@ public sealed class ScratchPostgres : IDisposable
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class BoardCollection : ICollectionFixture<ScratchPostgres>
-{
-    public const string Name = "board";
 }

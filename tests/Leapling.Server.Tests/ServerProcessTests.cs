@@ -5,6 +5,8 @@ using System.Text.Json;
 using Leapling.Board;
 using Leapling.Replay;
 
+using Leapling.Server.Testing;
+
 namespace Leapling.Server.Tests;
 
 /// <summary>The two programs as a player and a host run them: the game's headless daily run, sent to the server's process.</summary>

@@ -4,6 +4,8 @@ using Leapling.Board;
 using Leapling.Engine;
 using Leapling.Replay;
 
+using Leapling.Server.Testing;
+
 namespace Leapling.Server.Tests;
 
 /// <summary>What a submission is answered: ranked when its re-play reaches its score, refused with a reason otherwise.</summary>
