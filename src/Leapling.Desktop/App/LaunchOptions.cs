@@ -35,4 +35,6 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
     /// <summary>Play the daily challenge of this day (UTC).</summary>
     public DateOnly? Daily { get; init; }
+    /// <summary>A kept run (a friend's) to race as the ghost, on its own level.</summary>
+    public string? Ghost { get; init; }
 }

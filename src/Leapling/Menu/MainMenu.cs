@@ -150,6 +150,14 @@ public class MainMenu : Behaviour
         StartPlayScene();
     }
 
+    /// <summary>Plays the level of <paramref name="run"/> with it as the ghost: the board's leader, or a friend's run.</summary>
+    public void RaceRun(RunFile run)
+    {
+        Replays.Race(run);
+        ach?.SetActive(false);
+        StartPlayScene();
+    }
+
     void StartPlayScene()
     {
         if (shop is null) { Scenes.Load(Leapling.Scenes.GameScenes.Game); return; }

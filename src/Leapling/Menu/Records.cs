@@ -17,6 +17,12 @@ public static class Records
     public const string ReducedMotion = "ReducedMotion";
     public const string HighContrast = "HighContrast";
 
+    // The daily board: its address when the player set one (an empty one turns the build's off), the name the
+    // board shows, and the random key that says a run is this player's.
+    public const string BoardAddress = "BoardAddress";
+    public const string BoardName = "BoardName";
+    public const string BoardPlayer = "BoardPlayer";
+
     /// <summary>"unlock1" to "unlock6"; index 0 is unused so a tier reads as its own number.</summary>
     static readonly string[] unlockKeys = ["", "unlock1", "unlock2", "unlock3", "unlock4", "unlock5", "unlock6"];
 
