@@ -24,8 +24,9 @@ public readonly record struct Sent(SendOutcome Outcome, RankedRun? Ranked, strin
 /// </summary>
 public sealed class BoardClient : IDisposable
 {
-    /// <summary>A submission waits for the server to play the run again; anything else should be quick.</summary>
-    public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(30), ReadTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>A submission waits for the server to play the run again; anything else should be quick. Tests shorten them.</summary>
+    public static TimeSpan SendTimeout { get; internal set; } = TimeSpan.FromSeconds(30);
+    public static TimeSpan ReadTimeout { get; internal set; } = TimeSpan.FromSeconds(10);
 
     const int MaxAnswerBytes = 4 << 20;
 

@@ -17,7 +17,10 @@ public readonly record struct BoardView(
 /// </summary>
 public sealed class BoardService
 {
-    static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(5), LastRetry = TimeSpan.FromMinutes(10);
+    static readonly TimeSpan LastRetry = TimeSpan.FromMinutes(10);
+
+    /// <summary>The first wait after the board did not answer; it doubles with each failure after. Tests shorten it.</summary>
+    public static TimeSpan FirstRetry { get; internal set; } = TimeSpan.FromSeconds(5);
 
     readonly SubmissionQueue queue;
     readonly BoardClient client = new();
@@ -50,26 +53,34 @@ public sealed class BoardService
     /// </summary>
     public static void Wake(Runtime rt)
     {
-        var store = rt.Store;
-        string a = BoardSettings.Address(store);
         var s = RuntimeLocal<BoardService>.Of(rt);
-        if (a.Length == 0 && s is null) return; // no board: nothing is made, nothing is sent
+        if (!BoardSettings.HasBoard(rt.Store) && s is null) return; // no board: nothing is made, nothing is sent
         s ??= Of(rt);
+        if (s.Configure(rt.Store)) s.Kick();
+    }
+
+    /// <summary>Takes the settings from the store; true when there is a board and a name to send under.</summary>
+    bool Configure(KeyValueStore store)
+    {
+        string a = BoardSettings.Address(store);
         string n = BoardSettings.Name(store);
         string k = a.Length > 0 ? BoardSettings.PlayerKey(store) : "";
-        lock (s.gate) { s.address = a; s.name = n; s.key = k; if (a.Length == 0) s.unavailable = false; }
-        if (a.Length > 0 && n.Length > 0) s.Kick();
+        lock (gate) { address = a; name = n; key = k; if (a.Length == 0) unavailable = false; }
+        return a.Length > 0 && n.Length > 0;
     }
 
     public SubmissionQueue Queue => queue;
 
-    /// <summary>Queues a daily run to send and wakes the sender; the file is on disk before this returns.</summary>
-    public void Submit(DateOnly runDay, byte[] leap)
+    /// <summary>
+    /// Queues a daily run to send and wakes the sender (once the player has a name for the board); the file is on
+    /// disk before this returns.
+    /// </summary>
+    public void Submit(KeyValueStore store, DateOnly runDay, byte[] leap)
     {
         queue.Add(runDay, leap);
         int n = queue.Pending().Count;
         lock (gate) { failures = 0; queued = n; }
-        Kick();
+        if (Configure(store)) Kick();
     }
 
     void Kick()

@@ -12,6 +12,9 @@ public class TextEntry : Behaviour
 {
     public UiText? label;
 
+    /// <summary>The control that is the field: it holds the focus while the player types, so Enter keeps the text.</summary>
+    public UiButton? field;
+
     /// <summary>The longest text taken, in characters.</summary>
     public int maxLength = 16;
 
@@ -43,6 +46,13 @@ public class TextEntry : Behaviour
         Kept?.Invoke(Value);
     }
 
+    /// <summary>An OK beside the field: keeps what is typed, or what was there when nobody is typing.</summary>
+    public void Keep()
+    {
+        if (Editing) { Press(); return; }
+        Kept?.Invoke(Value);
+    }
+
     public void Cancel()
     {
         if (!Editing) return;
@@ -57,6 +67,7 @@ public class TextEntry : Behaviour
     {
         if (!Editing) return;
         if (Input.Take(InputAction.Back)) { Cancel(); return; }
+        if (field is not null && Engine.Ui.Focused != field) Engine.Ui.Focus(field);
         var typed = Engine.Typing.ThisFrame;
         if (typed.IsEmpty) return;
         var text = new StringBuilder(Value);

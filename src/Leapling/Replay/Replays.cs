@@ -258,7 +258,7 @@ public static class Replays
         {
             Save(rt, DailyPath, bytes);
             // The day's new best goes to the board, when there is one; the board keeps each player's best anyway.
-            if (Board.BoardSettings.HasBoard(rt.Store)) Board.BoardService.Of(rt).Submit(d, bytes);
+            if (Board.BoardSettings.HasBoard(rt.Store)) Board.BoardService.Of(rt).Submit(rt.Store, d, bytes);
         }
     }
 

@@ -41,10 +41,10 @@ public static class BoardPanelData
         // Asked the first time: the name the board shows, typed into the field and kept with OK (or Enter).
         var nameRow = UiParts.Rect(card, "Name Row", anchor: UiParts.Centre, size: new(680, 180), offset: new(0, 20));
         var field = UiParts.Button(nameRow, "Name - Field", Sprites.Get("Button Alt"), anchor: UiParts.Centre, size: new(420, 70), offset: new(-70, 20), label: "", fontSize: 32);
-        var entry = nameRow.AddComponent(new TextEntry { label = field.Object.FindChild("Label")!.GetComponent<UiText>(), maxLength = BoardApi.MaxNameLength, placeholder = "Type your name" });
+        var entry = nameRow.AddComponent(new TextEntry { label = field.Object.FindChild("Label")!.GetComponent<UiText>(), field = field, maxLength = BoardApi.MaxNameLength, placeholder = "Type your name" });
         field.Bind(entry, nameof(TextEntry.Press));
         var ok = UiParts.Button(nameRow, "Name OK - Button", Sprites.Get("Button Alt"), anchor: UiParts.Centre, size: new(130, 70), offset: new(225, 20), label: "OK", fontSize: 32);
-        ok.Bind(entry, nameof(TextEntry.Press));
+        ok.Bind(entry, nameof(TextEntry.Keep));
         view.nameNote = UiParts.Text(nameRow, "Name Note", "Click the field and type; it is kept for every day", 22, Palette.Text, anchor: UiParts.Centre, size: new(640, 36), offset: new(0, -45));
         view.nameEntry = entry;
         view.nameRow = nameRow;

@@ -48,7 +48,7 @@ public static class SettingsPanelData
         var field = UiParts.Button(card, "Board Address - Field", Sprites.Get("Button Alt"), anchor: UiParts.Centre, size: new(330, 64), offset: new(120, y), label: "", fontSize: 22);
         var entry = card.AddComponent(new TextEntry
         {
-            label = field.Object.FindChild("Label")!.GetComponent<UiText>(), maxLength = 200, visible = 26, placeholder = "none",
+            label = field.Object.FindChild("Label")!.GetComponent<UiText>(), field = field, maxLength = 200, visible = 26, placeholder = "none",
         });
         field.Bind(entry, nameof(TextEntry.Press));
         settings.boardEntry = entry;
