@@ -25,14 +25,14 @@ public static class SettingsPanelData
         var root = UiParts.Stretch(canvas, PanelName);
         // Dims what lies behind and keeps it from being pressed through the panel.
         UiParts.Image(root, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.55f), catchesPointer: true);
-        var card = UiParts.Rect(root, "Card", anchor: UiParts.Centre, size: new(660, 700));
+        var card = UiParts.Rect(root, "Card", anchor: UiParts.Centre, size: new(660, 670));
         card.AddComponent(new FitToScreen { reference = Reference, smallest = 0.7f, largest = 1.6f });
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
         UiParts.Text(card, "Title", "Settings", 48, Palette.Text, anchor: new(0.5f, 1), size: new(500, 70), offset: new(0, -60));
         UiParts.Button(card, "Close - Button", Sprites.Icon("Close"), anchor: new(1, 1), size: new(72, 72), offset: new(-56, -56))
             .Bind(settings, nameof(SettingsPanel.CloseSettings));
 
-        float y = 205;
+        float y = 195;
         const float rowStep = 78;
         settings.musicValue = VolumeRow(card, settings, "Music", y, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp), first: true);
         y -= rowStep;
