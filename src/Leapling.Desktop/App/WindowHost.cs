@@ -179,6 +179,11 @@ public sealed class WindowHost
                     case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
                     case KeyboardKey.F12: screenshotKey = true; break;
                     case KeyboardKey.Backspace: rt.Typing.Feed(TypedText.Backspace); break;
+                    case KeyboardKey.V when Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl):
+                        // A paste types what the clipboard holds, its first line, as far as a field takes it.
+                        if (Raylib.GetClipboardText_() is { Length: > 0 } clip)
+                            foreach (char c in clip.AsSpan(0, Math.Min(clip.Length, 256))) { if (c is '\n' or '\r') break; rt.Typing.Feed(c); }
+                        break;
                 }
             }
             // Held keys repeat their characters, as in any text field.
