@@ -37,6 +37,8 @@ public class CommandLineTests
     [InlineData("--autoplay-miss needs --autoplay", "--autoplay-miss", "6")]
     [InlineData("--ghost races a kept run in a run of your own; it cannot be used with --replay or --scene", "--ghost", "a.leap", "--replay", "b.leap")]
     [InlineData("--ghost races a kept run in a run of your own; it cannot be used with --replay or --scene", "--ghost", "a.leap", "--scene", "Menu")]
+    [InlineData("--state-hashes needs --headless", "--state-hashes", "3000")]
+    [InlineData("--state-hashes needs a whole number of at least 1, not \"0\"", "--headless", "--state-hashes", "0")]
     // The test modes live in the test-support program; the player's program has never heard of them.
     [InlineData("unknown option \"--test-pattern\"", "--test-pattern")]
     [InlineData("unknown option \"--store-churn\"", "--store-churn")]

@@ -42,8 +42,9 @@ public static class DailyRuns
 
     /// <summary>A copy of a run with some of its header changed and its checksum made good again.</summary>
     public static byte[] Forged(RunFile run, int? score = null, int? daily = null, int? seed = null, string? version = null,
-        string? character = null, InputRecording? recording = null) => new RunFile
+        string? character = null, InputRecording? recording = null, int? determinism = null) => new RunFile
     {
+        Determinism = determinism ?? run.Determinism,
         GameVersion = version ?? run.GameVersion,
         Seed = seed ?? run.Seed,
         Character = character ?? run.Character,

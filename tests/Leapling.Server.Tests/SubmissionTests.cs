@@ -57,6 +57,7 @@ public class SubmissionTests(ScratchPostgres postgres)
         {
             w.Write(RunFile.Magic);
             w.Write(RunFile.FormatVersion);
+            w.Write((ushort)run.Determinism);
             w.Write(run.GameVersion); w.Write(run.Seed); w.Write(run.Character);
             w.Write(run.Daily); w.Write(0); w.Write(0); w.Write(run.Score); w.Write(run.FinalHash);
             using var body = new MemoryStream();
@@ -81,6 +82,8 @@ public class SubmissionTests(ScratchPostgres postgres)
             ("another level", DailyRuns.Forged(run, seed: run.Seed ^ 1), today, 422, "its level is not the day's level"),
             ("another build", DailyRuns.Forged(run, version: "0.9.1.0"), today, 422,
                 $"it was made by version 0.9.1.0 of the game; this board re-plays runs of version {run.GameVersion}"),
+            ("other arithmetic", DailyRuns.Forged(run, determinism: run.Determinism + 1), today, 422,
+                $"the file was recorded with other arithmetic (determinism version {run.Determinism + 1}; this game plays version {run.Determinism})"),
             ("no such character", DailyRuns.Forged(run, character: "Dragon"), today, 422, "it names a character the game does not have"),
             ("not a replay", Encoding.UTF8.GetBytes("GIF89a and so on"), today, 422, "the file is not a Leapling replay"),
             ("a closed day", run.ToBytes(), today.AddDays(-3), 422, $"the day {BoardApi.Day(today.AddDays(-3))} is not open for runs"),

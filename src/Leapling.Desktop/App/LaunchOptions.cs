@@ -37,4 +37,8 @@ public sealed record LaunchOptions
     public DateOnly? Daily { get; init; }
     /// <summary>A kept run (a friend's) to race as the ghost, on its own level.</summary>
     public string? Ghost { get; init; }
+    /// <summary>Print the state hash at every thousandth physics step and stop after this many: the same line on
+    /// two builds means they play alike. The autoplayer then keeps to the play scene, whose loads never wait on
+    /// worker threads.</summary>
+    public int? StateHashes { get; init; }
 }

@@ -29,6 +29,8 @@ public static class Submission
         if (InflatedLength(bytes, limits.MaxInflatedBytes) > limits.MaxInflatedBytes)
             return (null, Refused.TooLarge($"the run inflates to more than the {Size(limits.MaxInflatedBytes)} this board takes"));
 
+        // The file's own reader refuses, with its reason, anything it cannot play as it was played: damage, a newer
+        // format, and runs recorded with other arithmetic than this engine's (another determinism version).
         RunFile run;
         try { run = RunFile.FromBytes(bytes); }
         catch (RunFileException e) { return (null, Refused.Unplayable("the file " + e.Message)); }
@@ -66,7 +68,9 @@ public static class Submission
         {
             using var ms = new MemoryStream(bytes, writable: false);
             using var r = new BinaryReader(ms, Encoding.UTF8);
-            ms.Position = RunFile.Magic.Length + 2;
+            ms.Position = RunFile.Magic.Length;
+            // From format 2 on, the engine's determinism version follows the format.
+            if (r.ReadUInt16() >= 2) r.ReadUInt16();
             r.ReadString();          // game version
             r.ReadInt32();           // seed
             r.ReadString();          // character
