@@ -65,6 +65,8 @@ public sealed class BoardHost : IAsyncDisposable
         body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         var request = new HttpRequestMessage(HttpMethod.Post, BoardApi.RunsOf(day ?? DailyRuns.Today) + "?name=" + Uri.EscapeDataString(name)) { Content = body };
         request.Headers.Add(BoardApi.PlayerHeader, key);
+        // A large body waits for the server's go-ahead, as HTTP means it to: a refusal then arrives before the body.
+        request.Headers.ExpectContinue = leap.Length > 1 << 20;
         return await Client.SendAsync(request);
     }
 
