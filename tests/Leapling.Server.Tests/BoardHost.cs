@@ -15,12 +15,10 @@ namespace Leapling.Server.Tests;
 public sealed class BoardHost : IAsyncDisposable
 {
     readonly WebApplication app;
-    readonly string? sqliteFolder;
 
-    BoardHost(WebApplication app, BoardStore store, string? sqliteFolder, LogLines log)
+    BoardHost(WebApplication app, BoardStore store, LogLines log)
     {
         this.app = app;
-        this.sqliteFolder = sqliteFolder;
         Store = store;
         Log = log;
         Client = new HttpClient { BaseAddress = new Uri(app.Urls.First()), Timeout = TimeSpan.FromSeconds(60) };
@@ -51,8 +49,7 @@ public sealed class BoardHost : IAsyncDisposable
         var log = new LogLines();
         var app = BoardServer.Build(options, store, l => { l.ClearProviders(); l.AddProvider(log); });
         await app.StartAsync();
-        string? folder = store.IsPostgres ? null : Path.GetDirectoryName(store.Describe["SQLite ".Length..]);
-        return new BoardHost(app, store, folder, log);
+        return new BoardHost(app, store, log);
     }
 
     /// <summary>A new player's key, as the game makes one.</summary>
@@ -96,12 +93,16 @@ public sealed class BoardHost : IAsyncDisposable
         Client.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
-        if (sqliteFolder is not null)
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(sqliteFolder, recursive: true); }
-            catch (IOException) { }
-        }
+        Forget(Store);
+    }
+
+    /// <summary>Removes a SQLite board's folder; a PostgreSQL one goes with its scratch server.</summary>
+    public static void Forget(BoardStore store)
+    {
+        if (store.Folder is null) return;
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(store.Folder, recursive: true); }
+        catch (IOException) { }
     }
 }
 

@@ -127,13 +127,17 @@ public class BoardTests(ScratchPostgres postgres)
     public async Task Migrations_are_applied_once_and_a_database_from_a_newer_server_is_refused(string db)
     {
         var store = BoardHost.NewStore(db, postgres);
-        Assert.Equal(Migrations.Latest, await store.MigrateAsync());
-        Assert.Equal(Migrations.Latest, await store.MigrateAsync());
-        Assert.Equal(Migrations.All.Count, await Count(store, "SELECT COUNT(*) FROM schema_version"));
-        await using (var c = await store.OpenAsync())
-            await c.ExecuteAsync("INSERT INTO schema_version (version, name, applied_at) VALUES (99, 'later', 'then')");
-        var e = await Assert.ThrowsAsync<SchemaTooNewException>(() => store.MigrateAsync());
-        Assert.Contains("schema version 99", e.Message);
+        try
+        {
+            Assert.Equal(Migrations.Latest, await store.MigrateAsync());
+            Assert.Equal(Migrations.Latest, await store.MigrateAsync());
+            Assert.Equal(Migrations.All.Count, await Count(store, "SELECT COUNT(*) FROM schema_version"));
+            await using (var c = await store.OpenAsync())
+                await c.ExecuteAsync("INSERT INTO schema_version (version, name, applied_at) VALUES (99, 'later', 'then')");
+            var e = await Assert.ThrowsAsync<SchemaTooNewException>(() => store.MigrateAsync());
+            Assert.Contains("schema version 99", e.Message);
+        }
+        finally { BoardHost.Forget(store); }
     }
 
     [Fact]

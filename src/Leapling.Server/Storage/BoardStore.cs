@@ -54,6 +54,9 @@ public sealed class BoardStore
 
     public bool IsPostgres => postgres;
 
+    /// <summary>The data folder of a SQLite board; null for PostgreSQL.</summary>
+    public string? Folder { get; private init; }
+
     public const string SqliteFileName = "board.db";
 
     public static BoardStore Sqlite(string folder)
@@ -61,7 +64,7 @@ public sealed class BoardStore
         Directory.CreateDirectory(folder);
         string file = Path.Combine(folder, SqliteFileName);
         var cs = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 }.ToString();
-        return new BoardStore(cs, postgres: false, $"SQLite {file}");
+        return new BoardStore(cs, postgres: false, $"SQLite {file}") { Folder = folder };
     }
 
     /// <summary>A PostgreSQL board; a connection string that cannot be read is an <see cref="ArgumentException"/>.</summary>
