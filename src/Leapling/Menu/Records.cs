@@ -17,6 +17,9 @@ public static class Records
     public const string ReducedMotion = "ReducedMotion";
     public const string HighContrast = "HighContrast";
 
+    /// <summary>Set once a jump of the player's has landed: the play scene's hint of how to jump is not shown again.</summary>
+    public const string JumpLearned = "JumpLearned";
+
     // The daily board: its address when the player set one (an empty one turns the build's off), the name the
     // board shows, and the random key that says a run is this player's.
     public const string BoardAddress = "BoardAddress";
