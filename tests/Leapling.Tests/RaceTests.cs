@@ -47,6 +47,7 @@ public class RaceTests
             Assert.Equal(Day, Replays.DailyRun);
             Assert.Equal(friend.Path, Replays.Ghost!.Path);
             var ghost = host.FindFirst<Ghost>()!;
+            Assert.Equal("Rival " + friend.Score, ghost.label!.FindChild("Text")!.GetComponent<UiText>()!.Text);
             Assert.Equal(friend.Path[ghost.Step], new System.Numerics.Vector2(ghost.Object.Position.X, ghost.Object.Position.Y));
 
             // A restart races the same run, not the player's own daily best.
