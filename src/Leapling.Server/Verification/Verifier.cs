@@ -28,7 +28,7 @@ public sealed class Verifier(Limits limits)
         {
             BuildList = GameScenes.BuildList,
             DataFolder = Scratch,
-            Saves = false,
+            StoreAccess = StoreAccess.ReadsOnly,
             Seed = 1,
         });
         if (rt.Audio.Device is RecordingAudioDevice sounds) sounds.Record = false;
