@@ -9,7 +9,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "figures")
         {
-            PlayFigures.Print();
+            PlayFigures.Print(frameOnly: args.Length > 1 && args[1] == "frame");
             return;
         }
         if (args.Length > 0 && args[0] == "board")

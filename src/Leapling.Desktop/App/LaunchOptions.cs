@@ -29,6 +29,8 @@ public sealed record LaunchOptions
     /// <summary>Every frame advances the game by a sixtieth of a second, however long it took: seeded runs then
     /// show the same frame every time, as screenshot comparisons need.</summary>
     public bool SteadyClock { get; init; }
+    /// <summary>Every frame drawn, even while the game would rest: what the drawn frame of a menu costs, measured.</summary>
+    public bool DrawEveryFrame { get; init; }
     /// <summary>The autoplayer misses every this many jumps on purpose, so a short run still reaches game overs.</summary>
     public int? AutoplayMiss { get; init; }
     /// <summary>A kept run to watch instead of playing.</summary>

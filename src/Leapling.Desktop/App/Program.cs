@@ -40,6 +40,9 @@ public static class Program
         RunScene = GameScenes.Game,
         Autoplay = (runtime, seed, missEvery, variety) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery, Variety = variety }),
         WindowIcon = () => Sprites.Character(Records.CharacterNames[0]),
+        // The menu, or a run behind its pause menu: whatever moves there can be shown a few frames a second.
+        Waiting = runtime => runtime.Scenes.Current.Name == GameScenes.Menu
+            || GameManager.instance is { IsDestroyed: false, pauseMenu.ActiveSelf: true },
         ReadRun = () => GameManager.instance is { IsDestroyed: false } gm
             ? new RunView(gm.score, gm.BestScore, gm.CoinsCount, gm.GameOver)
             : null,

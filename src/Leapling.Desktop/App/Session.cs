@@ -194,6 +194,9 @@ public sealed class Session
         Runtime.Services.Set<RunStats.Reader>(auto.Read);
     }
 
+    /// <summary>True while the game only waits for the player (see <see cref="SessionGame.Waiting"/>); never under the autoplayer.</summary>
+    public bool Waiting => Autoplay is null && game.Waiting(Runtime!);
+
     /// <summary>A file the player dropped onto the window.</summary>
     public void Dropped(string path) => game.FileDropped?.Invoke(Runtime!, path);
 

@@ -19,6 +19,13 @@ public sealed record SessionGame(IReadOnlyList<SceneDefinition> BuildList)
     /// <summary>The picture the window shows as its icon, if any.</summary>
     public Func<Sprite>? WindowIcon { get; init; }
 
+    /// <summary>
+    /// True while the game only waits for the player and nothing it shows needs every frame drawn (a menu, a
+    /// paused run): left untouched a while, the window then draws a few frames a second. Read once a frame; must
+    /// not allocate.
+    /// </summary>
+    public Func<Runtime, bool> Waiting { get; init; } = _ => false;
+
     /// <summary>What the run on screen shows, read once a frame; none while no run is up. Must not allocate.</summary>
     public Func<RunView?> ReadRun { get; init; } = () => null;
 
