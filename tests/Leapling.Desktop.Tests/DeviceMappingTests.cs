@@ -27,11 +27,12 @@ public class DeviceMappingTests
 
         public static Player Hero => Player.instance!;
 
-        /// <summary>One frame of the window: the devices as they stand, then the engine's frame.</summary>
-        public void Frame()
+        /// <summary>One frame of the window: the devices as they stand (and the button edges told since the last), then the engine's frame.</summary>
+        public void Frame(params ButtonEdge[] edges)
         {
             // As the window host does: window pixels (y down) to the game's (y up).
-            Map.FeedPointer(Host.Runtime.Input, Pointer with { Mouse = new(Pointer.Mouse.X, H - Pointer.Mouse.Y), Touch = new(Pointer.Touch.X, H - Pointer.Touch.Y) });
+            Map.FeedPointer(Host.Runtime.Input, Pointer with { Mouse = new(Pointer.Mouse.X, H - Pointer.Mouse.Y), Touch = new(Pointer.Touch.X, H - Pointer.Touch.Y) },
+                edges.Select(e => e with { At = new(e.At.X, H - e.At.Y) }).ToArray());
             Map.FeedControls(Host.Runtime.Input, Keys, Pad, 1f / 60f, W, H);
             Host.Frame();
             // What was pressed belongs to the frame it was pressed in; held keys stay held.
@@ -167,7 +168,7 @@ public class DeviceMappingTests
     }
 
     [Fact]
-    public void Escape_away_from_an_aim_is_back_and_Tab_and_Enter_reach_the_pause_menu()
+    public void Escape_away_from_an_aim_is_back_and_Tab_the_arrows_and_Enter_reach_the_pause_menu()
     {
         using var rig = new Rig();
         var pause = Leapling.Game.GameManager.instance!.pauseMenu!;
@@ -177,12 +178,44 @@ public class DeviceMappingTests
         rig.Frame();
         Assert.True(pause.ActiveSelf);
 
+        // Tab starts at the top left of the menu, the arrows go from there to the nearest control their way.
         rig.Keys.TabPressed = true;
+        rig.Frame();
+        Assert.Equal("SettingsButton", rig.Host.Runtime.Ui.Focused?.Object.Name);
+        rig.Keys.DownPressed = true;
         rig.Frame();
         Assert.Equal("ResumeButton", rig.Host.Runtime.Ui.Focused?.Object.Name);
         rig.Keys.EnterPressed = true;
         rig.Frame();
         Assert.False(pause.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_presses_and_releases_the_window_told_count_in_order_where_they_happened()
+    {
+        using var rig = new Rig();
+        var input = rig.Host.Runtime.Input;
+        var at = new Vector2(640, 300);
+        // Down and up between two frames: the button reads up at both, and still the frame sees the click.
+        rig.Frame(new ButtonEdge(0, true, at), new ButtonEdge(0, false, at));
+        Assert.True(input.WentDown(0) && input.WentUp(0) && !input.IsHeld(0));
+        Assert.Equal(new Vector2(640, H - 300), input.Position);
+
+        // A press told before the library took it in: the state a frame behind does not undo it...
+        rig.Frame(new ButtonEdge(1, true, at));
+        Assert.True(input.WentDown(1) && input.IsHeld(1));
+        rig.Pointer.Right = true;
+        rig.Frame();
+        Assert.True(input.IsHeld(1) && !input.WentUp(1) && !input.WentDown(1));
+        // ...and where none are told, the state is what counts.
+        rig.Pointer.Right = false;
+        rig.Frame();
+        Assert.True(input.WentUp(1));
+
+        // Without focus a told press is not the game's.
+        rig.Pointer.WindowFocused = false;
+        rig.Frame(new ButtonEdge(0, true, at));
+        Assert.False(input.WentDown(0));
     }
 
     [Fact]

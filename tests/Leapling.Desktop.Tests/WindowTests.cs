@@ -84,6 +84,33 @@ public class WindowTests
         Assert.Equal("/", File.ReadAllText(cwd).Trim());
     }
 
+    [Fact]
+    public void Clicks_quicker_than_a_frame_all_count_on_the_menu_and_in_the_shop()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var stats = Path.Combine(dir, "stats.txt");
+        // Down and up at once, as a touchpad's tap and xdotool's click give them: Play opens the shop, Home goes
+        // back, twice, then Play and Select start a run. The play button sits a fifth of the way up the menu, the
+        // home button at the shop card's top left and the select button at its bottom.
+        var script = $"""
+            {Launcher.CommandText} --scene Menu --fps 60 --frames 1200 --stats --data-dir '{data}' > '{stats}' &
+            game=$!
+            {FindWindow}
+            sleep 1.5
+            for i in 1 2; do
+              xdotool mousemove --window "$win" 640 504 click 1 sleep 1.2
+              xdotool mousemove --window "$win" 250 120 click 1 sleep 1.2
+            done
+            xdotool mousemove --window "$win" 640 504 click 1 sleep 1.2
+            xdotool mousemove --window "$win" 640 596 click 1
+            wait $game
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir, screen: "1280x720");
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        Assert.Contains("\"scene\":\"Game\"", File.ReadAllText(stats));
+    }
+
     // The virtual display's server, by the process id in its lock file.
     const string ServerPid = "n=${DISPLAY#:}; n=${n%.*}; xpid=$(tr -d ' ' < /tmp/.X$n-lock)";
 

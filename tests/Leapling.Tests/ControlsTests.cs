@@ -161,7 +161,7 @@ public class ControlsTests : RunTest
     }
 
     [Fact]
-    public void Menu_focus_walks_the_visible_controls_in_reading_order_and_press_clicks_the_focused_one()
+    public void Menu_focus_walks_the_visible_controls_as_the_screen_reads_and_press_clicks_the_focused_one()
     {
         using var menu = new MenuHarness().BootMenu();
         var host = menu.Host;
@@ -176,15 +176,24 @@ public class ControlsTests : RunTest
         Assert.Equal("Play - Button", ui.Focused?.Object.Name);
         Assert.True(RingVertices(host) > 0, "the focus is drawn");
 
+        // Tab from no focus goes as the screen reads: the top row left to right, the play button's row, the one below.
+        host.Move(new Vector2(30, 30));
+        host.Frame();
+        Assert.Null(ui.Focused);
         var seen = new List<string>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 8; i++)
         {
             host.Act(InputAction.FocusNext);
             host.Frame();
             seen.Add(ui.Focused!.Object.Name);
         }
-        // On along the play button's row, the row below it, round to the top row left to right, and down again.
-        Assert.Equal(new[] { "moregamesbtn", "Daily - Button", "Quit - Button", "Settings - Button", "Leaderboard - Button", "Sound - Button", "Play - Button" }, seen);
+        Assert.Equal(new[] { "Quit - Button", "Settings - Button", "Leaderboard - Button", "Sound - Button", "Play - Button", "moregamesbtn", "Daily - Button", "Quit - Button" }, seen);
+
+        // The arrows go to the nearest control their way, and stay where nothing lies.
+        Walk(host, "Quit - Button", (InputAction.FocusDown, "Sound - Button"), (InputAction.FocusRight, "Play - Button"), (InputAction.FocusLeft, "Sound - Button"), (InputAction.FocusUp, "Quit - Button"),
+            (InputAction.FocusRight, "Settings - Button"), (InputAction.FocusRight, "Leaderboard - Button"), (InputAction.FocusRight, "Leaderboard - Button"),
+            (InputAction.FocusDown, "moregamesbtn"), (InputAction.FocusDown, "Daily - Button"), (InputAction.FocusDown, "Daily - Button"),
+            (InputAction.FocusUp, "Play - Button"), (InputAction.FocusRight, "moregamesbtn"), (InputAction.FocusLeft, "Play - Button"));
 
         // Back to the gear, which opens the settings; they take the focus, and what lies beneath is out of reach.
         for (int i = 0; i < 3; i++)
@@ -215,6 +224,36 @@ public class ControlsTests : RunTest
         host.Frame();
         Assert.Null(ui.Focused);
         Assert.Equal(0, RingVertices(host));
+    }
+
+    /// <summary>From the focus on <paramref name="start"/>, each arrow and where the focus is after it.</summary>
+    static void Walk(HeadlessHost host, string start, params (InputAction Arrow, string Then)[] steps)
+    {
+        var ui = host.Runtime.Ui;
+        Assert.Equal(start, ui.Focused?.Object.Name);
+        var from = start;
+        foreach (var (arrow, then) in steps)
+        {
+            host.Act(arrow);
+            host.Frame();
+            Assert.True(then == ui.Focused?.Object.Name, $"{arrow} from {from} went to {ui.Focused?.Object.Name}, not {then}");
+            from = then;
+        }
+    }
+
+    [Fact]
+    public void In_the_shop_the_arrows_go_to_the_control_that_way()
+    {
+        using var menu = new MenuHarness().BootMenu();
+        var host = menu.Host;
+        menu.OpenShop();
+        menu.Next(); // a locked character: both arrows live, and the action is Unlock
+        Assert.Equal(Shop.UnlockLabel, menu.ActionLabel);
+        host.Act(InputAction.FocusDown); // the first arrow shows the focus on the panel's default, the action button
+        host.Frame();
+        Walk(host, "Action Button", (InputAction.FocusLeft, "Left Arrow"), (InputAction.FocusRight, "Right Arrow"),
+            (InputAction.FocusDown, "Action Button"), (InputAction.FocusRight, "Right Arrow"), (InputAction.FocusUp, "Back Button"),
+            (InputAction.FocusDown, "Left Arrow"));
     }
 
     /// <summary>Triangles of the focus ring: untextured, in the ring's colour, at the end of the list.</summary>

@@ -163,12 +163,12 @@ public class ReplayPlayTests : RunTest
         Assert.Equal(RunFile.FromBytes(good).ToBytes(), good);
 
         var newer = (byte[])good.Clone();
-        newer[4] = 2;
+        newer[4] = RunFile.FormatVersion + 1;
         var cases = new (string Name, byte[] Bytes, string Says)[]
         {
             ("empty", [], "is empty"),
             ("another kind of file", "PNG and more"u8.ToArray(), "is not a Leapling replay"),
-            ("a newer format", newer, "newer version of the game (replay format 2"),
+            ("a newer format", newer, $"newer version of the game (replay format {RunFile.FormatVersion + 1}"),
             ("cut after the header", good[..40], "is truncated"),
             ("cut short by one byte", good[..^1], "is truncated"),
             ("one byte too many", [.. good, 0], "is damaged"),
@@ -179,6 +179,12 @@ public class ReplayPlayTests : RunTest
             Assert.True(e.Message.Contains(says), $"{name}: \"{e.Message}\"");
             Assert.DoesNotContain('\n', e.Describe("x.leap"));
         }
+
+        // A file of the format before reads as it is: the same layout, with fewer kinds of action.
+        var older = (byte[])good.Clone();
+        older[4] = 1;
+        BitConverter.GetBytes(Crc32.Of(older.AsSpan(0, older.Length - 4))).CopyTo(older, older.Length - 4);
+        Assert.Equal(RunFile.FromBytes(good).Recording.FrameCount, RunFile.FromBytes(older).Recording.FrameCount);
 
         // Any cut and any changed byte is caught as a bad replay, never as another failure.
         Gen.Int[0, good.Length - 1].Sample(n => { Assert.Throws<RunFileException>(() => RunFile.FromBytes(good.AsSpan(0, n))); });

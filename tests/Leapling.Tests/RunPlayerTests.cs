@@ -71,6 +71,17 @@ public class RunPlayerTests : RunTest
         host.Click(new Vector2(900, 100));
         Assert.Equal(2f, Hero.FinalForce.Y);
         Assert.Equal(0f, Hero.PreviewAlpha);
+        Assert.True(host.RunUntil(() => Hero.Object.Parent == host.Find("Floor"), 40), "the hop comes down onto the floor");
+
+        // A click quicker than a frame is the same press and release: the same hop, and no aim left behind it.
+        host.Press(new Vector2(900, 100));
+        host.Release(new Vector2(900, 100));
+        host.Frame();
+        Assert.Null(Hero.Object.Parent);
+        Assert.Equal(new Vector2(35 * 125 / 7500f, 2), Body.Velocity);
+        host.Frames(3);
+        Assert.False(Hero.Aiming);
+        Assert.Equal(0f, Hero.PreviewAlpha);
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public sealed class WindowHost
 
             audio = RaylibAudioDevice.TryOpen(line => Console.Error.WriteLine("leapling: " + line));
             var rt = session.CreateRuntime(audio, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            rt.Log.Write(ButtonEdges.Watch() ? "mouse buttons read press by press" : "mouse buttons read once a frame");
             if (audio is null && rt.Audio.Device is RecordingAudioDevice rec) rec.Record = false;
             windowMode = PlaceWindow(rt);
             var capture = new WindowCapture(rt);
@@ -121,6 +122,7 @@ public sealed class WindowHost
         var overlay = new FrameOverlay();
         var fill = new FillCounter();
         var devices = new DeviceMapping();
+        var edges = new ButtonEdge[64];
         bool wasMinimised = false;
         int shownWidth = 0, shownHeight = 0;
         long minimisedFrames = 0;
@@ -183,10 +185,14 @@ public sealed class WindowHost
             var view = View.Of(rt.Screen);
 
             var input = rt.Input;
+            int told = ButtonEdges.Drain(edges);
             if (session.Autoplay is null)
             {
                 // Window pixels run down from the top; the engine's run up from the bottom.
                 int screenHeight = rt.Screen.Height;
+                // The window system's pixels, as the library scales the mouse on a scaled display.
+                var mouseScale = new Vector2((float)w / Math.Max(1, Raylib.GetRenderWidth()), (float)h / Math.Max(1, Raylib.GetRenderHeight()));
+                for (int i = 0; i < told; i++) edges[i] = edges[i] with { At = view.ToScreen(edges[i].At * mouseScale, screenHeight) };
                 var pointer = new PointerState
                 {
                     Mouse = view.ToScreen(Raylib.GetMousePosition(), screenHeight),
@@ -196,7 +202,7 @@ public sealed class WindowHost
                     Touch = view.ToScreen(Raylib.GetTouchPosition(0), screenHeight),
                     WindowFocused = focused,
                 };
-                devices.FeedPointer(input, pointer);
+                devices.FeedPointer(input, pointer, edges.AsSpan(0, told));
                 devices.FeedControls(input, keys, ReadPad(), dt, rt.Screen.Width, screenHeight);
             }
             else input.FeedBack(keys.EscapePressed || keys.EscapeHeld);

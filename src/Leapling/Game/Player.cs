@@ -164,6 +164,9 @@ public partial class Player : Behaviour
             prepare = true;
             aimByAction = false;
             LookOfPreview();
+            // A release in the same frame came after the press (a frame shows them in that order): a click quicker
+            // than a frame is a press and a release, as it is over two frames with none held between.
+            if (input.WentUp(0)) Release();
             return;
         }
         if (input.WentUp(0))

@@ -14,8 +14,11 @@ public sealed class RunFile
 {
     public static ReadOnlySpan<byte> Magic => "LEAP"u8;
 
-    /// <summary>The layout this game writes and the newest it reads.</summary>
-    public const ushort FormatVersion = 1;
+    /// <summary>
+    /// The layout this game writes and the newest it reads. Format 2 is format 1 whose recordings may also hold the
+    /// four focus moves of the arrows (actions 5 to 8); format 1 files read as they are.
+    /// </summary>
+    public const ushort FormatVersion = 2;
 
     /// <summary>Larger than any run; a bigger file is not one of ours.</summary>
     public const int MaxFileBytes = 64 << 20;
