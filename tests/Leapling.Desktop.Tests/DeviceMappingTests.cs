@@ -167,6 +167,20 @@ public class DeviceMappingTests
         Assert.False(Rig.Hero.grounded);
     }
 
+    [Theory]
+    [InlineData(360, 4f)]
+    [InlineData(720, 8f)]
+    [InlineData(1440, 16f)]
+    public void An_arrow_step_is_the_same_share_of_every_window(int height, float pixels)
+    {
+        var map = new DeviceMapping();
+        var input = new PointerInput();
+        var keys = new KeyState { Space = true };
+        map.FeedControls(input, keys, default, 1f / 60f, height * 16 / 9, height);
+        map.FeedControls(input, keys with { RightPressed = true }, default, 1f / 60f, height * 16 / 9, height);
+        Assert.Equal(new Vector2(pixels, 0), map.KeyPoint);
+    }
+
     [Fact]
     public void Escape_away_from_an_aim_is_back_and_Tab_the_arrows_and_Enter_reach_the_pause_menu()
     {

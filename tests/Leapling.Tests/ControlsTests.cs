@@ -58,6 +58,48 @@ public class ControlsTests : RunTest
         }, iter: 40, threads: 1); // one character on one host: the samples take turns
     }
 
+    /// <summary>
+    /// A drag is measured against the window's height: the same share of the window aims the same jump on every
+    /// size, and its preview covers the same share of the screen. At 720 pixels high a pixel is a pixel.
+    /// </summary>
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void The_same_share_of_the_window_aims_the_same_jump_on_every_size(int width, int height)
+    {
+        RunFixtures.ResetStatics();
+        using var host = new HeadlessHost(Leapling.Scenes.GameScenes.BuildList, seed: 7, width: width, height: height);
+        try
+        {
+            host.Boot(Leapling.Scenes.GameScenes.Game);
+            LandInRun(host);
+            var hero = Player.instance!;
+            var from = new Vector2(width * 0.5f, height * 0.55f);
+            // Down and a little left, 0.4 of the window's height: 288 pixels at 720.
+            var drag = new Vector2(-0.1f, -0.4f) * height;
+            host.Press(from);
+            host.Frame();
+            host.Move(from + drag);
+            host.Frame();
+            var reference = -new Vector2(-72f, -288f) * new Vector2(-72f, -288f).Length() / Player.ImpulseDivisor;
+            Assert.Equal(reference.X, hero.FinalForce.X, 3);
+            Assert.Equal(reference.Y, hero.FinalForce.Y, 3);
+            if (height == 720) Assert.Equal(new Vector3(reference, 0), hero.FinalForce);
+            // The flight drawn: its fourth sample, from where the character stands, as a share of the window.
+            var at = host.FindFirst<Camera>()!.WorldToScreen(hero.Object.Position);
+            var sample = (hero.TrajectoryPoints[3] - at) / height;
+            var expected = Camera4thSample(reference);
+            Assert.Equal(expected.X, sample.X, 2);
+            Assert.Equal(expected.Y, sample.Y, 2);
+        }
+        finally { RunFixtures.LeaveNoTrace(); }
+
+        // 0.6 s of flight at the reference impulse, in world units over the view's ten-unit height.
+        static Vector2 Camera4thSample(Vector2 v) { const float t = 0.6f; return new Vector2(v.X * t, v.Y * t - 9.81f * t * t / 2) / 10f; }
+    }
+
     [Fact]
     public void Releasing_the_aim_jumps_cancel_does_not_and_a_tap_shorter_than_a_frame_fires_nothing_stale()
     {

@@ -6,7 +6,8 @@ namespace Leapling.Game;
 
 /// <summary>
 /// The character: one-touch aiming with a dotted preview (this file), and the jump, landing, riding and leaving
-/// play (Player.Jump.cs). Press anywhere, drag back, release: the impulse is the drag times its own length / 7500.
+/// play (Player.Jump.cs). Press anywhere, drag back, release: the impulse is the drag times its own length / 7500,
+/// the drag measured in pixels of a screen <see cref="ReferenceHeight"/> high, so every window size plays the same.
 /// </summary>
 public partial class Player : Behaviour
 {
@@ -58,7 +59,17 @@ public partial class Player : Behaviour
     int firstChangeJumpsCount;
     int secondChangeJumpsCount;
 
-    const float ImpulseDivisor = 7500f;
+    public const float ImpulseDivisor = 7500f;
+
+    /// <summary>
+    /// The screen height a drag is measured against: on a window twice as high the same jump takes a drag twice as
+    /// long, so a jump across the same gap is the same share of the window on every size, and a window of exactly
+    /// this height measures its own pixels.
+    /// </summary>
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>What one pixel of a drag on a screen <paramref name="screenHeight"/> high counts for.</summary>
+    public static float DragScale(int screenHeight) => screenHeight > 0 ? ReferenceHeight / screenHeight : 1f;
     const float PreviewOpacity = 0.8f;
 
     // The high-contrast preview: solid dots in a strong yellow, a little larger, each on a dark rim, so the flight
@@ -261,7 +272,7 @@ public partial class Player : Behaviour
 
     public void PrepareJump()
     {
-        dir = StartPos - new Vector3(AimPointer, 0);
+        dir = (StartPos - new Vector3(AimPointer, 0)) * DragScale(Engine.Screen.Height);
         distance = dir.Length();
         finalForceDir = new Vector3(dir.X, dir.Y, 0) * distance / ImpulseDivisor;
         DrawTrajectory();
