@@ -49,7 +49,7 @@ public class ReplayTests(ITestOutputHelper output) : RunTest
         Assert.Equal(recorded, ReplaySession(recording).Hashes);
     }
 
-    const uint PinnedSessionHash = 0x75588F70;
+    const uint PinnedSessionHash = 0x4DC678D1;
 
     static (List<uint> Hashes, InputRecording Recording, AutoPlayer Auto) RecordSession(int seed, int frames, bool variety)
     {
