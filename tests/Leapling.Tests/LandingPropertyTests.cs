@@ -81,6 +81,8 @@ public class LandingPropertyTests(ITestOutputHelper output) : RunTest
                 auto.AfterFrame();
                 Check(where);
             }
+            // A corner slipped off leaves the character falling, never stuck where no jump can be made.
+            Assert.True(auto.LongestStall < 15f, $"{c}: {auto.LongestStallReport}");
         }
         finally { RunFixtures.LeaveNoTrace(); }
     }

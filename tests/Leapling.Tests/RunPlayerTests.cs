@@ -218,6 +218,35 @@ public class RunPlayerTests : RunTest
         Assert.Equal(lands, Hero.grounded);
         Assert.Equal(lands ? 1 : 0, RunFixtures.Gm.score);
     }
+
+    /// <summary>
+    /// Coming down on a corner: with its centre over the top (the floor ends at x = 1) the character stands there;
+    /// with its centre past the edge, level as its bottom is with the top, it has no footing and slips off, on
+    /// either side, and nothing scores.
+    /// </summary>
+    [Theory]
+    [InlineData(0.95f, true)]
+    [InlineData(1.02f, false)]
+    [InlineData(1.25f, false)]
+    [InlineData(-1.2f, false)]
+    public void Only_a_character_with_its_centre_over_the_top_stands_on_it(float x, bool stands)
+    {
+        using var host = Boot(spawnAt: new Vector3(x, 1.2f, 0));
+        host.Frames(90);
+        if (stands)
+        {
+            Assert.True(Hero.grounded);
+            Assert.Same(host.Find("Floor"), Hero.Object.Parent);
+            Assert.Equal(1, RunFixtures.Gm.score);
+            return;
+        }
+        Assert.Null(Hero.Object.Parent);
+        Assert.False(Hero.grounded);
+        Assert.Equal(0, RunFixtures.Gm.score);
+        // Off the side and down past the floor, further out than it came down.
+        Assert.True(Hero.Object.Position.Y < FloorY - 0.5f, $"at {Hero.Object.Position}");
+        Assert.True(MathF.Abs(Hero.Object.Position.X) > MathF.Abs(x), $"at {Hero.Object.Position}");
+    }
 }
 
 public class RunTriggerTests : RunTest
