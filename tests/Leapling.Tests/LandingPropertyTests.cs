@@ -42,6 +42,59 @@ public class LandingPropertyTests(ITestOutputHelper output) : RunTest
             .Sample(Play, iter: Iterations, threads: 1, seed: null, writeLine: output.WriteLine);
     }
 
+    /// <summary>
+    /// Whatever the drag, in the real level, no dot the preview draws lies inside a platform as the platforms stand,
+    /// and a landing marked lies on a platform's top.
+    /// </summary>
+    [Fact]
+    public void The_preview_never_runs_through_a_platform()
+    {
+        var ads = FakeAdverts.Install();
+        using var host = RunFixtures.BootGame(seed: 11);
+        Assert.True(host.RunUntil(() => Player.instance is { grounded: true, Aiming: false } && host.Find("PauseButton") is not null, 600));
+        var camera = host.FindFirst<Camera>()!;
+        int marked = 0, cut = 0;
+        Gen.Select(Gen.Float[-700, 700], Gen.Float[-300, 650]).Sample((x, y) =>
+        {
+            var hero = Player.instance!;
+            if (RunFixtures.Gm.GameOver || !hero.grounded) return;
+            var from = new System.Numerics.Vector2(640, 300);
+            host.Press(from);
+            host.Frame();
+            host.Move(from - new System.Numerics.Vector2(x, y));
+            host.Frame();
+            var half = hero.GetComponent<BoxCollider2D>()!.Bounds.Size / 2;
+            for (int i = 0; i < hero.DotsShown; i++)
+            {
+                var at = camera.ScreenToWorld(hero.TrajectoryPoints[i]);
+                foreach (var p in RunFixtures.Gm.AllPlatforms)
+                {
+                    if (p.platformCollider is not { Enabled: true } box) continue;
+                    var b = box.Bounds;
+                    bool inside = at.X + half.X > b.Min.X + 0.01f && at.X - half.X < b.Max.X - 0.01f
+                        && at.Y - half.Y < b.Max.Y - 0.06f && at.Y + half.Y > b.Min.Y + 0.01f;
+                    Assert.False(inside, $"the drag ({x}, {y}): dot {i} at {at} lies inside the platform at {p.platformTransform!.Position}");
+                }
+            }
+            if (hero.DotsShown < hero.PointsCount) cut++;
+            if (hero.LandingMarked)
+            {
+                marked++;
+                var spot = camera.ScreenToWorld(hero.LandingMarkAt);
+                Assert.Contains(RunFixtures.Gm.AllPlatforms, p => p.platformCollider is { Enabled: true } box
+                    && MathF.Abs(box.Bounds.Max.Y - spot.Y) < 0.01f && spot.X >= box.Bounds.Min.X && spot.X <= box.Bounds.Max.X);
+            }
+            // Given up with the secondary button, so the next drag starts from the same ground.
+            host.Press(host.PointerPosition, button: 1);
+            host.Frame();
+            host.Release(host.PointerPosition, button: 1);
+            host.Release(host.PointerPosition);
+            host.Frame();
+        }, iter: 300, threads: 1);
+        output.WriteLine($"{marked} landings marked, {cut} previews cut short");
+        Assert.True(marked > 10 && cut > marked, $"{marked} landings marked, {cut} previews cut short");
+    }
+
     static readonly long Iterations = (long)Math.Max(1, 60 * (double.TryParse(Environment.GetEnvironmentVariable("LEAPLING_PROPERTY_SCALE"), out var s) ? s : 1));
 
     /// <summary>Fails the case the moment the character stands grounded on a platform with its centre past the top.</summary>

@@ -15,7 +15,9 @@ public class RunPlayerTests : RunTest
         Land(host);
         Assert.Equal(9, Hero.PointsCount);
         Assert.Equal(10, Hero.TrajectoryPoints.Length);
-        Assert.Equal(9, host.Find("TrajectoryHolder")!.ChildCount);
+        // The nine dots, then the landing mark.
+        Assert.Equal(10, host.Find("TrajectoryHolder")!.ChildCount);
+        Assert.Equal("LandingMark", host.Find("TrajectoryHolder")!.GetChild(9).Name);
         Assert.Equal(0f, Hero.PreviewAlpha);
 
         Aim(host, new Vector2(0, 300));
@@ -82,6 +84,42 @@ public class RunPlayerTests : RunTest
         host.Frames(3);
         Assert.False(Hero.Aiming);
         Assert.Equal(0f, Hero.PreviewAlpha);
+    }
+
+    /// <summary>
+    /// The dots never run through a platform: they stop where the flight comes down on a top, which is marked, or
+    /// where it meets a side; a flight that meets nothing is drawn whole. Pulled 200 pixels straight down, the
+    /// flight falls back onto the floor after about 1.1 s; a short pull up (a drop) ends at the character's feet;
+    /// a long throw off to the left is clear of the floor's edge at once and meets nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 200f, 6, 7, true)]
+    [InlineData(0f, -60f, 0, 0, true)]
+    [InlineData(-400f, 150f, 9, 9, false)]
+    public void The_preview_stops_at_the_platform_the_flight_meets_and_marks_its_landing(float x, float y, int fewest, int most, bool marked)
+    {
+        using var host = Boot();
+        Land(host);
+        Aim(host, new Vector2(x, y));
+        Assert.InRange(Hero.DotsShown, fewest, most);
+        Assert.Equal(marked, Hero.LandingMarked);
+        var holder = host.Find("TrajectoryHolder")!;
+        var camera = host.FindFirst<Camera>()!;
+        var floorTop = camera.WorldToScreen(new Vector3(0, FloorY + 0.2f, 0)).Y;
+        for (int i = 0; i < 9; i++)
+        {
+            var size = holder.GetChild(i).GetComponent<UiRect>()!.Size;
+            Assert.Equal(i < Hero.DotsShown, size.X > 0);
+            // Every dot drawn lies above the floor's top or off its side.
+            var at = camera.ScreenToWorld(Hero.TrajectoryPoints[i]);
+            if (i < Hero.DotsShown) Assert.True(at.Y - 0.3f > FloorY + 0.2f - 0.05f || MathF.Abs(at.X) > 1.3f, $"dot {i} at {at}");
+        }
+        if (!marked) return;
+        // The mark lies on the floor's top, under where the flight comes down.
+        Assert.Equal(floorTop, Hero.LandingMarkAt.Y, 1);
+        var feet = camera.WorldToScreen(Hero.Object.Position);
+        if (y < 0) Assert.Equal(feet.X, Hero.LandingMarkAt.X, 0);
+        else Assert.InRange(Hero.LandingMarkAt.X, feet.X - 3, feet.X + 3);
     }
 
     [Fact]

@@ -7,8 +7,8 @@ namespace Leapling.Engine;
 /// feeds raw events at any time between frames; <see cref="Snapshot"/> turns them into this frame's state, so a
 /// press and a release that arrive within one frame are both seen, the press first. A frame's pointer ends at its
 /// first release: whatever of the pointer came after it (a second click, the press after a release, the moves
-/// between) waits for the next frame, in the order it came, so every press and every release is seen once, in
-/// order and where it happened, however short the frames. Positions are screen pixels with the origin at
+/// between; not the release of another button where the pointer stands) waits for the next frame, in the order it
+/// came, so every press and every release is seen once, in order and where it happened, however short the frames. Positions are screen pixels with the origin at
 /// the bottom-left, y up. Button 0 is the primary pointer (a touch drives it), button 1 the secondary. Keys and
 /// gamepads never reach the engine as such: the host turns them into <see cref="InputActions"/>.
 /// </summary>
@@ -37,7 +37,6 @@ public sealed class PointerInput
     const int DeferredCapacity = 256;
     readonly InputEvent[] deferred = new InputEvent[DeferredCapacity];
     int deferredHead, deferredCount;
-    // A frame's pointer ends at its first release.
     bool releasedThisFrame;
 
     /// <summary>This frame's actions as the host fed them.</summary>
@@ -159,7 +158,7 @@ public sealed class PointerInput
             switch (e.Kind)
             {
                 case InputEventKind.Move or InputEventKind.Press or InputEventKind.Release:
-                    if (deferredCount > 0 || releasedThisFrame)
+                    if (deferredCount > 0 || MustWait(e))
                     {
                         // Behind a release of this frame: it waits its turn, unless it changes nothing.
                         if (e.Kind == InputEventKind.Move && LastPosition() == e.Position) return;
@@ -217,6 +216,11 @@ public sealed class PointerInput
         Observer?.Invoke(e);
     }
 
+    // A frame's pointer ends at its first release, but for the release of another button where the pointer stands
+    // (letting go of both at once): nothing then moves the point the first release is judged at.
+    bool MustWait(in InputEvent e) =>
+        releasedThisFrame && !(e.Kind == InputEventKind.Release && !feedUp[e.Code] && e.Position == feedPosition);
+
     Vector2 LastPosition() =>
         deferredCount == 0 ? feedPosition : deferred[(deferredHead + deferredCount - 1) % DeferredCapacity].Position;
 
@@ -233,7 +237,7 @@ public sealed class PointerInput
         while (deferredCount > 0)
         {
             ref readonly var e = ref deferred[deferredHead];
-            if (releasedThisFrame) return;
+            if (MustWait(e)) return;
             ApplyPointer(e);
             deferredHead = (deferredHead + 1) % DeferredCapacity;
             deferredCount--;

@@ -79,6 +79,14 @@ public partial class Player : Behaviour
     bool highContrast;
     Color normalDot = Color.White;
 
+    // Where the drawn flight meets a platform, and the mark on the top it comes down on.
+    SceneObject? landingMark;
+    UiRect? landingSpot;
+    int dotsShown;
+    float flightEnd;
+    bool landsOnTop;
+    Vector2 landingPoint;
+
     // ---- read-only views for the display and tests ------------------------------------------
 
     public Vector3 FinalForce => finalForceDir;
@@ -88,6 +96,11 @@ public partial class Player : Behaviour
     public ReadOnlySpan<Vector3> TrajectoryPoints => trajectoryPoints;
     public ReadOnlySpan<Vector2> PointSizes => pointSize;
     public float PreviewAlpha => canvasGroup?.Alpha ?? 0;
+    /// <summary>Dots the preview shows: those of the flight before it meets a platform.</summary>
+    public int DotsShown => dotsShown;
+    /// <summary>The preview marks where the flight comes down on a platform's top (screen pixels), if it does.</summary>
+    public bool LandingMarked => landingSpot is { Size.X: > 0 };
+    public Vector3 LandingMarkAt => landingMark?.Position ?? Vector3.Zero;
     public SceneObject? PassedPlatform => passedPlatform;
     public SceneObject? CurrentPlatform => curPlatform;
     public float CollisionOffset => collisionOffset;
@@ -145,6 +158,12 @@ public partial class Player : Behaviour
                 copy.AddComponent(new DropShadowEffect { EffectColor = new Color(0.05f, 0.04f, 0.1f, 0.9f), EffectDistance = new Vector2(2, -2), Enabled = false });
                 AllPoints[i] = copy.GetComponent<UiRect>();
             }
+            // After the dots, so the first child is still the first dot: a flat spot where the flight lands.
+            landingMark = Copy(dot, Vector3.Zero, Quaternion.Identity, holder, keepWorld: false);
+            landingMark.Name = "LandingMark";
+            landingMark.AddComponent(new DropShadowEffect { EffectColor = new Color(0.05f, 0.04f, 0.1f, 0.9f), EffectDistance = new Vector2(2, -2), Enabled = false });
+            landingSpot = landingMark.GetComponent<UiRect>();
+            if (landingSpot is not null) landingSpot.Size = Vector2.Zero;
         }
         LookOfPreview();
     }
@@ -260,13 +279,20 @@ public partial class Player : Behaviour
     {
         highContrast = Preferences.HighContrast;
         foreach (var rect in AllPoints)
-        {
-            if (rect is null) continue;
-            var o = rect.Object;
-            if (o.GetComponent<UiImage>() is { } image) image.Color = highContrast ? ContrastDot : normalDot;
-            if (o.GetComponent<DropShadowEffect>() is { } rim) rim.Enabled = highContrast;
-        }
+            if (rect is not null) Look(rect.Object);
+        if (landingMark is not null) Look(landingMark);
     }
+
+    void Look(SceneObject o)
+    {
+        if (o.GetComponent<UiImage>() is { } image) image.Color = highContrast ? ContrastDot : normalDot;
+        if (o.GetComponent<DropShadowEffect>() is { } rim) rim.Enabled = highContrast;
+    }
+
+    /// <summary>The landing mark: a flat spot as wide as the largest dot, flattened to 0.4 of its width.</summary>
+    Vector2 MarkSize => new(defaultSize.X + MarkGrowth + (highContrast ? ContrastGrowth : 0), (defaultSize.Y + MarkGrowth + (highContrast ? ContrastGrowth : 0)) * 0.4f);
+
+    const float MarkGrowth = 22f;
 
     Vector2 AimPointer => aimByAction ? new Vector2(StartPos.X, StartPos.Y) + Input.AimDrag : Input.Position;
 
@@ -287,17 +313,33 @@ public partial class Player : Behaviour
         // promised landings the character then fell short of.
         var start = new Vector3(body.X, body.Y, 0);
         BuildTrajectory(start, finalForceDir, trajectory.pointsDensity, trajectory.trajectoryDuration);
+        FindFlightEnd(start, finalForceDir, trajectory.trajectoryDuration);
 
+        dotsShown = 0;
         for (int i = 0; i < trajectoryPoints.Length - 1 && i < AllPoints.Length; i++)
         {
             var dot = AllPoints[i];
             if (dot is null) continue;
             var o = dot.Object;
+            // The dots stop where the flight meets a platform: none is drawn inside one. A dot not drawn has no
+            // size, which costs nothing to switch, where taking it out of the scene and back would.
+            if ((i + 1) * trajectory.pointsDensity >= flightEnd) { dot.Size = Vector2.Zero; continue; }
+            dotsShown++;
             o.Position = trajectoryPoints[i];
             var toward = trajectoryPoints[i + 1] - o.Position;
             if (toward.X != 0 || toward.Y != 0)
                 o.Rotation = Angles.AboutZ(MathF.Atan2(toward.Y, toward.X) * Angles.RadToDeg - 90f);
             dot.Size = highContrast ? pointSize[i + 1] + new Vector2(ContrastGrowth) : pointSize[i + 1];
+        }
+
+        if (landingSpot is { } spot)
+        {
+            spot.Size = landsOnTop ? MarkSize : Vector2.Zero;
+            if (landsOnTop)
+            {
+                var at = new Vector3(landingPoint, 0);
+                landingMark!.Position = Camera.Main is { } cam ? cam.WorldToScreen(at) : at;
+            }
         }
 
         var eye = Find("Eye");
@@ -324,6 +366,67 @@ public partial class Player : Behaviour
             k++;
             time = (k + 1) * dencity;
         }
+    }
+
+    /// <summary>
+    /// Follows the flight the preview draws, a physics step at a time, to the first platform it would meet as the
+    /// platforms stand now: <see cref="flightEnd"/> is the flight time there (beyond the preview when it meets
+    /// none). Coming down from above onto a top, with its centre over it, is a landing, marked where it touches;
+    /// a side, an underside or a corner ends the dots without a mark.
+    /// </summary>
+    void FindFlightEnd(Vector3 start, Vector3 velocity, float duration)
+    {
+        flightEnd = float.MaxValue;
+        landsOnTop = false;
+        if (boxCollider is null) return;
+        var size = boxCollider.Bounds.Size;
+        var half = new Vector2(size.X, size.Y) * 0.5f;
+        float dt = Clock.FixedStep;
+        float before = start.Y - half.Y;
+        var here = Object.Parent;
+        var own = here?.GetComponent<BoxCollider2D>();
+        for (int k = 1; k * dt <= duration + dt * 0.5f; k++)
+        {
+            float t = k * dt;
+            var p = CalculateTrajectoryPoint(start, velocity, t);
+            float bottom = p.Y - half.Y;
+            BoxCollider2D? met = null;
+            if (GM is { } gm)
+            {
+                var all = gm.AllPlatforms;
+                for (int i = 0; i < all.Count && met is null; i++)
+                    if (all[i].platformCollider is { } box && box != own && Inside(box, p, half, bottom)) met = box;
+            }
+            // The platform it stands on, whether or not the chain holds it.
+            if (met is null && own is not null && Inside(own, p, half, bottom)) met = own;
+            if (met is not null)
+            {
+                var b = met.Bounds;
+                if (before < b.Max.Y - OnTopSink)
+                {
+                    // From the side or from below: it stops against the platform.
+                    flightEnd = t - dt;
+                    return;
+                }
+                // Through the top within this step: where the bottom crossed it.
+                float part = before > bottom ? Math.Clamp((before - b.Max.Y) / (before - bottom), 0f, 1f) : 0f;
+                flightEnd = t - dt + part * dt;
+                var at = CalculateTrajectoryPoint(start, velocity, flightEnd);
+                landsOnTop = at.X >= b.Min.X && at.X <= b.Max.X;
+                landingPoint = new Vector2(at.X, b.Max.Y);
+                return;
+            }
+            before = bottom;
+        }
+    }
+
+    /// <summary>The character at <paramref name="p"/> is inside the box, more than resting on its top.</summary>
+    static bool Inside(BoxCollider2D box, Vector3 p, Vector2 half, float bottom)
+    {
+        if (!box.Enabled || !box.Object.ActiveInHierarchy) return false;
+        var b = box.Bounds;
+        // A resting character sinks into the top by the solver's skins; touching is not meeting.
+        return p.X + half.X > b.Min.X && p.X - half.X < b.Max.X && bottom < b.Max.Y - OnTopSink && p.Y + half.Y > b.Min.Y;
     }
 
     public Vector3 CalculateTrajectoryPoint(Vector3 start, Vector3 startVelocity, float time)
