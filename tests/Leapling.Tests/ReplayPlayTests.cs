@@ -212,11 +212,18 @@ public class ReplayPlayTests : RunTest
         using var _h = host;
         int score = Gm.score;
         host.Click(At(Find(host, "ReplayButton")));
+        host.Frames(60);
+        long sounded = host.Audio.TotalStarted;
+        Assert.True(sounded > 0);
         host.Click(At(host.Find("Skip")!));
         host.Frame();
         Assert.Null(host.Runtime.Playback);
         Assert.Equal(score, Gm.score);
         Assert.True(Gm.GameOver);
+        // The jumps, coins and landings skipped through are never seen, and never heard either: not all at once
+        // at the end of the skip. Only the music (looping) starts and stops as it would.
+        int during = (int)(host.Audio.TotalStarted - sounded);
+        Assert.All(host.Sounds.TakeLast(Math.Min(during, host.Sounds.Count)), s => Assert.True(s.Loop, $"{s.Clip} sounded in the skip"));
     }
 
     // ---- the file ----------------------------------------------------------------------

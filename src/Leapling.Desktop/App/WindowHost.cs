@@ -21,6 +21,9 @@ public sealed class WindowHost
     /// </summary>
     public const int MinimisedFps = 30;
 
+    /// <summary>How long a frame of a skip through a kept run runs the run before it is drawn again.</summary>
+    public const double SkipSliceMs = 50;
+
     /// <summary>Opening the window takes a second or two even on a loaded machine; this long means the display is frozen.</summary>
     public const int OpenSeconds = 60;
 
@@ -215,8 +218,13 @@ public sealed class WindowHost
             // One frame, or during a playback as many recorded frames as this frame's time holds; all but the last
             // end without being drawn.
             int due = rt.FramesDue(dt);
+            // A skip to the end of a kept run runs what is left as fast as it goes, but draws a frame every
+            // SkipSliceMs on the way: the run races to its end with its progress shown, and the window answers.
+            bool skipping = rt.Playback is { Skipping: true };
+            long slice = Stopwatch.GetTimestamp();
             for (int i = 0; i < due - 1; i++)
             {
+                if (skipping && Stopwatch.GetElapsedTime(slice).TotalMilliseconds >= SkipSliceMs) break;
                 rt.Tick(dt);
                 rt.EndFrame();
             }

@@ -140,6 +140,7 @@ public sealed class Runtime
         }
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
         if (dt > MaxFrameDelta) dt = MaxFrameDelta;
+        Audio.Quiet = playback is { Skipping: true };
         Clock.BeginFrame(dt);
         Audio.Advance(dt);
         // Preparation off the thread finishes whenever it finishes; the frame that sees it finished is what the
