@@ -232,6 +232,24 @@ public class DeviceMappingTests
         Assert.False(input.WentDown(0));
     }
 
+    [Theory]
+    // Focus had and lost: once, at the loss.
+    [InlineData("F F . . F .", "2 5")]
+    // A window that never had the focus never loses it.
+    [InlineData(". . . .", "")]
+    // Minimised: at the moment it is, whatever the focus did.
+    [InlineData(". m m . F mF", "1 5")]
+    public void Leaving_the_window_is_told_once_each_time_the_player_leaves(string frames, string told)
+    {
+        var map = new DeviceMapping();
+        var input = new PointerInput();
+        var at = new List<int>();
+        var steps = frames.Split(' ');
+        for (int i = 0; i < steps.Length; i++)
+            if (map.FeedWindow(input, focused: steps[i].Contains('F'), minimised: steps[i].Contains('m'))) at.Add(i);
+        Assert.Equal(told, string.Join(' ', at));
+    }
+
     [Fact]
     public void A_touch_pressed_dragged_and_lifted_jumps_as_the_mouse_does()
     {

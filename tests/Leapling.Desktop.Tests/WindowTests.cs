@@ -262,6 +262,7 @@ public class WindowTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
         Assert.False(File.Exists(Path.Combine(data, "error.log")), "an error was logged");
         Assert.DoesNotContain("warning", r.Stderr);
+        Assert.DoesNotContain("a run pauses", r.Stderr);
 
         // The window's own account, in order: the game saw every change, and ran frames while minimised.
         var log = new WindowLog(r.Stderr);
@@ -279,6 +280,45 @@ public class WindowTests
         for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
         Assert.True(colours.Count > 50, $"only {colours.Count} colours after the restore");
     }
+
+    /// <summary>
+    /// A run pauses when the player leaves the window (its focus goes to another program, or it is minimised) and
+    /// stays paused when they come back; the autoplayer, minimised above, plays on.
+    /// </summary>
+    [Theory]
+    [InlineData("focus taken")]
+    [InlineData("minimised")]
+    public void A_run_pauses_when_the_player_leaves_the_window_and_stays_paused(string how)
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var shot = Path.Combine(dir, "back.png");
+        var r = RunWindowAndAct(dir, ["--scene", "Game", "--fps", "60", "--verbose", "--data-dir", data, "--screenshot", shot], (display, win, _) =>
+        {
+            Thread.Sleep(2500);
+            if (how == "minimised") WindowManagerStandIn.Minimise(display, win);
+            else WindowManagerStandIn.TakeFocus(display);
+            Thread.Sleep(1500);
+            if (how == "minimised") WindowManagerStandIn.Restore(display, win);
+            WindowManagerStandIn.Focus(display, win);
+            Thread.Sleep(1500);
+            WindowCloser.RequestClose(display, win);
+        });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        var log = new WindowLog(r.Stderr);
+        int focused = log.At("window focused", 0);
+        int left = log.At("the player left the window: a run pauses", focused);
+        log.At("run paused: the player left the window", left);
+        // Back in the window, the run is still paused: the pause menu is on screen, its card in the middle (left
+        // of its buttons).
+        var (w, h, rgba) = PngReader.Read(shot);
+        int at = ((h / 2) * w + w / 2 - 190) * 4;
+        var card = new Leapling.Engine.Color32(rgba[at], rgba[at + 1], rgba[at + 2], 255);
+        Assert.True(IsCard(card), $"the middle of the window is {card}, not the pause card");
+    }
+
+    // The pause card is the light paper of the game's panels.
+    static bool IsCard(Leapling.Engine.Color32 c) => c.R > 200 && c.G > 190 && c.B > 170;
 
     [Fact]
     public void A_polite_kill_while_minimised_ends_the_run_in_order_and_saves()

@@ -202,6 +202,44 @@ public class ControlsTests : RunTest
         Assert.True(pause.ActiveSelf);
     }
 
+    /// <summary>
+    /// The player left the window: a run pauses and stays paused; an aim held at that moment is given up, not fired
+    /// by the release that comes with it; game over and the menus are left as they are.
+    /// </summary>
+    [Fact]
+    public void Leaving_the_window_pauses_a_run_and_gives_up_an_aim_held()
+    {
+        using var host = RunFixtures.BootGame();
+        LandInRun(host);
+        var pause = RunFixtures.Gm.pauseMenu!;
+        var from = new Vector2(640, 300);
+        host.Press(from);
+        host.Frame();
+        host.Move(from + new Vector2(0, -250));
+        host.Frame();
+        Assert.True(Player.instance!.Aiming);
+        // Focus gone: the window lets go of the button in the same breath.
+        host.Command(InputCommand.FocusLost);
+        host.Release(from + new Vector2(0, -250));
+        host.Frame();
+        Assert.True(pause.ActiveSelf);
+        Assert.False(Player.instance.Aiming);
+        Assert.True(Player.instance.grounded, "the aim held was given up, not fired");
+        host.Frames(120);
+        Assert.True(pause.ActiveSelf, "it stays paused until the player resumes");
+
+        // Told again while paused, or at the game over, it changes nothing.
+        host.Command(InputCommand.FocusLost);
+        host.Frame();
+        Assert.True(pause.ActiveSelf);
+        RunFixtures.Gm.OnClickResumeButton();
+        RunFixtures.Gm.KillPlayer();
+        host.Frame();
+        host.Command(InputCommand.FocusLost);
+        host.Frame();
+        Assert.False(pause.ActiveSelf);
+    }
+
     [Fact]
     public void Menu_focus_walks_the_visible_controls_as_the_screen_reads_and_press_clicks_the_focused_one()
     {
@@ -211,6 +249,10 @@ public class ControlsTests : RunTest
         var ui = host.Runtime.Ui;
         Assert.Null(ui.Focused);
         Assert.Equal(0, RingVertices(host));
+        // Leaving the window changes nothing in the menus.
+        host.Command(InputCommand.FocusLost);
+        host.Frame();
+        Assert.True(menu.Get("Main Menu").ActiveSelf);
 
         // A press with nothing focused shows the focus on the default control and clicks nothing.
         host.Act(InputAction.Press);

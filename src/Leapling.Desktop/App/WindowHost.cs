@@ -126,7 +126,7 @@ public sealed class WindowHost
         var fill = new FillCounter();
         var devices = new DeviceMapping();
         var edges = new ButtonEdge[64];
-        bool wasMinimised = false;
+        bool wasMinimised = false, wasFocused = false;
         int shownWidth = 0, shownHeight = 0;
         long minimisedFrames = 0;
         long t0 = Stopwatch.GetTimestamp();
@@ -172,6 +172,11 @@ public sealed class WindowHost
                 }
             }
             bool focused = Raylib.IsWindowFocused();
+            if (focused != wasFocused)
+            {
+                rt.Log.Write(focused ? "window focused" : "window lost its focus");
+                wasFocused = focused;
+            }
             // Keys held in another window are not the game's.
             if (focused)
             {
@@ -205,6 +210,7 @@ public sealed class WindowHost
                     Touch = view.ToScreen(Raylib.GetTouchPosition(0), screenHeight),
                     WindowFocused = focused,
                 };
+                if (devices.FeedWindow(input, focused, minimised)) rt.Log.Write("the player left the window: a run pauses");
                 devices.FeedPointer(input, pointer, edges.AsSpan(0, told));
                 devices.FeedControls(input, keys, ReadPad(), dt, rt.Screen.Width, screenHeight);
             }

@@ -74,6 +74,24 @@ public sealed class DeviceMapping
     bool stickArmed = true;
     bool dpadWasLeft, dpadWasRight, dpadWasUp, dpadWasDown;
 
+    bool hadFocus, wasFocused, wasMinimised;
+
+    /// <summary>
+    /// The window's focus and whether it is minimised, once a frame. Losing a focus it had, or being minimised, is
+    /// the player leaving the game: the engine is told (<see cref="InputCommand.FocusLost"/>) and a run pauses. A
+    /// window that never had the focus (a virtual display with no window manager gives it none) never loses it.
+    /// True when the engine was told.
+    /// </summary>
+    public bool FeedWindow(PointerInput input, bool focused, bool minimised)
+    {
+        bool left = (hadFocus && wasFocused && !focused) || (minimised && !wasMinimised);
+        hadFocus |= focused;
+        wasFocused = focused;
+        wasMinimised = minimised;
+        if (left) input.FeedCommand(InputCommand.FocusLost);
+        return left;
+    }
+
     /// <summary>An aim of the keys or the pad is held.</summary>
     public bool Aiming => keyAim || padAim;
 

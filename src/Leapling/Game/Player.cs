@@ -171,6 +171,9 @@ public partial class Player : Behaviour
     protected override void OnFrame()
     {
         if (!grounded) return;
+        // The player left the window with an aim held: the release that comes of it is not theirs, so the aim is
+        // given up rather than fired.
+        if (prepare && Input.WasCommanded(InputCommand.FocusLost)) { CancelAim(); return; }
         // An aim of the keys or the pad runs on its own, wherever the mouse happens to rest.
         if (aimByAction) ApplyActions();
         else
