@@ -462,7 +462,7 @@ public class RunPreviewSettingsTests : RunTest
         using var host = Boot(tune: p => { p.trajectory.pointsDensity = density; p.trajectory.trajectoryDuration = duration; });
         Land(host);
         Assert.Equal(dots, Hero.PointsCount);
-        Assert.Equal(dots, host.Find("TrajectoryHolder")!.ChildCount);
+        Assert.Equal(dots + 1, host.Find("TrajectoryHolder")!.ChildCount); // the dots, then the landing mark
         Aim(host, new Vector2(80, 200));
         Assert.True(Hero.Aiming);
         host.Release();
