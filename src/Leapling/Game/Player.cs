@@ -292,10 +292,8 @@ public partial class Player : Behaviour
         if (o.GetComponent<DropShadowEffect>() is { } rim) rim.Enabled = highContrast;
     }
 
-    /// <summary>The landing mark: a flat spot as wide as the largest dot, flattened to 0.4 of its width.</summary>
-    Vector2 MarkSize => new(defaultSize.X + MarkGrowth + (highContrast ? ContrastGrowth : 0), (defaultSize.Y + MarkGrowth + (highContrast ? ContrastGrowth : 0)) * 0.4f);
-
-    const float MarkGrowth = 22f;
+    /// <summary>The landing mark: a flat spot nearly the character's width, a third as high as it is wide.</summary>
+    const float MarkWidth = 0.9f, MarkFlatness = 0.32f;
 
     Vector2 AimPointer => aimByAction ? new Vector2(StartPos.X, StartPos.Y) + Input.AimDrag : Input.Position;
 
@@ -337,11 +335,18 @@ public partial class Player : Behaviour
 
         if (landingSpot is { } spot)
         {
-            spot.Size = landsOnTop ? MarkSize : Vector2.Zero;
+            spot.Size = Vector2.Zero;
             if (landsOnTop)
             {
                 var at = new Vector3(landingPoint, 0);
-                landingMark!.Position = Camera.Main is { } cam ? cam.WorldToScreen(at) : at;
+                var cam = Camera.Main;
+                var centre = cam is not null ? cam.WorldToScreen(at) : at;
+                landingMark!.Position = centre;
+                // As wide as the character's feet where it lands, whatever the window's size.
+                float feet = boxCollider is null ? 0 : boxCollider.Bounds.Size.X * MarkWidth;
+                float wide = cam is not null ? cam.WorldToScreen(at + new Vector3(feet, 0, 0)).X - centre.X : feet;
+                if (highContrast) wide += ContrastGrowth;
+                spot.Size = new Vector2(wide, wide * MarkFlatness);
             }
         }
 
