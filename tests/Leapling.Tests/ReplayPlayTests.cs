@@ -240,13 +240,22 @@ public class ReplayPlayTests : RunTest
         var good = KeptBytes();
         Assert.Equal(RunFile.FromBytes(good).ToBytes(), good);
 
+        // The engine's determinism version stands right after the format, where a reader finds it first.
+        Assert.Equal(Determinism.Version, BitConverter.ToUInt16(good, 6));
         var newer = (byte[])good.Clone();
-        newer[4] = RunFile.FormatVersion + 1;
+        newer[4] = 3;
+        var otherMath = (byte[])good.Clone();
+        otherMath[6] = (byte)(Determinism.Version + 1);
+        // A run kept before replays carried their arithmetic: format 1, without the version.
+        byte[] formatOne = [.. good[..4], 1, 0, .. good[8..]];
         var cases = new (string Name, byte[] Bytes, string Says)[]
         {
             ("empty", [], "is empty"),
             ("another kind of file", "PNG and more"u8.ToArray(), "is not a Leapling replay"),
-            ("a newer format", newer, $"newer version of the game (replay format {RunFile.FormatVersion + 1}"),
+            ("a newer format", newer, "newer version of the game (replay format 3"),
+            ("another determinism version", Sealed(otherMath), $"was recorded with other arithmetic (determinism version {Determinism.Version + 1}; this game plays version {Determinism.Version})"),
+            ("a run kept before the engine's own arithmetic", Sealed(formatOne), "was recorded with other arithmetic (determinism version 0;"),
+            ("another determinism version, damaged", otherMath, "is damaged"),
             ("cut after the header", good[..40], "is truncated"),
             ("cut short by one byte", good[..^1], "is truncated"),
             ("one byte too many", [.. good, 0], "is damaged"),
@@ -258,12 +267,6 @@ public class ReplayPlayTests : RunTest
             Assert.DoesNotContain('\n', e.Describe("x.leap"));
         }
 
-        // A file of the format before reads as it is: the same layout, with fewer kinds of action.
-        var older = (byte[])good.Clone();
-        older[4] = 1;
-        BitConverter.GetBytes(Crc32.Of(older.AsSpan(0, older.Length - 4))).CopyTo(older, older.Length - 4);
-        Assert.Equal(RunFile.FromBytes(good).Recording.FrameCount, RunFile.FromBytes(older).Recording.FrameCount);
-
         // Any cut and any changed byte is caught as a bad replay, never as another failure.
         Gen.Int[0, good.Length - 1].Sample(n => { Assert.Throws<RunFileException>(() => RunFile.FromBytes(good.AsSpan(0, n))); });
         Gen.Select(Gen.Int[0, good.Length - 1], Gen.Byte[1, 255]).Sample((at, flip) =>
@@ -273,6 +276,13 @@ public class ReplayPlayTests : RunTest
             Assert.Throws<RunFileException>(() => RunFile.FromBytes(bad));
         });
         Gen.Byte.Array[0, 4000].Sample(bytes => { Assert.Throws<RunFileException>(() => RunFile.FromBytes(bytes)); });
+    }
+
+    /// <summary>The bytes with their checksum made again, as a file written that way would have it.</summary>
+    static byte[] Sealed(byte[] file)
+    {
+        var body = file[..^4];
+        return [.. body, .. BitConverter.GetBytes(Crc32.Of(body))];
     }
 
     // ---- the daily challenge -----------------------------------------------------------
@@ -338,6 +348,65 @@ public class ReplayPlayTests : RunTest
         ordinary.Boot(GameScenes.Game);
         ordinary.Frame();
         Assert.Null(ordinary.FindFirst<Ghost>());
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_daily_run_says_so_and_races_a_ringed_and_labelled_ghost_that_hides_nothing_of_the_character()
+    {
+        var day = Daily.Today();
+        var (host, _) = PlayToGameOver(seed: 4, daily: day);
+        var folder = host.DataFolder;
+        int best = Gm.score;
+        host.Quit();
+
+        ResetStatics();
+        using var again = new HeadlessHost(GameScenes.BuildList, folder, seed: 77, width: 640, height: 360);
+        Replays.PendingDaily = day;
+        again.Boot(GameScenes.Game);
+        again.Frame();
+        var tag = again.Find("DailyLabel")!;
+        Assert.Equal("Daily · 24 Dec 2026", tag.FindChild("Text")!.GetComponent<UiText>()!.Text);
+
+        var ghost = again.FindFirst<Ghost>()!;
+        var hero = Player.instance!;
+        var heroLooks = new List<SpriteRenderer>();
+        hero.Object.GetComponentsInChildren(heroLooks);
+        int lowestOfHero = heroLooks.Min(r => r.SortingOrder);
+        int seen = 0, labelled = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            again.Frame();
+            Assert.True(tag.ActiveInHierarchy, "the daily label stays through the run");
+            Assert.True(ghost.Seen || !ghost.label!.ActiveSelf, "no label without its ghost");
+            if (!ghost.Seen) continue;
+            seen++;
+            Assert.True(ghost.ring!.Enabled && ghost.look!.Enabled);
+            Assert.True(ghost.ring.SortingOrder < lowestOfHero && ghost.look.SortingOrder < lowestOfHero, "drawn behind the character");
+            // The ring reaches past the body all round, so it shows even around a character standing on the ghost.
+            var body = ghost.look.Bounds;
+            var ring = ghost.ring.Bounds;
+            Assert.True(ring.Min.X < body.Min.X && ring.Min.Y < body.Min.Y && ring.Max.X > body.Max.X && ring.Max.Y > body.Max.Y);
+            // The label reads the day's best and stands wholly above the ghost's head on screen (it steps aside only
+            // while the scenery swap's clouds cover the ghost).
+            if (!ghost.label!.ActiveSelf) continue;
+            labelled++;
+            var text = ghost.label.FindChild("Text")!.GetComponent<UiText>()!;
+            Assert.Equal("Best " + best, text.Text);
+            var cam = Camera.Main!;
+            float headOnScreen = cam.WorldToScreen(body.Max).Y;
+            float labelBottom = float.MaxValue;
+            for (int v = 0; v < text.Mesh.Count; v++) labelBottom = MathF.Min(labelBottom, text.Mesh[v].Position.Y);
+            Assert.True(labelBottom >= headOnScreen, $"the label's letters reach down to {labelBottom}, the head is at {headOnScreen}");
+        }
+        Assert.True(seen > 100 && labelled > 100, $"the ghost was on the field for {seen} frames, labelled for {labelled}");
+
+        // An ordinary run is not labelled as the daily.
+        ResetStatics();
+        using var ordinary = new HeadlessHost(GameScenes.BuildList, folder, seed: 77);
+        ordinary.Boot(GameScenes.Game);
+        ordinary.Frame();
+        Assert.Null(ordinary.Find("DailyLabel"));
         Directory.Delete(folder, recursive: true);
     }
 
