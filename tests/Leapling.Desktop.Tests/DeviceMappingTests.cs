@@ -198,7 +198,10 @@ public class DeviceMappingTests
         Assert.Equal("SettingsButton", rig.Host.Runtime.Ui.Focused?.Object.Name);
         rig.Keys.DownPressed = true;
         rig.Frame();
-        Assert.Equal("ResumeButton", rig.Host.Runtime.Ui.Focused?.Object.Name);
+        Assert.Equal("RestartButton", rig.Host.Runtime.Ui.Focused?.Object.Name); // right under the gear
+        rig.Keys.UpPressed = true;
+        rig.Frame();
+        Assert.Equal("ResumeButton", rig.Host.Runtime.Ui.Focused?.Object.Name); // right above Restart, nearer than the gear
         rig.Keys.EnterPressed = true;
         rig.Frame();
         Assert.False(pause.ActiveSelf);
