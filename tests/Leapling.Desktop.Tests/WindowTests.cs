@@ -91,23 +91,35 @@ public class WindowTests
         var data = Path.Combine(dir, "data");
         var stats = Path.Combine(dir, "stats.txt");
         // Down and up at once, as a touchpad's tap and xdotool's click give them: Play opens the shop, Home goes
-        // back, twice, then Play and Select start a run. The play button sits a fifth of the way up the menu, the
-        // home button at the shop card's top left and the select button at its bottom.
-        var script = $"""
-            {Launcher.CommandText} --scene Menu --fps 60 --frames 1200 --stats --data-dir '{data}' > '{stats}' &
+        // back, twice, then Play and Select start a run. Each click waits for the screen the one before opened
+        // (the shop's card is light paper where the menu shows the hills), so a loaded machine only makes it slower.
+        // The play button sits a fifth of the way up the menu, the home button at the shop card's top left and the
+        // select button at its bottom.
+        var script = $$"""
+            {{Launcher.CommandText}} --scene Menu --fps 60 --frames 3600 --stats --data-dir '{{data}}' > '{{stats}}' &
             game=$!
-            {FindWindow}
-            sleep 1.5
+            {{FindWindow}}
+            px() { import -window root -crop 1x1+400+560 +repage -depth 8 txt:- 2>/dev/null | tail -n 1 | sed -E 's/^[^(]*\(([0-9]+),([0-9]+),([0-9]+).*/\1 \2 \3/'; }
+            card() { set -- $(px); [ "${1:-0}" -gt 200 ] && [ "${2:-0}" -gt 190 ] && [ "${3:-0}" -gt 170 ]; }
+            awaitcard() { for i in $(seq 1 200); do card && return 0; sleep 0.1; done; echo "no shop after a click" >&2; }
+            awaitmenu() { for i in $(seq 1 200); do card || return 0; sleep 0.1; done; echo "no menu after a click" >&2; }
+            # The menu is drawn once the fade from black has begun.
+            for i in $(seq 1 300); do set -- $(px); [ "${1:-0}" -gt 20 ] && break; sleep 0.1; done
+            sleep 1
             for i in 1 2; do
-              xdotool mousemove --window "$win" 640 504 click 1 sleep 1.2
-              xdotool mousemove --window "$win" 250 120 click 1 sleep 1.2
+              xdotool mousemove --window "$win" 640 504 click 1; awaitcard; sleep 0.3
+              xdotool mousemove --window "$win" 250 120 click 1; awaitmenu; sleep 0.3
             done
-            xdotool mousemove --window "$win" 640 504 click 1 sleep 1.2
+            xdotool mousemove --window "$win" 640 504 click 1; awaitcard; sleep 0.3
             xdotool mousemove --window "$win" 640 596 click 1
+            for i in $(seq 1 300); do card || break; sleep 0.1; done
+            sleep 3
+            kill -TERM $game
             wait $game
             """;
-        var r = Launcher.ScriptUnderXvfb(script, dir, screen: "1280x720");
+        var r = Launcher.ScriptUnderXvfb(script, dir, screen: "1280x720", timeoutSeconds: 180);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        Assert.DoesNotContain("after a click", r.Stderr);
         Assert.Contains("\"scene\":\"Game\"", File.ReadAllText(stats));
     }
 
