@@ -4,8 +4,10 @@
 #                                       the desktop entry with its installer, icons drawn from the game's art, README
 #   leapling-VERSION-win-x64.zip        a self-contained single-file program (native compiles need each platform's
 #   leapling-VERSION-osx-arm64.tar.gz   own linker, so these two carry the runtime instead), the font, README
-# The version is the one in Directory.Build.props. Usage: packaging/publish.sh [linux-x64] [win-x64] [osx-arm64]
-# (all three when none is named). The Linux build needs clang and zlib's headers (apt: clang zlib1g-dev).
+#   leapling-server-VERSION-linux-x64.tar.gz  the daily board's server, self-contained, with its systemd unit
+# The version is the one in Directory.Build.props. Usage:
+#   packaging/publish.sh [linux-x64] [win-x64] [osx-arm64] [server-linux-x64]   (all four when none is named)
+# The Linux build needs clang and zlib's headers (apt: clang zlib1g-dev).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
@@ -16,7 +18,7 @@ version=$(dotnet msbuild "$project" -getProperty:Version)
 [ -n "$version" ] || { echo "publish: no version in Directory.Build.props" >&2; exit 1; }
 
 targets=("$@")
-[ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64 osx-arm64)
+[ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64 osx-arm64 server-linux-x64)
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -70,12 +72,29 @@ single_file() {
   fi
 }
 
+# ---- The daily board's server ---------------------------------------------------------------------------------
+# leapling-server-VERSION-linux-x64.tar.gz: the server with its own .NET runtime (nothing to install beside it),
+# SQLite inside, and the systemd unit the README's "Host a board" describes.
+server_linux() {
+  local name="leapling-server-$version-linux-x64"
+  local stage="$work/stage/$name"
+  echo "== $name.tar.gz (self-contained)"
+  dotnet publish src/Leapling.Server/Leapling.Server.csproj -c Release -r linux-x64 --self-contained \
+    -p:DebugType=none -o "$stage" -v quiet -nologo
+  rm -f "$stage"/*.staticwebassets.endpoints.json
+  cp packaging/leapling-server.service "$stage/"
+  chmod 755 "$stage/leapling-server"
+  tar -C "$work/stage" --owner=0 --group=0 -czf "dist/$name.tar.gz" "$name"
+}
+# ------------------------------------------------------------------------------------------------------------------
+
 for t in "${targets[@]}"; do
   case "$t" in
     linux-x64) linux ;;
     win-x64) single_file win-x64 leapling.exe ;;
     osx-arm64) single_file osx-arm64 leapling ;;
-    *) echo "publish: unknown platform \"$t\" (linux-x64, win-x64 or osx-arm64)" >&2; exit 2 ;;
+    server-linux-x64) server_linux ;;
+    *) echo "publish: unknown platform \"$t\" (linux-x64, win-x64, osx-arm64 or server-linux-x64)" >&2; exit 2 ;;
   esac
 done
-ls -l dist/leapling-"$version"-*
+ls -l dist/leapling-*"$version"-*

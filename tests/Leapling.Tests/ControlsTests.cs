@@ -265,18 +265,18 @@ public class ControlsTests : RunTest
         host.Frame();
         Assert.Null(ui.Focused);
         var seen = new List<string>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 9; i++)
         {
             host.Act(InputAction.FocusNext);
             host.Frame();
             seen.Add(ui.Focused!.Object.Name);
         }
-        Assert.Equal(new[] { "Quit - Button", "Settings - Button", "Leaderboard - Button", "Sound - Button", "Play - Button", "moregamesbtn", "Daily - Button", "Quit - Button" }, seen);
+        Assert.Equal(new[] { "Quit - Button", "Settings - Button", "Leaderboard - Button", "Sound - Button", "Play - Button", "moregamesbtn", "Daily - Button", "Board - Button", "Quit - Button" }, seen);
 
         // The arrows go to the nearest control their way, and stay where nothing lies.
         Walk(host, "Quit - Button", (InputAction.FocusDown, "Sound - Button"), (InputAction.FocusRight, "Play - Button"), (InputAction.FocusLeft, "Sound - Button"), (InputAction.FocusUp, "Quit - Button"),
             (InputAction.FocusRight, "Settings - Button"), (InputAction.FocusRight, "Leaderboard - Button"), (InputAction.FocusRight, "Leaderboard - Button"),
-            (InputAction.FocusDown, "moregamesbtn"), (InputAction.FocusDown, "Daily - Button"), (InputAction.FocusDown, "Daily - Button"),
+            (InputAction.FocusDown, "moregamesbtn"), (InputAction.FocusDown, "Board - Button"), (InputAction.FocusLeft, "Daily - Button"), (InputAction.FocusDown, "Daily - Button"),
             (InputAction.FocusUp, "Play - Button"), (InputAction.FocusRight, "moregamesbtn"), (InputAction.FocusLeft, "Play - Button"));
 
         // Back to the gear, which opens the settings; they take the focus, and what lies beneath is out of reach.

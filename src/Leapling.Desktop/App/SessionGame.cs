@@ -28,8 +28,17 @@ public sealed record SessionGame(IReadOnlyList<SceneDefinition> BuildList)
     /// </summary>
     public Func<string, string?>? OpenReplay { get; init; }
 
-    /// <summary>Readies a runtime before its first scene: the run opened, or the daily challenge of the day given (--daily).</summary>
+    /// <summary>
+    /// Opens a kept run to race as the ghost (--ghost), for the day given with --daily if one was: what is wrong with
+    /// it, in one line, or null when it can be raced.
+    /// </summary>
+    public Func<string, DateOnly?, string?>? OpenGhost { get; init; }
+
+    /// <summary>Readies a runtime before its first scene: the run opened, the ghost, or the daily challenge of the day given (--daily).</summary>
     public Action<Runtime, DateOnly?>? BeforeBoot { get; init; }
+
+    /// <summary>A file dropped onto the window, between frames: a kept run is raced.</summary>
+    public Action<Runtime, string>? FileDropped { get; init; }
 
     /// <summary>The scene a kept run or the daily challenge plays in.</summary>
     public string? RunScene { get; init; }

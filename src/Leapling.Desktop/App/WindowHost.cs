@@ -119,6 +119,20 @@ public sealed class WindowHost
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
     }
 
+    /// <summary>Files dropped onto the window since the last frame, handed to the game one by one.</summary>
+    unsafe void TakeDroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } p) paths.Add(p);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        foreach (var p in paths) session.Dropped(p);
+    }
+
     /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
     bool Loop(Runtime rt, WindowCapture capture, GpuTextures textures, WorldDrawer world, Fonts fonts)
     {
@@ -178,8 +192,22 @@ public sealed class WindowHost
                     case KeyboardKey.F11: windowMode.Fullscreen = !windowMode.Fullscreen; break;
                     case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
                     case KeyboardKey.F12: screenshotKey = true; break;
+                    case KeyboardKey.Backspace: rt.Typing.Feed(TypedText.Backspace); break;
+                    case KeyboardKey.V when Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl):
+                        // A paste types what the clipboard holds, its first line, as far as a field takes it.
+                        if (Raylib.GetClipboardText_() is { Length: > 0 } clip)
+                            foreach (char c in clip.AsSpan(0, Math.Min(clip.Length, 256))) { if (c is '\n' or '\r') break; rt.Typing.Feed(c); }
+                        break;
                 }
             }
+            // Held keys repeat their characters, as in any text field.
+            if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) rt.Typing.Feed(TypedText.Backspace);
+            for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            {
+                if (ch < 0x10000) rt.Typing.Feed((char)ch);
+                else foreach (char half in char.ConvertFromUtf32(ch)) rt.Typing.Feed(half);
+            }
+            if (Raylib.IsFileDropped()) TakeDroppedFiles();
             bool focused = Raylib.IsWindowFocused();
             if (focused != wasFocused)
             {
