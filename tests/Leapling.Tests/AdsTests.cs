@@ -4,6 +4,7 @@ using Leapling.Engine;
 using Leapling.Menu;
 using Leapling.Replay;
 using Leapling.Scenes;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

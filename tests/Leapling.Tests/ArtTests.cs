@@ -4,6 +4,7 @@ using Leapling.Menu;
 using Leapling.Art;
 using Leapling.Engine;
 using Xunit.Abstractions;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

@@ -5,6 +5,7 @@ using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenes;
 using Xunit.Abstractions;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

@@ -4,6 +4,7 @@ using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Replay;
 using Leapling.Scenes;
+using Leapling.Kit;
 
 namespace Leapling.Tests;
 

@@ -5,6 +5,7 @@ using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenes;
 using static Leapling.Tests.RunFixtures;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

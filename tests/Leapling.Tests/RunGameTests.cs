@@ -3,6 +3,7 @@ using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Menu;
 using static Leapling.Tests.RunFixtures;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

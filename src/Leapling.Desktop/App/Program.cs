@@ -7,6 +7,7 @@ using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenes;
 using Leapling.Share;
+using Leapling.Profile;
 
 namespace Leapling.Desktop;
 

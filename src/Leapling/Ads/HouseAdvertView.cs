@@ -4,6 +4,8 @@ using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Menu;
 using Leapling.Scenes;
+using Leapling.Profile;
+using Leapling.Kit;
 
 namespace Leapling.Ads;
 

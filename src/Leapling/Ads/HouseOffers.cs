@@ -5,6 +5,8 @@ using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Replay;
 using Leapling.Scenes;
+using Leapling.Profile;
+using Leapling.Kit;
 
 namespace Leapling.Ads;
 

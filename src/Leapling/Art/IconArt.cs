@@ -2,6 +2,7 @@ using System.Numerics;
 using Leapling.Engine;
 using Leapling.Menu;
 using static Leapling.Art.Painter;
+using Leapling.Profile;
 
 namespace Leapling.Art;
 

@@ -4,6 +4,7 @@ using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Replay;
+using Leapling.Kit;
 
 namespace Leapling.Board;
 

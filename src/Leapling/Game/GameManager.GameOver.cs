@@ -2,6 +2,8 @@ using Leapling.Ads;
 using Leapling.Engine;
 using Leapling.Menu;
 using Leapling.Replay;
+using Leapling.Profile;
+using Leapling.Kit;
 
 namespace Leapling.Game;
 

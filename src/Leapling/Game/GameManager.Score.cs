@@ -2,6 +2,7 @@ using System.Numerics;
 using Leapling.Engine;
 using Leapling.Menu;
 using Leapling.Scenery;
+using Leapling.Profile;
 
 namespace Leapling.Game;
 

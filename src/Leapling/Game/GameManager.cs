@@ -4,6 +4,7 @@ using Leapling.Menu;
 using Leapling.Replay;
 using Leapling.Scenery;
 using Leapling.Share;
+using Leapling.Profile;
 
 namespace Leapling.Game;
 

@@ -4,6 +4,8 @@ using Leapling.Engine;
 using Leapling.Game;
 
 using Leapling.Replay;
+using Leapling.Profile;
+using Leapling.Kit;
 
 namespace Leapling.Menu;
 
@@ -197,7 +199,7 @@ public class MainMenu : Behaviour
     public void moregames()
     {
         // The address is ours, but it is still checked: nothing but a web page is handed to the system.
-        if (!IsWebAddress(developerPage))
+        if (!BuildSettings.IsWebAddress(developerPage))
         {
             notice?.Show(NoDeveloperPage);
             return;
@@ -212,9 +214,6 @@ public class MainMenu : Behaviour
         Utilities.PlaySFX(audioSource, clickSfx, 1f, false);
         Engine.RequestQuit();
     }
-
-    public static bool IsWebAddress(string? address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     void ShowSound(Sprite? picture)
     {

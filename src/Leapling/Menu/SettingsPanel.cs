@@ -1,6 +1,8 @@
 using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Scenery;
+using Leapling.Profile;
+using Leapling.Kit;
 
 namespace Leapling.Menu;
 
@@ -44,7 +46,7 @@ public class SettingsPanel : Behaviour
     void KeepBoard(string address)
     {
         address = address.Trim();
-        if (address.Length > 0 && !MainMenu.IsWebAddress(address))
+        if (address.Length > 0 && !BuildSettings.IsWebAddress(address))
         {
             if (boardNote is not null) boardNote.Text = NotAnAddress;
             boardEntry?.SetValue(Board.BoardSettings.Address(Store));

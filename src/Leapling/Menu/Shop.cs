@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
+using Leapling.Profile;
+using Leapling.Kit;
 
 namespace Leapling.Menu;
 

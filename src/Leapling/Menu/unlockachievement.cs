@@ -1,6 +1,7 @@
 #pragma warning disable CS8981 // lower-case behaviour names are how the scene data refers to them
 using Leapling.Engine;
 using Leapling.Game;
+using Leapling.Profile;
 
 namespace Leapling.Menu;
 

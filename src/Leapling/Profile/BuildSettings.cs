@@ -1,4 +1,4 @@
-namespace Leapling.Menu;
+namespace Leapling.Profile;
 
 /// <summary>
 /// Values fixed when the game is built, from the build's properties (the other half of this class is written by
@@ -7,5 +7,9 @@ namespace Leapling.Menu;
 public static partial class BuildSettings
 {
     /// <summary>True when <see cref="MoreGamesAddress"/> is a page the game would open.</summary>
-    public static bool HasMoreGamesPage => MainMenu.IsWebAddress(MoreGamesAddress);
+    public static bool HasMoreGamesPage => IsWebAddress(MoreGamesAddress);
+
+    /// <summary>An absolute http or https address: the only kind the game opens or sends to.</summary>
+    public static bool IsWebAddress(string? address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

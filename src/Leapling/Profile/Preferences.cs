@@ -1,7 +1,7 @@
 using Leapling.Engine;
 using Leapling.Game;
 
-namespace Leapling.Menu;
+namespace Leapling.Profile;
 
 /// <summary>
 /// The player's settings: two volumes, reduced motion and a high-contrast jump preview, kept in the store under

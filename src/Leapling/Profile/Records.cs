@@ -1,4 +1,4 @@
-namespace Leapling.Menu;
+namespace Leapling.Profile;
 
 /// <summary>
 /// The stored records the menu reads and writes. Every key the shop and the achievement panel use is built here,

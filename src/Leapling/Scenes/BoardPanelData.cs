@@ -3,6 +3,7 @@ using Leapling.Art;
 using Leapling.Board;
 using Leapling.Engine;
 using Leapling.Menu;
+using Leapling.Kit;
 
 namespace Leapling.Scenes;
 

@@ -7,6 +7,8 @@ using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenery;
 using Leapling.Sound;
+using Leapling.Profile;
+using Leapling.Kit;
 
 namespace Leapling.Scenes;
 

@@ -5,6 +5,8 @@ using Leapling.Engine;
 using Leapling.Scenery;
 using Leapling.Menu;
 using Leapling.Sound;
+using Leapling.Profile;
+using Leapling.Kit;
 
 namespace Leapling.Scenes;
 

@@ -3,6 +3,7 @@ using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Menu;
 using Leapling.Scenes;
+using Leapling.Kit;
 
 namespace Leapling.Share;
 
