@@ -1,6 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
+using Leapling.Menu;
 
 namespace Leapling.Desktop.Tests;
 

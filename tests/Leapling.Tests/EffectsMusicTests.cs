@@ -1,5 +1,6 @@
 using Leapling.Engine;
 using Leapling.Scenery;
+using Leapling.Menu;
 
 namespace Leapling.Tests;
 

@@ -7,6 +7,7 @@ using Leapling.Share;
 using static Leapling.Tests.RunFixtures;
 using static Leapling.Tests.PlayerStage;
 using Leapling.Kit;
+using Leapling.Menu;
 
 namespace Leapling.Tests;
 

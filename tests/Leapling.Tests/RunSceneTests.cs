@@ -3,6 +3,7 @@ using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Scenes;
 using static Leapling.Tests.RunFixtures;
+using Leapling.Menu;
 
 namespace Leapling.Tests;
 

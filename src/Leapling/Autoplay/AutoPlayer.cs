@@ -2,6 +2,7 @@ using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Scenes;
+using Leapling.Kit;
 
 namespace Leapling.Autoplay;
 
@@ -90,29 +91,30 @@ public sealed class AutoPlayer
         if (runtime.Scenes.LoadCount != lastSceneLoad)
         {
             lastSceneLoad = runtime.Scenes.LoadCount;
-            if (scene.Name == GameScenes.Game) { Runs++; lastScore = 0; countedGameOver = false; Enter(State.Waiting); }
-            else if (scene.Name == GameScenes.Menu) Enter(State.InMenu);
+            if (scene.Name == SceneNames.Game) { Runs++; lastScore = 0; countedGameOver = false; Enter(State.Waiting); }
+            else if (scene.Name == SceneNames.Menu) Enter(State.InMenu);
         }
 
         if (CloseInterstitialIfShown()) return;
 
-        if (scene.Name == GameScenes.Menu) { DriveMenu(); return; }
-        if (scene.Name != GameScenes.Game) return; // the splash plays itself
+        if (scene.Name == SceneNames.Menu) { DriveMenu(); return; }
+        if (scene.Name != SceneNames.Game) return; // the splash plays itself
 
         var gm = GameManager.instance;
         var player = Player.instance;
         if (gm is null || !Component.Alive(gm) || player is null || !Component.Alive(player)) return;
-        if (gm.score > Best) Best = gm.score;
+        var run = RunState.Of(runtime);
+        if (run.Score > Best) Best = run.Score;
 
-        if (gm.GameOver)
+        if (run.GameOver)
         {
             if (!countedGameOver)
             {
                 countedGameOver = true;
                 Deaths++;
                 stall = 0;
-                RunScores.Add(gm.score);
-                lastScore = gm.score;
+                RunScores.Add(run.Score);
+                lastScore = run.Score;
                 if (state == State.Dragging) Input.FeedRelease(0, dragTo);
                 Enter(State.GameOverPause);
             }
@@ -135,7 +137,7 @@ public sealed class AutoPlayer
         if (stall <= LongestStall) return;
         LongestStall = stall;
         if (stall % 10f < runtime.Clock.FrameDelta) // now and then, not every frame: the words allocate
-            LongestStallReport = $"{stall:0} s without a jump at score {GameManager.instance?.score}: player at {player.Object.Position}, " +
+            LongestStallReport = $"{stall:0} s without a jump at score {RunState.Of(runtime).Score}: player at {player.Object.Position}, " +
                 $"{(player.grounded ? "grounded" : "not grounded")} on {player.Object.Parent?.Name ?? "nothing"}; plan {LastPlan}";
     }
 

@@ -37,6 +37,9 @@ public class BoardPanel : Behaviour
 
     AudioSource? audioSource;
     DateOnly day;
+    /// <summary>The leader's run has arrived to be raced; the menu that shows this view plays it.</summary>
+    public event Action<RunFile>? Racing;
+
     BoardView shown;
     bool hasShown, raceAsked;
     float sinceRefresh;
@@ -130,7 +133,7 @@ public class BoardPanel : Behaviour
         {
             raceAsked = false;
             panel?.SetActive(false);
-            GetComponent<MainMenu>()?.RaceRun(leader);
+            Racing?.Invoke(leader);
             return;
         }
         if (hasShown && view == shown) return;

@@ -3,6 +3,7 @@ using Leapling.Game;
 using Leapling.Scenery;
 using Leapling.Profile;
 using Leapling.Kit;
+using Leapling.Board;
 
 namespace Leapling.Menu;
 
@@ -10,7 +11,7 @@ namespace Leapling.Menu;
 /// The settings panel behind the gear of the main menu and of the pause menu: music and effects volume, fullscreen,
 /// reduced motion and the high-contrast preview. Every change is stored at once; back closes the panel.
 /// </summary>
-public class SettingsPanel : Behaviour
+public class SettingsPanel : Behaviour, IOverlay
 {
     public SceneObject? panel;
     public UiText? musicValue;
@@ -34,6 +35,12 @@ public class SettingsPanel : Behaviour
 
     /// <summary>True while a settings panel covers its scene; the back key is the panel's then.</summary>
     public static bool IsOpen => open is { IsDestroyed: false, panel.ActiveSelf: true };
+
+    bool IOverlay.Covers => panel is { ActiveSelf: true };
+
+    protected override void OnCreated() => Overlays.Add(this);
+
+    protected override void OnDestroyed() => Overlays.Remove(this);
 
     protected override void OnStart()
     {

@@ -65,6 +65,9 @@ public static class Records
     /// </summary>
     public static IReadOnlyList<string> CharacterNames { get; } = ["Ball", "Cube", "Tri", "Star", "Blob"];
 
+    /// <summary>What each character of <see cref="CharacterNames"/> costs in the shop, in coins; 0 is free.</summary>
+    public static IReadOnlyList<int> CharacterPrices { get; } = [0, 50, 100, 250, 500];
+
     /// <summary>The selected flag of the character whose template is named <paramref name="templateName"/> at list position <paramref name="index"/>.</summary>
     public static string SelectedFlag(string templateName, int index) => FlagKey(templateName, index, 's');
 

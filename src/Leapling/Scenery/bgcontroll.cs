@@ -38,7 +38,13 @@ public class bgcontroll : Behaviour
     protected override void OnCreated()
     {
         instance = this;
+        // Every fifth point the panels sweep: the run's score is heard, not read from its controller.
+        var run = RunState.Of(Engine);
+        run.Scored -= Scored;
+        run.Scored += Scored;
     }
+
+    static void Scored(RunState run) => instance?.check();
 
     protected override void OnStart()
     {
@@ -59,8 +65,8 @@ public class bgcontroll : Behaviour
 
     public void check()
     {
-        var gm = GameManager.instance;
-        if (gm is null || gm.score % 5 != 0) return;
+        var run = RunState.Of(Engine);
+        if (!run.HasRun || run.Score % 5 != 0) return;
         CallLater(nameof(falseplayer), 0.1f);
         if (Preferences.ReducedMotion)
         {

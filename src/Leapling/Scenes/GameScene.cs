@@ -9,6 +9,7 @@ using Leapling.Scenery;
 using Leapling.Sound;
 using Leapling.Profile;
 using Leapling.Kit;
+using Leapling.Board;
 
 namespace Leapling.Scenes;
 
@@ -35,7 +36,10 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         // Before anything below draws a number: the run's recording (or the playback of a kept run) starts here.
-        Leapling.Replay.Replays.BeginRun(Runtime.Current);
+        Leapling.Replay.Replays.BeginRun(Runtime.Current, RunHash.Compute);
+        // A daily run that sets the day's best goes to the board, when there is one.
+        Leapling.Replay.Replays.DailyBestKept -= BoardService.SubmitKept;
+        Leapling.Replay.Replays.DailyBestKept += BoardService.SubmitKept;
         var physics = Runtime.Current.Physics;
         physics.Gravity = Gravity;
         physics.Gravity2D = new Vector2(Gravity.X, Gravity.Y);
@@ -142,8 +146,8 @@ public static class GameScene
         var sharer = ShareKit.AddShareSheet(scene);
         ShareKit.BindShareButton(ui.pauseShare, sharer);
         // A shared screenshot tells of the run it shows.
-        sharer.Run = static () => GameManager.instance is { } run && Component.InLoadedScene(run)
-            ? new SharedRun(run.score, Leapling.Replay.Replays.DailyRun) : null;
+        sharer.Run = static () => GameManager.instance is { } gm && Component.InLoadedScene(gm)
+            ? new SharedRun(RunState.Current.Score, Leapling.Replay.Replays.DailyRun) : null;
 
         // Last, so a kept run being watched and the run it was find the scene's objects in the same order.
         if (Leapling.Replay.Replays.Watching is not null) BuildReplayControls(scene);
