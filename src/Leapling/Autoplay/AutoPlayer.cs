@@ -240,11 +240,7 @@ public sealed class AutoPlayer
         planStart = start; planVelocity = bestV; planFound = found;
         if (!found) return false;
 
-        // impulse = drag × |drag| / 7500, the drag counted against the screen's height, and the body has mass 1,
-        // so |drag| = sqrt(7500 |v|) counted pixels.
-        float speed = bestV.Length();
-        float len = MathF.Sqrt(Player.ImpulseDivisor * speed) / Player.DragScale(runtime.Screen.Height);
-        drag = bestV / speed * len;
+        drag = Player.DragFor(bestV, runtime.Screen.Height);
         return true;
     }
 
@@ -362,41 +358,8 @@ public sealed class AutoPlayer
     /// <summary>Where a platform will be after <paramref name="t"/> seconds, from the motion it shows.</summary>
     static Vector2 Predict(SceneObject platformObject, float t)
     {
-        var p = new Vector2(platformObject.Position.X, platformObject.Position.Y);
         var platform = platformObject.GetComponent<Platform>();
-        if (platform is null) return p;
-        switch (platform.moveType)
-        {
-            case Platform.MoveType.AroundPivot:
-            {
-                var c = platform.Pivot;
-                var r = p - c;
-                float turn = platform.moveSpeed * 10f * t * Angles.DegToRad;
-                var (sin, cos) = DeterministicMath.SinCos(turn);
-                return c + new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
-            }
-            case Platform.MoveType.PointsBased:
-            {
-                float speed = MathF.Abs(platform.moveSpeed) / 10f;
-                int target = platform.curPoint;
-                float left = t;
-                var pos = p;
-                for (int guard = 0; guard < 8 && left > 0; guard++)
-                {
-                    var goal = platform.ShuttlePoint(target);
-                    float dist = Vector2.Distance(pos, goal);
-                    if (speed <= 0) break;
-                    float need = dist / speed;
-                    if (need >= left) { pos += (goal - pos) / MathF.Max(dist, 1e-5f) * speed * left; break; }
-                    pos = goal;
-                    left -= need + platform.stopTime;
-                    target = 1 - target;
-                }
-                return pos;
-            }
-            default:
-                return p;
-        }
+        return platform is null ? new Vector2(platformObject.Position.X, platformObject.Position.Y) : platform.WhereAt(t);
     }
 
     // ---- game over, adverts and the menu -----------------------------------------------

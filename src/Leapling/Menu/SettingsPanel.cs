@@ -16,9 +16,8 @@ public class SettingsPanel : Behaviour, IOverlay
     public SceneObject? panel;
     public UiText? musicValue;
     public UiText? effectsValue;
-    public UiText? fullscreenValue;
-    public UiText? motionValue;
-    public UiText? contrastValue;
+    /// <summary>The switch rows, top to bottom: each shows On or Off, and a press turns it over and stores it.</summary>
+    readonly List<(UiText Value, Func<bool> Read)> switches = new();
     /// <summary>The daily board's address, typed in; empty turns the board off.</summary>
     public TextEntry? boardEntry;
     public UiText? boardNote;
@@ -107,24 +106,23 @@ public class SettingsPanel : Behaviour, IOverlay
         Changed();
     }
 
-    public void ToggleFullscreen()
+    /// <summary>A switch row: <paramref name="value"/> shows what <paramref name="read"/> says, and a press of
+    /// <paramref name="button"/> writes the other.</summary>
+    public void AddSwitch(UiButton button, UiText value, Func<bool> read, Action<bool> write)
     {
-        Preferences.Fullscreen = !Preferences.Fullscreen;
-        Changed();
+        switches.Add((value, read));
+        button.AddClick(() =>
+        {
+            write(!read());
+            Changed();
+        });
     }
 
-    public void ToggleReducedMotion()
+    /// <summary>Reduced motion, stored and applied to the decorations at once.</summary>
+    public static void SetReducedMotion(bool on)
     {
-        bool on = !Preferences.ReducedMotion;
         Preferences.SetReducedMotion(on);
         DecorativeMotion.Reduce(on);
-        Changed();
-    }
-
-    public void ToggleHighContrast()
-    {
-        Preferences.SetHighContrast(!Preferences.HighContrast);
-        Changed();
     }
 
     void Changed()
@@ -141,9 +139,7 @@ public class SettingsPanel : Behaviour, IOverlay
         SetPercent(musicValue, Preferences.MusicVolume);
         SetPercent(effectsValue, Preferences.EffectsVolume);
         shownFullscreen = Preferences.Fullscreen;
-        SetSwitch(fullscreenValue, shownFullscreen);
-        SetSwitch(motionValue, Preferences.ReducedMotion);
-        SetSwitch(contrastValue, Preferences.HighContrast);
+        for (int i = 0; i < switches.Count; i++) SetSwitch(switches[i].Value, switches[i].Read());
         if (boardEntry is { Editing: false }) boardEntry.SetValue(Board.BoardSettings.Address(Store));
     }
 

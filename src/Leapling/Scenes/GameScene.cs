@@ -102,7 +102,6 @@ public static class GameScene
             scoreSettings = new ScoreSettings
             {
                 ScoreInfo = ui.scoreText,
-                scorePerJump = 1,
                 scoreSFX = Sounds.Score,
                 CoinsInfo = ui.coinsInfo,
                 coinPrefab = ui.flyingCoin,
@@ -164,16 +163,17 @@ public static class GameScene
     {
         // The shuffle keeps the first fifteen of the pool among the first fifteen places, so the run opens on
         // still and circling platforms only and shuttles join from the sixteenth on.
-        new Platforms { platformPrefab = PlatformTemplate("StillPlatform", Platform.MoveType.None, Art.StillPlatform),
+        new Platforms { platformPrefab = PlatformTemplate("StillPlatform", Platform.MoveType.None),
             preloadCount = StillCount, minPos = new Vector2(2.9f, -2.6f), maxPos = new Vector2(3.7f, 0.2f) },
-        new Platforms { platformPrefab = PlatformTemplate("CirclingPlatform", Platform.MoveType.AroundPivot, Art.CirclePlatform),
+        new Platforms { platformPrefab = PlatformTemplate("CirclingPlatform", Platform.MoveType.AroundPivot),
             preloadCount = CircleCount, minPos = new Vector2(2.7f, -2.2f), maxPos = new Vector2(3.3f, 0f) },
-        new Platforms { platformPrefab = PlatformTemplate("ShuttlePlatform", Platform.MoveType.PointsBased, Art.ShuttlePlatform),
+        new Platforms { platformPrefab = PlatformTemplate("ShuttlePlatform", Platform.MoveType.PointsBased),
             preloadCount = ShuttleCount, minPos = new Vector2(2.8f, -2.4f), maxPos = new Vector2(3.4f, 0.1f) },
     };
 
-    public static SceneObject PlatformTemplate(string name, Platform.MoveType kind, Sprite sprite)
+    public static SceneObject PlatformTemplate(string name, Platform.MoveType kind)
     {
+        var sprite = Sprites.Platform(Platform.LookOf(kind));
         var t = new SceneObject(name);
         var body = t.AddComponent<RigidBody2D>();
         body.Kind = BodyKind.Kinematic;
@@ -619,9 +619,6 @@ public static class GameScene
 
     static class Art
     {
-        public static Sprite StillPlatform => Sprites.Platform(PlatformLook.Still);
-        public static Sprite CirclePlatform => Sprites.Platform(PlatformLook.Circling);
-        public static Sprite ShuttlePlatform => Sprites.Platform(PlatformLook.Shuttling);
         public static Sprite Coin => Sprites.Coin;
         public static Sprite CoinIcon => Sprites.CoinIcon;
         public static Sprite Dot => Sprites.Dot;
