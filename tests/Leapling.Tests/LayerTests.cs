@@ -68,6 +68,7 @@ public class LayerTests
         var uses = reader.Uses().ToList();
         Assert.Contains(uses, u => u.User == "Leapling.Scenes.GameScene" && u.Used == "Leapling.Game.GameManager" && u.How.StartsWith("the code of", StringComparison.Ordinal));
         Assert.Contains(uses, u => u.User == "Leapling.Game.GameManager" && u.How.StartsWith("the field", StringComparison.Ordinal) && u.Used == "Leapling.Game.Platform");
+        Assert.Contains(uses, u => u.User == "Leapling.Scenery.ArrowEffect" && u.Used == "Leapling.Scenery.LoopingTween" && u.How.Contains("derives from", StringComparison.Ordinal));
         Assert.Contains(uses, u => u.User == "Leapling.Share.ShareSheet" && u.Used == "Leapling.Kit.IOverlay" && u.How.Contains("implements", StringComparison.Ordinal));
     }
 
