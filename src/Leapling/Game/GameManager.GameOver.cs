@@ -160,7 +160,11 @@ public partial class GameManager
         coinsCount = 0;
         coinsSaved = 0;
         score = 0;
-        if (rco is not null) gameOver = false;
+        if (rco is not null && gameOver)
+        {
+            gameOver = false;
+            State.RaiseGameOverChanged();
+        }
         if (pauseMenu is { ActiveSelf: true })
         {
             pauseMenu.SetActive(false);
