@@ -1,7 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Menu;
 
 namespace Leapling.Desktop.Tests;
 

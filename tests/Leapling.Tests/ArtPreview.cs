@@ -1,5 +1,4 @@
 using System.Numerics;
-using Leapling.Menu;
 using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Profile;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Leapling.Menu;
 using Leapling.Art;
 using Leapling.Engine;
 using Xunit.Abstractions;

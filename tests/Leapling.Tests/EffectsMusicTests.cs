@@ -1,6 +1,5 @@
 using Leapling.Engine;
 using Leapling.Scenery;
-using Leapling.Menu;
 
 namespace Leapling.Tests;
 

@@ -6,7 +6,6 @@ using Leapling.Scenes;
 using Leapling.Share;
 using static Leapling.Tests.RunFixtures;
 using static Leapling.Tests.PlayerStage;
-using Leapling.Kit;
 using Leapling.Menu;
 
 namespace Leapling.Tests;

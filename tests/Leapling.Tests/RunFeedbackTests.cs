@@ -2,7 +2,6 @@ using System.Numerics;
 using Leapling.Autoplay;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Menu;
 using Leapling.Scenes;
 using static Leapling.Tests.RunFixtures;
 using Leapling.Profile;

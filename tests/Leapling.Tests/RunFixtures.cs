@@ -3,7 +3,6 @@ using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenes;
-using Leapling.Scenery;
 using Leapling.Art;
 
 namespace Leapling.Tests;

@@ -1,9 +1,6 @@
-using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Scenes;
 using static Leapling.Tests.RunFixtures;
-using Leapling.Menu;
 
 namespace Leapling.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Game;
 using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Scenery;

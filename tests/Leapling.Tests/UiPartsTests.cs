@@ -1,7 +1,6 @@
 using System.Numerics;
 using CsCheck;
 using Leapling.Engine;
-using Leapling.Scenes;
 using Leapling.Kit;
 
 namespace Leapling.Tests;

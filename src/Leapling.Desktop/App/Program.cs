@@ -6,7 +6,6 @@ using Leapling.Autoplay;
 using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenes;
-using Leapling.Share;
 using Leapling.Profile;
 
 namespace Leapling.Desktop;

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Text;
-using Leapling.Menu;
 using Leapling.Replay;
 using Leapling.Profile;
 

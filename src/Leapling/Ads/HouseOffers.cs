@@ -2,11 +2,9 @@ using System.Globalization;
 using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Menu;
-using Leapling.Replay;
-using Leapling.Scenes;
-using Leapling.Profile;
 using Leapling.Kit;
+using Leapling.Profile;
+using Leapling.Replay;
 
 namespace Leapling.Ads;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Menu;
-using static Leapling.Art.Painter;
 using Leapling.Profile;
+using static Leapling.Art.Painter;
 
 namespace Leapling.Art;
 

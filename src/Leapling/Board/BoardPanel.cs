@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Text;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Menu;
-using Leapling.Replay;
 using Leapling.Kit;
+using Leapling.Replay;
 
 namespace Leapling.Board;
 

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Leapling.Engine;
-using Leapling.Menu;
 using Leapling.Profile;
 
 namespace Leapling.Board;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Leapling.Engine;
 using Leapling.Profile;
 
 namespace Leapling.Game;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Scenery;
 
 namespace Leapling.Game;
 

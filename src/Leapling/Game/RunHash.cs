@@ -1,4 +1,3 @@
-using Leapling.Game;
 using Leapling.Engine;
 
 namespace Leapling.Game;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
-using Leapling.Scenes;
 
 namespace Leapling.Kit;
 

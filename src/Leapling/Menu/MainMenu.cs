@@ -2,10 +2,9 @@ using System.Numerics;
 using Leapling.Ads;
 using Leapling.Engine;
 using Leapling.Game;
-
-using Leapling.Replay;
-using Leapling.Profile;
 using Leapling.Kit;
+using Leapling.Profile;
+using Leapling.Replay;
 
 namespace Leapling.Menu;
 

@@ -1,9 +1,8 @@
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Scenery;
-using Leapling.Profile;
 using Leapling.Kit;
-using Leapling.Board;
+using Leapling.Profile;
+using Leapling.Scenery;
 
 namespace Leapling.Menu;
 

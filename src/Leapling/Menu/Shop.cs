@@ -3,8 +3,8 @@ using System.Numerics;
 using Leapling.Ads;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Profile;
 using Leapling.Kit;
+using Leapling.Profile;
 
 namespace Leapling.Menu;
 

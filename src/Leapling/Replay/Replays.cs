@@ -1,7 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Profile;
 using Leapling.Kit;
+using Leapling.Profile;
 
 namespace Leapling.Replay;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Menu;
 using Leapling.Profile;
 
 #pragma warning disable CS8981 // the behaviour keeps the name the scene data binds to

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Leapling.Ads;
 using Leapling.Art;
-using Leapling.Engine;
-using Leapling.Share;
-using Leapling.Game;
-using Leapling.Menu;
-using Leapling.Scenery;
-using Leapling.Sound;
-using Leapling.Profile;
-using Leapling.Kit;
 using Leapling.Board;
+using Leapling.Engine;
+using Leapling.Game;
+using Leapling.Kit;
+using Leapling.Menu;
+using Leapling.Profile;
+using Leapling.Scenery;
+using Leapling.Share;
+using Leapling.Sound;
 
 namespace Leapling.Scenes;
 

@@ -1,4 +1,3 @@
-using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Kit;
 using Leapling.Sound;

@@ -2,11 +2,11 @@ using System.Numerics;
 using Leapling.Ads;
 using Leapling.Art;
 using Leapling.Engine;
-using Leapling.Scenery;
-using Leapling.Menu;
-using Leapling.Sound;
-using Leapling.Profile;
 using Leapling.Kit;
+using Leapling.Menu;
+using Leapling.Profile;
+using Leapling.Scenery;
+using Leapling.Sound;
 
 namespace Leapling.Scenes;
 

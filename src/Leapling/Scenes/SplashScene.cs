@@ -1,8 +1,8 @@
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
-using Leapling.Menu;
 using Leapling.Kit;
+using Leapling.Menu;
 
 namespace Leapling.Scenes;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
-using Leapling.Menu;
-using Leapling.Scenes;
 using Leapling.Kit;
+using Leapling.Scenes;
 
 namespace Leapling.Share;
 
