@@ -200,4 +200,4 @@ for t in "${targets[@]}"; do
     *) echo "publish: unknown target \"$t\" (linux-x64, win-x64, osx-arm64 or deb)" >&2; exit 2 ;;
   esac
 done
-ls -l dist/leapling[-_]"$version"[-_]*
+ls -ld dist/leapling[-_]"$version"[-_]*
