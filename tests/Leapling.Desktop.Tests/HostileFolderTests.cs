@@ -72,8 +72,11 @@ public class HostileFolderTests
         Assert.Contains("\"Coins\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
     }
 
-    sealed class Running(Process process)
+    /// <summary>A game running beside the test; disposing it ends it if the test did not get that far.</summary>
+    sealed class Running(Process process) : IDisposable
     {
+        public void Dispose() { Launcher.EndTree(process); process.Dispose(); }
+
         readonly Task<string> stdout = process.StandardOutput.ReadToEndAsync();
         readonly Task<string> stderr = process.StandardError.ReadToEndAsync();
         public Process Process => process;
@@ -109,9 +112,9 @@ public class HostileFolderTests
         var data = Launcher.TempFolder();
         string[] Play(int seed) => ["--headless", "--autoplay", "--autoplay-miss", "4", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", data, "--stats"];
-        var first = new Running(Launcher.Start(Play(3)));
+        using var first = new Running(Launcher.Start(Play(3)));
         Thread.Sleep(2000);
-        var second = new Running(Launcher.Start(Play(4)));
+        using var second = new Running(Launcher.Start(Play(4)));
         // Both play long enough to earn coins; the first ends first, so the second's save would be the last.
         Thread.Sleep(8000);
         Assert.False(first.Process.HasExited || second.Process.HasExited, "a game ended by itself");

@@ -95,19 +95,39 @@ internal static class Launcher
         foreach (var a in args) psi.ArgumentList.Add(a);
         env?.Invoke(psi.Environment);
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke(p);
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        // A failed assertion while the program runs must not leave it running: it outlives the test run otherwise.
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} did not end within {timeoutSeconds} s; output so far: {stderr.Result}");
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            whileRunning?.Invoke(p);
+            if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+                throw new TimeoutException($"{program} did not end within {timeoutSeconds} s; output so far: {Sofar(stderr)}");
+            p.WaitForExit();
+            return new Result(p.ExitCode, stdout.Result, stderr.Result);
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        finally { EndTree(p); }
     }
 
-    /// <summary>Starts the game with its output readable line by line while it runs.</summary>
+    static string Sofar(Task<string> output) => output.IsCompleted ? output.Result : "(still open)";
+
+    /// <summary>Ends a program that is still running, and everything it started.</summary>
+    public static void EndTree(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { } // never started, or already reaped
+    }
+
+    /// <summary>
+    /// Starts the game with its output readable line by line while it runs. The caller ends it, with
+    /// <see cref="EndTree"/> in a finally when an assertion could come first: the test run's own end does not
+    /// (the runner stops the test process without waiting for its exit handlers).
+    /// </summary>
     public static Process Start(IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

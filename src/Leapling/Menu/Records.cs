@@ -35,7 +35,11 @@ public static class Records
     /// The lowest score of tiers 1 to 6, at index tier − 1. The run records the tiers it reaches, the play scene's
     /// badge shows the highest and the achievements board labels its medals, all from this one list.
     /// </summary>
-    public static ReadOnlySpan<int> TierScores => [10, 21, 31, 41, 51, 61];
+    public static ReadOnlySpan<int> TierScores => tierScores;
+
+    // A field, not a collection expression in the property: unoptimised builds make a new array of the latter at
+    // every read, and the run reads the tiers at every banking, restarts included.
+    static readonly int[] tierScores = [10, 21, 31, 41, 51, 61];
 
     /// <summary>The highest tier a score reaches, 0 for none.</summary>
     public static int TierFor(int score)
