@@ -15,7 +15,9 @@ trap 'rm -rf "$work"' EXIT
 # The libraries the files name: dpkg-shlibdeps wants to run inside a source tree.
 mkdir -p "$work/src/debian"
 printf 'Source: leapling\n\nPackage: leapling\nArchitecture: any\n' > "$work/src/debian/control"
-named=$(cd "$work/src" && dpkg-shlibdeps -O "${own[@]/#/-e$dir/}" 2>/dev/null | sed -n 's/^shlibs:Depends=//p')
+named=$(cd "$work/src" && dpkg-shlibdeps -O "${own[@]/#/-e$dir/}" 2>"$work/shlibdeps.log") || {
+  cat "$work/shlibdeps.log" >&2; echo "depends: dpkg-shlibdeps could not read the program's libraries" >&2; exit 1; }
+named=$(sed -n 's/^shlibs:Depends=//p' <<<"$named")
 
 # The libraries the program opens: a short run in a window, with a sound device if there is one.
 command -v xvfb-run >/dev/null || { echo "depends: xvfb-run is needed to see what the program loads (apt: xvfb xauth)" >&2; exit 1; }
@@ -37,12 +39,15 @@ opened=$(awk -v own="${own[*]}" '
     if (pending[pid] == name && name !~ /^\//) wanted[name] = 1
     pending[pid] = ""; next }
   /calling init: / { path = $0; sub(/.*calling init: /, "", path); base = path; sub(/.*\//, "", base); where[base] = path }
-  END { for (name in wanted) if (name in where) print where[name]; else print name > "/dev/stderr" }
+  END { for (name in wanted) print (name in where) ? where[name] : name }
 ' "$work/ld.log" | sort -u)
 
 deps=()
 [ -n "$named" ] && IFS=',' read -ra deps <<<"$named"
 for path in $opened; do
+  # A library with nothing to initialise is not reported with its path: the linker's cache knows it.
+  [[ $path == /* ]] || path=$(ldconfig -p | awk -v n="$path" '$1 == n { print $NF; exit }')
+  [ -n "$path" ] || { echo "depends: a library the program loads could not be found again" >&2; exit 1; }
   # The sound library tries PulseAudio and JACK before ALSA and plays through ALSA without them: whether it
   # loads them says what this machine has installed, not what the program needs.
   case "${path##*/}" in libpulse*|libjack*) continue ;; esac
