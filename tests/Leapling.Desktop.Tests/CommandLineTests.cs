@@ -34,6 +34,8 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--autoplay-miss needs --autoplay", "--autoplay-miss", "6")]
+    [InlineData("--state-hashes needs --headless", "--state-hashes", "3000")]
+    [InlineData("--state-hashes needs a whole number of at least 1, not \"0\"", "--headless", "--state-hashes", "0")]
     // The test modes live in the test-support program; the player's program has never heard of them.
     [InlineData("unknown option \"--test-pattern\"", "--test-pattern")]
     [InlineData("unknown option \"--store-churn\"", "--store-churn")]

@@ -79,6 +79,10 @@ internal static class Launcher
     static Result RunProgram(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? env, int timeoutSeconds) =>
         RunProgram(program, args, env, timeoutSeconds, whileRunning: null);
 
+    /// <summary>Runs another program (another build of the game, or one that starts it) and reads what it printed.</summary>
+    public static Result RunOther(string program, IEnumerable<string> args, Action<IDictionary<string, string?>>? env = null, int timeoutSeconds = 120) =>
+        RunProgram(program, args, env, timeoutSeconds, whileRunning: null);
+
     /// <summary>Starts the game, lets <paramref name="whileRunning"/> act on its process, then waits for the end.</summary>
     public static Result RunAndAct(IEnumerable<string> args, Action<Process> whileRunning, int timeoutSeconds = 90) =>
         RunProgram(Dotnet, [DllFor(args), .. args], null, timeoutSeconds, whileRunning);

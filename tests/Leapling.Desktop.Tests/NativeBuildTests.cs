@@ -156,6 +156,15 @@ public class NativeBuildTests
         }
     }
 
+    /// <summary>The script of <see cref="CrossBuildTests"/> in the native build: the same pinned state at every
+    /// thousandth step.</summary>
+    [NativeFact]
+    public void The_native_build_reaches_the_pinned_state_at_every_thousandth_step()
+    {
+        var r = RunBare(Exe, [.. CrossBuildTests.Script, "--data-dir", Launcher.TempFolder()]);
+        Assert.Equal(CrossBuildTests.Pinned, CrossBuildTests.Lines(r, "native"));
+    }
+
     [NativeFact]
     public void The_installed_desktop_entry_starts_the_game_in_a_window()
     {

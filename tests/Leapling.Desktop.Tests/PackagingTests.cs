@@ -37,14 +37,15 @@ public class PackagingTests
         Assert.Superset(new HashSet<string> { "store.json", "replays/", "error.log" }, help.Sections.Single(s => s.Title == "Files").Entries.Select(e => e.Term).ToHashSet());
         Assert.Equal(["XDG_DATA_HOME", "HOME"], help.Sections.Single(s => s.Title == "Environment").Entries.Select(e => e.Term));
 
-        // Every option the help lists, with a value where it names one, is one the program takes, and the
-        // synopsis names the same options in the same order.
+        // Every option the help lists, with a value where it names one, is one the program takes (alone, or with
+        // --headless for those that only run headless), and the synopsis names the same options in the same order.
         var samples = new Dictionary<string, string> { ["NAME"] = "Game", ["N"] = "3", ["DIR"] = "d", ["FILE"] = "f", ["DATE"] = "2026-12-24" };
         foreach (var o in help.Options)
         {
             var words = o.Term.Split(' ');
             string[] args = words.Length == 1 ? [words[0]] : [words[0], samples[words[1]]];
             var (options, error) = CommandLine.Parse(args);
+            if (options is null && !args.Contains("--headless")) (options, _) = CommandLine.Parse([.. args, "--headless"]);
             Assert.True(options is not null, $"{o.Term}: {error}");
         }
         Assert.Equal(help.Options.Select(o => o.Term.Split(' ')[0]),

@@ -35,8 +35,12 @@ public class ReplayProcessTests
         var bad = Path.Combine(dir, "bad.leap");
         var newer = (byte[])bytes.Clone();
         newer[4] = 9;
+        // The same run as a build before the engine's own arithmetic kept it: format 1, no determinism version.
+        var formatOne = (byte[])[.. bytes[..4], 1, 0, .. bytes[8..^4]];
+        formatOne = [.. formatOne, .. BitConverter.GetBytes(Leapling.Engine.Crc32.Of(formatOne))];
         foreach (var (content, says) in new (byte[], string)[]
         {
+            (formatOne, "was recorded with other arithmetic (determinism version 0; this game plays version "),
             ([], "is empty"),
             (bytes[..(bytes.Length / 2)], "is truncated"),
             (new Random(3).GetItems<byte>(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 2000), "is not a Leapling replay"),

@@ -162,13 +162,22 @@ public class ReplayPlayTests : RunTest
         var good = KeptBytes();
         Assert.Equal(RunFile.FromBytes(good).ToBytes(), good);
 
+        // The engine's determinism version stands right after the format, where a reader finds it first.
+        Assert.Equal(Determinism.Version, BitConverter.ToUInt16(good, 6));
         var newer = (byte[])good.Clone();
-        newer[4] = 2;
+        newer[4] = 3;
+        var otherMath = (byte[])good.Clone();
+        otherMath[6] = (byte)(Determinism.Version + 1);
+        // A run kept before replays carried their arithmetic: format 1, without the version.
+        byte[] formatOne = [.. good[..4], 1, 0, .. good[8..]];
         var cases = new (string Name, byte[] Bytes, string Says)[]
         {
             ("empty", [], "is empty"),
             ("another kind of file", "PNG and more"u8.ToArray(), "is not a Leapling replay"),
-            ("a newer format", newer, "newer version of the game (replay format 2"),
+            ("a newer format", newer, "newer version of the game (replay format 3"),
+            ("another determinism version", Sealed(otherMath), $"was recorded with other arithmetic (determinism version {Determinism.Version + 1}; this game plays version {Determinism.Version})"),
+            ("a run kept before the engine's own arithmetic", Sealed(formatOne), "was recorded with other arithmetic (determinism version 0;"),
+            ("another determinism version, damaged", otherMath, "is damaged"),
             ("cut after the header", good[..40], "is truncated"),
             ("cut short by one byte", good[..^1], "is truncated"),
             ("one byte too many", [.. good, 0], "is damaged"),
@@ -189,6 +198,13 @@ public class ReplayPlayTests : RunTest
             Assert.Throws<RunFileException>(() => RunFile.FromBytes(bad));
         });
         Gen.Byte.Array[0, 4000].Sample(bytes => { Assert.Throws<RunFileException>(() => RunFile.FromBytes(bytes)); });
+    }
+
+    /// <summary>The bytes with their checksum made again, as a file written that way would have it.</summary>
+    static byte[] Sealed(byte[] file)
+    {
+        var body = file[..^4];
+        return [.. body, .. BitConverter.GetBytes(Crc32.Of(body))];
     }
 
     // ---- the daily challenge -----------------------------------------------------------

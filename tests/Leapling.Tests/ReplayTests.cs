@@ -49,7 +49,9 @@ public class ReplayTests(ITestOutputHelper output) : RunTest
         Assert.Equal(recorded, ReplaySession(recording).Hashes);
     }
 
-    const uint PinnedSessionHash = 0x75588F70;
+    // Moved once when the state came to be computed with the engine's own arithmetic (determinism version 1) and the
+    // hash took in the physics world's own state.
+    const uint PinnedSessionHash = 0x1FE27376;
 
     static (List<uint> Hashes, InputRecording Recording, AutoPlayer Auto) RecordSession(int seed, int frames, bool variety)
     {

@@ -7,7 +7,7 @@ namespace Leapling.Desktop;
 public static class CommandLine
 {
     public const string Usage =
-        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--replay FILE] [--daily YYYY-MM-DD] [--version] [--help]";
+        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--replay FILE] [--daily YYYY-MM-DD] [--state-hashes N] [--version] [--help]";
 
     public const string Help = Usage + """
 
@@ -23,6 +23,8 @@ public static class CommandLine
           --autoplay         let the game play itself, through the pointer as a player would
           --replay FILE      watch a kept run (replays/last.leap, replays/best.leap in the data folder)
           --daily DATE       play the daily challenge of DATE (YYYY-MM-DD, UTC)
+          --state-hashes N   print the state hash at every 1000th physics step until step N, then quit
+                             (headless; builds that print the same hashes play every run alike)
           --version          print the version
           --help             show this help
 
@@ -101,6 +103,10 @@ public static class CommandLine
                     if (!TryCount(value, 1, out int frames)) return (null, $"--frames needs a whole number of at least 1, not \"{value}\"");
                     o = o with { Frames = frames };
                     break;
+                case "--state-hashes":
+                    if (!TryCount(value, 1, out int steps)) return (null, $"--state-hashes needs a whole number of at least 1, not \"{value}\"");
+                    o = o with { StateHashes = steps };
+                    break;
                 case "--autoplay-miss":
                     if (!TryCount(value, 1, out int miss)) return (null, $"--autoplay-miss needs a whole number of at least 1, not \"{value}\"");
                     o = o with { AutoplayMiss = miss };
@@ -122,15 +128,16 @@ public static class CommandLine
         if (o.Replay is not null && (o.Daily is not null || o.Autoplay || o.Scene is not null))
             return (null, "--replay plays a kept run as it was; it cannot be used with --daily, --autoplay or --scene");
         if (o.Daily is not null && o.Scene is not null) return (null, "--daily starts the play scene; it cannot be used with --scene");
+        if (o.StateHashes is not null && !o.Headless) return (null, "--state-hashes needs --headless");
         return (o, null);
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
         or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--version" or "--autoplay"
-        or "--verbose" or "--autoplay-miss" or "--replay" or "--daily";
+        or "--verbose" or "--autoplay-miss" or "--replay" or "--daily" or "--state-hashes";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"
-        or "--autoplay-miss" or "--replay" or "--daily";
+        or "--autoplay-miss" or "--replay" or "--daily" or "--state-hashes";
 
     /// <summary>The game's version as the build set it (one place: the repository's build properties).</summary>
     public static string VersionText

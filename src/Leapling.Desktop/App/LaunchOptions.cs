@@ -35,4 +35,8 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
     /// <summary>Play the daily challenge of this day (UTC).</summary>
     public DateOnly? Daily { get; init; }
+    /// <summary>Print the state hash at every thousandth physics step and stop after this many: the same line on
+    /// two builds means they play alike. The autoplayer then keeps to the play scene, whose loads never wait on
+    /// worker threads.</summary>
+    public int? StateHashes { get; init; }
 }

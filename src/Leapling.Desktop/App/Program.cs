@@ -31,7 +31,7 @@ public static class Program
         },
         BeforeBoot = (runtime, day) => Leapling.Replay.Replays.Launch(runtime, opened, day),
         RunScene = GameScenes.Game,
-        Autoplay = (runtime, seed, missEvery) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery }),
+        Autoplay = (runtime, seed, missEvery, variety) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery, Variety = variety }),
         WindowIcon = () => Sprites.Character(Records.CharacterNames[0]),
         ReadRun = () => GameManager.instance is { IsDestroyed: false } gm
             ? new RunView(gm.score, gm.BestScore, gm.CoinsCount, gm.GameOver)

@@ -140,7 +140,7 @@ public sealed class Session
         replayStarted = options.Replay is not null && Runtime.Playback is not null;
         loadsSeen = Runtime.Scenes.LoadCount;
         if (!options.Autoplay || game.Autoplay is null) return;
-        var auto = game.Autoplay(Runtime, options.Seed ?? 1, options.AutoplayMiss ?? 0);
+        var auto = game.Autoplay(Runtime, options.Seed ?? 1, options.AutoplayMiss ?? 0, options.StateHashes is null);
         Autoplay = auto;
         Runtime.Services.Set<RunStats.Reader>(auto.Read);
     }
@@ -201,6 +201,8 @@ public sealed class Session
         if (rt.Audio.Device is RecordingAudioDevice rec) rec.Record = false; // nobody reads the list; keep it from growing
         Boot();
         const float dt = 1f / 60f;
+        if (options.StateHashes is not null) Console.Out.WriteLine($"determinism {Determinism.Version}");
+        long nextHash = 1000;
         long t0 = Stopwatch.GetTimestamp();
         while (true)
         {
@@ -217,6 +219,14 @@ public sealed class Session
             long t1 = Stopwatch.GetTimestamp();
             Stats.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
             t0 = t1;
+            if (options.StateHashes is int steps)
+            {
+                // Taken at the end of the frame that ran the step; a frame at sixty a second runs one step at most.
+                long done = rt.Clock.PhysicsStepCount;
+                for (; nextHash <= done && nextHash <= steps; nextHash += 1000)
+                    Console.Out.WriteLine($"state at step {nextHash}: 0x{rt.StateCheck?.Invoke() ?? 0:X8}");
+                if (done >= steps) break;
+            }
             if (last || rt.QuitRequested || ReplayOver) break;
         }
         Finish();

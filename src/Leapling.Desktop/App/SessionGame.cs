@@ -12,8 +12,9 @@ public sealed record SessionGame(IReadOnlyList<SceneDefinition> BuildList)
     /// <summary>The scene to start in when the command line names none; none starts with the first of the list.</summary>
     public string? FirstScene { get; init; }
 
-    /// <summary>The player of <c>--autoplay</c> for a booted runtime, given its seed and how often it misses on purpose.</summary>
-    public Func<Runtime, int, int, IAutoplay>? Autoplay { get; init; }
+    /// <summary>The player of <c>--autoplay</c> for a booted runtime, given its seed, how often it misses on purpose,
+    /// and whether it may leave the run for the menu and the shop now and then.</summary>
+    public Func<Runtime, int, int, bool, IAutoplay>? Autoplay { get; init; }
 
     /// <summary>The picture the window shows as its icon, if any.</summary>
     public Func<Sprite>? WindowIcon { get; init; }

@@ -222,7 +222,7 @@ public sealed class SceneObject
     // ---- placement ---------------------------------------------------------
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; localVersion++; } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); localVersion++; } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Transforms.Normalize(value); localVersion++; } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; localVersion++; } }
 
     /// <summary>Local turn about z in degrees (0..360).</summary>
@@ -232,8 +232,7 @@ public sealed class SceneObject
         set { localRotation = Angles.AboutZ(value); localVersion++; }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    public Matrix4x4 LocalMatrix => Transforms.Compose(localScale, localRotation, localPosition);
 
     public Matrix4x4 WorldMatrix { get { UpdateWorld(); return world; } }
 
@@ -251,8 +250,10 @@ public sealed class SceneObject
         {
             p.UpdateWorld();
             if (builtLocalVersion == localVersion && builtParent == p && builtParentStamp == p.worldStamp) return;
-            world = LocalMatrix * p.world;
-            worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+            world = Transforms.Multiply(LocalMatrix, p.world);
+            // An unturned child turns as its parent does, exactly.
+            worldRotation = localRotation.IsIdentity ? p.worldRotation
+                : Transforms.Normalize(Transforms.Multiply(p.worldRotation, localRotation));
             builtParentStamp = p.worldStamp;
         }
         builtLocalVersion = localVersion;
@@ -265,7 +266,7 @@ public sealed class SceneObject
         UpdateWorld();
         if (inverseStamp != worldStamp)
         {
-            Matrix4x4.Invert(world, out worldInverse);
+            Transforms.Invert(world, out worldInverse);
             inverseStamp = worldStamp;
         }
         return worldInverse;
@@ -273,11 +274,11 @@ public sealed class SceneObject
 
     public Vector3 Position
     {
-        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.WorldMatrix);
+        get => parent is null ? localPosition : Transforms.TransformPoint(localPosition, parent.WorldMatrix);
         set
         {
             if (parent is null) { LocalPosition = value; return; }
-            LocalPosition = Vector3.Transform(value, parent.WorldInverse());
+            LocalPosition = Transforms.TransformPoint(value, parent.WorldInverse());
         }
     }
 
@@ -289,7 +290,7 @@ public sealed class SceneObject
             UpdateWorld();
             return worldRotation;
         }
-        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = parent is null ? value : Transforms.Multiply(Transforms.Inverse(parent.Rotation), value);
     }
 
     /// <summary>World turn about z in degrees (0..360).</summary>
@@ -310,15 +311,15 @@ public sealed class SceneObject
     }
 
     /// <summary>This object's +z axis in the world.</summary>
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Forward => Transforms.Rotate(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Transforms.Rotate(Vector3.UnitY, Rotation);
+    public Vector3 Right => Transforms.Rotate(Vector3.UnitX, Rotation);
 
     /// <summary>Turns the object about its own z axis.</summary>
-    public void RotateZ(float degrees) => LocalRotation = localRotation * Angles.AboutZ(degrees);
+    public void RotateZ(float degrees) => LocalRotation = Transforms.Multiply(localRotation, Angles.AboutZ(degrees));
 
     /// <summary>Turns the object about a world axis.</summary>
-    public void RotateWorld(Vector3 axis, float degrees) => Rotation = Angles.About(axis, degrees) * Rotation;
+    public void RotateWorld(Vector3 axis, float degrees) => Rotation = Transforms.Multiply(Angles.About(axis, degrees), Rotation);
 
     public override string ToString() => $"SceneObject({Name})";
 }

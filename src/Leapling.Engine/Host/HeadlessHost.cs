@@ -112,7 +112,7 @@ public sealed class HeadlessHost : IDisposable
         Frame();
         for (int i = 1; i <= frames; i++)
         {
-            Move(Vector2.Lerp(from, to, (float)i / frames));
+            Move(DeterministicMath.Lerp(from, to, (float)i / frames));
             Frame();
         }
         Release(to);

@@ -175,7 +175,7 @@ public sealed class Runtime
         Particles.Advance(dt);
         Lifecycle.LateFrame();
         ApplyRemovals();
-        EndRecordedFrame(playback, dt);
+        EndRecordedFrame(playback, dt, steps);
         Scenes.ApplyPendingChange();
         Ui.FinishFrame();
     }
@@ -185,7 +185,7 @@ public sealed class Runtime
     readonly List<InputRecorder> recorders = new();
 
     /// <summary>
-    /// The game's hash of the state that matters (positions, score), taken at the end of every frame while a
+    /// The game's hash of the state that matters (positions, score, the physics world's own), taken at the end of every frame while a
     /// recording is made or played; a playback compares the low byte with the recording's.
     /// </summary>
     public Func<uint>? StateCheck { get; set; }
@@ -270,12 +270,12 @@ public sealed class Runtime
         for (int i = 0; i < recorders.Count; i++) recorders[i].Observe(e);
     }
 
-    void EndRecordedFrame(Playback? playback, float dt)
+    void EndRecordedFrame(Playback? playback, float dt, int steps)
     {
         if (recorders.Count == 0 && playback is null) return;
         byte check = (byte)(StateCheck?.Invoke() ?? 0);
         for (int i = 0; i < recorders.Count; i++) recorders[i].EndFrame(dt, check);
-        if (playback is not null && ReferenceEquals(playback, Playback) && playback.EndFrame(check)) StopPlayback();
+        if (playback is not null && ReferenceEquals(playback, Playback) && playback.EndFrame(check, steps)) StopPlayback();
     }
 
     /// <summary>After the host has drawn: resumes routines waiting for the end of the frame.</summary>

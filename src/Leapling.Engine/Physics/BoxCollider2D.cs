@@ -15,7 +15,7 @@ public sealed class BoxCollider2D : Component
     bool isTrigger;
 
     // ---- the world's bookkeeping (reset on a template copy, kept when a used copy takes a template's values) ----
-    [RunState] internal PhysicsWorld? world;
+    [RunState] internal PhysicsRegistry? world;
     [RunState] internal int worldIndex = -1;
     [RunState] internal int id;
     [RunState] internal RigidBody2D? host;
@@ -93,6 +93,14 @@ public sealed class BoxCollider2D : Component
         return true;
     }
 
+    /// <summary>The key of a pair of boxes, the same whichever comes first.</summary>
+    internal static long PairKey(BoxCollider2D a, BoxCollider2D b)
+    {
+        int x = a.id, y = b.id;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
     internal static RigidBody2D? FindHost(SceneObject? o)
     {
         for (; o is not null; o = o.Parent)
@@ -104,7 +112,7 @@ public sealed class BoxCollider2D : Component
         return null;
     }
 
-    protected internal override void OnEnabled() => Runtime.Current.Physics.AddCollider(this);
+    protected internal override void OnEnabled() => Runtime.Current.Physics.Registry.AddCollider(this);
 
     protected internal override void OnDisabled() => world?.RemoveCollider(this);
 

@@ -18,7 +18,7 @@ public sealed class RigidBody2D : Component
 
     // ---- the world's bookkeeping (reset on a template copy) ----
     internal Native.Body? native;
-    internal PhysicsWorld? world;
+    internal PhysicsRegistry? world;
     internal int worldIndex = -1;
     internal Vector3 syncedPosition;
     internal Quaternion syncedRotation;
@@ -166,7 +166,7 @@ public sealed class RigidBody2D : Component
     /// <summary>Keeps the body's velocity when its native body goes away, so a re-enabled body moves on.</summary>
     internal void StoreVelocity() => velocity = Velocity;
 
-    protected internal override void OnEnabled() => Runtime.Current.Physics.AddBody(this);
+    protected internal override void OnEnabled() => Runtime.Current.Physics.Registry.AddBody(this);
 
     protected internal override void OnDisabled() => world?.RemoveBody(this);
 

@@ -40,7 +40,7 @@ public sealed class ParticleEffect : Renderer
             particles[i] = new Particle
             {
                 Position = origin,
-                Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * sp,
+                Velocity = new Vector2(DeterministicMath.Cos(a), DeterministicMath.Sin(a)) * sp,
                 Age = 0,
                 Life = Life * rnd.Range(0.6f, 1f),
                 Size = Size * rnd.Range(0.6f, 1.2f),

@@ -23,10 +23,10 @@ public sealed class SpriteRenderer : Renderer
             var m = o.WorldMatrix;
             float x0 = -pivot.X * size.X, x1 = (1 - pivot.X) * size.X;
             float y0 = -pivot.Y * size.Y, y1 = (1 - pivot.Y) * size.Y;
-            var a = Vector3.Transform(new Vector3(x0, y0, 0), m);
-            var b = Vector3.Transform(new Vector3(x1, y0, 0), m);
-            var c = Vector3.Transform(new Vector3(x0, y1, 0), m);
-            var d = Vector3.Transform(new Vector3(x1, y1, 0), m);
+            var a = Transforms.TransformPoint(new Vector3(x0, y0, 0), m);
+            var b = Transforms.TransformPoint(new Vector3(x1, y0, 0), m);
+            var c = Transforms.TransformPoint(new Vector3(x0, y1, 0), m);
+            var d = Transforms.TransformPoint(new Vector3(x1, y1, 0), m);
             var min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
             var max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
             return Bounds.FromMinMax(min, max);

@@ -7,7 +7,7 @@ namespace Leapling.Engine;
 /// </summary>
 public sealed class Playback
 {
-    int frame, eventIndex;
+    int frame, eventIndex, steps;
     double owed;
     bool skip;
 
@@ -25,6 +25,10 @@ public sealed class Playback
 
     /// <summary>The first frame (counting from 1) whose state did not match its recording; 0 while all did.</summary>
     public int DriftFrame { get; private set; }
+
+    /// <summary>Physics steps played by the end of <see cref="DriftFrame"/>: the drift began in the last of them, or in
+    /// the frame's own work after it.</summary>
+    public int DriftStep { get; private set; }
 
     /// <summary>Runs the rest of the recording in the next host frame, shown only once it is done.</summary>
     public void SkipToEnd() => skip = true;
@@ -70,13 +74,15 @@ public sealed class Playback
     }
 
     /// <summary>Closes a frame; true when it was the last.</summary>
-    internal bool EndFrame(byte check)
+    internal bool EndFrame(byte check, int physicsSteps)
     {
         var f = Current;
         frame++;
+        steps += physicsSteps;
         if (DriftFrame == 0 && check != f.Check)
         {
             DriftFrame = frame;
+            DriftStep = steps;
             Drifted?.Invoke(this);
         }
         return Finished;

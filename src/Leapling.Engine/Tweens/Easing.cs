@@ -12,12 +12,12 @@ public static class Easing
             case Ease.Spring:
                 // A damped swing about the target: about 18 % past it at t ≈ 0.29, then ever smaller swings. The
                 // cosine's quarter turns land on t = 1, so the curve meets the target there without a jump.
-                return 1f - MathF.Exp(-6f * t) * MathF.Cos(3.5f * MathF.PI * t);
+                return 1f - DeterministicMath.Exp(-6f * t) * DeterministicMath.Cos(3.5f * MathF.PI * t);
             case Ease.OutElastic:
                 // Springs past the target within the first tenth and rings down in three decaying swings.
-                return MathF.Pow(2f, -10f * t) * MathF.Sin((10f * t - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
+                return DeterministicMath.Exp2(-10f * t) * DeterministicMath.Sin((10f * t - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
             case Ease.OutSine:
-                return MathF.Sin(t * MathF.PI * 0.5f);
+                return DeterministicMath.Sin(t * MathF.PI * 0.5f);
             default:
                 return t;
         }

@@ -213,7 +213,7 @@ public sealed class TweenService
     static void Apply(Tween t, float k)
     {
         var o = t.target;
-        var v = Vector3.Lerp(t.from, t.to, k);
+        var v = DeterministicMath.Lerp(t.from, t.to, k);
         switch (t.property)
         {
             case TweenProperty.Position:

@@ -115,7 +115,7 @@ public abstract class UiGraphic : Component
 
     internal static Vector2 Screen(in Matrix4x4 m, float x, float y)
     {
-        var p = Vector3.Transform(new Vector3(x, y, 0), m);
+        var p = Transforms.TransformPoint(new Vector3(x, y, 0), m);
         return new Vector2(p.X, p.Y);
     }
 

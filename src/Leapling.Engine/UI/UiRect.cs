@@ -113,7 +113,7 @@ public sealed class UiRect : Component
     }
 
     Vector2 AnchorOffset(Vector2 parentSize, Vector2 parentPivot) =>
-        (Vector2.Lerp(anchorMin, anchorMax, pivot) - parentPivot) * parentSize;
+        (DeterministicMath.Lerp(anchorMin, anchorMax, pivot) - parentPivot) * parentSize;
 
     void Remember(SceneObject? parent, Vector2 ps, Vector2 pp)
     {

@@ -177,7 +177,7 @@ public sealed class AutoPlayer
                 dragFrame++;
                 if (dragFrame < dragLength)
                 {
-                    Input.FeedMove(Vector2.Lerp(pressPoint, dragTo, (float)dragFrame / (dragLength - 1)));
+                    Input.FeedMove(DeterministicMath.Lerp(pressPoint, dragTo, (float)dragFrame / (dragLength - 1)));
                 }
                 else if (dragFrame == dragLength)
                 {
@@ -371,7 +371,7 @@ public sealed class AutoPlayer
                 var c = platform.Pivot;
                 var r = p - c;
                 float turn = platform.moveSpeed * 10f * t * Angles.DegToRad;
-                float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+                var (sin, cos) = DeterministicMath.SinCos(turn);
                 return c + new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
             }
             case Platform.MoveType.PointsBased:

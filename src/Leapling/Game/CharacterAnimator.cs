@@ -40,6 +40,6 @@ public class CharacterAnimator : Behaviour
         float x = 1f / y;
         var target = new Vector3(baseScale.X * x, baseScale.Y * y, baseScale.Z);
         float t = Math.Clamp(ease * Time.DeltaTime, 0f, 1f);
-        body.LocalScale = Vector3.Lerp(body.LocalScale, target, t);
+        body.LocalScale = DeterministicMath.Lerp(body.LocalScale, target, t);
     }
 }

@@ -86,7 +86,7 @@ public class Platform : Behaviour
         float theta = speed * 10f * Time.DeltaTime;
         rotation = Angles.About(axis, theta);
         var p = new Vector3(rb.Position, 0);
-        var turned = origin + Vector3.Transform(p - origin, rotation);
+        var turned = origin + Transforms.Rotate(p - origin, rotation);
         rb.MovePosition(new Vector2(turned.X, turned.Y));
     }
 
@@ -132,7 +132,8 @@ public class Platform : Behaviour
     {
         RandomAngle = (GameManager.instance is { } gm && InLoadedScene(gm) ? gm.LevelRandom : Random).Value * 360f;
         float rad = RandomAngle * (MathF.PI / 180f);
-        RandomCirclePosition = new Vector2(center.X + MathF.Sin(rad) * radius, center.Y + MathF.Cos(rad) * radius);
+        var (sin, cos) = DeterministicMath.SinCos(rad);
+        RandomCirclePosition = new Vector2(center.X + sin * radius, center.Y + cos * radius);
         return RandomCirclePosition;
     }
 

@@ -282,7 +282,7 @@ public partial class Player : Behaviour
             o.Position = trajectoryPoints[i];
             var toward = trajectoryPoints[i + 1] - o.Position;
             if (toward.X != 0 || toward.Y != 0)
-                o.Rotation = Angles.AboutZ(MathF.Atan2(toward.Y, toward.X) * Angles.RadToDeg - 90f);
+                o.Rotation = Angles.AboutZ(DeterministicMath.Atan2(toward.Y, toward.X) * Angles.RadToDeg - 90f);
             dot.Size = highContrast ? pointSize[i + 1] + new Vector2(ContrastGrowth) : pointSize[i + 1];
         }
 

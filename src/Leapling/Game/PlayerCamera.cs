@@ -44,7 +44,7 @@ public class PlayerCamera : Behaviour
         followPos = new Vector3(p.X + xOffset, c.Y, c.Z);
         if (playerControls is null || !playerControls.grounded) return;
         float t = Math.Clamp(followSpeed * Time.DeltaTime, 0f, 1f);
-        thisT.Position = Vector3.Lerp(c, followPos, t);
+        thisT.Position = DeterministicMath.Lerp(c, followPos, t);
     }
 
     /// <summary>Snaps onto the character, keeping height and depth.</summary>

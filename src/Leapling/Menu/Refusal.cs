@@ -39,7 +39,7 @@ public class Refusal : Behaviour
         left -= Time.DeltaTime;
         if (left <= 0) { Settle(); return; }
         float t = 1f - left / duration;
-        Object.LocalPosition = rest + new Vector3(amplitude * MathF.Sin(t * MathF.PI * 6f) * (1f - t), 0, 0);
+        Object.LocalPosition = rest + new Vector3(amplitude * DeterministicMath.Sin(t * MathF.PI * 6f) * (1f - t), 0, 0);
         if (image is not null) image.Color = new Color(restColour.R * dimTo, restColour.G * dimTo, restColour.B * dimTo, restColour.A);
     }
 

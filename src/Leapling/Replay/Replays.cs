@@ -99,7 +99,7 @@ public static class Replays
             MainMenu.adcounter = watch.AdCounter;
             var playback = rt.Play(watch.Recording);
             s.watchPlayback = playback;
-            playback.Drifted += p => rt.Log.Warn($"the replay drifts from its recording at frame {p.DriftFrame} of {p.Recording.FrameCount}: the game has changed since it was made");
+            playback.Drifted += p => rt.Log.Warn($"the replay drifts from its recording at frame {p.DriftFrame} of {p.Recording.FrameCount} (physics step {p.DriftStep}): the game has changed since it was made");
             playback.Ended += p =>
             {
                 int score = GameManager.instance?.score ?? 0;

@@ -6,16 +6,20 @@ using Leapling.Engine;
 namespace Leapling.Replay;
 
 /// <summary>
-/// A run kept to be watched again: a small header (format and game version, seed, character, daily date, the
-/// numbers the run began and ended with), then the engine's recording of the run and the character's path, both
-/// compressed, then a checksum. The layout is written down in docs/architecture.md.
+/// A run kept to be watched again: a small header (format, the engine's determinism version, game version, seed,
+/// character, daily date, the numbers the run began and ended with), then the engine's recording of the run and the
+/// character's path, both compressed, then a checksum. The layout is written down in docs/architecture.md.
 /// </summary>
+/// <remarks>
+/// A run recorded under another determinism version (every format 1 file is version 0) is refused when read: its
+/// inputs would reach other bits here, and a replay that drifts quietly shows a run that was never played.
+/// </remarks>
 public sealed class RunFile
 {
     public static ReadOnlySpan<byte> Magic => "LEAP"u8;
 
     /// <summary>The layout this game writes and the newest it reads.</summary>
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
 
     /// <summary>Larger than any run; a bigger file is not one of ours.</summary>
     public const int MaxFileBytes = 64 << 20;
@@ -23,6 +27,8 @@ public sealed class RunFile
     /// <summary>Hidden steps of the path (the character out of play) are stored as this delta.</summary>
     const short HiddenMark = short.MinValue;
 
+    /// <summary>The engine's <see cref="Leapling.Engine.Determinism.Version"/> the run was played with.</summary>
+    public int Determinism { get; init; } = Engine.Determinism.Version;
     public required string GameVersion { get; init; }
     public required int Seed { get; init; }
     public required string Character { get; init; }
@@ -46,6 +52,7 @@ public sealed class RunFile
         {
             w.Write(Magic);
             w.Write(FormatVersion);
+            w.Write(checked((ushort)Determinism));
             w.Write(GameVersion);
             w.Write(Seed);
             w.Write(Character);
@@ -121,13 +128,15 @@ public sealed class RunFile
             throw new RunFileException($"was made by a newer version of the game (replay format {version}; this game reads format {FormatVersion})");
         if (version == 0) throw new RunFileException("is damaged (replay format 0)");
         if (bytes.Length < 4 + 2 + 4) throw new RunFileException("is truncated");
+        // Format 1 came before the engine's own arithmetic: its runs were played with the C library's.
+        int determinism = version >= 2 ? BitConverter.ToUInt16(bytes[(Magic.Length + 2)..]) : 0;
 
         var copy = bytes.ToArray();
         using var ms = new MemoryStream(copy, writable: false);
         using var r = new BinaryReader(ms, Encoding.UTF8);
         try
         {
-            ms.Position = Magic.Length + 2;
+            ms.Position = Magic.Length + 2 + (version >= 2 ? 2 : 0);
             string gameVersion = r.ReadString();
             int seed = r.ReadInt32();
             string character = r.ReadString();
@@ -140,6 +149,8 @@ public sealed class RunFile
             uint stored = BitConverter.ToUInt32(copy, (int)end);
             if (end + 4 != copy.Length || stored != Crc32.Of(copy.AsSpan(0, (int)end)))
                 throw new RunFileException("is damaged (its checksum does not match)");
+            if (determinism != Engine.Determinism.Version)
+                throw new RunFileException($"was recorded with other arithmetic (determinism version {determinism}; this game plays version {Engine.Determinism.Version}), so it cannot be played as it was");
 
             using var body = new DeflateStream(new MemoryStream(copy, (int)ms.Position, bodyLength, writable: false), CompressionMode.Decompress);
             using var br = new BinaryReader(body, Encoding.UTF8);
@@ -147,7 +158,7 @@ public sealed class RunFile
             var path = ReadPath(br);
             return new RunFile
             {
-                GameVersion = gameVersion, Seed = seed, Character = character, Daily = daily, BestBefore = bestBefore,
+                Determinism = determinism, GameVersion = gameVersion, Seed = seed, Character = character, Daily = daily, BestBefore = bestBefore,
                 AdCounter = adCounter, Score = score, FinalHash = finalHash, Recording = recording, Path = path,
             };
         }

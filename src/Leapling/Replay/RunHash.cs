@@ -4,8 +4,10 @@ using Leapling.Engine;
 namespace Leapling.Replay;
 
 /// <summary>
-/// The state a run's outcome is judged by: where the character and every platform stand, and the score. Two runs
-/// that hash alike at every frame played alike. Reading it allocates nothing, so it can be taken every frame.
+/// The state a run's outcome is judged by: where the character and every platform stand, the score, and the
+/// physics world's own state (every body's place and velocity, the contacts), so a drift shows in the step it
+/// begins rather than once it has moved something far enough to see. Two runs that hash alike at every frame played
+/// alike. Reading it allocates nothing, so it can be taken every frame.
 /// </summary>
 public static class RunHash
 {
@@ -30,6 +32,7 @@ public static class RunHash
             h = Mix(h, p.X); h = Mix(h, p.Y);
         }
         h = Mix(h, (uint)gm.score);
+        h = Mix(h, Runtime.Current.Physics.StateHash());
         return h;
     }
 
