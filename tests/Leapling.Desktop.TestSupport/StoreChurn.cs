@@ -18,10 +18,10 @@ public static class StoreChurn
     {
         var log = new DebugLog(line => Console.Error.WriteLine("leapling: " + line));
         var folder = options.DataDir ?? DataFolder.Default();
-        var (saves, claim) = DataFolder.Claim(folder);
-        using var held = claim;
-        if (!saves) log.Warn(DataFolder.AlreadyRunning(folder));
-        var store = KeyValueStore.Open(folder, log, saves);
+        var claim = DataFolder.Claim(folder);
+        using var held = claim.Lock;
+        if (!claim.Saves) log.Warn(DataFolder.AlreadyRunning(folder));
+        var store = KeyValueStore.Open(folder, log, claim.Saves);
         int n = store.GetInt(CounterKey);
         bool whole = n == 0 || store.GetString(TextKey) == TextFor(n);
         Console.Out.WriteLine($"loaded {n} {(whole ? "whole" : "torn")}");

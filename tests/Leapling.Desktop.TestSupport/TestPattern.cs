@@ -19,6 +19,9 @@ public static class TestPattern
     public const string HangSceneName = "DesktopTestHang";
     public const string FailureMessage = "the failure scene failed, as it should";
 
+    /// <summary>Counted by the quit callbacks of the pattern's behaviours: the mark that a stop banked as a quit does.</summary>
+    public const string QuitKey = "PatternQuit";
+
     /// <summary>The game's build list with the test scenes at the end.</summary>
     public static IReadOnlyList<SceneDefinition> With(IReadOnlyList<SceneDefinition> buildList) =>
         [.. buildList, new SceneDefinition(SceneName, Build), new SceneDefinition(FailureSceneName, BuildFailure),
@@ -48,6 +51,8 @@ public static class TestPattern
         public bool OnWorker { get; init; }
 
         protected override void OnStart() => Store.SetInt("Coins", Store.GetInt("Coins") + 1);
+
+        protected override void OnQuit() => Store.SetInt(QuitKey, Store.GetInt(QuitKey) + 1);
 
         protected override void OnFrame()
         {
@@ -152,6 +157,8 @@ public static class TestPattern
             coin = Find("Coin");
             lamp = Find("Lamp")?.GetComponent<SpriteRenderer>()?.Sprite?.Texture;
         }
+
+        protected override void OnQuit() => Store.SetInt(QuitKey, Store.GetInt(QuitKey) + 1);
 
         /// <summary>
         /// What the pointer and back key did, saved for a test that drives the window from outside; once a

@@ -12,24 +12,7 @@ public class BadSaveTests
 {
     const string Good = """{"version":1,"ints":{"Coins":7,"Best":3},"strings":{"Char":"Ball"}}""";
 
-    /// <summary>
-    /// Tests may run as root, whom file permissions do not stop. Then the game runs without the power to override
-    /// them, so an unreadable file is unreadable to it and a read-only folder read-only, as for any player.
-    /// </summary>
-    static readonly string[] Player = PermissionsBind() ? [] : ["setpriv",
-        "--bounding-set", "-dac_override,-dac_read_search", "--inh-caps", "-dac_override,-dac_read_search", "--"];
-
-    static bool PermissionsBind()
-    {
-        var probe = Path.Combine(Launcher.TempFolder(), "locked");
-        File.WriteAllText(probe, "x");
-        File.SetUnixFileMode(probe, UnixFileMode.None);
-        try { File.ReadAllBytes(probe); }
-        catch (UnauthorizedAccessException) { return true; }
-        Assert.True(File.Exists("/usr/bin/setpriv") || File.Exists("/bin/setpriv"),
-            "file permissions do not stop this user (root?), and without setpriv (util-linux) the game cannot be started without that power");
-        return false;
-    }
+    static readonly string[] Player = Launcher.AsPlayer;
 
     static Launcher.Result Start(string data, params string[] args) =>
         Launcher.RunThrough(Player, ["--headless", "--data-dir", data, "--stats", .. args]);
@@ -51,15 +34,9 @@ public class BadSaveTests
     {
         "truncated" => Encoding.UTF8.GetBytes(Good[..(Good.Length / 2)]),
         "random bytes" => RandomBytes(4096),
-        "wrong types" => Encoding.UTF8.GetBytes("""{"version":1,"ints":{"Coins":"12","Best":true},"strings":{"Char":3}}"""),
-        "out of 32-bit range" => Encoding.UTF8.GetBytes("""{"version":1,"ints":{"Coins":4294967303,"Best":-2147483649}}"""),
         // A good save followed by the zeros a disk can leave after a crash, ten megabytes of them.
         "10 MB" => [.. Encoding.UTF8.GetBytes(Good), .. new byte[10 << 20]],
         "unreadable" => Encoding.UTF8.GetBytes(Good),
-        // Valid JSON around text that is not: bytes that are no UTF-8, and half a surrogate pair.
-        "invalid UTF-8" => [.. Encoding.UTF8.GetBytes("""{"version":1,"ints":{"Coins":7},"strings":{"Char":"B"""), 0xC3, 0x28, .. "\"}}"u8],
-        "lone surrogate" => Encoding.UTF8.GetBytes("""{"version":1,"ints":{"Coins":7},"strings":{"Char":"\ud800"}}"""),
-        "invalid UTF-8 key" => [.. "{\"version\":1,\"ints\":{\"C"u8, 0xFF, .. "\":7}}"u8],
         _ => throw new ArgumentException(kind),
     };
 
@@ -73,13 +50,8 @@ public class BadSaveTests
     [Theory]
     [InlineData("truncated")]
     [InlineData("random bytes")]
-    [InlineData("wrong types")]
-    [InlineData("out of 32-bit range")]
     [InlineData("10 MB")]
     [InlineData("unreadable")]
-    [InlineData("invalid UTF-8")]
-    [InlineData("lone surrogate")]
-    [InlineData("invalid UTF-8 key")]
     public void A_bad_save_file_is_kept_aside_and_the_next_start_reads_a_good_one(string kind)
     {
         var data = Launcher.TempFolder();
@@ -108,6 +80,55 @@ public class BadSaveTests
         Assert.Equal("", second.Stderr);
         Assert.Equal(saved, Stats(second));
         Assert.Single(Directory.GetFiles(data, "store.json.bad-*"));
+    }
+
+    /// <summary>
+    /// One value of the wrong type, out of range, or text that cannot be read set the whole save aside, and play
+    /// started at 0 coins. It costs that value alone: one warning names its key, its default is used, every other
+    /// key is kept, nothing is set aside, and the next write leaves it out so the next start says nothing.
+    /// </summary>
+    [Theory]
+    [InlineData("MusicVolume", "\"loud\"")]
+    [InlineData("MusicVolume", "\"NaN\"")]
+    [InlineData("MusicVolume", "1e308")]
+    [InlineData("MusicVolume", "true")]
+    [InlineData("WindowWidth", "\"wide\"")]
+    [InlineData("DailyDate", "\"2027-01-02\"")]
+    [InlineData("EffectsVolume", "4294967303")]
+    [InlineData("Char", "\"\\ud800\"")]
+    [InlineData("Char", "3")]
+    [InlineData("Char", "invalid UTF-8")]
+    [InlineData("C\uFFFD", "invalid UTF-8 key")]
+    public void One_bad_value_costs_that_value_alone(string key, string value)
+    {
+        var data = Launcher.TempFolder();
+        var store = Path.Combine(data, "store.json");
+        bool isText = key == "Char";
+        byte[] entry = value switch
+        {
+            "invalid UTF-8" => [.. "\"Char\":\"B"u8, 0xC3, 0x28, .. "\""u8],
+            "invalid UTF-8 key" => [.. "\"C"u8, 0xFF, .. "\":1"u8],
+            _ => Encoding.UTF8.GetBytes($"\"{key}\":{value}"),
+        };
+        // The good save, with the one bad entry beside its own kind (and "Char" in place of the good one).
+        byte[] file = isText
+            ? [.. """{"version":1,"ints":{"Coins":7,"Best":3},"strings":{"""u8, .. entry, .. "}}"u8]
+            : [.. """{"version":1,"ints":{"Coins":7,"Best":3,"""u8, .. entry, .. """},"strings":{"Char":"Ball"}}"""u8];
+        File.WriteAllBytes(store, file);
+
+        var first = Start(data, "--scene", "Menu", "--frames", "10");
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}");
+        var line = Assert.Single(first.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"leapling: warning: in the save file {store}, ", line);
+        Assert.Contains($"\"{key}\"", line);
+        Assert.EndsWith("it is left out and its default used", line);
+        Assert.Equal((7, 3), Stats(first));
+        Assert.Empty(Directory.GetFileSystemEntries(data, "store.json.bad-*"));
+
+        var second = Start(data, "--scene", "Menu", "--frames", "10");
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Stderr}");
+        Assert.Equal("", second.Stderr);
+        Assert.Equal((7, 3), Stats(second));
     }
 
     /// <summary>Things that are not a file where the save should be; each would block or exhaust the start.</summary>

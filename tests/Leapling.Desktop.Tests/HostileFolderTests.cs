@@ -103,37 +103,79 @@ public class HostileFolderTests
     }
 
     /// <summary>
-    /// Two instances on one folder each kept their own balance and the last to save won: the first one's coins
-    /// were gone. The second says so and plays without saving.
+    /// A second instance on the same folder played and never saved: over four pairs, half the coins earned were
+    /// lost. And with instance.lock made a folder or a file the game cannot open, neither knew of the other and the
+    /// later one wrote over the earlier one's coins. The second now goes at once with one line, before it has played
+    /// a frame, so that nothing is earned where it cannot be kept; every coin the first earns is in the save.
     /// </summary>
-    [Fact]
-    public void A_second_instance_on_the_same_folder_never_takes_away_the_first_ones_coins()
+    [Theory]
+    [InlineData("nothing planted")]
+    [InlineData("instance.lock is a folder")]
+    [InlineData("instance.lock cannot be opened")]
+    public void A_second_instance_on_the_same_folder_goes_at_once_and_every_coin_is_kept(string kind)
     {
         var data = Launcher.TempFolder();
+        var planted = Path.Combine(data, "instance.lock");
+        if (kind == "instance.lock is a folder") Directory.CreateDirectory(Path.Combine(planted, "inside"));
+        if (kind == "instance.lock cannot be opened")
+        {
+            File.WriteAllText(planted, "");
+            File.SetUnixFileMode(planted, UnixFileMode.None);
+        }
         string[] Play(int seed) => ["--headless", "--autoplay", "--autoplay-miss", "4", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--data-dir", data, "--stats"];
-        using var first = new Running(Launcher.Start(Play(3)));
-        Thread.Sleep(2000);
-        using var second = new Running(Launcher.Start(Play(4)));
-        // Both play long enough to earn coins; the first ends first, so the second's save would be the last.
-        Thread.Sleep(8000);
-        Assert.False(first.Process.HasExited || second.Process.HasExited, "a game ended by itself");
-        var a = first.StopAndWait();
-        Assert.Equal("", a.Stderr);
+        using var first = new Running(Launcher.StartThrough(Launcher.AsPlayer, Play(3)));
+        Thread.Sleep(800);
+        var watch = Stopwatch.StartNew();
+        var second = Launcher.RunThrough(Launcher.AsPlayer, Play(4), timeoutSeconds: 30);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), $"the second instance took {watch.Elapsed} to go");
+        Assert.Equal(2, second.ExitCode);
+        Assert.Equal($"leapling: Leapling is already running with the data folder {data}; only one instance can play with a data folder at a time",
+            second.Stderr.Trim());
+        // It printed no statistics: it never played a frame, so it earned nothing that could be lost.
+        Assert.Equal("", second.Stdout);
 
+        Thread.Sleep(6000);
+        Assert.False(first.Process.HasExited, "the first game ended by itself");
+        var a = first.StopAndWait();
         Assert.True(a.Exit == 0, a.Stderr);
+        Assert.Equal("", a.Stderr);
         int earned = SavedCoins(data);
         Assert.True(earned > 0, "the first instance saved no coins");
-        var b = second.StopAndWait();
-        Assert.True(b.Exit == 0, b.Stderr);
-        Assert.Equal($"leapling: warning: Leapling is already running with the data folder {data}; this one plays but does not save", b.Stderr.Trim());
-        Assert.Equal(earned, SavedCoins(data));
 
-        // The folder is free again once the first has gone.
-        var next = Launcher.Run(["--headless", "--scene", "Menu", "--frames", "10", "--data-dir", data, "--stats"]);
+        // The folder is free again once the first has gone, and the next start finds every coin.
+        var next = Launcher.RunThrough(Launcher.AsPlayer, ["--headless", "--scene", "Menu", "--frames", "10", "--data-dir", data, "--stats"]);
         Assert.True(next.ExitCode == 0, next.Stderr);
         Assert.Equal("", next.Stderr);
         Assert.Equal(earned, Coins(next.Stdout));
+        if (kind == "instance.lock is a folder") Assert.True(Directory.Exists(Path.Combine(planted, "inside")), "the planted folder was removed");
+    }
+
+    /// <summary>
+    /// A folder the game can use but not lock (here: one it may enter and write, but not list) leaves it unable to
+    /// know whether another instance plays with it. It must not write as if it were alone: it plays, says so once,
+    /// and leaves the save as it was.
+    /// </summary>
+    [Fact]
+    public void A_folder_that_cannot_be_locked_is_played_without_saving_and_said_so()
+    {
+        var data = Launcher.TempFolder();
+        var store = Path.Combine(data, "store.json");
+        const string Good = """{"version":1,"ints":{"Coins":7,"Best":3},"strings":{"Char":"Ball"}}""";
+        File.WriteAllText(store, Good);
+        File.SetUnixFileMode(data, UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Launcher.Result r;
+        try
+        {
+            r = Launcher.RunThrough(Launcher.AsPlayer, ["--headless", "--autoplay", "--autoplay-miss", "4", "--seed", "3", "--frames", "20000",
+                "--data-dir", data, "--stats"]);
+        }
+        finally { File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"leapling: warning: cannot lock the data folder {data} (", line);
+        Assert.EndsWith("so another instance of the game could be using it; this one plays but does not save", line);
+        Assert.Equal(Good, File.ReadAllText(store));
     }
 
     /// <summary>

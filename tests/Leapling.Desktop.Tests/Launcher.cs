@@ -132,12 +132,39 @@ internal static class Launcher
     /// <see cref="EndTree"/> in a finally when an assertion could come first: the test run's own end does not
     /// (the runner stops the test process without waiting for its exit handlers).
     /// </summary>
-    public static Process Start(IEnumerable<string> args)
+    public static Process Start(IEnumerable<string> args) => StartThrough([], args);
+
+    /// <summary>Starts the game through <paramref name="wrapper"/> (none starts it plainly), as <see cref="Start"/> does.</summary>
+    public static Process StartThrough(string[] wrapper, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(wrapper.Length == 0 ? Dotnet : wrapper[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
+        if (wrapper.Length > 0) psi.ArgumentList.Add(Dotnet);
         psi.ArgumentList.Add(DllFor(args));
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
+    }
+
+    /// <summary>
+    /// Tests may run as root, whom file permissions do not stop. Then the game runs through this, without the power
+    /// to override them, so an unreadable file is unreadable to it and a read-only folder read-only, as for any player.
+    /// </summary>
+    public static string[] AsPlayer => asPlayer.Value;
+
+    static readonly Lazy<string[]> asPlayer = new(() => PermissionsBind() ? [] : ["setpriv",
+        "--bounding-set", "-dac_override,-dac_read_search", "--inh-caps", "-dac_override,-dac_read_search", "--"]);
+
+    static bool PermissionsBind()
+    {
+        if (OperatingSystem.IsWindows()) return true;
+        var probe = Path.Combine(TempFolder(), "locked");
+        File.WriteAllText(probe, "x");
+        File.SetUnixFileMode(probe, UnixFileMode.None);
+        try { File.ReadAllBytes(probe); }
+        catch (UnauthorizedAccessException) { return true; }
+        Assert.True(File.Exists("/usr/bin/setpriv") || File.Exists("/bin/setpriv"),
+            "file permissions do not stop this user (root?), and without setpriv (util-linux) the game cannot be started without that power");
+        return false;
     }
 
     static readonly List<string> folders = new();

@@ -100,8 +100,47 @@ public class ProcessTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains(Path.Combine(dir, "error.log"), r.Stderr);
         Assert.Contains(TestPattern.FailureMessage, File.ReadAllText(Path.Combine(dir, "error.log")));
-        // The coin earned before the failure is on disk.
-        Assert.Contains("\"Coins\": 1", File.ReadAllText(Path.Combine(dir, "store.json")));
+        // The coin earned before the failure is on disk, and the run was banked as a quit banks it (its quit
+        // callback ran before the save was written); the message says what the save holds.
+        var saved = File.ReadAllText(Path.Combine(dir, "store.json"));
+        Assert.Contains("\"Coins\": 1", saved);
+        Assert.Contains($"\"{TestPattern.QuitKey}\": 1", saved);
+        Assert.Contains("leapling: progress was saved, the run so far included: 1 coin, best score 0; details are in", r.Stderr);
+    }
+
+    /// <summary>A value of ten thousand characters was echoed whole, in a line of ten thousand characters.</summary>
+    [Theory]
+    [InlineData("--daily")]
+    [InlineData("--seed")]
+    [InlineData("--frames")]
+    [InlineData("--fps")]
+    [InlineData("--scene")]
+    [InlineData("--autoplay-miss")]
+    [InlineData("an unknown option")]
+    public void A_long_value_is_echoed_cut_short(string option)
+    {
+        var value = string.Concat(Enumerable.Repeat("x9", 5000));
+        string[] args = option switch
+        {
+            "an unknown option" => ["--" + value],
+            "--autoplay-miss" => ["--autoplay", option, value],
+            _ => [option, value],
+        };
+        var r = Launcher.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        var line = r.Stderr.Split('\n')[0];
+        Assert.True(line.Length < 160, $"{line.Length} characters: {line[..Math.Min(200, line.Length)]}");
+        Assert.Contains(value[..38] + "…", line);
+    }
+
+    /// <summary>An escape sequence in a value would be obeyed by the terminal that shows the error, not shown.</summary>
+    [Fact]
+    public void A_value_that_would_steer_the_terminal_is_shown_escaped()
+    {
+        var r = Launcher.Run(["--scene", "\u001b]0;owned\u0007\u001b[2J"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.DoesNotContain('\u001b', r.Stderr);
+        Assert.Contains("no scene named \"\\u001b]0;owned\\u0007\\u001b[2J\"", r.Stderr);
     }
 
     static void Signal(System.Diagnostics.Process game, string signal)

@@ -104,11 +104,50 @@ public class WindowTests
             """;
         var r = Launcher.ScriptUnderXvfb(script, dir);
         Assert.Contains("exit 1", r.Stdout);
-        Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
+        // Banked as a quit banks: the quit callbacks ran before the save was written.
+        var saved = File.ReadAllText(Path.Combine(data, "store.json"));
+        Assert.Contains("\"PatternStarted\": 1", saved);
+        Assert.Contains($"\"{TestPattern.QuitKey}\": 1", saved);
         var log = File.ReadAllText(Path.Combine(data, "error.log"));
-        Assert.Contains("progress was saved", log);
+        const string Said = "progress was saved, the run so far included: 0 coins, best score 0";
+        Assert.Contains(Said, log);
         Assert.Contains("the connection to the display was lost", log);
-        Assert.Contains("leapling: progress was saved; details are in " + Path.Combine(data, "error.log"), r.Stderr);
+        Assert.Contains($"leapling: {Said}; details are in " + Path.Combine(data, "error.log"), r.Stderr);
+    }
+
+    /// <summary>
+    /// A player logging out with the game open: the display goes mid-run. The game said that progress was saved,
+    /// but the run's coins and best were not banked and the save was as it was. They are banked as a quit banks
+    /// them, and the message gives what the save now holds.
+    /// </summary>
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("KILL")]
+    public void A_display_lost_mid_run_banks_the_run_and_says_what_was_saved(string signal)
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var script = $"""
+            {Launcher.CommandText} --scene Game --autoplay --fps 60 --data-dir '{data}' &
+            game=$!
+            {FindWindow}
+            sleep 12
+            {ServerPid}
+            kill -{signal} $xpid
+            wait $game
+            echo "exit $?"
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir);
+        Assert.Contains("exit 1", r.Stdout);
+        var said = System.Text.RegularExpressions.Regex.Match(r.Stderr, @"leapling: progress was saved, the run so far included: (\d+) coins?, best score (\d+); details are in ");
+        Assert.True(said.Success, r.Stderr);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "store.json")));
+        var ints = doc.RootElement.GetProperty("ints");
+        int Saved(string key) => ints.TryGetProperty(key, out var v) ? v.GetInt32() : 0;
+        Assert.Equal(int.Parse(said.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), Saved("Coins"));
+        Assert.Equal(int.Parse(said.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), Saved("Best"));
+        // Twelve seconds of play score; with no game over yet (no run kept), only the bank at the loss can have saved it.
+        if (!File.Exists(Path.Combine(data, "replays", "last.leap"))) Assert.True(Saved("Best") > 0, "the run's best was not banked");
     }
 
     [Fact]
@@ -270,6 +309,97 @@ public class WindowTests
         new WindowLog(r.Stderr).At("window minimised", 0);
         Assert.Contains("\"frames\":", r.Stdout);
         Assert.Contains("\"PatternStarted\": 1", File.ReadAllText(Path.Combine(data, "store.json")));
+    }
+
+    /// <summary>
+    /// A kept run that no longer plays as recorded went on showing what never happened. The window says so once and
+    /// offers to stop: Stop and close ends the game with exit 3; Keep watching (here Escape) puts the offer away for
+    /// good, and the watch goes on, writing nothing to the data folder.
+    /// </summary>
+    [Fact]
+    public void A_replay_that_drifts_says_so_once_and_offers_to_stop()
+    {
+        var dir = Launcher.TempFolder();
+        var made = Path.Combine(dir, "made");
+        Assert.Equal(0, Launcher.Run(["--headless", "--daily", "2026-12-24", "--autoplay", "--autoplay-miss", "3", "--seed", "6",
+            "--frames", "3000", "--data-dir", made]).ExitCode);
+        var run = Leapling.Replay.RunFile.Read(Path.Combine(made, "replays", "last.leap"));
+        var frames = run.Recording.Frames.ToArray();
+        frames[49] = frames[49] with { Check = (byte)(frames[49].Check ^ 0x5A) };
+        var bad = Path.Combine(dir, "drifts.leap");
+        File.WriteAllBytes(bad, new Leapling.Replay.RunFile
+        {
+            GameVersion = run.GameVersion, Seed = run.Seed, Character = run.Character, Daily = run.Daily, BestBefore = run.BestBefore,
+            AdCounter = run.AdCounter, Score = run.Score, FinalHash = run.FinalHash, Path = run.Path,
+            Recording = new Leapling.Engine.InputRecording(run.Recording.Start, frames, run.Recording.Events.ToArray()),
+        }.ToBytes());
+
+        // The offer's Stop button, at 1280 by 720: the card's left button.
+        var stopped = RunWindowAndAct(dir, ["--replay", bad, "--fps", "60", "--data-dir", Path.Combine(dir, "data-stop")], (display, win, _) =>
+        {
+            Thread.Sleep(3000);
+            Xdo(display, "mousemove", "--window", win.ToString(System.Globalization.CultureInfo.InvariantCulture), "518", "150",
+                "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        }, timeoutSeconds: 60);
+        Assert.True(stopped.ExitCode == 3, $"exit {stopped.ExitCode}: {stopped.Stderr}");
+        Assert.Single(stopped.Stderr.Split('\n'), l => l.Contains("the replay drifts from its recording at frame 50 of", StringComparison.Ordinal));
+
+        var data = Path.Combine(dir, "data-keep");
+        var kept = RunWindowAndAct(dir, ["--replay", bad, "--fps", "60", "--frames", "720", "--data-dir", data], (display, win, _) =>
+        {
+            Thread.Sleep(3000);
+            Xdo(display, "key", "--window", win.ToString(System.Globalization.CultureInfo.InvariantCulture), "Escape");
+        }, timeoutSeconds: 60);
+        Assert.True(kept.ExitCode == 0, $"exit {kept.ExitCode}: {kept.Stderr}");
+        Assert.Matches($@"^leapling: warning: the replay drifts from its recording at frame 50 of {frames.Length} \(physics step \d+\): the game has changed since it was made$",
+            kept.Stderr.Trim());
+        Assert.False(Directory.Exists(data), "watching made the data folder");
+    }
+
+    /// <summary>
+    /// Started a second time on the same folder by mistake, the game played in a second window that never saved.
+    /// The second one now brings the first window to the front (here: out of its minimised state) and goes.
+    /// </summary>
+    [Fact]
+    public void A_second_window_on_the_same_folder_brings_the_first_to_the_front_and_goes()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        Launcher.Result? second = null;
+        string focus = "", window = "";
+        var first = RunWindowAndAct(dir, ["--scene", "Game", "--autoplay", "--fps", "60", "--verbose", "--data-dir", data, "--stats"], (display, win, _) =>
+        {
+            window = win.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Thread.Sleep(1500);
+            WindowManagerStandIn.Minimise(display, win);
+            Thread.Sleep(1000);
+            second = Launcher.Run(["--scene", "Game", "--data-dir", data], env => env["DISPLAY"] = display, timeoutSeconds: 30);
+            Thread.Sleep(1500);
+            focus = Xdo(display, "getwindowfocus").Trim();
+            WindowCloser.RequestClose(display, win);
+        });
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}");
+        Assert.NotNull(second);
+        Assert.Equal(0, second.ExitCode);
+        Assert.Equal($"leapling: Leapling is already running with the data folder {data}; its window is brought to the front", second.Stderr.Trim());
+        Assert.Equal("", second.Stdout);
+        var log = new WindowLog(first.Stderr);
+        int minimised = log.At("window minimised", 0);
+        int forward = log.At("window brought to the front for a later instance", minimised);
+        log.At("window restored after ", forward);
+        Assert.Equal(window, focus);
+    }
+
+    /// <summary>Runs xdotool on <paramref name="display"/>; what it printed.</summary>
+    static string Xdo(string display, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
     }
 
     /// <summary>

@@ -64,11 +64,7 @@ public sealed class StoreTests : IDisposable
         "garbage" => new byte[] { 0xff, 0x00, 0x13, 0x37, 0xfe },
         "empty" => Array.Empty<byte>(),
         "not a table" => Encoding.UTF8.GetBytes("[1,2,3]"),
-        "string for int" => Encoding.UTF8.GetBytes("{\"ints\":{\"Coins\":\"12\"}}"),
-        "int for string" => Encoding.UTF8.GetBytes("{\"strings\":{\"Char\":3}}"),
         "ints not a table" => Encoding.UTF8.GetBytes("{\"ints\":5}"),
-        "out of range" => Encoding.UTF8.GetBytes("{\"ints\":{\"Coins\":3000000000}}"),
-        "fraction" => Encoding.UTF8.GetBytes("{\"ints\":{\"Coins\":1.5}}"),
         "huge" => Encoding.UTF8.GetBytes("{\"strings\":{\"x\":\"" + new string('a', (int)KeyValueStore.MaxFileBytes) + "\"}}"),
         _ => throw new ArgumentException(kind),
     };
@@ -78,11 +74,7 @@ public sealed class StoreTests : IDisposable
     [InlineData("garbage")]
     [InlineData("empty")]
     [InlineData("not a table")]
-    [InlineData("string for int")]
-    [InlineData("int for string")]
     [InlineData("ints not a table")]
-    [InlineData("out of range")]
-    [InlineData("fraction")]
     [InlineData("huge")]
     public void An_unreadable_file_is_moved_aside_reported_once_and_the_game_starts_empty(string kind)
     {
@@ -102,6 +94,30 @@ public sealed class StoreTests : IDisposable
         s.Flush();
         var again = Open();
         Assert.Equal(3, again.GetInt("Coins"));
+        Assert.Single(warnings);
+    }
+
+    /// <summary>A value of the wrong type, out of range or unreadable cost the whole save; it costs itself alone.</summary>
+    [Theory]
+    [InlineData("string for int", """{"ints":{"Coins":7,"Best":"12"},"strings":{"Char":"Ball"}}""", "Best")]
+    [InlineData("int for string", """{"ints":{"Coins":7},"strings":{"Char":3}}""", "Char")]
+    [InlineData("out of range", """{"ints":{"Coins":7,"Best":3000000000}}""", "Best")]
+    [InlineData("fraction", """{"ints":{"Coins":7,"Best":1.5}}""", "Best")]
+    [InlineData("lone surrogate", """{"ints":{"Coins":7},"strings":{"Char":"\ud800"}}""", "Char")]
+    public void A_value_wrong_by_itself_costs_that_value_alone(string kind, string file, string bad)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(FilePath, file);
+        var s = Open();
+        Assert.Equal(7, s.GetInt("Coins"));
+        Assert.False(s.HasKey(bad), kind);
+        var warning = Assert.Single(warnings);
+        Assert.Contains($"\"{bad}\"", warning);
+        Assert.Empty(Directory.GetFiles(folder, KeyValueStore.FileName + ".bad-*"));
+
+        // The next write leaves it out, so the next start has nothing to say.
+        s.Flush();
+        Assert.Equal(7, Open().GetInt("Coins"));
         Assert.Single(warnings);
     }
 

@@ -1,5 +1,8 @@
 using Leapling.Ads;
+using Leapling.Autoplay;
 using Leapling.Engine;
+using Leapling.Menu;
+using Leapling.Replay;
 using Leapling.Scenes;
 
 namespace Leapling.Tests;
@@ -245,4 +248,95 @@ public class AdsPacingTests
         Die(h);
         Assert.False(Interstitial(ads));
     }
+
+    // ---- what the interstitial offers ------------------------------------------------------
+
+    static string OfferTitle(MenuHarness h) => h.Get<UiText>(HouseAdvertView.OfferTitleName).Text;
+
+    /// <summary>Shows the interstitial and waits until it can be closed (and its offer taken).</summary>
+    static HouseOffer ShowOffer(MenuHarness h, HouseAdverts ads)
+    {
+        ads.ShowInterstitial();
+        h.Frame();
+        var offer = ads.View.Offer!;
+        Assert.NotNull(offer);
+        Assert.False(h.Get<UiButton>(HouseAdvertView.OfferActionName).Interactable, "not to be taken by a tap meant for the panel beneath");
+        h.Host.RunFor(ads.Settings.InterstitialCloseDelay + 0.1f);
+        Assert.True(h.Get<UiButton>(HouseAdvertView.OfferActionName).Interactable);
+        return offer;
+    }
+
+    [Fact]
+    public void The_interstitial_offers_the_dearest_character_the_coins_unlock_and_takes_the_player_to_it_in_the_shop()
+    {
+        var h = new MenuHarness(before: s => s.SetInt(Records.Coins, 120)).BootMenu();
+        using var _ = h;
+        var ads = new HouseAdverts();
+        Advertising.Use(ads);
+        var offer = ShowOffer(h, ads);
+        Assert.Equal(HouseOfferKind.Character, offer.Kind);
+        Assert.Equal("Tri can be yours", OfferTitle(h));
+        Assert.Equal("You have 120 coins: enough to unlock Tri for 100", h.Get<UiText>("Offer Line").Text);
+
+        h.Tap(HouseAdvertView.OfferActionName);
+        Assert.False(ads.View.InterstitialShown);
+        Assert.True(h.Host.RunUntil(() => h.Host.Runtime.Scenes.LoadCount > 1 && h.Host.Find("Shop") is not null, 600), "the shop opens");
+        h.Frames(5);
+        Assert.Null(h.Host.Find("Main Menu"));
+        Assert.Equal(2, h.Shop.CurrentCharacter);
+        Assert.Equal(Shop.UnlockLabel, h.ActionLabel);
+    }
+
+    [Fact]
+    public void With_nothing_to_buy_and_no_best_run_the_interstitial_offers_the_daily_level_and_starts_it()
+    {
+        var h = new MenuHarness().BootMenu();
+        using var _ = h;
+        var ads = new HouseAdverts();
+        Advertising.Use(ads);
+        var offer = ShowOffer(h, ads);
+        Assert.Equal(HouseOfferKind.Daily, offer.Kind);
+        Assert.Equal("Today's daily level", OfferTitle(h));
+        Assert.Equal("Play the daily", h.Get(HouseAdvertView.OfferActionName).FindChild("Label")!.GetComponent<UiText>()!.Text);
+
+        h.Tap(HouseAdvertView.OfferActionName);
+        Assert.True(h.RunUntilLoaded(GameScenes.Game), "the play scene opens");
+        Assert.Equal(Daily.Today(), Replays.DailyRun);
+    }
+
+    [Fact]
+    public void A_kept_best_run_is_offered_in_turn_and_played_back_when_taken()
+    {
+        var h = new MenuHarness(before: s => s.SetInt(Records.Coins, 60));
+        using var _ = h;
+        // A run of the player's, ended, keeps the best run.
+        h.Host.Boot(GameScenes.Game);
+        var auto = new AutoPlayer(h.Host.Runtime, 4) { Variety = false, MissEvery = 3 };
+        for (int i = 0; i < 20_000 && GameManagerOver() is false; i++) { auto.BeforeFrame(); h.Host.Frame(); auto.AfterFrame(); }
+        h.Frames(3);
+        Assert.True(File.Exists(Replays.BestPath), "the run kept its best");
+        int best = h.Store.GetInt(Records.Best);
+        h.Host.Boot(GameScenes.Menu);
+        h.Frame();
+
+        var ads = new HouseAdverts();
+        Advertising.Use(ads);
+        // One offer after another: the character the coins reach, the best run, the daily level, and round again.
+        var seen = new List<HouseOfferKind>();
+        for (int i = 0; i < 4; i++)
+        {
+            seen.Add(ShowOffer(h, ads).Kind);
+            if (i < 3) h.Tap(HouseAdvertView.InterstitialCloseName);
+        }
+        Assert.Equal([HouseOfferKind.Character, HouseOfferKind.BestRun, HouseOfferKind.Daily, HouseOfferKind.Character], seen);
+        h.Tap(HouseAdvertView.InterstitialCloseName);
+        ShowOffer(h, ads);
+        Assert.Equal("Your best run: " + best + " points", OfferTitle(h));
+        h.Tap(HouseAdvertView.OfferActionName);
+        Assert.True(h.RunUntilLoaded(GameScenes.Game), "the replay opens");
+        Assert.NotNull(Replays.Watching);
+        Assert.Equal(best, Replays.Watching!.Score);
+    }
+
+    static bool GameManagerOver() => Leapling.Game.GameManager.instance is { GameOver: true };
 }

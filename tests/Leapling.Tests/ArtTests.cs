@@ -326,4 +326,58 @@ public class ArtTests(ITestOutputHelper output)
         }
         return max;
     }
+
+    /// <summary>
+    /// No picture of the play field's scenery (sky pictures, layers, scenery pieces, props, the swap's banks) has a
+    /// pixel of any character's own colour, from the shade at the bottom of its body to the light at its top: a
+    /// character of its colour never stands in front of something that looks like itself, whichever is chosen.
+    /// </summary>
+    [Fact]
+    public void No_scenery_wears_the_colour_of_any_character()
+    {
+        string[] scenery = [.. Sprites.BackgroundNames, .. Sprites.LayerNames, .. Sprites.SceneryNames, .. Sprites.WallPropNames,
+            .. Sprites.GroundPropNames, "Swap Bank Top", "Swap Bank Bottom"];
+        var clashes = new List<string>();
+        foreach (var character in Records.CharacterNames)
+        {
+            var colour = CharacterArt.ColourOf(character);
+            var bottom = Palette.Darken(colour, 0.18f);
+            var top = Palette.Lighten(colour, 0.28f);
+            var tones = Enumerable.Range(0, 9).Select(k => Lab(Color.Lerp(bottom, top, k / 8f))).ToArray();
+            foreach (var name in scenery)
+            {
+                var s = Sprites.Get(name);
+                int near = 0;
+                float closest = float.MaxValue;
+                for (int y = 0; y < s.Rect.Height; y++)
+                    for (int x = 0; x < s.Rect.Width; x++)
+                    {
+                        var c = Texel(s, x, y);
+                        if (c.A < 0.5f) continue;
+                        var lab = Lab(c);
+                        float d = float.MaxValue;
+                        foreach (var t in tones) d = MathF.Min(d, Vector3.Distance(lab, t));
+                        closest = MathF.Min(closest, d);
+                        if (d < SameColour) near++;
+                    }
+                if (near > 0) clashes.Add($"{character} and {name}: {near} pixels (closest {closest:0.0})");
+            }
+        }
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
+    }
+
+    /// <summary>Colour difference (CIE 1976) below which two colours read as the same one.</summary>
+    const float SameColour = 20f;
+
+    /// <summary>CIE L*a*b* of an sRGB colour (D65).</summary>
+    static Vector3 Lab(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float F(float t) => t > 0.008856f ? MathF.Cbrt(t) : 7.787f * t + 16f / 116f;
+        float r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        float x = (0.4124f * r + 0.3576f * g + 0.1805f * b) / 0.95047f;
+        float y = 0.2126f * r + 0.7152f * g + 0.0722f * b;
+        float z = (0.0193f * r + 0.1192f * g + 0.9505f * b) / 1.08883f;
+        return new Vector3(116 * F(y) - 16, 500 * (F(x) - F(y)), 200 * (F(y) - F(z)));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CsCheck;
+using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Scenes;
 using Leapling.Share;
@@ -61,6 +62,14 @@ public class EveryScreenFitsTests
         }
 
         Check("main menu");
+        // More games with no page to open says so on a notice, which must leave every control uncovered.
+        Tap(host, "moregamesbtn");
+        Assert.True(host.FindFirst<Leapling.Menu.MainMenu>()!.notice!.Showing, "the notice shows");
+        Check("main menu with a notice");
+        host.RunFor(Leapling.Menu.Notice.DefaultSeconds + 0.5f);
+        Tap(host, "Settings - Button");
+        Check("settings");
+        Tap(host, "Close - Button");
         Tap(host, "Play - Button");
         Assert.True(host.RunUntil(() => host.Find("Shop") is not null, 120), "the shop opens");
         host.Frames(30);
@@ -69,6 +78,8 @@ public class EveryScreenFitsTests
         Tap(host, "Right Arrow");
         host.Frames(40);
         Check("shop, a locked character");
+        Tap(host, "Action Button");
+        Check("shop, too few coins to unlock");
         Tap(host, "Back Button");
         Tap(host, "Leaderboard - Button");
         Assert.True(host.RunUntil(() => host.Find("Achievements") is not null, 120), "the achievements open");
@@ -81,6 +92,9 @@ public class EveryScreenFitsTests
         Check("play");
         Tap(host, "PauseButton");
         Check("pause menu");
+        Tap(host, "SettingsButton");
+        Check("settings over the pause menu");
+        Tap(host, "Close - Button");
         Tap(host, "ShareButton");
         Assert.True(host.RunUntil(() => host.FindFirst<ShareSheet>()!.IsOpen, 120), "the share card opens");
         Check("share card");
@@ -109,9 +123,22 @@ public class EveryScreenFitsTests
         if (MathF.Abs(bar / panel - 1) > 0.01f) problems.Add($"game over: the title bar is {bar:0} wide over a panel {panel:0} wide");
         if (width * 9 == height * 16 && MathF.Abs(bar / width - 520f / 1280f) > 0.01f)
             problems.Add($"game over: the title bar is {bar / width:P0} of the window's width");
+        // The full-screen house advert with its offer, as a second game over shows it.
+        Leapling.Ads.Advertising.Service.ShowInterstitial();
+        host.Frame();
+        Check("house advert");
+        host.RunFor(new Leapling.Ads.HouseAdvertSettings().InterstitialCloseDelay + 0.1f);
+        Check("house advert, closable");
+        Tap(host, Leapling.Ads.HouseAdvertView.InterstitialCloseName);
         Tap(host, "MenuButton");
         Assert.True(host.RunUntil(() => host.Find("LoadingScreen") is not null, 60), "the loading screen shows");
         Check("loading");
+
+        // A daily run wears its label over the play field.
+        Leapling.Replay.Replays.PendingDaily = new DateOnly(2026, 12, 24);
+        host.Boot(GameScenes.Game);
+        host.Frames(60);
+        Check("daily run");
 
         return problems;
     }
@@ -154,9 +181,20 @@ public class EveryScreenFitsTests
             var (g, box) = drawn[i];
             bool control = g.Object.GetComponent<UiButton>() is not null;
             bool text = g is UiText t && t.Text.Trim().Length > 0;
-            if ((control || text) && !box.Inside(w, h))
+            // A card is the panel its controls sit on: one cut off at the edge reads as broken even where its
+            // controls happen to stay inside.
+            bool card = g is UiImage { Sprite: { } s } && s == Sprites.Panel;
+            if ((control || text || card) && !box.Inside(w, h))
                 yield return $"{screen}: \"{Path(g.Object)}\" at {box} reaches outside the window";
             if (text) texts.Add((Path(g.Object), box));
+        }
+        // A notice on screen covers no control.
+        foreach (var (g, box) in drawn)
+        {
+            if (g.Object.Parent?.GetComponent<Leapling.Menu.Notice>() is not { Showing: true }) continue;
+            foreach (var (c, cbox) in drawn)
+                if (c.Object.GetComponent<UiButton>() is not null && box.Overlaps(cbox))
+                    yield return $"{screen}: the notice {box} covers \"{Path(c.Object)}\" {cbox}";
         }
         for (int i = 0; i < texts.Count; i++)
             for (int k = i + 1; k < texts.Count; k++)

@@ -273,6 +273,65 @@ public class ReplayPlayTests : RunTest
         Directory.Delete(folder, recursive: true);
     }
 
+    [Fact]
+    public void A_daily_run_says_so_and_races_a_ringed_and_labelled_ghost_that_hides_nothing_of_the_character()
+    {
+        var day = Daily.Today();
+        var (host, _) = PlayToGameOver(seed: 4, daily: day);
+        var folder = host.DataFolder;
+        int best = Gm.score;
+        host.Quit();
+
+        ResetStatics();
+        using var again = new HeadlessHost(GameScenes.BuildList, folder, seed: 77, width: 640, height: 360);
+        Replays.PendingDaily = day;
+        again.Boot(GameScenes.Game);
+        again.Frame();
+        var tag = again.Find("DailyLabel")!;
+        Assert.Equal("Daily · 24 Dec 2026", tag.FindChild("Text")!.GetComponent<UiText>()!.Text);
+
+        var ghost = again.FindFirst<Ghost>()!;
+        var hero = Player.instance!;
+        var heroLooks = new List<SpriteRenderer>();
+        hero.Object.GetComponentsInChildren(heroLooks);
+        int lowestOfHero = heroLooks.Min(r => r.SortingOrder);
+        int seen = 0, labelled = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            again.Frame();
+            Assert.True(tag.ActiveInHierarchy, "the daily label stays through the run");
+            Assert.True(ghost.Seen || !ghost.label!.ActiveSelf, "no label without its ghost");
+            if (!ghost.Seen) continue;
+            seen++;
+            Assert.True(ghost.ring!.Enabled && ghost.look!.Enabled);
+            Assert.True(ghost.ring.SortingOrder < lowestOfHero && ghost.look.SortingOrder < lowestOfHero, "drawn behind the character");
+            // The ring reaches past the body all round, so it shows even around a character standing on the ghost.
+            var body = ghost.look.Bounds;
+            var ring = ghost.ring.Bounds;
+            Assert.True(ring.Min.X < body.Min.X && ring.Min.Y < body.Min.Y && ring.Max.X > body.Max.X && ring.Max.Y > body.Max.Y);
+            // The label reads the day's best and stands wholly above the ghost's head on screen (it steps aside only
+            // while the scenery swap's clouds cover the ghost).
+            if (!ghost.label!.ActiveSelf) continue;
+            labelled++;
+            var text = ghost.label.FindChild("Text")!.GetComponent<UiText>()!;
+            Assert.Equal("Best " + best, text.Text);
+            var cam = Camera.Main!;
+            float headOnScreen = cam.WorldToScreen(body.Max).Y;
+            float labelBottom = float.MaxValue;
+            for (int v = 0; v < text.Mesh.Count; v++) labelBottom = MathF.Min(labelBottom, text.Mesh[v].Position.Y);
+            Assert.True(labelBottom >= headOnScreen, $"the label's letters reach down to {labelBottom}, the head is at {headOnScreen}");
+        }
+        Assert.True(seen > 100 && labelled > 100, $"the ghost was on the field for {seen} frames, labelled for {labelled}");
+
+        // An ordinary run is not labelled as the daily.
+        ResetStatics();
+        using var ordinary = new HeadlessHost(GameScenes.BuildList, folder, seed: 77);
+        ordinary.Boot(GameScenes.Game);
+        ordinary.Frame();
+        Assert.Null(ordinary.Find("DailyLabel"));
+        Directory.Delete(folder, recursive: true);
+    }
+
     // ---- from the menu -----------------------------------------------------------------
 
     [Fact]

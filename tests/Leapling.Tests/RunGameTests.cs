@@ -182,6 +182,36 @@ public class RunGameTests : RunTest
     }
 
     [Fact]
+    public void Menu_on_the_pause_menu_banks_the_run_and_goes_to_the_menu_even_from_mid_flight()
+    {
+        using var host = BootGame();
+        Land(host);
+        Assert.Equal(1, Gm.score);
+        Assert.False(host.Store.HasKey(Records.Best));
+        // Paused in the middle of a leap to nowhere: the fall under the loading screen is not a game over.
+        host.Drag(new Vector2(700, 400), new Vector2(1150, 150), 6);
+        Assert.False(Hero.grounded);
+        host.Click(Centre(UiObject(host, "PauseButton")));
+        var pauseMenu = UiObject(host, "PauseMenu");
+        Assert.True(pauseMenu.ActiveSelf);
+        var menu = pauseMenu.FindChild("PauseMenuButton")!;
+        Assert.Equal("Menu", menu.FindChild("Label")!.GetComponent<UiText>()!.Text);
+        host.Click(Centre(menu));
+
+        Assert.True(UiObject(host, "LoadingScreen").ActiveSelf);
+        Assert.Equal(1, host.Store.GetInt(Records.Best)); // banked at once, on disk
+        Assert.Equal(1, KeyValueStore.Open(host.DataFolder, new DebugLog()).GetInt(Records.Best));
+        // The character reaching the fall-out zone under the loading screen, as it may on a slow load.
+        Gm.KillPlayer();
+        Assert.False(Gm.GameOver, "no game over on the way");
+        Assert.Equal(0, MainMenu.adcounter);
+        Assert.DoesNotContain(host.Sounds, s => s.Clip == "gameover");
+        Assert.True(host.RunUntil(() => host.Scene.Name == "Menu", 1200), "the menu opens");
+    }
+
+    static Vector2 Centre(SceneObject o) => new(o.Position.X, o.Position.Y);
+
+    [Fact]
     public void The_way_to_the_menu_holds_a_full_bar_for_a_quarter_second()
     {
         using var host = BootGame();

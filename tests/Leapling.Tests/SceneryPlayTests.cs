@@ -54,4 +54,65 @@ public class SceneryPlayTests
         Assert.Equal(101, row.ChildCount);
         Assert.NotNull(host.Find("Main Camera")!.GetComponent<RandomColorOverlay>());
     }
+
+    /// <summary>
+    /// The score, the coin counter and the pause button always stand on open sky: whenever a prop hanging from the
+    /// top of the view lies behind one of them, it is faded out, in windows small and large, while props elsewhere
+    /// still show.
+    /// </summary>
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(2560, 1440)]
+    public void Nothing_hangs_behind_the_score_the_coins_or_the_pause_button(int width, int height)
+    {
+        RunFixtures.ResetStatics();
+        using var host = new HeadlessHost(GameScenes.BuildList, seed: 3, width: width, height: height);
+        host.Boot(GameScenes.Game);
+        var auto = new Leapling.Autoplay.AutoPlayer(host.Runtime, 3) { Variety = false };
+        var props = host.FindFirst<PropsSpawner>()!.Object;
+        SceneObject[] pieces = [host.Find("Score")!, host.Find("CoinsInfo")!.FindChild("Back")!, host.Find("PauseButton")!];
+        int behind = 0, shown = 0;
+        for (int frame = 0; frame < 4000; frame++)
+        {
+            auto.BeforeFrame();
+            host.Frame();
+            auto.AfterFrame();
+            if (frame < 120 || RunFixtures.Gm.GameOver) continue;
+            var cam = Camera.Main!;
+            for (int i = 0; i < props.ChildCount; i++)
+            {
+                var prop = props.GetChild(i);
+                if (!prop.ActiveSelf || prop.GetComponent<SpriteRenderer>() is not { SortingOrder: SceneryKit.WallPropsOrder } look) continue;
+                var lo = cam.WorldToScreen(look.Bounds.Min);
+                var hi = cam.WorldToScreen(look.Bounds.Max);
+                if (hi.X < 0 || lo.X > width) continue;
+                foreach (var piece in pieces)
+                {
+                    if (!piece.ActiveInHierarchy) continue;
+                    var (min, max) = Drawn(piece.GetComponent<UiGraphic>()!);
+                    if (lo.X < max.X && hi.X > min.X && lo.Y < max.Y && hi.Y > min.Y)
+                    {
+                        behind++;
+                        Assert.True(look.Color.A == 0, $"frame {frame} load {host.Runtime.Scenes.LoadCount}: \"{look.Sprite!.Name}\" shows at {look.Color.A:0.00} behind \"{piece.Name}\"");
+                    }
+                }
+                if (look.Color.A == 1) shown++;
+            }
+        }
+        Assert.True(behind > 0, "no prop ever passed behind the display");
+        Assert.True(shown > 0, "the hanging props never show at all");
+    }
+
+    static (Vector2 Min, Vector2 Max) Drawn(UiGraphic g)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i < g.Mesh.Count; i++)
+        {
+            var p = g.Mesh[i].Position;
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
+    }
 }

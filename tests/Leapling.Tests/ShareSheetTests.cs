@@ -47,8 +47,9 @@ public class ShareSheetTests
         using var _h = host;
         Assert.NotNull(host.Find("SharePanel"));
         Assert.Equal("Select sharing app", Text(host, "ShareTitle"));
-        Assert.Equal("Test subject.", Text(host, "ShareSubject"));
-        Assert.Equal("Test text", Text(host, "ShareBody"));
+        // Outside a run the picture is just a screenshot of the day.
+        Assert.Equal("My Leapling screenshot", Text(host, "ShareSubject"));
+        Assert.Equal("Taken on 6 May 2024", Text(host, "ShareBody"));
         var thumb = host.Find("ShareThumbnail")!.GetComponent<UiImage>()!.Sprite!;
         Assert.Equal((320, 180), (thumb.Texture.Width, thumb.Texture.Height));
         Assert.Equal(path, host.FindFirst<ShareSheet>()!.FilePath);
@@ -89,5 +90,69 @@ public class ShareSheetTests
         host.Runtime.Services.Get<IShareService>()!.Share("", host.DataFolder + "/gone.png", "", "", "image/png", true, "");
         Assert.Equal(ShareSheet.DefaultTitle, Text(host, "ShareTitle"));
         Assert.Null(host.Find("ShareThumbnail"));
+    }
+
+    /// <summary>The real play scene, its first landing made, with the sharer's clock fixed.</summary>
+    static HeadlessHost RunWithOneLanding(DateOnly? daily = null)
+    {
+        RunFixtures.ResetStatics();
+        var host = new HeadlessHost(Leapling.Scenes.GameScenes.BuildList, seed: 3);
+        Leapling.Replay.Replays.PendingDaily = daily;
+        host.Boot(Leapling.Scenes.GameScenes.Game);
+        host.FindFirst<Test>()!.Now = () => new DateTime(2024, 5, 6, 7, 8, 9);
+        Assert.True(host.RunUntil(() => Leapling.Game.Player.instance is { grounded: true } && RunFixtures.Gm.score == 1, 600), "the first landing scores");
+        host.Frames(30); // the opening fade is over
+        return host;
+    }
+
+    [Theory]
+    [InlineData(false, "Played on 6 May 2024")]
+    [InlineData(true, "Daily level of 24 December 2026")]
+    public void A_screenshot_of_a_run_shares_its_score_and_its_day(bool daily, string body)
+    {
+        using var host = RunWithOneLanding(daily ? new DateOnly(2026, 12, 24) : null);
+        host.Command(InputCommand.Screenshot); // the screenshot key
+        Assert.True(host.RunUntil(() => host.FindFirst<ShareSheet>()!.IsOpen, 10));
+        Assert.Equal("My Leapling run: 1 point", Text(host, "ShareSubject"));
+        Assert.Equal(body, Text(host, "ShareBody"));
+        Assert.Equal(("My Leapling run: 47 points", "Played on 2 January 2026"),
+            Test.Words(new SharedRun(47, null), new DateOnly(2026, 1, 2)));
+    }
+
+    /// <summary>Escape as the window sends it: the back action and the back key held for a few frames.</summary>
+    static void Escape(HeadlessHost host)
+    {
+        host.Act(InputAction.Back);
+        host.HoldBack(true);
+        host.Frames(3);
+        host.HoldBack(false);
+        host.Frames(2);
+    }
+
+    [Fact]
+    public void One_escape_closes_the_sheet_and_only_the_sheet()
+    {
+        using var host = RunWithOneLanding();
+        SceneObject PauseMenu() => host.Find("UI Canvas")!.FindChild("PauseMenu")!;
+
+        // Shared from the run itself: the run stays unpaused.
+        host.Command(InputCommand.Screenshot);
+        Assert.True(host.RunUntil(() => host.FindFirst<ShareSheet>()!.IsOpen, 10));
+        Escape(host);
+        Assert.False(host.FindFirst<ShareSheet>()!.IsOpen, "the sheet closes");
+        Assert.False(PauseMenu().ActiveSelf, "the run is not paused by the same press");
+
+        // Shared from the pause menu: the pause menu stays.
+        Press(host, "PauseButton");
+        Assert.True(PauseMenu().ActiveSelf);
+        Press(host, "ShareButton");
+        Assert.True(host.RunUntil(() => host.FindFirst<ShareSheet>()!.IsOpen, 10));
+        Escape(host);
+        Assert.False(host.FindFirst<ShareSheet>()!.IsOpen, "the sheet closes");
+        Assert.True(PauseMenu().ActiveSelf, "the pause menu under it stays open");
+
+        // The next Escape is the pause menu's again.
+        Escape(host);
+        Assert.False(PauseMenu().ActiveSelf);
     }
 }

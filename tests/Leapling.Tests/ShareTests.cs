@@ -78,7 +78,7 @@ public class ShareTests
             var path = host.DataFolder + "/" + expected;
             Assert.True(File.Exists(path));
             Assert.Equal((1280, 720), Png.ReadSize(path));
-            Assert.Equal([new Shared("Test text", path, "", "Test subject.", "image/png", true, "Select sharing app")], share.Calls);
+            Assert.Equal([new Shared("Taken on 31 December 2019", path, "", "My Leapling screenshot", "image/png", true, "Select sharing app")], share.Calls);
             Assert.Empty(Directory.GetFiles(host.DataFolder, "*.part*"));
         }
         finally { CultureInfo.CurrentCulture = culture; }

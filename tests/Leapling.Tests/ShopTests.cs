@@ -124,6 +124,9 @@ public class ShopTests
         Assert.Equal(rest.Y, button.Position.Y);
         Assert.True(button.GetComponent<UiImage>()!.Color.R < face.R, "the button dims while refusing");
         Assert.True(h.Get("Price Panel").GetComponent<Refusal>()!.Playing, "the price shakes with it");
+        // And said in words: what is still missing.
+        Assert.True(h.Menu.notice!.Showing);
+        Assert.Equal("1 more coin needed to unlock Cube", h.Menu.notice.Message);
         h.Host.RunFor(1f);
         Assert.Equal(rest, button.Position);
         Assert.Equal(face, button.GetComponent<UiImage>()!.Color);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Leapling.Engine;
 
 namespace Leapling.Desktop;
 
@@ -62,7 +63,7 @@ public static class CommandLine
             int eq = a.IndexOf('=');
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = a[..eq]; inline = a[(eq + 1)..]; }
 
-            if (!IsKnown(name)) return (null, $"unknown option \"{a}\"");
+            if (!IsKnown(name)) return (null, $"unknown option \"{Echo.Of(a)}\"");
             if (!seen.Add(name)) return (null, $"{name} is given more than once");
 
             if (!TakesValue(name))
@@ -95,12 +96,12 @@ public static class CommandLine
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--replay": o = o with { Replay = value }; break;
                 case "--daily":
-                    if (!DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return (null, $"--daily needs a date as YYYY-MM-DD, not \"{value}\"");
+                    if (!DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return (null, $"--daily needs a date as YYYY-MM-DD, not \"{Echo.Of(value)}\"");
                     o = o with { Daily = day };
                     break;
                 case "--screenshot": o = o with { Screenshot = value }; break;
                 case "--frames":
-                    if (!TryCount(value, 1, out int frames)) return (null, $"--frames needs a whole number of at least 1, not \"{value}\"");
+                    if (!TryCount(value, 1, out int frames)) return (null, $"--frames needs a whole number of at least 1, not \"{Echo.Of(value)}\"");
                     o = o with { Frames = frames };
                     break;
                 case "--state-hashes":
@@ -108,16 +109,16 @@ public static class CommandLine
                     o = o with { StateHashes = steps };
                     break;
                 case "--autoplay-miss":
-                    if (!TryCount(value, 1, out int miss)) return (null, $"--autoplay-miss needs a whole number of at least 1, not \"{value}\"");
+                    if (!TryCount(value, 1, out int miss)) return (null, $"--autoplay-miss needs a whole number of at least 1, not \"{Echo.Of(value)}\"");
                     o = o with { AutoplayMiss = miss };
                     break;
                 case "--fps":
-                    if (!TryCount(value, 1, out int fps) || fps > 1000) return (null, $"--fps needs a whole number from 1 to 1000, not \"{value}\"");
+                    if (!TryCount(value, 1, out int fps) || fps > 1000) return (null, $"--fps needs a whole number from 1 to 1000, not \"{Echo.Of(value)}\"");
                     o = o with { Fps = fps };
                     break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        return (null, $"--seed needs a whole number, not \"{value}\"");
+                        return (null, $"--seed needs a whole number, not \"{Echo.Of(value)}\"");
                     o = o with { Seed = seed };
                     break;
             }

@@ -105,6 +105,17 @@ public static class Program
             return 2;
         }
 
+        // Only one instance plays with a data folder. A second window started by mistake brings the first one to the
+        // front and goes before it has shown anything, so that nothing is earned where it could not be saved; a kept
+        // run can still be watched beside a game, as watching writes nothing.
+        var claim = session.ClaimFolder();
+        if (claim.Outcome == FolderClaimOutcome.Busy && !session.Watching)
+        {
+            var answer = options.Headless ? FirstInstance.Answer.None : FirstInstance.Ask(claim.Identity);
+            Console.Error.WriteLine("leapling: " + FirstInstance.Farewell(options.DataDir!, answer));
+            return answer == FirstInstance.Answer.Window ? 0 : 2;
+        }
+
         // Checked before the windowing library is touched: without a display it would take the process down.
         if (!options.Headless && !DisplayCheck.HasDisplay())
         {
@@ -113,11 +124,16 @@ public static class Program
         }
 
         using var stop = session.ListenForStop();
+        // The X library calls this from inside a call of the game thread's, between the frame's update and its end.
         DisplayCheck.WhenLost(() => Crashed(session, options, new DisplayLostException()));
-        // A failure on a worker thread (preparing a scene's art off the game thread) ends the game the same way.
+        // A failure on a worker thread ends the game the same way, handled by the game thread at its next frame,
+        // where the run stands still and can be banked; a game thread that does not come leaves it to this one.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            if (e.ExceptionObject is Exception ex) Environment.Exit(Crashed(session, options, ex));
+            if (e.ExceptionObject is not Exception ex) return;
+            session.FailFromWorker(ex);
+            if (session.FailureHandled.Wait(WorkerFailureWait)) Environment.Exit(1);
+            Environment.Exit(Crashed(session, options, ex, onGameThread: false));
         };
         try
         {
@@ -129,30 +145,22 @@ public static class Program
         }
     }
 
-    /// <summary>Saves what can be trusted, leaves the details in the data folder, and tells the player where.</summary>
-    static int Crashed(Session session, LaunchOptions options, Exception e)
+    /// <summary>How long a worker's failure waits for the game thread to bank the run before it saves without.</summary>
+    static readonly TimeSpan WorkerFailureWait = TimeSpan.FromSeconds(10);
+
+    /// <summary>Banks and saves what can be trusted, leaves the details in the data folder, and tells the player where.</summary>
+    static int Crashed(Session session, LaunchOptions options, Exception e, bool onGameThread = true)
     {
         var rt = session.Runtime;
         string folder = rt?.DataFolder is { Length: > 0 } f ? f : options.DataDir!;
 
-        string saved = "the save was not touched";
-        if (rt is not null && !session.ShutDown)
-        {
-            if (StoreIsConsistent(e))
-            {
-                try
-                {
-                    rt.Store.Flush();
-                    saved = rt.Store.Persistent ? "progress was saved" : "progress could not be saved";
-                }
-                catch (Exception flushError) { saved = "saving failed too: " + flushError.Message; }
-            }
-            else saved = "the failure was inside the save itself, so the last saved file was kept";
-        }
+        string saved;
+        try { saved = session.SaveAfterFailure(StoreIsConsistent(e), bank: onGameThread); }
+        catch (Exception saveError) { saved = "saving failed too: " + saveError.Message; }
 
         string logPath = Path.Combine(folder, "error.log");
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}\n{saved}\n{e}\n\n");
+            $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} leapling {string.Join(' ', Environment.GetCommandLineArgs().Skip(1).Select(Echo.Path))}\n{saved}\n{e}\n\n");
         string? logProblem;
         try
         {
@@ -171,6 +179,7 @@ public static class Program
             Console.Error.WriteLine($"leapling: {saved}; the details could not be written to {logPath} ({logProblem}), so here they are:");
             Console.Error.Write(text);
         }
+        session.FailureHandled.Set();
         return 1;
     }
 

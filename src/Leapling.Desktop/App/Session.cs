@@ -37,7 +37,7 @@ public sealed class Session
             if (index < 0)
             {
                 var names = string.Join(", ", list.Select(d => d.Name));
-                return (null, $"no scene named \"{name}\" (the scenes are: {names})");
+                return (null, $"no scene named \"{Echo.Of(name)}\" (the scenes are: {names})");
             }
         }
         if (list.Count == 0) return (null, "the game has no scenes");
@@ -91,18 +91,60 @@ public sealed class Session
     public bool StopAsked => stopAsked;
 
     // Held for the life of the process: the lock goes when the handle does.
-    static IDisposable? folderClaim;
+    static IDisposable? folderClaim, answering;
+
+    /// <summary>A kept run is watched (--replay): it plays as it was and writes nothing while it does.</summary>
+    public bool Watching => options.Replay is not null;
+
+    string Folder => options.DataDir is null ? DataFolder.Default() : Path.GetFullPath(options.DataDir);
+
+    public FolderClaim? Claim { get; private set; }
+
+    /// <summary>
+    /// Claims the data folder before anything opens, so that a second instance can leave before it shows a window
+    /// (see <see cref="FirstInstance"/>). The instance that holds the folder answers those started after it.
+    /// </summary>
+    public FolderClaim ClaimFolder()
+    {
+        if (Claim is { } done) return done;
+        // A watcher makes nothing: a folder that is not there stays so.
+        var claim = DataFolder.Claim(Folder, create: !Watching);
+        Claim = claim;
+        folderClaim ??= claim.Lock;
+        if (claim.Outcome == FolderClaimOutcome.Alone && claim.Identity is { } id)
+            answering ??= FirstInstance.Listen(id, hasWindow: !options.Headless, () => comeForward = true);
+        return claim;
+    }
+
+    volatile bool comeForward;
+
+    /// <summary>True once after a later instance asked this one's window to come to the front.</summary>
+    public bool TakeComeForward()
+    {
+        if (!comeForward) return false;
+        comeForward = false;
+        return true;
+    }
+
+    /// <summary>What the window says along its bottom edge when this instance does not save; null when it does.</summary>
+    public string? NotSavingNotice => Claim?.Outcome switch
+    {
+        FolderClaimOutcome.Busy => "Leapling is already running with this data folder: this window does not save",
+        FolderClaimOutcome.Unknown => "Leapling cannot lock this data folder: this window does not save",
+        _ => null,
+    };
 
     public Runtime CreateRuntime(IAudioDevice? audio, int width, int height)
     {
-        string folder = options.DataDir is null ? DataFolder.Default() : Path.GetFullPath(options.DataDir);
-        var (saves, claim) = DataFolder.Claim(folder);
-        folderClaim ??= claim;
+        string folder = Folder;
+        var claim = ClaimFolder();
+        // Only an instance alone with the folder writes it; a watcher writes nothing unless the player plays on.
+        var access = !claim.Saves ? StoreAccess.ReadsOnly : Watching ? StoreAccess.WritesOnChange : StoreAccess.Writes;
         Runtime = new Runtime(new RuntimeOptions
         {
             BuildList = buildList,
             DataFolder = folder,
-            Saves = saves,
+            StoreAccess = access,
             Seed = options.Seed,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -110,7 +152,8 @@ public sealed class Session
             LogSink = line => Console.Error.WriteLine("leapling: " + line),
             Verbose = options.Verbose,
         });
-        if (!saves) Runtime.Log.Warn(DataFolder.AlreadyRunning(folder));
+        // Watching writes nothing, so it has nothing to say about saving; a player must know before earning anything.
+        if (claim.Outcome == FolderClaimOutcome.Unknown && !Watching) Runtime.Log.Warn(DataFolder.CannotClaim(folder, claim.Problem));
         Stats = new RunStats(options.Frames);
         return Runtime;
     }
@@ -137,7 +180,8 @@ public sealed class Session
         preparing?.GetAwaiter().GetResult();
         if (options.Replay is not null || options.Daily is not null) game.BeforeBoot?.Invoke(Runtime!, options.Daily);
         Runtime!.Boot(startIndex);
-        replayStarted = options.Replay is not null && Runtime.Playback is not null;
+        watched = options.Replay is not null ? Runtime.Playback : null;
+        replayStarted = watched is not null;
         loadsSeen = Runtime.Scenes.LoadCount;
         if (!options.Autoplay || game.Autoplay is null) return;
         var auto = game.Autoplay(Runtime, options.Seed ?? 1, options.AutoplayMiss ?? 0, options.StateHashes is null);
@@ -151,8 +195,12 @@ public sealed class Session
     /// <summary>The picture for the window's icon, if the game has one.</summary>
     public Sprite? WindowIcon() => game.WindowIcon?.Invoke();
 
-    /// <summary>Before the frame's update: the autoplayer's presses and moves for this frame.</summary>
-    public void BeforeTick() => Autoplay?.BeforeFrame();
+    /// <summary>Before the frame's update: a worker's failure comes out here; then the autoplayer's presses and moves for this frame.</summary>
+    public void BeforeTick()
+    {
+        if (workerFailure is { } failure) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        Autoplay?.BeforeFrame();
+    }
 
     /// <summary>After the frame: the autoplayer finishes a click begun before it.</summary>
     public void AfterFrame()
@@ -182,7 +230,55 @@ public sealed class Session
     /// <summary>A headless replay ends with its recording; in the window the player goes on from its game over.</summary>
     public bool ReplayOver => replayStarted && Runtime!.Playback is null;
 
+    Playback? watched;
 
+    /// <summary>The first frame (from 1) at which the run being watched no longer played as recorded; 0 while it does.</summary>
+    public int DriftFrame => watched?.DriftFrame ?? 0;
+
+    /// <summary>The exit code of a replay stopped where it drifted from its recording.</summary>
+    public const int DriftedExitCode = 3;
+
+    Exception? workerFailure;
+
+    /// <summary>
+    /// A failure on another thread, to be handled on the game thread at the start of its next frame, where the run
+    /// stands still and can be banked as a quit banks it.
+    /// </summary>
+    public void FailFromWorker(Exception e) => Interlocked.CompareExchange(ref workerFailure, e, null);
+
+    /// <summary>Set once a failure has been handled (banked, saved, logged), with the exit code it ends with.</summary>
+    public readonly ManualResetEventSlim FailureHandled = new();
+
+
+
+    /// <summary>
+    /// After a failure outside the save itself: banks the run and writes the store exactly as an orderly quit does
+    /// (every quit callback, then the flush), and says what the save really holds now. Without
+    /// <paramref name="bank"/> (the game thread is busy elsewhere) only the store is written, as it stands.
+    /// </summary>
+    /// <param name="storeWhole">False when the failure began inside the store, which may be half-changed: the file on disk is kept.</param>
+    public string SaveAfterFailure(bool storeWhole, bool bank)
+    {
+        var rt = Runtime;
+        if (rt is null) return "nothing had started, so the save was not touched";
+        if (ShutDown) return "progress had been saved before";
+        if (!rt.Store.Saves) return "this instance does not save, so the save was not touched";
+        if (!storeWhole) return "the failure was inside the save itself, so the last saved file was kept";
+        string? notBanked = bank ? null : "the game did not come back to bank it";
+        try
+        {
+            if (bank && !rt.IsShutDown) rt.Shutdown();
+            else rt.Store.Flush();
+        }
+        catch (Exception e) { notBanked ??= e.Message; }
+        if (!rt.Store.Changed) return "nothing had changed since the start, so the save was left as it was";
+        if (!rt.Store.Persistent) return "progress could not be saved: the save file cannot be written";
+        var (best, coins) = game.ReadRecords(rt.Store);
+        var holds = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{coins} {(coins == 1 ? "coin" : "coins")}, best score {best}");
+        return notBanked is null
+            ? $"progress was saved, the run so far included: {holds}"
+            : $"the run so far could not be added ({notBanked}); the save holds what was banked before it: {holds}";
+    }
 
     /// <summary>Quit callbacks and the save, then the statistics line if it was asked for.</summary>
     public void Finish()
@@ -228,8 +324,10 @@ public sealed class Session
                 if (done >= steps) break;
             }
             if (last || rt.QuitRequested || ReplayOver) break;
+            // A watched run that no longer plays as recorded shows nothing true from here on: it stops where it drifted.
+            if (DriftFrame > 0) break;
         }
         Finish();
-        return 0;
+        return DriftFrame > 0 ? DriftedExitCode : 0;
     }
 }

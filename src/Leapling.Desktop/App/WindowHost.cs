@@ -26,6 +26,7 @@ public sealed class WindowHost
 
     readonly Session session;
     readonly LaunchOptions options;
+    readonly DriftOffer drift = new();
     WindowMode windowMode = null!;
 
     public WindowHost(Session session, LaunchOptions options)
@@ -81,9 +82,10 @@ public sealed class WindowHost
             world = new WorldDrawer(textures, options.PlainDrawing);
             bool shotWritten = Loop(rt, capture, textures, world, fonts);
             capture.Finish();
-            WindowMemory.Write(rt.Store, windowMode.Placement);
+            // Watching writes nothing: the window's place is kept only once the player has played on after it.
+            if (!session.Watching || rt.Store.Changed) WindowMemory.Write(rt.Store, windowMode.Placement);
             session.Finish();
-            return shotWritten ? 0 : 1;
+            return drift.Stopped ? Session.DriftedExitCode : shotWritten ? 0 : 1;
         }
         finally
         {
@@ -129,6 +131,13 @@ public sealed class WindowHost
 
         while (true)
         {
+            // A later instance started on the same folder went away and asked for this window instead.
+            if (session.TakeComeForward())
+            {
+                if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+                Raylib.SetWindowFocused();
+                rt.Log.Write("window brought to the front for a later instance");
+            }
             bool closing = Raylib.WindowShouldClose();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             rt.Screen.Resize(w, h);
@@ -183,7 +192,15 @@ public sealed class WindowHost
             var view = View.Of(rt.Screen);
 
             var input = rt.Input;
-            if (session.Autoplay is null)
+            drift.Observe(session.DriftFrame);
+            if (drift.Open)
+            {
+                // The offer has the mouse and the keys to itself; the run plays on beneath it.
+                drift.Answer(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                    keys.EnterPressed, keys.EscapePressed, w, h);
+                if (drift.Stopped) closing = true;
+            }
+            else if (session.Autoplay is null)
             {
                 // Window pixels run down from the top; the engine's run up from the bottom.
                 int screenHeight = rt.Screen.Height;
@@ -249,7 +266,8 @@ public sealed class WindowHost
                 session.Stats.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
             }
 
-            if (!rt.Store.Saves) DrawNotSavingNotice(fonts.Overlay, w, h);
+            if (session.NotSavingNotice is { } notice) DrawNotSavingNotice(fonts.Overlay, notice, w, h);
+            drift.Draw(fonts.Overlay, w, h);
             overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count, fill.Available ? fill.Last : null);
             LibraryCapture.BeforeShow();
             Raylib.EndDrawing();
@@ -299,20 +317,18 @@ public sealed class WindowHost
         }
     }
 
-    public const string NotSavingNotice = "Leapling is already running with this data folder: this window does not save";
-
     /// <summary>
     /// Along the bottom edge, clear of the score and the coins, over the game and never in its screenshots: the
     /// player must know before earning anything here.
     /// </summary>
-    static void DrawNotSavingNotice(Font font, int width, int windowHeight)
+    static void DrawNotSavingNotice(Font font, string notice, int width, int windowHeight)
     {
         const int size = 22, height = 40;
-        var text = Raylib.MeasureTextEx(font, NotSavingNotice, size, 1);
+        var text = Raylib.MeasureTextEx(font, notice, size, 1);
         float x = MathF.Max(8, (width - text.X) / 2), top = windowHeight - height;
         Batch.Rect(0, top, width, height, new Color32(120, 24, 32, 230));
         Batch.Flush();
-        Raylib.DrawTextEx(font, NotSavingNotice, new Vector2(x, top + (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawTextEx(font, notice, new Vector2(x, top + (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     static void RestUntil(long frameStart, double frameMs)

@@ -63,7 +63,7 @@ public sealed class Runtime
         // One delegate each for the life of the runtime, so recording allocates nothing per event.
         Input.Observer = ObserveInput;
         Screen.Observer = ObserveInput;
-        Store = KeyValueStore.Open(options.DataFolder, Log, options.Saves);
+        Store = KeyValueStore.Open(options.DataFolder, Log, options.StoreAccess);
         Audio = new AudioSystem(options.AudioDevice ?? new RecordingAudioDevice(), Clock);
         Physics = new PhysicsWorld(this);
         Tweens = new TweenService(this);

@@ -21,6 +21,13 @@ public sealed class InputRecorder
     /// <summary>Frames recorded so far.</summary>
     public int FrameCount => frames.Count;
 
+    /// <summary>
+    /// True once the recording reached <see cref="InputRecording.MaxFrames"/> frames or
+    /// <see cref="InputRecording.MaxEvents"/> events (or one frame more than <see cref="InputRecording.MaxEventsPerFrame"/>): it keeps what it had and records nothing more, as no reader
+    /// would take a longer one. The run it was recording cannot be played again in full.
+    /// </summary>
+    public bool Overflowed { get; private set; }
+
     internal void Begin(RecordingStart start)
     {
         Start = start;
@@ -28,10 +35,16 @@ public sealed class InputRecorder
         events.Clear();
         eventsSeenBySnapshot = eventsClosed = 0;
         loadsThisFrame = 0;
+        Overflowed = false;
         IsRecording = true;
     }
 
-    internal void Observe(in InputEvent e) => events.Add(e);
+    internal void Observe(in InputEvent e)
+    {
+        if (Overflowed) return;
+        if (events.Count >= InputRecording.MaxEvents) { Overflowed = true; return; }
+        events.Add(e);
+    }
 
     // Events fed after this frame's snapshot belong to the next frame: that is when the game first sees them.
     internal void SnapshotTaken() => eventsSeenBySnapshot = events.Count;
@@ -40,6 +53,12 @@ public sealed class InputRecorder
 
     internal void EndFrame(float delta, byte check)
     {
+        if (Overflowed) return;
+        if (frames.Count >= InputRecording.MaxFrames || eventsSeenBySnapshot - eventsClosed > InputRecording.MaxEventsPerFrame)
+        {
+            Overflowed = true;
+            return;
+        }
         frames.Add(new RecordedFrame(delta, eventsSeenBySnapshot - eventsClosed, loadsThisFrame, check));
         eventsClosed = eventsSeenBySnapshot;
         loadsThisFrame = 0;

@@ -56,8 +56,18 @@ public sealed class InputRecording
     const byte DeltaFollows = 1, EventsFollow = 2, LoadsFollow = 4;
     const float FirstDelta = 1f / 60f;
 
-    /// <summary>Upper bounds that keep a damaged file from asking for absurd amounts of memory.</summary>
-    public const int MaxFrames = 50_000_000, MaxEventsPerFrame = 100_000;
+    /// <summary>
+    /// The most a recorder keeps (about nineteen hours at 60 frames a second), and so the most a reader accepts: a
+    /// damaged or crafted file cannot ask for more memory, or more frames to play, than a real run could have.
+    /// </summary>
+    public const int MaxFrames = 1 << 22, MaxEvents = 1 << 22, MaxEventsPerFrame = 100_000;
+
+    /// <summary>The most bytes the binary form of a recording within the bounds above can take.</summary>
+    public const long MaxBytes = StartBytes + 4 + (long)MaxFrames * MaxFrameBytes + (long)MaxEvents * MaxEventBytes;
+
+    // The start's fields; a frame's flags, check, length, event count (a 7-bit varint of up to 5 bytes) and loads;
+    // the largest event (a kind, a button or flag, two floats).
+    const int StartBytes = 4 + 8 * 3 + 2 * 2 + 4 * 2 + 4 + 4, MaxFrameBytes = 1 + 1 + 4 + 5 + 1, MaxEventBytes = 1 + 1 + 8;
 
     public void WriteTo(BinaryWriter w)
     {
@@ -128,13 +138,14 @@ public sealed class InputRecording
             float delta = (flags & DeltaFollows) != 0 ? r.ReadSingle() : last;
             int n = (flags & EventsFollow) != 0 ? r.Read7BitEncodedInt() : 0;
             byte loads = (flags & LoadsFollow) != 0 ? r.ReadByte() : (byte)0;
-            if (!float.IsFinite(delta) || delta < 0 || delta > 1f || n < 0 || n > MaxEventsPerFrame)
+            // A frame's length is recorded after the runtime has bounded it, so no recording holds a longer one.
+            if (!float.IsFinite(delta) || delta < 0 || delta > Runtime.MaxFrameDelta || n < 0 || n > MaxEventsPerFrame)
                 throw new InvalidDataException($"frame {i + 1} is out of range");
             frames.Add(new RecordedFrame(delta, n, loads, check));
             events += n;
+            if (events > MaxEvents) throw new InvalidDataException("the recording holds more events than a recorder keeps");
             last = delta;
         }
-        if (events > (long)MaxEventsPerFrame * 100) throw new InvalidDataException("the recording holds too many events");
         var list = new InputEvent[events];
         for (int i = 0; i < list.Length; i++)
         {

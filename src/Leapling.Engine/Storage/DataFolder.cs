@@ -5,25 +5,38 @@ public static class DataFolder
 {
     public const string AppFolderName = "leapling";
 
-    /// <summary>The file an instance of the game holds locked while it plays with the folder's save.</summary>
-    public const string LockFileName = "instance.lock";
-
     /// <summary>
     /// Claims the folder for this process, so two instances never both write the save and the last to write takes
-    /// away what the other earned. Saves is false when another process holds it; the lock is released when the
-    /// process ends, however it ends. A folder where no lock can be had (one that cannot be written) is not
-    /// claimed, and saving there fails on its own.
+    /// away what the other earned. The claim is an advisory lock on the folder itself, opened for reading only: it
+    /// creates and writes nothing, so a watcher of a kept run can hold it in a folder it cannot write, and nothing
+    /// planted in the folder (a folder, a FIFO or someone else's file under a name the game uses) can stand in for
+    /// it. The lock is released when the process ends, however it ends.
     /// </summary>
-    public static (bool Saves, IDisposable? Claim) Claim(string folder)
+    /// <param name="create">Make the folder if it is missing (a playing instance; a watcher leaves it missing).</param>
+    public static FolderClaim Claim(string folder, bool create = true)
     {
-        try { Directory.CreateDirectory(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (true, null); }
-        var (outcome, held, _) = PosixFiles.TryLock(Path.Combine(folder, LockFileName));
-        return (outcome != PosixFiles.LockOutcome.Busy, held);
+        if (create)
+        {
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        // A folder that is not there is nobody's: no instance plays with it, and saving there fails on its own.
+        if (!Directory.Exists(folder)) return new FolderClaim(FolderClaimOutcome.Alone, null, null, null);
+        var (outcome, held, problem) = PosixFiles.TryLockFolder(folder, out var identity);
+        return outcome switch
+        {
+            PosixFiles.LockOutcome.Held => new FolderClaim(FolderClaimOutcome.Alone, held, identity, null),
+            PosixFiles.LockOutcome.Busy => new FolderClaim(FolderClaimOutcome.Busy, null, identity, null),
+            // Another instance could hold a lock this one cannot take: it must not write as if it were alone.
+            _ => new FolderClaim(FolderClaimOutcome.Unknown, null, identity, problem),
+        };
     }
 
     public static string AlreadyRunning(string folder) =>
         $"Leapling is already running with the data folder {folder}; this one plays but does not save";
+
+    public static string CannotClaim(string folder, string? problem) =>
+        $"cannot lock the data folder {folder}{(problem is null ? "" : $" ({problem})")}, so another instance of the game could be using it; this one plays but does not save";
 
     /// <summary>The folder, or an exception when there is no home folder to put it in (see <see cref="Locate"/>).</summary>
     public static string Default() => Locate().Folder ?? throw new InvalidOperationException(NoHome);
@@ -62,4 +75,25 @@ public static class DataFolder
         var folder = Path.Combine(home, ".local", "share", AppFolderName);
         return (folder, warning is null ? null : $"{warning}; it is kept in {folder}");
     }
+}
+
+public enum FolderClaimOutcome
+{
+    /// <summary>This process holds the folder: no other instance of the game plays with it.</summary>
+    Alone,
+    /// <summary>Another process holds the folder.</summary>
+    Busy,
+    /// <summary>No lock could be had, so whether another instance plays with the folder cannot be known.</summary>
+    Unknown,
+}
+
+/// <summary>
+/// What <see cref="DataFolder.Claim"/> found: the outcome, the lock while <see cref="FolderClaimOutcome.Alone"/>
+/// (held until disposed or until the process ends), the folder's identity for this user (the same whatever path led
+/// to it; null where it cannot be known), and why no lock could be had.
+/// </summary>
+public sealed record FolderClaim(FolderClaimOutcome Outcome, IDisposable? Lock, string? Identity, string? Problem)
+{
+    /// <summary>True when this process may write the folder's save.</summary>
+    public bool Saves => Outcome == FolderClaimOutcome.Alone;
 }

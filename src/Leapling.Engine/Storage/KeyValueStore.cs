@@ -3,12 +3,26 @@ using System.Text.Json;
 
 namespace Leapling.Engine;
 
+/// <summary>How a store may use its folder.</summary>
+public enum StoreAccess
+{
+    /// <summary>Reads the save and writes it: at start it clears what a crashed write left and checks that the folder can be written.</summary>
+    Writes,
+    /// <summary>
+    /// Reads the save and touches nothing in the folder until a value really changes; the first flush after that
+    /// writes as <see cref="Writes"/> does. For watching a kept run, which changes nothing, so writes nothing.
+    /// </summary>
+    WritesOnChange,
+    /// <summary>Reads the save and never writes it: another instance may own the folder.</summary>
+    ReadsOnly,
+}
+
 /// <summary>
 /// The persistent store of 32-bit integers and strings. A write is visible at once; <see cref="Flush"/> writes the
 /// whole store atomically (a temporary file flushed to disk, then renamed over the old one), so a crash leaves the
-/// old file or the new one, never a torn one. A save that cannot be read, for whatever reason, is moved aside and
-/// the game starts from an empty store; a folder that cannot be written is reported once and the game runs on in
-/// memory.
+/// old file or the new one, never a torn one. A save that cannot be read as a whole, for whatever reason, is moved
+/// aside and the game starts from an empty store; a value that is wrong by itself costs that value alone, with a
+/// warning naming its key; a folder that cannot be written is reported once and the game runs on in memory.
 /// </summary>
 /// <remarks>
 /// The data folder is the player's, but anything may have been left in it: every file the store writes is made
@@ -30,6 +44,9 @@ public sealed class KeyValueStore
     readonly object flushGate = new();
     bool dirty;
     bool writeFailureReported;
+    // A save found unusable by a store that was not to touch the folder yet: it is set aside before the first write.
+    bool asidePending;
+    bool folderReadied;
 
     readonly struct Entry
     {
@@ -40,7 +57,7 @@ public sealed class KeyValueStore
         public Entry(string s) { IsInt = false; Int = 0; Str = s; }
     }
 
-    KeyValueStore(string? folder, DebugLog log, bool saves) { Folder = folder ?? ""; this.log = log; Saves = saves; }
+    KeyValueStore(string? folder, DebugLog log, StoreAccess access) { Folder = folder ?? ""; this.log = log; Access = access; }
 
     /// <summary>The data folder; empty for a store that lives in memory only.</summary>
     public string Folder { get; }
@@ -50,24 +67,32 @@ public sealed class KeyValueStore
     /// <summary>True when the last flush reached the disk (or there was nothing to write).</summary>
     public bool Persistent { get; private set; } = true;
 
+    public StoreAccess Access { get; }
+
     /// <summary>
-    /// False for a store that reads the save but never writes it: another instance of the game owns the folder, and
-    /// the last to write would otherwise take away what the other one earned.
+    /// False for a store that reads the save but never writes it: another instance of the game may own the folder,
+    /// and the last to write would otherwise take away what the other one earned.
     /// </summary>
-    public bool Saves { get; }
+    public bool Saves => Access != StoreAccess.ReadsOnly;
+
+    /// <summary>True once a value has changed since the store was opened.</summary>
+    public bool Changed { get; private set; }
 
     /// <summary>Opens the store in <paramref name="folder"/> (the platform's default when none).</summary>
     /// <param name="saves">False to read the save and leave the folder exactly as it is.</param>
-    public static KeyValueStore Open(string? folder, DebugLog log, bool saves = true)
+    public static KeyValueStore Open(string? folder, DebugLog log, bool saves = true) =>
+        Open(folder, log, saves ? StoreAccess.Writes : StoreAccess.ReadsOnly);
+
+    public static KeyValueStore Open(string? folder, DebugLog log, StoreAccess access)
     {
-        var store = new KeyValueStore(folder ?? DataFolder.Default(), log, saves);
+        var store = new KeyValueStore(folder ?? DataFolder.Default(), log, access);
         store.Load();
-        if (saves) store.ProbeWritable();
+        if (access == StoreAccess.Writes) store.ReadyFolder();
         return store;
     }
 
     /// <summary>A store that never touches the disk.</summary>
-    public static KeyValueStore InMemory(DebugLog log) => new(null, log, saves: true);
+    public static KeyValueStore InMemory(DebugLog log) => new(null, log, StoreAccess.Writes);
 
     // ---- the operations the game uses ------------------------------------------
 
@@ -77,19 +102,31 @@ public sealed class KeyValueStore
 
     public string GetString(string key) { lock (gate) return entries.TryGetValue(key, out var e) && !e.IsInt ? e.Str! : ""; }
 
+    // Writing the value a key already holds changes nothing, so it gives the next flush nothing to write.
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) { entries[key] = new Entry(value); dirty = true; }
+        lock (gate)
+        {
+            if (entries.TryGetValue(key, out var e) && e.IsInt && e.Int == value) return;
+            entries[key] = new Entry(value);
+            dirty = Changed = true;
+        }
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) { entries[key] = new Entry(value ?? ""); dirty = true; }
+        value ??= "";
+        lock (gate)
+        {
+            if (entries.TryGetValue(key, out var e) && !e.IsInt && string.Equals(e.Str, value, StringComparison.Ordinal)) return;
+            entries[key] = new Entry(value);
+            dirty = Changed = true;
+        }
     }
 
-    public void DeleteKey(string key) { lock (gate) if (entries.Remove(key)) dirty = true; }
+    public void DeleteKey(string key) { lock (gate) if (entries.Remove(key)) dirty = Changed = true; }
 
     public int Count { get { lock (gate) return entries.Count; } }
 
@@ -104,10 +141,12 @@ public sealed class KeyValueStore
             byte[] bytes;
             lock (gate)
             {
-                if (!dirty && File.Exists(path)) return;
+                // A store that was to leave the folder alone until something changed writes nothing until then.
+                if (!dirty && (Access == StoreAccess.WritesOnChange || File.Exists(path))) return;
                 bytes = Serialize();
                 dirty = false;
             }
+            if (!folderReadied) ReadyFolder();
             if (bytes.Length > MaxFileBytes)
             {
                 // Writing it would make a file the next start refuses, losing everything; keep the last good file.
@@ -137,7 +176,23 @@ public sealed class KeyValueStore
         log.Warn($"cannot write the save file in {Folder} ({why}); progress is kept in memory only");
     }
 
-    /// <summary>Finds out at start whether saves can be written at all, so the report comes when the game opens.</summary>
+    /// <summary>
+    /// What the instance that writes the folder does once, before its first write: clears what a crashed write
+    /// left, sets aside a save found unusable, and finds out whether saves can be written at all, so that the
+    /// report comes when the game opens.
+    /// </summary>
+    void ReadyFolder()
+    {
+        folderReadied = true;
+        ClearStaleTemporaries();
+        if (asidePending)
+        {
+            asidePending = false;
+            log.Warn($"the unusable save file {FilePath} is kept as {SetAside(FilePath!)}");
+        }
+        ProbeWritable();
+    }
+
     void ProbeWritable()
     {
         try
@@ -174,29 +229,42 @@ public sealed class KeyValueStore
     void Load()
     {
         string path = FilePath!;
-        if (Saves) ClearStaleTemporaries();
-
         string? problem;
+        var dropped = new List<string>();
         try
         {
             var read = PosixFiles.ReadRegular(path, MaxFileBytes);
             if (read.Absent) return;
-            problem = read.Problem ?? Parse(read.Bytes!);
+            problem = read.Problem ?? Parse(read.Bytes!, dropped);
         }
         catch (Exception e)
         {
             // Whatever stops the save from being read, the player must still be able to play.
             problem = "it cannot be read: " + e.Message;
         }
-        if (problem is null) return;
+        if (problem is null)
+        {
+            foreach (var d in dropped) log.Warn($"in the save file {path}, {d}: it is left out and its default used");
+            // The next write leaves the bad values out of the file, so they are reported once.
+            if (dropped.Count > 0 && Access == StoreAccess.Writes) dirty = true;
+            return;
+        }
 
         entries.Clear();
-        if (!Saves)
+        if (Access != StoreAccess.Writes)
         {
-            // The instance that owns the folder deals with the file; this one only plays.
+            // The instance that owns the folder deals with the file, or this one does when it first writes.
+            asidePending = Access == StoreAccess.WritesOnChange;
             log.Warn($"the save file {path} was not usable ({problem}); playing from an empty save");
             return;
         }
+        log.Warn($"the save file {path} was not usable ({problem}); starting from an empty save, the old file is kept as {SetAside(path)}");
+        dirty = true;
+    }
+
+    /// <summary>Moves a file that is not a usable save out of the way, never over one kept before; where it went.</summary>
+    static string SetAside(string path)
+    {
         string stamp = path + ".bad-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string aside = stamp;
         // Never over one kept before: two bad starts in one second would otherwise lose the first file.
@@ -206,9 +274,8 @@ public sealed class KeyValueStore
             if (PosixFiles.IsRealFolder(path)) Directory.Move(path, aside);
             else File.Move(path, aside, overwrite: false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
-        log.Warn($"the save file {path} was not usable ({problem}); starting from an empty save, the old file is kept as {aside}");
-        dirty = true;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(could not be moved aside)"; }
+        return aside;
     }
 
     /// <summary>
@@ -229,8 +296,12 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Fills the entries from a file's bytes; returns what is wrong with them, or null.</summary>
-    string? Parse(byte[] bytes)
+    /// <summary>
+    /// Fills the entries from a file's bytes; returns what is wrong with the file as a whole, or null. A value that
+    /// is wrong by itself (of the wrong type, out of range, text that cannot be read) is left out and said in
+    /// <paramref name="dropped"/>, naming its key: one bad value costs that value, never the coins beside it.
+    /// </summary>
+    string? Parse(byte[] bytes, List<string> dropped)
     {
         // Some editors begin a UTF-8 file with a byte-order mark; the text after it is the save.
         var text = bytes.AsMemory();
@@ -239,39 +310,78 @@ public sealed class KeyValueStore
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 }); }
         catch (JsonException e) { return "not a save file: " + e.Message; }
         using (doc)
-        try
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a save file";
+            JsonElement ints = default, strs = default;
+            bool hasInts = root.TryGetProperty("ints", out ints), hasStrs = root.TryGetProperty("strings", out strs);
+            // The tables are the file's shape: without them there is nothing to read value by value.
+            if (hasInts && ints.ValueKind != JsonValueKind.Object) return "\"ints\" is not a table";
+            if (hasStrs && strs.ValueKind != JsonValueKind.Object) return "\"strings\" is not a table";
             var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            if (root.TryGetProperty("ints", out var ints))
+            if (hasInts)
             {
-                if (ints.ValueKind != JsonValueKind.Object) return "\"ints\" is not a table";
                 foreach (var p in ints.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                        return $"\"{p.Name}\" is not a 32-bit integer";
-                    loaded[p.Name] = new Entry(v);
+                    if (!TryName(p, out var name, dropped)) continue;
+                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v)) loaded[name] = new Entry(v);
+                    else dropped.Add($"\"{Echo.Of(name)}\" is not a 32-bit whole number ({Raw(p.Value)})");
                 }
             }
-            if (root.TryGetProperty("strings", out var strs))
+            if (hasStrs)
             {
-                if (strs.ValueKind != JsonValueKind.Object) return "\"strings\" is not a table";
                 foreach (var p in strs.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.String) return $"\"{p.Name}\" is not a string";
-                    loaded[p.Name] = new Entry(p.Value.GetString()!);
+                    if (!TryName(p, out var name, dropped)) continue;
+                    if (p.Value.ValueKind != JsonValueKind.String) { dropped.Add($"\"{Echo.Of(name)}\" is not text ({Raw(p.Value)})"); continue; }
+                    // Bytes that are not UTF-8, or half a surrogate pair: a string in the file, but no text we can keep.
+                    if (!TryText(p.Value, out var str)) { dropped.Add($"\"{Echo.Of(name)}\" is not readable text ({Raw(p.Value)})"); continue; }
+                    loaded[name] = new Entry(str);
                 }
             }
             foreach (var kv in loaded) entries[kv.Key] = kv.Value;
             return null;
         }
-        catch (InvalidOperationException e)
-        {
-            // Text that is not valid UTF-8 or holds half a surrogate pair: readable JSON, but no text we can keep.
-            return "not a save file: " + e.Message;
-        }
     }
+
+    static bool TryName(JsonProperty p, out string name, List<string> dropped)
+    {
+        try
+        {
+            name = p.Name;
+            if (IsWholeText(name)) return true;
+        }
+        catch (InvalidOperationException) { }
+        name = "";
+        dropped.Add($"a key that is not readable text (\"{Echo.Of(Encoding.UTF8.GetString(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p)))}\")");
+        return false;
+    }
+
+    static bool TryText(JsonElement value, out string text)
+    {
+        try
+        {
+            text = value.GetString()!;
+            return IsWholeText(text);
+        }
+        catch (InvalidOperationException) { text = ""; return false; }
+    }
+
+    // A lone half of a surrogate pair reads as a string, but no file can hold it again as UTF-8.
+    static bool IsWholeText(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(c)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A value as the file spells it, short, for a warning.</summary>
+    static string Raw(JsonElement value) =>
+        Echo.Of(Encoding.UTF8.GetString(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value)));
 
     static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 

@@ -13,9 +13,9 @@ namespace Leapling.Engine;
 public static partial class PosixFiles
 {
     const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_NOCTTY = 0x100, O_APPEND = 0x400,
-        O_NONBLOCK = 0x800, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
+        O_NONBLOCK = 0x800, O_DIRECTORY = 0x10000, O_NOFOLLOW = 0x20000, O_CLOEXEC = 0x80000;
     const int AT_FDCWD = -100, AT_EMPTY_PATH = 0x1000, AT_SYMLINK_NOFOLLOW = 0x100;
-    const uint STATX_TYPE = 0x1, STATX_MODE = 0x2, STATX_UID = 0x8, STATX_SIZE = 0x200;
+    const uint STATX_TYPE = 0x1, STATX_MODE = 0x2, STATX_UID = 0x8, STATX_INO = 0x100, STATX_SIZE = 0x200;
     const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFIFO = 0x1000, S_IFCHR = 0x2000,
         S_IFBLK = 0x6000, S_IFLNK = 0xA000, S_IFSOCK = 0xC000;
     const int LOCK_EX = 2, LOCK_NB = 4;
@@ -45,12 +45,13 @@ public static partial class PosixFiles
 
     /// <summary>
     /// Reads a whole regular file of at most <paramref name="maxBytes"/> bytes. Anything else found at the path
-    /// (a FIFO, a device, a folder, a file that grows past the cap while read) is a problem, reported in words;
-    /// nothing blocks and nothing larger than the cap is read.
+    /// (a FIFO, a device, a folder, a file that grows past the cap while read) is a problem, reported in words that
+    /// complete "the file …" (<paramref name="what"/> names the kind of file in them); nothing blocks and nothing
+    /// larger than the cap is read, whatever size the file claims.
     /// </summary>
-    public static ReadResult ReadRegular(string path, long maxBytes)
+    public static ReadResult ReadRegular(string path, long maxBytes, string what = "a save file")
     {
-        if (!Native) return ReadManaged(path, maxBytes);
+        if (!Native) return ReadManaged(path, maxBytes, what);
         int fd = open(path, O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0);
         if (fd < 0)
         {
@@ -61,7 +62,7 @@ public static partial class PosixFiles
         if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE | STATX_SIZE, out var st) != 0)
             return new ReadResult(null, "it cannot be read: " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
         if ((st.Mode & S_IFMT) != S_IFREG) return new ReadResult(null, "it is " + KindOf(st.Mode) + ", not a file");
-        if ((long)st.Size > maxBytes) return new ReadResult(null, $"it is {st.Size} bytes, larger than a save file can be");
+        if ((long)st.Size > maxBytes) return new ReadResult(null, $"it is {st.Size} bytes, larger than {what} can be");
         // The size can change under us; never read past the cap whatever it said.
         var buffer = new byte[(int)st.Size + 1];
         int total = 0;
@@ -69,7 +70,7 @@ public static partial class PosixFiles
         {
             if (total == buffer.Length)
             {
-                if (buffer.Length > maxBytes) return new ReadResult(null, $"it is larger than {maxBytes} bytes, more than a save file can be");
+                if (buffer.Length > maxBytes) return new ReadResult(null, $"it is larger than {maxBytes} bytes, more than {what} can be");
                 Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, buffer.Length * 2L));
             }
             int n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
@@ -79,16 +80,37 @@ public static partial class PosixFiles
         return new ReadResult(buffer.AsSpan(0, total).ToArray(), null);
     }
 
-    static ReadResult ReadManaged(string path, long maxBytes)
+    static ReadResult ReadManaged(string path, long maxBytes, string what)
     {
         if (Directory.Exists(path)) return new ReadResult(null, "it is a folder, not a file");
         if (!File.Exists(path)) return default;
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (fs.Length > maxBytes) return new ReadResult(null, $"it is {fs.Length} bytes, larger than a save file can be");
-        var buffer = new byte[maxBytes + 1];
-        int total = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        if (total > maxBytes) return new ReadResult(null, $"it is larger than {maxBytes} bytes, more than a save file can be");
-        return new ReadResult(buffer.AsSpan(0, total).ToArray(), null);
+        if (fs.Length > maxBytes) return new ReadResult(null, $"it is {fs.Length} bytes, larger than {what} can be");
+        var bytes = ReadCapped(fs, maxBytes);
+        if (bytes is null) return new ReadResult(null, $"it is larger than {maxBytes} bytes, more than {what} can be");
+        return new ReadResult(bytes, null);
+    }
+
+    /// <summary>
+    /// All of <paramref name="stream"/> when it holds at most <paramref name="maxBytes"/> bytes, else null; never
+    /// more than one byte past the cap is read, and the buffer grows with what arrives, not with what was promised.
+    /// </summary>
+    public static byte[]? ReadCapped(Stream stream, long maxBytes)
+    {
+        var buffer = new byte[(int)Math.Min(maxBytes + 1, 1 << 16)];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > maxBytes) return null;
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, buffer.Length * 2L));
+            }
+            int n = stream.Read(buffer, total, buffer.Length - total);
+            if (n <= 0) break;
+            total += n;
+        }
+        return total > maxBytes ? null : buffer.AsSpan(0, total).ToArray();
     }
 
     static string KindOf(int mode) => (mode & S_IFMT) switch
@@ -235,6 +257,35 @@ public static partial class PosixFiles
         }
     }
 
+    /// <summary>
+    /// Takes an advisory lock on the folder itself without waiting, opened for reading only: nothing is created or
+    /// written, so it works in a folder that cannot be written and nothing planted in the folder can stand in its
+    /// way. Held with the lock, Busy when another process holds it, Unavailable (with the reason) when the folder
+    /// cannot be opened or locked at all. <paramref name="identity"/> names the folder for this user whatever path
+    /// led to it (its device and inode), so two processes that reach it by different paths agree on it.
+    /// </summary>
+    public static (LockOutcome Outcome, FileLock? Lock, string? Problem) TryLockFolder(string folder, out string? identity)
+    {
+        identity = null;
+        if (!Native)
+        {
+            // The managed calls cannot lock a folder; a file in it stands in.
+            return TryLock(Path.Combine(folder, "instance.lock"));
+        }
+        int fd = open(folder, O_RDONLY | O_DIRECTORY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0);
+        if (fd < 0) return (LockOutcome.Unavailable, null, Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        if (statx(fd, "", AT_EMPTY_PATH, STATX_TYPE | STATX_INO, out var st) == 0)
+            identity = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{geteuid()}-{st.DevMajor}.{st.DevMinor}-{st.Ino}");
+        if (flock(fd, LOCK_EX | LOCK_NB) == 0) return (LockOutcome.Held, new FileLock(handle), null);
+        int errno = Marshal.GetLastPInvokeError();
+        handle.Dispose();
+        return errno == EAGAIN ? (LockOutcome.Busy, null, null) : (LockOutcome.Unavailable, null, Marshal.GetPInvokeErrorMessage(errno));
+    }
+
+    /// <summary>The effective user of this process; 0 where the C library cannot be called.</summary>
+    public static uint EffectiveUser => Native ? geteuid() : 0;
+
     /// <summary>The home folder the user database gives for this user, whatever HOME says; null when it has none.</summary>
     public static unsafe string? UserDatabaseHome()
     {
@@ -268,7 +319,10 @@ public static partial class PosixFiles
         [FieldOffset(0)] public uint Mask;
         [FieldOffset(20)] public uint Uid;
         [FieldOffset(28)] public ushort Mode;
+        [FieldOffset(32)] public ulong Ino;
         [FieldOffset(40)] public ulong Size;
+        [FieldOffset(136)] public uint DevMajor;
+        [FieldOffset(140)] public uint DevMinor;
     }
 
     [LibraryImport(Libc, EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]

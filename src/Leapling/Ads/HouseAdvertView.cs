@@ -16,6 +16,8 @@ public sealed class HouseAdvertView : Behaviour
     public const string InterstitialCloseName = "House Interstitial Close";
     public const string RewardedName = "House Rewarded";
     public const string RewardedCloseName = "House Rewarded Close";
+    public const string OfferTitleName = "Offer Title";
+    public const string OfferActionName = "Offer Action";
 
     HouseAdvertSettings settings = new();
     SceneObject banner = null!, interstitial = null!, interstitialClose = null!, rewarded = null!;
@@ -23,6 +25,16 @@ public sealed class HouseAdvertView : Behaviour
     SceneObject closeWait = null!;
     UiText closeCountdown = null!, rewardCountdown = null!;
     UiImage rewardProgress = null!;
+    SceneObject plainCard = null!, offerCard = null!;
+    UiText offerTitle = null!, offerLine = null!, offerActionLabel = null!;
+    UiImage offerPicture = null!;
+    UiButton offerAction = null!;
+
+    /// <summary>The offer the interstitial shows, if it shows one.</summary>
+    public HouseOffer? Offer { get; private set; }
+
+    int offersShown;
+    bool offerPending;
 
     double interstitialSince, rewardedSince;
     Action<bool, string>? completion;
@@ -60,17 +72,26 @@ public sealed class HouseAdvertView : Behaviour
         Label(banner, anchor: new(1, 0.5f), offset: new(-90, 0));
         banner.SetActive(false);
 
-        // Interstitial: a card over a dimmed screen; the close control waits before it appears.
+        // Interstitial: a card over a dimmed screen; the close control waits before it appears. The card offers
+        // something of the game's own (an offer, drawn when it shows) and falls back on the game itself.
         var inter = UiParts.Stretch(root, InterstitialName);
         UiParts.Image(inter, null, new Color(0.1f, 0.08f, 0.15f, 0.8f), catchesPointer: true);
         var card = UiParts.Rect(inter, "Card", anchor: UiParts.Centre, size: new(720, 460));
         card.AddComponent<FitToScreen>();
         UiParts.Image(card, Sprites.Panel, Color.White);
-        UiParts.Image(card, "Logo", Sprites.Logo, anchor: new(0.5f, 0.78f), size: new(380, 160));
+        var plain = UiParts.Stretch(card, "Plain");
+        UiParts.Image(plain, "Logo", Sprites.Logo, anchor: new(0.5f, 0.78f), size: new(380, 160));
         for (int i = 0; i < Records.CharacterNames.Count; i++)
-            UiParts.Image(card, "Character " + i, Sprites.Character(Records.CharacterNames[i]), anchor: new(0.5f, 0.45f), size: new(110, 105), offset: new((i - 2) * 120, 0));
-        UiParts.Text(card, "Line", "Five characters to jump with. How far can you leap?", 28, Palette.Text, anchor: new(0.5f, 0.22f), size: new(640, 60));
-        Label(card, anchor: new(0.5f, 0), offset: new(0, 30));
+            UiParts.Image(plain, "Character " + i, Sprites.Character(Records.CharacterNames[i]), anchor: new(0.5f, 0.45f), size: new(110, 105), offset: new((i - 2) * 120, 0));
+        UiParts.Text(plain, "Line", "Five characters to jump with. How far can you leap?", 28, Palette.Text, anchor: new(0.5f, 0.22f), size: new(640, 60));
+        var offer = UiParts.Stretch(card, "Offer");
+        var offerTitle = UiParts.Text(offer, OfferTitleName, "", 40, Palette.Text, anchor: new(0.5f, 1), size: new(520, 60), offset: new(0, -62));
+        var offerPicture = UiParts.Image(offer, "Offer Picture", null, anchor: new(0.5f, 0.58f), size: new(150, 143));
+        var offerLine = UiParts.Text(offer, "Offer Line", "", 25, Palette.Text, anchor: new(0.5f, 0.35f), size: new(660, 44));
+        var offerAction = UiParts.Button(offer, OfferActionName, Sprites.Button, anchor: new(0.5f, 0), size: new(300, 76), offset: new(0, 92),
+            label: "", fontSize: 32);
+        offer.SetActive(false);
+        Label(card, anchor: new(0.5f, 0), offset: new(0, 22));
         var close = UiParts.Button(card, InterstitialCloseName, Sprites.Icon("Close"), anchor: new(1, 1), size: new(72, 72), offset: new(-20, -20));
         // Until it can be used, the close control's place shows the seconds left.
         var wait = UiParts.Rect(card, "Close Countdown", anchor: new(1, 1), size: new(60, 60), offset: new(-20, -20));
@@ -105,8 +126,16 @@ public sealed class HouseAdvertView : Behaviour
             rewarded = rew,
             rewardCountdown = left,
             rewardProgress = progress,
+            plainCard = plain,
+            offerCard = offer,
+            offerTitle = offerTitle,
+            offerLine = offerLine,
+            offerPicture = offerPicture,
+            offerAction = offerAction,
+            offerActionLabel = offerAction.Object.FindChild("Label")!.GetComponent<UiText>()!,
         });
         close.AddClick(view.CloseInterstitial);
+        offerAction.AddClick(view.TakeOffer);
         rewClose.AddClick(view.CloseRewarded);
         return view;
     }
@@ -133,8 +162,38 @@ public sealed class HouseAdvertView : Behaviour
         interstitialClose.SetActive(false);
         closeWait.SetActive(true);
         shownSeconds = -1;
+        Offer = null;
+        offerCard.SetActive(false);
+        plainCard.SetActive(true);
         interstitial.SetActive(true);
         Tick();
+        // Chosen at the frame's own work, once whatever asked for the advert (a game over) has written its records.
+        offerPending = true;
+    }
+
+    /// <summary>Puts the next of the player's offers on the card, in turn; the game itself when there is none.</summary>
+    void ChooseOffer()
+    {
+        offerPending = false;
+        var offers = HouseOffers.Available(Runtime.Current);
+        Offer = offers.Count == 0 ? null : offers[offersShown++ % offers.Count];
+        plainCard.SetActive(Offer is null);
+        offerCard.SetActive(Offer is not null);
+        if (Offer is not { } o) return;
+        offerTitle.Text = o.Title;
+        offerLine.Text = o.Line;
+        offerActionLabel.Text = o.Action;
+        offerPicture.Sprite = o.Picture;
+        // Taken only once the card can be closed: a tap meant for the panel under it must not take the player away.
+        offerAction.Interactable = false;
+    }
+
+    /// <summary>The offer's button: the advert closes and the player goes where it leads.</summary>
+    public void TakeOffer()
+    {
+        if (Offer is not { } o || !interstitialClose.ActiveSelf) return;
+        interstitial.SetActive(false);
+        HouseOffers.Take(Runtime.Current, o);
     }
 
     public void CloseInterstitial()
@@ -170,6 +229,7 @@ public sealed class HouseAdvertView : Behaviour
 
     void Tick()
     {
+        if (interstitial.ActiveSelf && offerPending) ChooseOffer();
         if (interstitial.ActiveSelf && !interstitialClose.ActiveSelf)
         {
             double left = settings.InterstitialCloseDelay - (Now - interstitialSince);
@@ -177,6 +237,7 @@ public sealed class HouseAdvertView : Behaviour
             {
                 closeWait.SetActive(false);
                 interstitialClose.SetActive(true);
+                offerAction.Interactable = true;
             }
             else ShowSeconds(closeCountdown, left, "");
         }

@@ -114,6 +114,24 @@ static class CharacterArt
         return p.ToSpriteAt(C.X, C.Y, Sprites.PixelsPerUnit);
     }
 
+    /// <summary>
+    /// The ring a ghost wears: a light band just outside the character's shape, with a dark rim on both sides. Drawn
+    /// behind a character standing on the same spot, it shows around it and hides nothing of it.
+    /// </summary>
+    public static Sprite GhostRing(string name)
+    {
+        var shape = ShapeOf(name);
+        // Larger than the body's picture by the ring's width all round.
+        const float Pad = 20;
+        var shift = new Vector2(Pad);
+        var p = new Painter(name + " Ghost", W + 2 * (int)Pad, H + 2 * (int)Pad);
+        var c = C + shift;
+        var area = new Area(c.X - R - Pad, c.Y - R - Pad, c.X + R + Pad, c.Y + R + Pad);
+        // From 2 to 16 pixels outside the body's edge: a dark rim each side of a light band.
+        p.Outlined(q => MathF.Abs(shape(q - shift) - 9) - 7, Palette.Panel, Palette.PanelEdge, area, width: 2.5f);
+        return p.ToSpriteAt(c.X, c.Y, Sprites.PixelsPerUnit);
+    }
+
     static void Padlock(Painter p, Vector2 c, Color colour)
     {
         var body = c + new Vector2(0, -8);

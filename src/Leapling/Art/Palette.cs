@@ -36,11 +36,17 @@ public static class Palette
     public static readonly Color RockDark = Color.Hex("#7d7690");
     public static readonly Color Wood = Color.Hex("#c98f5f");
     public static readonly Color WoodDark = Color.Hex("#9b6742");
-    public static readonly Color Flower = Color.Hex("#ff7eb3");
-    public static readonly Color FlowerAlt = Color.Hex("#ffe066");
-    public static readonly Color Mushroom = Color.Hex("#ff6b6b");
+    // The props' bright accents keep clear of every character's own colour (the characters below), so none of
+    // them ever stands in front of something that looks like itself: no red, yellow, purple or pink caps, flowers
+    // or stars.
+    public static readonly Color Flower = Color.Hex("#9fd8ff");
+    public static readonly Color FlowerAlt = Color.Hex("#fffaf0");
+    public static readonly Color FlowerWarm = Color.Hex("#ff9d5c");
+    public static readonly Color Fruit = Color.Hex("#ff9d5c");
+    public static readonly Color Mushroom = Color.Hex("#4fc3b5");
     public static readonly Color Crystal = Color.Hex("#7fe3ff");
-    public static readonly Color Lamp = Color.Hex("#ffd97a");
+    public static readonly Color Lamp = Color.Hex("#ffe9b0");
+    public static readonly Color BannerStar = Color.Hex("#fff7e8");
     public static readonly Color Wall = Color.Hex("#e9d6c0");
     public static readonly Color WallDark = Color.Hex("#c7ad93");
 
@@ -52,12 +58,13 @@ public static class Palette
     public static readonly Color Grass = Color.Hex("#7ed36b");
     public static readonly Color Metal = Color.Hex("#8a8fa8");
 
-    // The five characters, in shop order.
+    // The five characters, in shop order, each a colour of its own: apart from each other, from the sky and the
+    // green land, and from every prop.
     public static readonly Color Ball = Color.Hex("#ff6b6b");
-    public static readonly Color Cube = Color.Hex("#4d96ff");
+    public static readonly Color Cube = Color.Hex("#3d7bff");
     public static readonly Color Tri = Color.Hex("#ffc233");
     public static readonly Color StarCharacter = Color.Hex("#a66cff");
-    public static readonly Color Blob = Color.Hex("#5fd08a");
+    public static readonly Color Blob = Color.Hex("#e86fc9");
     public static readonly Color EyeWhite = Color.Hex("#ffffff");
     public static readonly Color Pupil = Color.Hex("#2a2233");
 

@@ -32,7 +32,7 @@ static class SceneryArt
     static Sky SkyOf(SkyTime t) => t switch
     {
         SkyTime.Dusk => new(Palette.SkyDuskTop, Palette.SkyDuskHorizon, Color.Hex("#c98aa0"), Color.Hex("#8a6a9a"),
-            Color.Hex("#ffe1d0"), Color.Hex("#f2a7a0")),
+            Color.Hex("#ffe1d0"), Color.Hex("#e8b0b8")),
         SkyTime.Night => new(Palette.SkyNightTop, Palette.SkyNightHorizon, Color.Hex("#3d4f86"), Color.Hex("#2b3a66"),
             Color.Hex("#6f7cb8"), Color.Hex("#4d5896")),
         _ => new(Palette.SkyDayTop, Palette.SkyDayHorizon, Palette.HillFar, Palette.Hill, Palette.Cloud, Palette.CloudShade),
@@ -274,7 +274,7 @@ static class SceneryArt
                     new Area(8, 104, 186, 254));
                 p.Fill(q => Intersect(Ellipse(q, new(76, 214), new(26, 14)), crown(q) + 8), Color.White.WithAlpha(0.3f), null, Area.Around(76, 214, 30));
                 foreach (var a in new[] { new Vector2(120, 170), new Vector2(70, 140), new Vector2(100, 200) })
-                    p.Disc(a.X, a.Y, 7, Palette.Mushroom, Palette.EdgeOf(Palette.Mushroom));
+                    p.Disc(a.X, a.Y, 7, Palette.Fruit, Palette.EdgeOf(Palette.Fruit));
                 break;
             }
             case "Pine":
@@ -379,18 +379,6 @@ static class SceneryArt
                 p.Outlined(q => RoundedBox(q, new(48, 34), new(18, 5), 3), Palette.WoodDark, Palette.PanelEdge, new Area(26, 24, 70, 44));
                 break;
             }
-            case "Prop Window":
-            {
-                p = new Painter(name, 136, 160);
-                var c = new Vector2(68, 70);
-                Func<Vector2, float> frame = q => SmoothUnion(RoundedBox(q, c, new(50, 50), 6), Circle(q, c + new Vector2(0, 40), 50), 1);
-                p.Outlined(frame, Palette.WoodDark, Palette.EdgeOf(Palette.WoodDark), new Area(10, 10, 126, 150));
-                Func<Vector2, float> glass = q => SmoothUnion(RoundedBox(q, c + new Vector2(0, -2), new(38, 40), 4), Circle(q, c + new Vector2(0, 38), 38), 1);
-                p.Fill(glass, Palette.Lamp, Vertical(Palette.Darken(Palette.Lamp, 0.1f), Palette.Lighten(Palette.Lamp, 0.5f), 28, 130), new Area(24, 24, 112, 140));
-                p.Fill(q => Intersect(Union(Segment(q, new(68, 20), new(68, 140), 3), Segment(q, new(20, 78), new(116, 78), 3)), glass(q) - 1), Palette.WoodDark, null, new Area(20, 20, 116, 140));
-                p.Outlined(q => RoundedBox(q, new(68, 18), new(58, 7), 4), Palette.Wood, Palette.EdgeOf(Palette.Wood), new Area(6, 6, 130, 30));
-                break;
-            }
             case "Prop Vine":
             {
                 p = new Painter(name, 96, 208);
@@ -415,14 +403,14 @@ static class SceneryArt
                 p.Outlined(q => Polygon(q, v, 2), Vertical(Palette.Darken(Palette.ButtonAlt, 0.15f), Palette.Lighten(Palette.ButtonAlt, 0.1f), 14, 160),
                     Palette.EdgeOf(Palette.ButtonAlt), new Area(10, 8, 94, 164));
                 var st = StarPoints(new Vector2(52, 96), 5, 22, 10);
-                p.Fill(q => Polygon(q, st, 2), Palette.Coin, null, new Area(26, 70, 78, 122));
+                p.Fill(q => Polygon(q, st, 2), Palette.BannerStar, null, new Area(26, 70, 78, 122));
                 break;
             }
             case "Prop Flowers":
             {
                 hangs = false;
                 p = new Painter(name, 136, 96);
-                foreach (var (x, h, col) in new[] { (30f, 52f, Palette.Flower), (66f, 70f, Palette.FlowerAlt), (104f, 48f, Color.Hex("#c08cff")) })
+                foreach (var (x, h, col) in new[] { (30f, 52f, Palette.Flower), (66f, 70f, Palette.FlowerAlt), (104f, 48f, Palette.FlowerWarm) })
                 {
                     p.Fill(q => Segment(q, new(x, 4), new(x, h), 2.5f), Palette.LeafDark, null, new Area(x - 6, 0, x + 6, h + 2));
                     p.Fill(q => Ellipse(q, new(x + 9, h * 0.5f), new(9, 4)), Palette.Leaf, null, Area.Around(x + 9, h * 0.5f, 10));

@@ -26,7 +26,8 @@ public static class Sprites
     /// <summary>Scenery objects for the scenery row (early kinds first, then a middle and a late one).</summary>
     public static readonly string[] SceneryNames = ["Hill", "Tree", "Pine", "Bush", "Rock", "Cloud", "Mushroom Tree", "Crystal"];
 
-    public static readonly string[] WallPropNames = ["Prop Lantern", "Prop Window", "Prop Vine", "Prop Banner"];
+    /// <summary>Props that hang from the top of the view: each hangs by something, so none floats in the sky on its own.</summary>
+    public static readonly string[] WallPropNames = ["Prop Lantern", "Prop Vine", "Prop Banner"];
     public static readonly string[] GroundPropNames = ["Prop Flowers", "Prop Grass", "Prop Fence", "Prop Sign", "Prop Mushroom"];
 
     /// <summary>Repeating textures for scrolling layers, back to front.</summary>
@@ -58,6 +59,7 @@ public static class Sprites
             string name = n;
             Add(name, () => CharacterArt.Body(name, locked: false));
             Add(name + " Locked", () => CharacterArt.Body(name, locked: true));
+            Add(name + " Ghost", () => CharacterArt.GhostRing(name));
         }
         Add("Eye", CharacterArt.Eye);
         Add("Shadow", CharacterArt.Shadow);
@@ -106,6 +108,9 @@ public static class Sprites
         Add("Dot", UiArt.Dot);
         Add("Aim Dot", UiArt.AimDot);
         Add("Sparkle", UiArt.Sparkle);
+        Add("Dust Puff", EffectArt.DustPuff);
+        Add("Hint Touch", EffectArt.HintTouch);
+        Add("Hint Ring", EffectArt.HintRing);
         Add("Card", UiArt.Card);
         Add("Price Tag", UiArt.PriceTag);
         Add("Selected Mark", UiArt.SelectedMark);
@@ -114,7 +119,7 @@ public static class Sprites
 
         // Worked out here, after the table is filled: initialisers would run before it and see nothing.
         MenuSet = order.Where(n =>
-            !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && !n.StartsWith("Swap ") && n != "Pivot" && n != "Track" && n != "Pill" &&
+            !n.EndsWith(" Ghost") && !n.StartsWith("Hint ") && n != "Dust Puff" && !n.StartsWith("Platform") && !n.StartsWith("Prop ") && !n.StartsWith("Layer ") && !n.StartsWith("Swap ") && n != "Pivot" && n != "Track" && n != "Pill" &&
             !SceneryNames.Contains(n)).ToArray();
         GameSet = order.Where(n => !n.EndsWith(" Locked")).ToArray();
     }
@@ -153,6 +158,8 @@ public static class Sprites
 
     public static Sprite Character(string name) => Get(name);
     public static Sprite CharacterLocked(string name) => Get(name + " Locked");
+    /// <summary>The ring around a ghost of the character, drawn behind the one playing.</summary>
+    public static Sprite CharacterGhost(string name) => Get(name + " Ghost");
     public static Sprite Eye => Get("Eye");
 
     /// <summary>Where the eye sits on a character, in world units from the body's centre.</summary>
@@ -183,6 +190,9 @@ public static class Sprites
     public static Sprite Dot => Get("Dot");
     public static Sprite AimDot => Get("Aim Dot");
     public static Sprite Sparkle => Get("Sparkle");
+    public static Sprite DustPuff => Get("Dust Puff");
+    public static Sprite HintTouch => Get("Hint Touch");
+    public static Sprite HintRing => Get("Hint Ring");
 
     /// <summary>What the splash needs before its first frame.</summary>
     public static readonly string[] SplashSet = ["Logo", "Fade", "Loading Bar Back", "Loading Bar Fill", "Loading Ball"];

@@ -34,6 +34,9 @@ public partial class GameManager
 
     public void KillPlayer()
     {
+        // On the way to the menu from the pause menu the run is already banked and over: a fall during the loading
+        // screen is no game over (no panel, no advert, nothing counted twice).
+        if (async is not null && !gameOver) return;
         pausebtn?.SetActive(false);
         if (!testsound)
         {
@@ -131,8 +134,13 @@ public partial class GameManager
         else Scenes.Load("Game");
     }
 
+    /// <summary>
+    /// The way back to the menu, from the game-over panel or the pause menu: the run is banked first, whichever way it
+    /// is left.
+    /// </summary>
     public void LoadMenu()
     {
+        if (async is not null) return;
         Utilities.PlaySFX(audioSource, gameOverSettings.clickSfx, 1f, false);
         loadingScreen?.SetActive(true);
         if (BankRun()) Store.Flush();

@@ -3,6 +3,7 @@ using Leapling.Engine;
 using Leapling.Menu;
 using Leapling.Replay;
 using Leapling.Scenery;
+using Leapling.Share;
 
 namespace Leapling.Game;
 
@@ -184,12 +185,13 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>
-    /// The back key pauses a run and resumes it, as the pause button and the resume button do. A settings panel open
-    /// over the pause menu answers it first; game over and the way to the menu leave it alone.
+    /// The back key pauses a run and resumes it, as the pause button and the resume button do. A settings panel or a
+    /// share sheet open over the run answers it first, and closes with it; game over and the way to the menu leave it
+    /// alone.
     /// </summary>
     void BackKey()
     {
-        if (gameOver || async is not null || SettingsPanel.IsOpen || !Input.Has(InputAction.Back)) return;
+        if (gameOver || async is not null || SettingsPanel.IsOpen || ShareSheet.AnyOpen || !Input.Has(InputAction.Back)) return;
         if (pauseMenu is { ActiveSelf: true }) { Input.Take(InputAction.Back); OnClickResumeButton(); }
         else if (pauseButton is { Interactable: true } && pausebtn is not { ActiveSelf: false })
         {

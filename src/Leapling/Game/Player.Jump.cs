@@ -17,6 +17,15 @@ public partial class Player
     SceneObject? hopFrom;
     int hopSteps, hopRiseSteps;
 
+    /// <summary>What a landing was, for what shows it: whether it scored, and whether a jump of the player's led to it.</summary>
+    public readonly record struct Landing(bool Scored, bool AfterJump);
+
+    /// <summary>Raised at every landing, once the character rides what it came down on (the dust, the jump's hint).</summary>
+    public event Action<Landing>? Landed;
+
+    // A jump was made since the last landing: the fall into the run and a continue's drop are not jumps.
+    bool jumped;
+
     public void Jump()
     {
         var eye = Find("Eye");
@@ -34,6 +43,7 @@ public partial class Player
 
         distance = 0;
         if (canvasGroup is not null) canvasGroup.Alpha = 0;
+        jumped = true;
 
         if (finalForceDir.Y > SoundImpulse) Utilities.PlaySFX(audioSource, jumpSfx, 1f, false);
 
@@ -133,6 +143,8 @@ public partial class Player
         Object.SetParent(other, keepWorld: true);
         grounded = true;
         hopFrom = null;
+        Landed?.Invoke(new Landing(other != passedPlatform && other.Tag == "Finish", jumped));
+        jumped = false;
 
         if (other == passedPlatform || other.Tag != "Finish")
         {
@@ -187,6 +199,7 @@ public partial class Player
             Object.Position = new Vector3(p.X - 0.3f, p.Y + 0.5f, 0);
         }
         else Object.Position = oldPosition;
+        jumped = false;
         Object.SetActive(true);
     }
 

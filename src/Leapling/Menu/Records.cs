@@ -17,6 +17,9 @@ public static class Records
     public const string ReducedMotion = "ReducedMotion";
     public const string HighContrast = "HighContrast";
 
+    /// <summary>Set once a jump of the player's has landed: the play scene's hint of how to jump is not shown again.</summary>
+    public const string JumpLearned = "JumpLearned";
+
     /// <summary>"unlock1" to "unlock6"; index 0 is unused so a tier reads as its own number.</summary>
     static readonly string[] unlockKeys = ["", "unlock1", "unlock2", "unlock3", "unlock4", "unlock5", "unlock6"];
 

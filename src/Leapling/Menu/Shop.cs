@@ -32,6 +32,8 @@ public class Shop : Behaviour
     public AudioClip? deniedSfx;
     /// <summary>Shakes and dims what shows the price when it cannot be paid.</summary>
     public Refusal[] refusals = [];
+    /// <summary>Says how many coins a refused unlock still lacks.</summary>
+    public Notice? notice;
     public Characters[] characters = [];
 
     AsyncSceneLoad? async;
@@ -55,6 +57,14 @@ public class Shop : Behaviour
 
     bool activating;
     Action? selectAction, unlockAction;
+
+    sealed class VisitRequest { public int Character; }
+
+    /// <summary>
+    /// Asks the next menu scene to open straight onto the shop at a character (an advert's "To the shop"), instead
+    /// of the main menu at the stored choice.
+    /// </summary>
+    public static void Visit(int character) => RuntimeLocal<VisitRequest>.Value = new VisitRequest { Character = character };
 
     /// <summary>Index of the character shown.</summary>
     public int CurrentCharacter => curCharacter;
@@ -82,6 +92,14 @@ public class Shop : Behaviour
                 if (characters[i].isSelected) Store.SetString(Records.Char, characters[i].TemplateName);
 
         Load();
+        if (RuntimeLocal<VisitRequest>.Value is { } visit)
+        {
+            RuntimeLocal<VisitRequest>.Value = null;
+            curCharacter = Math.Clamp(visit.Character, 0, characters.Length - 1);
+            if (scrollBar is not null) scrollBar.Value = scrollStep * curCharacter;
+            mainMenu?.SetActive(false);
+            characterStore?.SetActive(true);
+        }
         LoadCharactersPreview();
         checkfun();
     }
@@ -202,12 +220,18 @@ public class Shop : Behaviour
         }
         else
         {
-            // Nothing is bought, but the press is answered: a silent, still button reads as a broken one.
+            // Nothing is bought, but the press is answered: a silent, still button reads as a broken one, and a
+            // shake alone does not say what is missing.
             Utilities.PlaySFX(audioSource, deniedSfx, 1f, false);
             foreach (var r in refusals) r.Play();
+            notice?.Show(CoinsShort((long)c.Price - coins, c.TemplateName));
         }
         Save();
     }
+
+    /// <summary>What a refused unlock says: how many coins are still needed.</summary>
+    public static string CoinsShort(long missing, string character) =>
+        (missing == 1 ? "1 more coin" : missing.ToString(CultureInfo.InvariantCulture) + " more coins") + " needed to unlock " + character;
 
     public void SelectCharacter()
     {

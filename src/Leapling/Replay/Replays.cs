@@ -34,7 +34,7 @@ public static class Replays
         public SharedRandom level = new(1);
         public int? restoreAdCounter;
         public Playback? watchPlayback;
-        public bool saveWarned;
+        public bool saveWarned, tooLongWarned, pathFull;
         public int adCounterAtStart, bestAtStart;
         public int levelLoad = -1;
     }
@@ -119,6 +119,7 @@ public static class Replays
         s.recorder ??= rt.CreateRecorder();
         rt.BeginRecording(s.recorder, seed);
         s.path.Clear();
+        s.pathFull = false;
         s.level = new SharedRandom(LevelSeed(seed));
         s.adCounterAtStart = MainMenu.adcounter;
         s.bestAtStart = rt.Store.GetInt(Records.Best);
@@ -165,6 +166,7 @@ public static class Replays
     {
         var s = S;
         if (s.recorder is not { IsRecording: true }) return;
+        if (s.path.Count >= RunFile.MaxPathSteps) { s.pathFull = true; return; }
         s.path.Add(inPlay ? new Vector2(position.X, position.Y) : new Vector2(float.NaN, float.NaN));
     }
 
@@ -176,6 +178,14 @@ public static class Replays
     {
         var s = S;
         if (s.recorder is not { IsRecording: true } recorder) return;
+        if (recorder.Overflowed || s.pathFull)
+        {
+            // Longer than any reader takes: kept, it could never be watched, and the panel's replay would be cut off.
+            s.lastRun = null;
+            if (!s.tooLongWarned) rt.Log.Warn("this run was too long to keep as a replay");
+            s.tooLongWarned = true;
+            return;
+        }
         var run = new RunFile
         {
             GameVersion = GameVersion,

@@ -24,6 +24,22 @@ public sealed class RunFile
     /// <summary>Larger than any run; a bigger file is not one of ours.</summary>
     public const int MaxFileBytes = 64 << 20;
 
+    /// <summary>
+    /// Steps of the character's path a run keeps at most: two for every frame a recording keeps, more than any
+    /// run at 25 frames a second or faster can take. A longer run is not kept, so no reader meets one.
+    /// </summary>
+    public const int MaxPathSteps = 2 * InputRecording.MaxFrames;
+
+    /// <summary>
+    /// The most bytes the compressed body of a file this game writes can hold once inflated: the largest recording
+    /// and the longest path. Deflate packs a run of zeros a thousand to one, so a small file could otherwise ask
+    /// for gigabytes.
+    /// </summary>
+    public const long MaxBodyBytes = InputRecording.MaxBytes + 4 + (long)MaxPathSteps * PathStepBytes;
+
+    // A step's change as two shorts, or the mark and a full position as two ints.
+    const int PathStepBytes = 2 + 2 + 4 + 4;
+
     /// <summary>Hidden steps of the path (the character out of play) are stored as this delta.</summary>
     const short HiddenMark = short.MinValue;
 
@@ -103,7 +119,7 @@ public sealed class RunFile
     static Vector2[] ReadPath(BinaryReader r)
     {
         int n = r.ReadInt32();
-        if (n < 0 || n > InputRecording.MaxFrames) throw new InvalidDataException("the path's length is out of range");
+        if (n < 0 || n > MaxPathSteps) throw new InvalidDataException("the path's length is out of range");
         var path = new Vector2[n];
         int qx = 0, qy = 0;
         for (int i = 0; i < n; i++)
@@ -117,7 +133,11 @@ public sealed class RunFile
         return path;
     }
 
-    /// <summary>Reads a run from its bytes; every way a file can be wrong is a <see cref="RunFileException"/> saying which.</summary>
+    /// <summary>
+    /// Reads a run from its bytes; every way a file can be wrong is a <see cref="RunFileException"/> saying which.
+    /// Whatever the bytes claim, no more than <see cref="MaxBodyBytes"/> are inflated and no more frames, events or
+    /// path steps are taken than a recorder keeps, so a file from anyone can be read safely.
+    /// </summary>
     public static RunFile FromBytes(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length == 0) throw new RunFileException("is empty");
@@ -152,7 +172,7 @@ public sealed class RunFile
             if (determinism != Engine.Determinism.Version)
                 throw new RunFileException($"was recorded with other arithmetic (determinism version {determinism}; this game plays version {Engine.Determinism.Version}), so it cannot be played as it was");
 
-            using var body = new DeflateStream(new MemoryStream(copy, (int)ms.Position, bodyLength, writable: false), CompressionMode.Decompress);
+            using var body = new CappedStream(new DeflateStream(new MemoryStream(copy, (int)ms.Position, bodyLength, writable: false), CompressionMode.Decompress), MaxBodyBytes);
             using var br = new BinaryReader(body, Encoding.UTF8);
             var recording = InputRecording.ReadFrom(br);
             var path = ReadPath(br);
@@ -169,22 +189,73 @@ public sealed class RunFile
         }
     }
 
-    /// <summary>Reads a run from a file; a missing or unreadable file is a <see cref="RunFileException"/> too.</summary>
+    /// <summary>
+    /// Reads a run from a file as carefully as the save is read: opened without blocking (a FIFO cannot hold the
+    /// game), read only if it is a regular file, and never more than <see cref="MaxFileBytes"/> of it whatever size
+    /// it claims (a link to an endless device ends there). Anything else at the path, or a file missing or
+    /// unreadable, is a <see cref="RunFileException"/> that says what it is.
+    /// </summary>
     public static RunFile Read(string path)
     {
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new RunFileException("does not exist");
-            if (info.Length > MaxFileBytes) throw new RunFileException("is too large to be a replay");
-            bytes = File.ReadAllBytes(path);
-        }
+        PosixFiles.ReadResult read;
+        try { read = PosixFiles.ReadRegular(path, MaxFileBytes, "a replay"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RunFileException("cannot be read: " + e.Message);
         }
+        if (read.Absent) throw new RunFileException("does not exist");
+        // The reader's words complete "it …"; ours complete "the replay FILE …".
+        if (read.Problem is { } problem) throw new RunFileException(problem.StartsWith("it ", StringComparison.Ordinal) ? problem[3..] : problem);
+        return FromBytes(read.Bytes!);
+    }
+
+    /// <summary>
+    /// Reads a run from a stream (an upload, a pipe): at most <see cref="MaxFileBytes"/> are read, and a longer
+    /// stream is refused without reading the rest. The stream is left open.
+    /// </summary>
+    public static RunFile Read(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        byte[]? bytes;
+        try { bytes = PosixFiles.ReadCapped(stream, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new RunFileException("cannot be read: " + e.Message);
+        }
+        if (bytes is null) throw new RunFileException($"is larger than {MaxFileBytes} bytes, more than a replay can be");
         return FromBytes(bytes);
+    }
+
+    /// <summary>Reads the stream under it, and refuses to give more than a cap: an inflated body that keeps growing is not ours.</summary>
+    sealed class CappedStream(Stream inner, long cap) : Stream
+    {
+        long read;
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = inner.Read(buffer);
+            read += n;
+            if (read > cap) throw new InvalidDataException("it holds more than a recorded run can");
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => read; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     public void Write(string path) => SafeFile.WriteAtomically(path, ToBytes());
@@ -193,5 +264,5 @@ public sealed class RunFile
 /// <summary>A replay file that cannot be played; the message completes "the replay FILE …".</summary>
 public sealed class RunFileException(string problem) : Exception(problem)
 {
-    public string Describe(string path) => $"the replay {path} {Message}";
+    public string Describe(string path) => $"the replay {Echo.Path(path)} {Message}";
 }

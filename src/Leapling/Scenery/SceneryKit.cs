@@ -41,7 +41,7 @@ public static partial class SceneryKit
     /// it). The colour overlay goes on it and the cloud band becomes its child, so both stay in view.</param>
     /// <param name="groundY">World y of the ground line: the ground props row and the feet of the spawned scenery
     /// (by default the bottom edge of the play scene's view).</param>
-    /// <param name="wallY">World y the wall props (lanterns, windows, vines, banners) hang from (by default the
+    /// <param name="wallY">World y the wall props (lanterns, vines, banners) hang from (by default the
     /// top edge of the view).</param>
     /// <param name="propSpacing">World x between neighbouring props of a row.</param>
     /// <param name="startX">World x where the spawned scenery row and the hills begin (the props rows always

@@ -57,7 +57,9 @@ public static class GameScene
         var camera = BuildCamera(scene, out var swapperSets, out var panels, out var props);
 
         // Spawned scenery, the props rows, parallax layers and the colour overlay on the camera.
-        SceneryKit.AddPlayScenery(scene, camera);
+        var scenery = SceneryKit.AddPlayScenery(scene, camera);
+        // The props hanging from the top of the view keep out from behind the score, the coins and the pause button.
+        scenery.Props.Object.AddComponent(new HudClearance { props = scenery.Props.Object, clear = [ui.scoreText.Object, ui.coinsInfo, ui.pauseButton.Object, ui.daily] });
         BuildBackgroundStrip(scene, props);
         BuildSwapper(scene, swapperSets, panels);
 
@@ -69,6 +71,8 @@ public static class GameScene
         pick.StartColor = Palette.Coin; pick.EndColor = Palette.CoinShade.WithAlpha(0); pick.SortingOrder = 20;
 
         scene.Create("DataCount").AddComponent<DataCount>();
+        // A landing squashes the character and kicks up dust; a scoring one a little more.
+        scene.Create("Landing Effects").AddComponent(new LandingEffects { dust = Sprites.DustPuff, glint = Sprites.Sparkle, glintColour = Palette.Coin });
 
         // The burst sits on the badge, so it is found (and seen) only while the badge shows.
         var burstObject = new SceneObject(unlockachievement.BurstName);
@@ -127,17 +131,21 @@ public static class GameScene
         ui.pauseButton.Bind(gm, nameof(GameManager.OnClickPauseButton));
         ui.resume.Bind(gm, nameof(GameManager.OnClickResumeButton));
         ui.pauseRestart.Bind(gm, nameof(GameManager.Restart));
+        ui.pauseHome.Bind(gm, nameof(GameManager.LoadMenu));
         ui.continueButton.Bind(gm, nameof(GameManager.Rewarded_Show));
 
         ui.replay.Bind(gm, nameof(GameManager.WatchReplay));
 
         // F12 and the pause menu's share button take a screenshot and open the share sheet.
-        ShareKit.BindShareButton(ui.pauseShare, ShareKit.AddShareSheet(scene));
+        var sharer = ShareKit.AddShareSheet(scene);
+        ShareKit.BindShareButton(ui.pauseShare, sharer);
+        // A shared screenshot tells of the run it shows.
+        sharer.Run = static () => GameManager.instance is { } run && Component.InLoadedScene(run)
+            ? new SharedRun(run.score, Leapling.Replay.Replays.DailyRun) : null;
 
         // Last, so a kept run being watched and the run it was find the scene's objects in the same order.
         if (Leapling.Replay.Replays.Watching is not null) BuildReplayControls(scene);
-        if (Leapling.Replay.Replays.Ghost is { } ghost) BuildGhost(scene, ghost);
-        _ = canvas;
+        if (Leapling.Replay.Replays.Ghost is { } ghost) BuildGhost(scene, ghost, ui.worldLabels, panels);
         _ = camera;
     }
 
@@ -361,6 +369,10 @@ public static class GameScene
     {
         public UiText scoreText = null!;
         public SceneObject coinsInfo = null!;
+        /// <summary>"Daily · date", during a daily run only.</summary>
+        public SceneObject? daily;
+        /// <summary>Labels that follow things in the world: over the play field, under every panel.</summary>
+        public SceneObject worldLabels = null!;
         public SceneObject flyingCoin = null!;
         public SceneObject dot = null!;
         public UiImage flash = null!;
@@ -368,7 +380,7 @@ public static class GameScene
         public UiText panelScore = null!, panelBest = null!;
         public SceneObject newBest = null!;
         public UiButton restart = null!, menu = null!, continueButton = null!, replay = null!;
-        public UiButton pauseButton = null!, resume = null!, pauseRestart = null!, pauseShare = null!;
+        public UiButton pauseButton = null!, resume = null!, pauseRestart = null!, pauseHome = null!, pauseShare = null!;
         public SceneObject pauseMenu = null!;
         public SceneObject loadingScreen = null!, loadingBall = null!;
         public SceneObject badge = null!;
@@ -400,16 +412,22 @@ public static class GameScene
         ui.dot.AddComponent(new UiRect { Size = new Vector2(6, 6) });
         ui.dot.AddComponent(new UiImage { Sprite = Sprites.AimDot, Color = Color.White, RaycastTarget = false });
 
+        if (Leapling.Replay.Replays.DailyRun is { } day) ui.daily = BuildDailyLabel(canvasObject, day);
+        ui.worldLabels = UiParts.Stretch(canvasObject, "World Labels");
+        BuildJumpHint(ui.worldLabels);
+
         var pause = UiParts.Image(canvasObject, "PauseButton", Art.PauseIcon, anchor: new Vector2(1, 1), size: new Vector2(84, 84), offset: new Vector2(-70, -70), catchesPointer: true).Object;
         ui.pauseButton = pause.AddComponent<UiButton>();
 
         // Pause menu.
         ui.pauseMenu = UiParts.Stretch(canvasObject, "PauseMenu");
         UiParts.Image(ui.pauseMenu, Art.Fade, Palette.Locked, catchesPointer: true);
-        var pauseCard = UiParts.Image(ui.pauseMenu, "Card", Art.Card, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(460, 380), catchesPointer: true).Object;
-        UiParts.Text(pauseCard, "Title", "Paused", 60, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(400, 80), offset: new Vector2(0, -70));
+        var pauseCard = UiParts.Image(ui.pauseMenu, "Card", Art.Card, anchor: new Vector2(0.5f, 0.5f), size: new Vector2(500, 380), catchesPointer: true).Object;
+        UiParts.Text(pauseCard, "Title", "Paused", 60, Palette.Text, anchor: new Vector2(0.5f, 1f), size: new Vector2(300, 80), offset: new Vector2(0, -70));
         ui.resume = Button(pauseCard, "ResumeButton", "Resume", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(0, -10));
-        ui.pauseRestart = Button(pauseCard, "RestartButton", "Restart", Palette.Button, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(0, -120));
+        // The two ways out of the run side by side under the way back into it, as on the game-over panel.
+        ui.pauseRestart = Button(pauseCard, "RestartButton", "Restart", Palette.Button, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(-115, -120), width: 210);
+        ui.pauseHome = Button(pauseCard, "PauseMenuButton", "Menu", Palette.ButtonAlt, anchor: new Vector2(0.5f, 0.5f), offset: new Vector2(115, -120), width: 210);
         ui.pauseShare = UiParts.Image(pauseCard, "ShareButton", Sprites.Icon("Share"), anchor: new Vector2(1, 1), size: new Vector2(72, 72), offset: new Vector2(-56, -56), catchesPointer: true).Object.AddComponent<UiButton>();
         ui.pauseMenu.SetActive(false);
         ui.resume.DefaultFocus = true;
@@ -525,17 +543,69 @@ public static class GameScene
         canvas.AddComponent(new Leapling.Replay.ReplayControls { root = root, speedButton = speed, speedLabel = speedLabel, skipButton = skip });
     }
 
-    /// <summary>The day's best run as a faint copy of its character, drawn behind the player's own.</summary>
-    static void BuildGhost(Scene scene, Leapling.Replay.RunFile best)
+    /// <summary>
+    /// The day's best run as a see-through copy of its character in a light ring, drawn behind the player's own, with
+    /// a small label of its score over it on the display.
+    /// </summary>
+    static void BuildGhost(Scene scene, Leapling.Replay.RunFile best, SceneObject labels, (SceneObject top, SceneObject bottom) banks)
     {
         int index = Math.Max(0, Enumerable.ToList(Records.CharacterNames).IndexOf(best.Character));
         var ghost = scene.Create("Ghost");
         var art = new SceneObject("Body");
         art.SetParent(ghost, keepWorld: false);
         art.LocalScale = new Vector3(CharacterSize, CharacterSize, 1);
-        var look = art.AddComponent(new SpriteRenderer { Sprite = Art.Character(index), SortingOrder = 9, Color = new Color(1, 1, 1, 0.35f) });
-        ghost.AddComponent(new Leapling.Replay.Ghost { path = best.Path, look = look });
+        var look = art.AddComponent(new SpriteRenderer { Sprite = Art.Character(index), SortingOrder = 8, Color = new Color(1, 1, 1, 0.45f) });
+        var ringObject = new SceneObject("Ring");
+        ringObject.SetParent(ghost, keepWorld: false);
+        ringObject.LocalScale = new Vector3(CharacterSize, CharacterSize, 1);
+        var ring = ringObject.AddComponent(new SpriteRenderer { Sprite = Sprites.CharacterGhost(Records.CharacterNames[index]), SortingOrder = 9, Color = new Color(1, 1, 1, 0.9f) });
+
+        var label = UiParts.Rect(labels, "Ghost Label", anchor: Vector2.Zero, size: new Vector2(150, 40));
+        label.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        UiParts.Image(label, "Back", Art.Pill, anchor: UiParts.Centre, size: new Vector2(150, 40), color: Palette.BarBack.WithAlpha(0.75f));
+        UiParts.Text(label, "Text", "Best " + best.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), 24, Palette.TextLight,
+            anchor: UiParts.Centre, size: new Vector2(140, 36));
+        label.SetActive(false);
+        ghost.AddComponent(new Leapling.Replay.Ghost
+        {
+            path = best.Path, look = look, ring = ring, label = label,
+            covers = [banks.top.GetComponent<SpriteRenderer>(), banks.bottom.GetComponent<SpriteRenderer>()],
+        });
     }
+
+    /// <summary>The lesson of the jump beside the character, until a jump of the player's has landed.</summary>
+    static void BuildJumpHint(SceneObject labels)
+    {
+        // The behaviour stays on while the hint itself comes and goes.
+        var holder = UiParts.Stretch(labels, "JumpHint");
+        var root = UiParts.Rect(holder, "Hint", anchor: Vector2.Zero, size: Vector2.Zero);
+        root.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
+        UiGraphic Dot(string name, float size) =>
+            UiParts.Image(root, name, Sprites.AimDot, anchor: UiParts.Centre, size: new Vector2(size, size), color: Color.White);
+        var flight = new UiGraphic?[6];
+        for (int i = 0; i < flight.Length; i++) flight[i] = Dot("Flight " + i, 18);
+        var trail = new UiGraphic?[3];
+        for (int i = 0; i < trail.Length; i++) trail[i] = Dot("Drag " + i, 12);
+        var ring = UiParts.Image(root, "Press Ring", Sprites.HintRing, anchor: UiParts.Centre, size: new Vector2(96, 96));
+        var touch = UiParts.Image(root, "Fingertip", Sprites.HintTouch, anchor: UiParts.Centre, size: new Vector2(72, 72));
+        var caption = UiParts.Rect(root, "Caption", anchor: UiParts.Centre, size: new Vector2(380, 52), offset: new Vector2(0, 104));
+        UiParts.Image(caption, "Back", Art.Pill, anchor: UiParts.Centre, size: new Vector2(380, 52), color: Palette.BarBack.WithAlpha(0.85f));
+        UiParts.Text(caption, "Text", JumpHint.Caption, 28, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(364, 46));
+        holder.AddComponent(new JumpHint { root = root, touch = touch, ring = ring, trail = trail, flight = flight, caption = caption, captionHalfWidth = 190 });
+    }
+
+    /// <summary>"Daily · date" under the coin counter, through the whole of a daily run.</summary>
+    static SceneObject BuildDailyLabel(SceneObject canvas, DateOnly day)
+    {
+        var tag = UiParts.Rect(canvas, "DailyLabel", anchor: new Vector2(0, 1f), size: new Vector2(250, 44), offset: new Vector2(160, -124));
+        UiParts.Image(tag, "Back", Art.Pill, anchor: UiParts.Centre, size: new Vector2(250, 44), color: Palette.ButtonAlt, catchesPointer: true);
+        UiParts.Text(tag, "Text", DailyText(day), 26, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(236, 40));
+        tag.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f, scaleOffset = true });
+        return tag;
+    }
+
+    /// <summary>What a daily run says of itself on screen.</summary>
+    public static string DailyText(DateOnly day) => "Daily · " + day.ToString("d MMM yyyy", System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- pictures: short names for the catalogue's sprites this scene shows --------------------------------------
 

@@ -51,8 +51,10 @@ public static class MenuScene
         var menu = BuildMainPanel(canvas, mainMenu);
         var store = BuildShopPanel(canvas, mainMenu, shop, menu);
         var ach = BuildAchievementsPanel(canvas, mainMenu);
-        // Below the main menu's buttons, over every panel but the loading screen.
-        mainMenu.notice = Notice.AddTo(canvas, anchor: new(0.5f, 0f), offset: new(0, 90));
+        // Along the top edge between the corner buttons, over every panel but the loading screen: there it covers no
+        // control of any panel (every card stands below it).
+        mainMenu.notice = Notice.AddTo(canvas, anchor: new(0.5f, 1f), offset: new(0, -42));
+        shop.notice = mainMenu.notice;
         var loading = BuildLoadingScreen(canvas, shop);
         var settings = SettingsPanelData.Build(scene, canvas, Sounds.Click);
         var gear = UiParts.Button(menu.FindChild("Layout")!, "Settings - Button", Sprites.Icon("Gear"), anchor: new(1, 1), size: new(96, 96), offset: new(-190, -80));

@@ -26,7 +26,9 @@ public static class SettingsPanelData
         // Dims what lies behind and keeps it from being pressed through the panel.
         UiParts.Image(root, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.55f), catchesPointer: true);
         var card = UiParts.Rect(root, "Card", anchor: UiParts.Centre, size: new(660, 560));
-        card.AddComponent(new FitToScreen { reference = Reference, smallest = 0.7f, largest = 1.6f });
+        // Scaled as the menu's other cards are: held larger than that, the card ran off the top and bottom of the
+        // smallest window.
+        card.AddComponent(new FitToScreen { reference = Reference, largest = 1.6f });
         UiParts.Image(card, Sprites.Panel, Color.White, catchesPointer: true);
         UiParts.Text(card, "Title", "Settings", 48, Palette.Text, anchor: new(0.5f, 1), size: new(500, 70), offset: new(0, -60));
         UiParts.Button(card, "Close - Button", Sprites.Icon("Close"), anchor: new(1, 1), size: new(72, 72), offset: new(-56, -56))

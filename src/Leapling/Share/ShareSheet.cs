@@ -32,6 +32,11 @@ public class ShareSheet : Behaviour, IShareService
 
     public bool IsOpen => panel is not null && panel.ActiveSelf;
 
+    static ShareSheet? shown { get => RuntimeLocal<ShareSheet>.Value; set => RuntimeLocal<ShareSheet>.Value = value; }
+
+    /// <summary>True while a share sheet covers its scene: the back key is the sheet's then, and closes only it.</summary>
+    public static bool AnyOpen => shown is { IsDestroyed: false, IsOpen: true };
+
     protected override void OnCreated()
     {
         // A host with a real share flow of its own keeps it.
@@ -49,10 +54,12 @@ public class ShareSheet : Behaviour, IShareService
     }
 
     // The back key closes the sheet, as the close button does: in a window too small for the card the player is
-    // never left without a way out.
+    // never left without a way out. The press is the sheet's: taken, so nothing under it answers it as well.
     protected override void OnFrame()
     {
-        if (IsOpen && Input.BackHeld) Close();
+        if (!IsOpen) return;
+        bool back = Input.Take(InputAction.Back);
+        if (back || Input.BackHeld) Close();
     }
 
     protected override void OnDestroyed()
@@ -69,6 +76,7 @@ public class ShareSheet : Behaviour, IShareService
         SetText(statusText, "");
         ShowThumbnail(mimeType.StartsWith("image/", StringComparison.OrdinalIgnoreCase) ? filePath : null);
         panel?.SetActive(true);
+        shown = this;
         Engine.Log.Write("share panel opened");
     }
 

@@ -6,8 +6,9 @@ namespace Leapling.Share;
 /// <summary>
 /// Takes screenshots and hands them to the share service. The quick path lets the screen capture write
 /// <see cref="ScreenshotName"/> and shares it with empty texts; <see cref="Screenshot"/> reads the drawn pixels
-/// itself, saves them under a time-stamped name and shares them with fixed texts. Both only read and write files
-/// directly in the player's data folder, next to the store.
+/// itself, saves them under a time-stamped name and shares them with the run's own words (its score and the day it
+/// was played, or the daily level's day). Both only read and write files directly in the player's data folder, next
+/// to the store.
 /// </summary>
 public class Test : Behaviour
 {
@@ -16,6 +17,12 @@ public class Test : Behaviour
 
     /// <summary>The local date and time saved screenshots are named by; tests put a fixed clock here.</summary>
     public Func<DateTime> Now { get; set; } = static () => DateTime.Now;
+
+    /// <summary>The run on screen when a screenshot is shared, if any; the scene that has one sets this.</summary>
+    public Func<SharedRun?>? Run { get; set; }
+
+    /// <summary>The chooser's title over the shared screenshot.</summary>
+    public const string ChooserTitle = "Select sharing app";
 
     public Test() { ScreenshotName = "screenshot.png"; }
 
@@ -90,7 +97,20 @@ public class Test : Behaviour
 
     public void NativeShare_Image(string screenShotPath)
     {
-        Share("Test text", screenShotPath, "", "Test subject.", "image/png", true, "Select sharing app");
+        var (subject, body) = Words(Run?.Invoke(), DateOnly.FromDateTime(Now()));
+        Share(body, screenShotPath, "", subject, "image/png", true, ChooserTitle);
+    }
+
+    /// <summary>
+    /// What a shared screenshot says: the run's score as the subject, and the day under it: the daily level's own
+    /// day for a daily run, the day it was played otherwise.
+    /// </summary>
+    public static (string Subject, string Body) Words(SharedRun? run, DateOnly today)
+    {
+        static string Day(DateOnly d) => d.ToString("d MMMM yyyy", CultureInfo.InvariantCulture);
+        if (run is not { } r) return ("My Leapling screenshot", "Taken on " + Day(today));
+        string points = r.Score == 1 ? "1 point" : r.Score.ToString(CultureInfo.InvariantCulture) + " points";
+        return ("My Leapling run: " + points, r.DailyDay is { } daily ? "Daily level of " + Day(daily) : "Played on " + Day(today));
     }
 
     static void Share(string body, string path, string url, string subject, string mime, bool chooser, string title) =>
@@ -129,3 +149,6 @@ public class Test : Behaviour
         }
     }
 }
+
+/// <summary>What a shared screenshot tells of the run it shows: the score, and the daily level's day when it is one.</summary>
+public readonly record struct SharedRun(int Score, DateOnly? DailyDay);
