@@ -33,7 +33,8 @@ public class PackagingTests
     {
         var help = HelpTable.Parse(CommandLine.Help);
         Assert.Equal(["Keys", "Exit codes", "Files", "Environment"], help.Sections.Select(s => s.Title));
-        Assert.Equal(["0", "1", "2"], help.Sections.Single(s => s.Title == "Exit codes").Entries.Select(e => e.Term));
+        Assert.Equal(["0", "1", "2", Session.DriftedExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            help.Sections.Single(s => s.Title == "Exit codes").Entries.Select(e => e.Term));
         Assert.Superset(new HashSet<string> { "store.json", "replays/", "error.log" }, help.Sections.Single(s => s.Title == "Files").Entries.Select(e => e.Term).ToHashSet());
         Assert.Equal(["XDG_DATA_HOME", "HOME"], help.Sections.Single(s => s.Title == "Environment").Entries.Select(e => e.Term));
 

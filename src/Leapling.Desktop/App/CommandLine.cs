@@ -32,10 +32,11 @@ public static class CommandLine
         Keys: F11 fullscreen, F3 frame times and fill, F12 screenshot, Escape back.
 
         Exit codes:
-          0  a normal end
-          1  the game stopped after an error or lost its display (progress is saved first, and the details
-             go to error.log), or the screenshot asked for could not be written
+          0  a normal end, or the game was already running with that data folder and its window came forward
+          1  the game stopped after an error or lost its display (the run so far is saved first, and the
+             details go to error.log), or the screenshot asked for could not be written
           2  it could not start: a bad option, an unknown scene, a replay file it cannot play, or no display
+          3  a replay stopped where it no longer plays as it was recorded
 
         Files (in the data folder: the one given with --data-dir, or $XDG_DATA_HOME/leapling, by default
         ~/.local/share/leapling):
