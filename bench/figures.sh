@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Every performance figure in one run: headless frame cost and steady-play allocation (the figures run of the
-# benchmark project), launch to the first drawn frame, the drawn frame against an empty window under Xvfb, and the
-# peak working set of a five-minute autoplay; the drawing's own figures: the fill, the drawn frame and processor
-# time by cells against the plain drawing, the empty window and the fill alone; then the native build against the
-# managed one (launch, memory, headless frame) and the size of each archive. docs/performance.md records the last
-# run.
+# benchmark project), launch to the first drawn frame, then the drawn frame's goals each beside the floor it is
+# measured against in this run (the fill, the drawn play and menu frames against the empty window filling as much,
+# the draw calls and vertices, the processor time of 20 s of play at 60 fps against its fill floor, the share of a
+# core the menu left alone and a paused run take, the screenshot pairs), the peak working set of a five-minute
+# autoplay; then the native build against the managed one (launch, memory, headless frame) and the size of each
+# archive. docs/performance.md records the last run, with the machine's cores and renderer.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+
 dotnet build -c Release src/Leapling.Desktop >/dev/null
 dotnet build -c Release tests/Leapling.Desktop.TestSupport >/dev/null
 exe=src/Leapling.Desktop/bin/Release/net10.0/leapling
@@ -18,8 +20,9 @@ export ALSA_CONFIG_PATH="$alsa"
 field() { sed -n "s/.*\"$1\":\([0-9.]*\).*/\1/p"; }
 window() { xvfb-run -a -s "-screen 0 1280x720x24" "$exe" "$@"; }
 support_window() { xvfb-run -a -s "-screen 0 1280x720x24" "$support" "$@"; }
+echo "machine: $(nproc) cores, $(window --scene Menu --frames 2 --stats --data-dir "$tmp/r" | sed -n 's/.*"renderer":"\([^"]*\)".*/\1/p')"
 
-echo "== headless play scene with autoplay =="
+echo "== headless play scene with autoplay (goal: median <= 10 µs, 0 bytes a frame) =="
 dotnet run -c Release --project bench/Leapling.Bench -- figures
 
 echo "== launch to the first drawn frame =="
@@ -27,51 +30,71 @@ splash=$(window --frames 2 --stats --data-dir "$tmp/a" | field first_frame_ms)
 game=$(window --scene Game --frames 2 --stats --data-dir "$tmp/b" | field first_frame_ms)
 echo "splash: ${splash} ms; --scene Game: ${game} ms"
 
-echo "== drawn frame under Xvfb, vsync off, against an empty window =="
-empty=$(support_window --empty-window --frames 2000 --fps 1000 --stats | field frame_ms_mean)
-play=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --data-dir "$tmp/c" | field frame_ms_mean)
-echo "empty window: ${empty} ms; play scene: ${play} ms; ratio $(awk "BEGIN { printf \"%.2f\", $play / $empty }")"
-
-echo "== drawing by cells: fill, drawn frame and processor time, side by side =="
-# The seeded play run drawn by cells and the plain way (whole pictures, back to front), the empty window, and a
-# window that fills as many pixels as the play scene did with nothing else: the floor of this fill on this driver.
-# Other work on a shared machine moves single runs by a factor of two, so each is run three times, alternating,
-# and the fastest of each kept.
+# ---- the drawn frame: every goal beside the floor it is measured against, all in this run ----------------------
+# Other work on a shared machine moves single runs by a factor of two, so each drawn-frame figure is the fastest of
+# three alternated runs. Floors: the empty window filling as many window areas as the scene did (full-window
+# rectangles of the library's plain shading, cleared the library's way, as the issue measured it; and cleared as the
+# game does), measured in the same alternation.
+echo "== the drawn frame, vsync off, 1280x720: goals against floors =="
 best() { sort -n | head -n 1; }
-fill=""; : >"$tmp/e.txt"; : >"$tmp/ew.txt"; : >"$tmp/c.txt"; : >"$tmp/p.txt"
+ratio() { awk "BEGIN { printf \"%.2f\", $1 / $2 }"; }
+: >"$tmp/e.txt"; : >"$tmp/play.txt"; : >"$tmp/menu.txt"; : >"$tmp/plain.txt"
 for k in 1 2 3; do
   support_window --empty-window --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/e.txt"
-  support_window --empty-window --whole-clear --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/ew.txt"
   run=$(window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --data-dir "$tmp/g$k")
-  field frame_ms_mean <<<"$run" >>"$tmp/c.txt"; fill=$(field fill_mean <<<"$run")
+  field frame_ms_mean <<<"$run" >>"$tmp/play.txt"; playrun=$run
+  # The menu is left alone here, and would rest: every frame drawn, to measure what one costs.
+  run=$(support_window --draw-every-frame --scene Menu --frames 2000 --fps 1000 --stats --data-dir "$tmp/m$k")
+  field frame_ms_mean <<<"$run" >>"$tmp/menu.txt"; menurun=$run
   plainrun=$(support_window --scene Game --autoplay --seed 3 --frames 2000 --fps 1000 --stats --plain-drawing --data-dir "$tmp/f$k")
-  field frame_ms_mean <<<"$plainrun" >>"$tmp/p.txt"
+  field frame_ms_mean <<<"$plainrun" >>"$tmp/plain.txt"
 done
-: >"$tmp/floor.txt"
-for k in 1 2 3; do support_window --empty-window --fill-areas "$fill" --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/floor.txt"; done
-empty3=$(best <"$tmp/e.txt"); emptyw=$(best <"$tmp/ew.txt"); cells=$(best <"$tmp/c.txt"); plain=$(best <"$tmp/p.txt"); floor=$(best <"$tmp/floor.txt")
-ratio() { awk "BEGIN { printf \"%.2f\", $1 / $2 }"; }
-echo "fill per frame: ${fill} window areas by cells, $(field fill_mean <<<"$plainrun") drawn whole"
-echo "drawn frame, fastest of three: empty window ${empty3} ms; ${cells} ms by cells ($(ratio "$cells" "$empty3")x), ${plain} ms drawn whole ($(ratio "$plain" "$empty3")x), the fill alone ${floor} ms ($(ratio "$floor" "$empty3")x); against the empty window clearing as the game does, ${emptyw} ms: by cells $(ratio "$cells" "$emptyw")x"
-# Twenty seconds at sixty frames a second, the whole process's processor time. The empty window plays no sound, so
-# these runs have no sound card either: the null sound device above takes samples as fast as they come, and its
-# mixing alone costs a third of a core that a real card, taking them in time, does not.
+fill=$(field fill_mean <<<"$playrun"); menufill=$(field fill_mean <<<"$menurun")
+: >"$tmp/floor.txt"; : >"$tmp/floorw.txt"; : >"$tmp/menufloor.txt"
+for k in 1 2 3; do
+  support_window --empty-window --fill-areas "$fill" --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/floor.txt"
+  support_window --empty-window --whole-clear --fill-areas "$fill" --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/floorw.txt"
+  support_window --empty-window --fill-areas "$menufill" --frames 2000 --fps 1000 --stats | field frame_ms_mean >>"$tmp/menufloor.txt"
+done
+empty=$(best <"$tmp/e.txt"); play=$(best <"$tmp/play.txt"); menu=$(best <"$tmp/menu.txt"); plain=$(best <"$tmp/plain.txt")
+floor=$(best <"$tmp/floor.txt"); floorw=$(best <"$tmp/floorw.txt"); menufloor=$(best <"$tmp/menufloor.txt")
+echo "fill per frame (goal <= 1.2 window areas): play ${fill} (drawn whole $(field fill_mean <<<"$plainrun")), menu ${menufill}"
+echo "drawn play frame (goal <= 1.25x its fill floor): ${play} ms against ${floor} ms, $(ratio "$play" "$floor")x (against the floor cleared as the game does, ${floorw} ms: $(ratio "$play" "$floorw")x; the empty window ${empty} ms; drawn whole ${plain} ms)"
+echo "drawn menu frame (goal <= 1.25x its fill floor): ${menu} ms against ${menufloor} ms, $(ratio "$menu" "$menufloor")x"
+echo "draw calls per frame (goal <= 16): play $(field draw_calls <<<"$playrun") mean, $(field draw_calls_max <<<"$playrun") most; menu $(field draw_calls <<<"$menurun") mean, $(field draw_calls_max <<<"$menurun") most; vertices per frame: play $(field vertices <<<"$playrun"), menu $(field vertices <<<"$menurun")"
+
+# Twenty seconds at sixty frames a second, the whole process's processor time, with no sound card (the empty window
+# plays no sound; ALSA's null device takes samples as fast as they come, and mixing them costs about a core that a
+# real card, taking them in time, does not). The floor is the empty window filling what this run filled.
 nosound="$tmp/nosound.conf"; printf 'pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n' > "$nosound"
+run60=$(ALSA_CONFIG_PATH="$nosound" window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/i")
+cpu_play=$(field cpu_s <<<"$run60"); fill60=$(field fill_mean <<<"$run60")
+cpu_floor=$(support_window --empty-window --fill-areas "$fill60" --frames 1200 --fps 60 --stats | field cpu_s)
+cpu_floorw=$(support_window --empty-window --whole-clear --fill-areas "$fill60" --frames 1200 --fps 60 --stats | field cpu_s)
 cpu_empty=$(support_window --empty-window --frames 1200 --fps 60 --stats | field cpu_s)
-cpu_floor=$(support_window --empty-window --fill-areas "$fill" --frames 1200 --fps 60 --stats | field cpu_s)
-# The library's clear masks every depth value (most of the empty window's processor time); the game clears every
-# buffer at once. The same two windows clearing as the game does:
-cpu_empty_whole=$(support_window --empty-window --whole-clear --frames 1200 --fps 60 --stats | field cpu_s)
-cpu_floor_whole=$(support_window --empty-window --whole-clear --fill-areas "$fill" --frames 1200 --fps 60 --stats | field cpu_s)
-cpu_menu=$(ALSA_CONFIG_PATH="$nosound" window --scene Menu --frames 1200 --fps 60 --stats --data-dir "$tmp/h" | field cpu_s)
-cpu_play=$(ALSA_CONFIG_PATH="$nosound" window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/i" | field cpu_s)
 cpu_plain=$(ALSA_CONFIG_PATH="$nosound" support_window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --plain-drawing --data-dir "$tmp/j" | field cpu_s)
-cpu_sound=$(window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --data-dir "$tmp/k" | field cpu_s)
-echo "processor time, 20 s at 60 fps: empty ${cpu_empty} s; menu ${cpu_menu} s ($(ratio "$cpu_menu" "$cpu_empty")x); play ${cpu_play} s ($(ratio "$cpu_play" "$cpu_empty")x; drawn whole ${cpu_plain} s, $(ratio "$cpu_plain" "$cpu_empty")x; with the null sound device ${cpu_sound} s); the fill alone ${cpu_floor} s ($(ratio "$cpu_floor" "$cpu_empty")x)"
-echo "the same against an empty window that clears as the game does, ${cpu_empty_whole} s: menu $(ratio "$cpu_menu" "$cpu_empty_whole")x, play $(ratio "$cpu_play" "$cpu_empty_whole")x, the fill alone ${cpu_floor_whole} s ($(ratio "$cpu_floor_whole" "$cpu_empty_whole")x)"
+echo "processor time, 20 s of play at 60 fps (goal <= 1.15x its fill floor): ${cpu_play} s against ${cpu_floor} s for the fill alone (${fill60} window areas), $(ratio "$cpu_play" "$cpu_floor")x (against the floor cleared as the game does, ${cpu_floorw} s: $(ratio "$cpu_play" "$cpu_floorw")x; the empty window ${cpu_empty} s; drawn whole ${cpu_plain} s)"
+
+# A game no one plays: twenty seconds of the menu left alone and of a paused run (Escape pauses it), each measured
+# once it has come to rest, as a share of one core.
+idle() { # settle seconds, keys to send first, then the command
+  settle=$1; keys=$2; shift 2
+  xvfb-run -a -s "-screen 0 1280x720x24" sh -c '
+    settle=$1; keys=$2; shift 2
+    "$@" >/dev/null 2>&1 & p=$!
+    sleep 2; if [ -n "$keys" ]; then w=$(xdotool search --name "^Leapling$" | head -n 1); xdotool key --window "$w" $keys; fi
+    sleep "$settle"
+    a=$(awk "{ print \$14 + \$15 }" /proc/$p/stat); sleep 20; b=$(awk "{ print \$14 + \$15 }" /proc/$p/stat)
+    kill -TERM $p; wait $p
+    awk -v a="$a" -v b="$b" -v t="$(getconf CLK_TCK)" "BEGIN { printf \"%.1f\", 100 * (b - a) / t / 20 }"' sh "$settle" "$keys" "$@"
+}
+idle_menu=$(ALSA_CONFIG_PATH="$nosound" idle 4 "" "$exe" --scene Menu --fps 60 --data-dir "$tmp/n1")
+idle_paused=$(ALSA_CONFIG_PATH="$nosound" idle 4 Escape "$exe" --scene Game --fps 60 --data-dir "$tmp/n2")
+echo "a game no one plays (goal <= 5 % of one core): the menu left alone ${idle_menu} %, a paused run ${idle_paused} %, over 20 s"
+
 # The picture is unchanged: seeded screenshot pairs, by cells and drawn whole, differ by at most 2 % in any pixel.
 if dotnet test tests/Leapling.Desktop.Tests -c Release --filter "FullyQualifiedName~DrawingTests" >"$tmp/pairs.log" 2>&1
-then echo "screenshot pairs: the same picture within 2 % in every pixel"; else echo "screenshot pairs: DIFFER (see the test)"; fi
+then echo "screenshot pairs: the same picture within 2 % in every pixel, at most 16 draw calls a frame"; else echo "screenshot pairs: DIFFER (see the test)"; fi
 
 echo "== peak working set, five minutes of autoplay =="
 echo "headless: $("$exe" --headless --autoplay --seed 5 --frames 18000 --stats --data-dir "$tmp/d" | field peak_working_set_mb) MB"

@@ -4,12 +4,14 @@
 #                                       the desktop entry with its installer, icons drawn from the game's art, README
 #   leapling-VERSION-win-x64.zip        a self-contained single-file program (native compiles need each platform's
 #   leapling-VERSION-osx-arm64.tar.gz   own linker, so these two carry the runtime instead), the font, README
+#   leapling-server-VERSION-linux-x64.tar.gz  the daily board's server, self-contained, with its systemd unit
 #   leapling_VERSION_amd64.deb          the native Linux program as a Debian package (deb), and beside it the
 #                                       screenshots its AppStream file names, made by the game (see README.md)
 # Every archive and the package carry THIRD-PARTY-NOTICES.txt, which the build writes from the packages it used.
-# The version is the one in Directory.Build.props. Usage: packaging/publish.sh [linux-x64] [win-x64] [osx-arm64] [deb]
-# (the three archives when none is named). The Linux build needs clang and zlib's headers (apt: clang zlib1g-dev);
-# the package needs dpkg-dev and, to see what the program loads and to take the screenshots, xvfb and xauth.
+# The version is the one in Directory.Build.props. Usage:
+#   packaging/publish.sh [linux-x64] [win-x64] [osx-arm64] [server-linux-x64] [deb]   (all four archives when none
+#   is named). The Linux build needs clang and zlib's headers (apt: clang zlib1g-dev); the package needs dpkg-dev
+#   and, to see what the program loads and to take the screenshots, xvfb and xauth.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
@@ -25,7 +27,7 @@ maintainer=${LEAPLING_MAINTAINER:-"The Leapling developers <leapling@users.norep
 homepage=$(sed -n 's|.*<url type="homepage">\(.*\)</url>.*|\1|p' "$metainfo")
 
 targets=("$@")
-[ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64 osx-arm64)
+[ ${#targets[@]} -gt 0 ] || targets=(linux-x64 win-x64 osx-arm64 server-linux-x64)
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
@@ -191,13 +193,31 @@ screenshots() {
   done
 }
 
+# ---- The daily board's server ---------------------------------------------------------------------------------
+# leapling-server-VERSION-linux-x64.tar.gz: the server with its own .NET runtime (nothing to install beside it),
+# SQLite inside, and the systemd unit the README's "Host a board" describes.
+server_linux() {
+  local name="leapling-server-$version-linux-x64"
+  local stage="$work/stage/$name"
+  echo "== $name.tar.gz (self-contained)"
+  dotnet publish src/Leapling.Server/Leapling.Server.csproj -c Release -r linux-x64 --self-contained \
+    -p:DebugType=none -o "$stage" -v quiet -nologo
+  rm -f "$stage"/*.staticwebassets.endpoints.json
+  cp packaging/leapling-server.service "$stage/"
+  # createdump is the runtime's own program for writing a crash dump.
+  modes "$stage" leapling-server createdump
+  tar -C "$work/stage" --owner=0 --group=0 --numeric-owner -czf "dist/$name.tar.gz" "$name"
+}
+# ------------------------------------------------------------------------------------------------------------------
+
 for t in "${targets[@]}"; do
   case "$t" in
     linux-x64) linux ;;
     win-x64) single_file win-x64 leapling.exe ;;
     osx-arm64) single_file osx-arm64 leapling ;;
+    server-linux-x64) server_linux ;;
     deb) deb ;;
-    *) echo "publish: unknown target \"$t\" (linux-x64, win-x64, osx-arm64 or deb)" >&2; exit 2 ;;
+    *) echo "publish: unknown target \"$t\" (linux-x64, win-x64, osx-arm64, server-linux-x64 or deb)" >&2; exit 2 ;;
   esac
 done
-ls -ld dist/leapling[-_]"$version"[-_]*
+ls -ld dist/leapling*[-_]"$version"[-_]*

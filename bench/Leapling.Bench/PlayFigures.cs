@@ -95,11 +95,13 @@ public static class PlayFigures
         return ((sorted[(seeds - 1) / 2] + sorted[seeds / 2]) / 2.0, bests);
     }
 
-    public static void Print()
+    /// <summary>The figures; with <paramref name="frameOnly"/>, the frame's cost and allocation alone (no autoplay scores).</summary>
+    public static void Print(bool frameOnly = false)
     {
-        var r = Measure();
+        var r = Measure(frames: int.TryParse(Environment.GetEnvironmentVariable("LEAPLING_FRAMES"), out int n) ? n : 20_000);
         Console.WriteLine($"headless play frame, autoplay: median {r.MedianMicros:0.0} µs, p99 {r.P99Micros:0.0} µs over {r.Frames} frames (deaths {r.Deaths}, best {r.Best})");
         Console.WriteLine($"managed bytes per frame in steady play: {r.AllocBytesPerFrame:0.###} over {r.SteadyFrames} frames");
+        if (frameOnly) return;
         var (median, bests) = MedianBest();
         Console.WriteLine($"autoplay best in five minutes, seeds 1-20: median {median:0.#} ({string.Join(" ", bests)})");
     }

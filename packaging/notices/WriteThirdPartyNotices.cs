@@ -10,8 +10,11 @@ using Microsoft.Build.Utilities;
 /// <summary>
 /// Writes THIRD-PARTY-NOTICES.txt for a published program from what the publish actually ships: every file or
 /// pack folder handed in is traced to the NuGet package it came from, and each package's notice is the file named
-/// after it in the notices folder or, failing that, the licence and notice files the package carries itself. A
-/// package with neither fails the build, so a new dependency cannot ship without its notice.
+/// after it (or after the family its name starts with: "SQLitePCLRaw.txt" for "SQLitePCLRaw.core") in the notices
+/// folder or, failing that, the licence and notice files the package carries itself; the text of its licence is
+/// added from licences/ when the notice leaves it there. A package with no notice fails the build, so a new
+/// dependency cannot ship without one. A pack that came with the SDK rather than from a package (the start-up host
+/// of a framework-dependent build) carries the SDK's own licence and notices.
 /// </summary>
 public class WriteThirdPartyNotices : Task
 {
@@ -41,6 +44,8 @@ public class WriteThirdPartyNotices : Task
             string folder = PackageFolder(item.ItemSpec);
             if (folder == null)
             {
+                var sdkPack = SdkPack(item.ItemSpec);
+                if (sdkPack != null) { packages[sdkPack.Name] = sdkPack; continue; }
                 Log.LogError($"{item.ItemSpec} is shipped but comes from no package, so its notice cannot be found");
                 continue;
             }
@@ -54,9 +59,16 @@ public class WriteThirdPartyNotices : Task
                 License = nuspec.Descendants().FirstOrDefault(e => e.Name.LocalName == "license" && (string)e.Attribute("type") == "expression")?.Value.Trim() ?? "",
                 Address = Meta("projectUrl"),
             };
-            string own = Directory.GetFiles(NoticesFolder, "*.txt")
-                .FirstOrDefault(f => string.Equals(Path.GetFileNameWithoutExtension(f), id, StringComparison.OrdinalIgnoreCase));
-            if (own != null) part.Texts.Add(Read(own));
+            string own = null;
+            for (string name = id; own == null && name.Length > 0; name = name.Contains('.') ? name.Substring(0, name.LastIndexOf('.')) : "")
+                own = Directory.GetFiles(NoticesFolder, "*.txt")
+                    .FirstOrDefault(f => string.Equals(Path.GetFileNameWithoutExtension(f), name, StringComparison.OrdinalIgnoreCase));
+            if (own != null)
+            {
+                part.Texts.Add(Read(own));
+                string licence = Path.Combine(NoticesFolder, "licences", part.License + ".txt");
+                if (part.License.Length > 0 && File.Exists(licence)) part.Texts.Add(Read(licence));
+            }
             else
             {
                 // The package's own files: its licence first, then the notices of what it includes.
@@ -94,7 +106,7 @@ public class WriteThirdPartyNotices : Task
             {
                 if (written.TryGetValue(t, out var first))
                 {
-                    if (pointedTo.Add(first)) text.Append($"\nThe same notices as those of {first}, above, apply to it.\n");
+                    if (pointedTo.Add(first)) text.Append($"\nThe text given above for {first} applies to it as well.\n");
                     continue;
                 }
                 written[t] = p.Name;
@@ -104,6 +116,19 @@ public class WriteThirdPartyNotices : Task
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(OutputFile)));
         File.WriteAllText(OutputFile, text.ToString(), new UTF8Encoding(false));
         return true;
+    }
+
+    // PACKS/NAME/VERSION inside the SDK's own folder, which holds its LICENSE.txt and ThirdPartyNotices.txt.
+    static Part SdkPack(string path)
+    {
+        var version = Directory.Exists(path) ? new DirectoryInfo(path) : null;
+        var root = version?.Parent?.Parent?.Parent;
+        if (root == null || version.Parent.Parent.Name != "packs") return null;
+        var texts = new[] { "LICENSE.txt", "ThirdPartyNotices.txt" }.Select(f => Path.Combine(root.FullName, f)).Where(File.Exists).Select(Read).ToList();
+        if (texts.Count == 0) return null;
+        var part = new Part { Name = version.Parent.Name + " " + version.Name, License = "MIT", Address = "https://dot.net/" };
+        part.Texts.AddRange(texts);
+        return part;
     }
 
     static string Read(string path) => File.ReadAllText(path).Replace("\r\n", "\n").TrimEnd();

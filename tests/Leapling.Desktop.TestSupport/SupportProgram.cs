@@ -10,7 +10,7 @@ namespace Leapling.Desktop.TestSupport;
 public static class SupportProgram
 {
     /// <summary>The options this program adds; the desktop tests start it instead of the game when one is given.</summary>
-    public static readonly string[] Modes = ["--test-pattern", "--store-churn", "--empty-window", "--whole-clear", "--plain-drawing", "--steady-clock"];
+    public static readonly string[] Modes = ["--test-pattern", "--store-churn", "--empty-window", "--whole-clear", "--plain-drawing", "--steady-clock", "--draw-every-frame"];
 
     public static int Main(string[] args)
     {
@@ -28,9 +28,13 @@ public static class SupportProgram
             rest.RemoveRange(at, 2);
         }
         bool Has(string mode) => args.Contains(mode);
-        // The world drawn whole instead of by cells (the picture to compare with), and a frame that always advances
-        // the game by a sixtieth of a second (seeded screenshots that repeat exactly).
-        LaunchOptions Adjust(LaunchOptions o) => o with { PlainDrawing = Has("--plain-drawing"), SteadyClock = Has("--steady-clock") };
+        // The world drawn whole instead of by cells (the picture to compare with), a frame that always advances
+        // the game by a sixtieth of a second (seeded screenshots that repeat exactly), and every frame drawn even
+        // while the game would rest (the drawn frame of a menu, measured).
+        LaunchOptions Adjust(LaunchOptions o) => o with
+        {
+            PlainDrawing = Has("--plain-drawing"), SteadyClock = Has("--steady-clock"), DrawEveryFrame = Has("--draw-every-frame"),
+        };
 
         if (Has("--test-pattern"))
             return Program.Run([.. rest], Program.Game() with { BuildList = TestPattern.With(GameScenes.BuildList), FirstScene = TestPattern.SceneName }, Adjust);

@@ -17,6 +17,7 @@ public class CommandLineTests
         Assert.True(CommandLine.Parse(["--headless", "--frames=5"]).Options is { Headless: true, Frames: 5 });
         Assert.True(CommandLine.Parse(["--help"]).Options!.Help);
         Assert.True(CommandLine.Parse(["--version"]).Options!.Version);
+        Assert.Equal(new LaunchOptions { Ghost = "f.leap", Daily = new DateOnly(2027, 1, 2) }, CommandLine.Parse(["--ghost", "f.leap", "--daily", "2027-01-02"]).Options);
     }
 
     [Theory]
@@ -34,6 +35,8 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "")]
     [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--autoplay-miss needs --autoplay", "--autoplay-miss", "6")]
+    [InlineData("--ghost races a kept run in a run of your own; it cannot be used with --replay or --scene", "--ghost", "a.leap", "--replay", "b.leap")]
+    [InlineData("--ghost races a kept run in a run of your own; it cannot be used with --replay or --scene", "--ghost", "a.leap", "--scene", "Menu")]
     [InlineData("--state-hashes needs --headless", "--state-hashes", "3000")]
     [InlineData("--state-hashes needs a whole number of at least 1, not \"0\"", "--headless", "--state-hashes", "0")]
     // The test modes live in the test-support program; the player's program has never heard of them.

@@ -3,12 +3,15 @@ using System.Text.RegularExpressions;
 
 namespace Leapling.Desktop.Tests;
 
-/// <summary>The cheaper drawing against the plain one, in the real window: the same picture for fewer pixels.</summary>
+/// <summary>
+/// The cheaper drawing against the plain one, in the real window: the same picture for fewer pixels and few draw
+/// calls. The steady clock makes the seeded frames repeat.
+/// </summary>
 [Collection("window")]
 public class DrawingTests
 {
-    /// <summary>A seeded run to one frame, drawn one way; the screenshot and the fill figure.</summary>
-    static ((int W, int H, byte[] Rgba) Shot, double Fill) Frame(string scene, int frames, bool plain)
+    /// <summary>A seeded run to one frame, drawn one way; the screenshot, the fill figure and the most draw calls of a frame.</summary>
+    static ((int W, int H, byte[] Rgba) Shot, double Fill, int Calls) Frame(string scene, int frames, bool plain)
     {
         var dir = Launcher.TempFolder();
         var shot = Path.Combine(dir, "frame.png");
@@ -21,7 +24,9 @@ public class DrawingTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var fill = Regex.Match(r.Stdout, "\"fill_mean\":([0-9.]+)");
         Assert.True(fill.Success, "no fill figure in: " + r.Stdout);
-        return (PngReader.Read(shot), double.Parse(fill.Groups[1].Value, CultureInfo.InvariantCulture));
+        var calls = Regex.Match(r.Stdout, "\"draw_calls_max\":([0-9]+)");
+        Assert.True(calls.Success, "no draw calls in: " + r.Stdout);
+        return (PngReader.Read(shot), double.Parse(fill.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(calls.Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
     [Theory]
@@ -31,8 +36,8 @@ public class DrawingTests
     [InlineData("Menu", 240)] // the menu's sky is an interface picture
     public void Drawing_by_cells_shows_the_same_frame_as_drawing_whole_pictures_and_draws_fewer_pixels(string scene, int frames)
     {
-        var (cells, cellsFill) = Frame(scene, frames, plain: false);
-        var (whole, wholeFill) = Frame(scene, frames, plain: true);
+        var (cells, cellsFill, calls) = Frame(scene, frames, plain: false);
+        var (whole, wholeFill, _) = Frame(scene, frames, plain: true);
         Assert.Equal((whole.W, whole.H), (cells.W, cells.H));
         int worst = 0, worstAt = 0;
         for (int i = 0; i < cells.Rgba.Length; i++)
@@ -43,5 +48,7 @@ public class DrawingTests
         // At most 2 % of full scale in any channel of any pixel.
         Assert.True(worst <= 5, $"pixel {worstAt % cells.W},{worstAt / cells.W} differs by {worst} of 255");
         Assert.True(cellsFill < wholeFill, $"fill {cellsFill:0.00} by cells against {wholeFill:0.00} whole");
+        // The pictures share a few textures and the quads gather into runs: a frame is a handful of draw calls.
+        Assert.True(calls <= 16, $"{calls} draw calls in a frame");
     }
 }

@@ -123,13 +123,17 @@ public class PackagingTests
 
     /// <summary>
     /// The publish itself refuses a library with no notice; this finds the same thing without publishing: every
-    /// package the program takes code from has a notice, in packaging/notices or inside the package, and the
-    /// Debian copyright names it.
+    /// package a shipped program takes code from has a notice, in packaging/notices (by its name or its family's)
+    /// or inside the package, and the Debian copyright names each of the game's.
     /// </summary>
-    [Fact]
-    public void Every_library_the_program_is_built_with_has_a_notice_and_a_place_in_the_copyright()
+    [Theory]
+    [InlineData("Leapling.Desktop", "Raylib-cs", true)]
+    [InlineData("Leapling.Server", "Npgsql", false)]
+    public void Every_library_a_shipped_program_is_built_with_has_a_notice(string project, string oneOfThem, bool inTheDebianCopyright)
     {
-        using var assets = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "src", "Leapling.Desktop", "obj", "project.assets.json")));
+        var assetsFile = Path.Combine(Root, "src", project, "obj", "project.assets.json");
+        Assert.True(File.Exists(assetsFile), $"{assetsFile} is missing: restore the whole solution first (dotnet restore)");
+        using var assets = JsonDocument.Parse(File.ReadAllText(assetsFile));
         var packageFolder = assets.RootElement.GetProperty("packageFolders").EnumerateObject().First().Name;
         var copyright = File.ReadAllText(Path.Combine(Root, "packaging", "deb", "copyright.in"));
         var shipped = new List<string>();
@@ -141,15 +145,16 @@ public class PackagingTests
                     && a.EnumerateObject().Any(f => !f.Name.EndsWith("/_._", StringComparison.Ordinal)));
                 if (code) shipped.Add(lib.Name.Split('/')[0]);
             }
-        Assert.Contains("Raylib-cs", shipped);
+        Assert.Contains(oneOfThem, shipped);
         Assert.Contains("Aether.Physics2D", shipped);
         foreach (var id in shipped.Distinct())
         {
             var version = assets.RootElement.GetProperty("libraries").EnumerateObject().First(l => l.Name.StartsWith(id + "/", StringComparison.Ordinal)).Name.Split('/')[1];
             var inPackage = Directory.GetFiles(Path.Combine(packageFolder, id.ToLowerInvariant(), version))
                 .Any(f => Regex.IsMatch(Path.GetFileName(f), "^(LICEN[CS]E|THIRD-PARTY-NOTICES)", RegexOptions.IgnoreCase));
-            Assert.True(inPackage || File.Exists(Path.Combine(Root, "packaging", "notices", id + ".txt")), $"{id} has no notice");
-            Assert.True(copyright.Contains(id, StringComparison.Ordinal), $"the Debian copyright does not name {id}");
+            var family = id.Split('.').Select((_, i) => string.Join('.', id.Split('.').Take(i + 1)));
+            Assert.True(inPackage || family.Any(f => File.Exists(Path.Combine(Root, "packaging", "notices", f + ".txt"))), $"{id} has no notice");
+            if (inTheDebianCopyright) Assert.True(copyright.Contains(id, StringComparison.Ordinal), $"the Debian copyright does not name {id}");
         }
     }
 }

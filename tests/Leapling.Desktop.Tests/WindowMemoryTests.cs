@@ -107,7 +107,7 @@ public class HighDensityTests
         var shot = Path.Combine(dir, "shot.png");
         var geometry = Path.Combine(dir, "geometry.txt");
         // The gear of the 1280×720 menu is at (1090, 80) and the music's minus, once the settings are open, at
-        // (735, 225): twice that in the window's own pixels.
+        // (735, 165): twice that in the window's own pixels.
         var script = $"""
             echo "Xft.dpi: 192" | xrdb -nocpp -merge
             {Launcher.CommandText} --scene Menu --fps 30 --frames 240 --data-dir '{data}' --screenshot '{shot}' &
@@ -116,7 +116,7 @@ public class HighDensityTests
             sleep 2
             xdotool getwindowgeometry --shell "$win" > '{geometry}'
             xdotool mousemove --window "$win" 2180 160 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1 sleep 1
-            xdotool mousemove --window "$win" 1470 450 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
+            xdotool mousemove --window "$win" 1470 330 sleep 0.3 mousedown 1 sleep 0.2 mouseup 1
             wait $game
             """;
         var r = Launcher.ScriptUnderXvfb(script, dir, screen: "3840x2160");

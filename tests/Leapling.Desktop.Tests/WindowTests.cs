@@ -292,6 +292,55 @@ public class WindowTests
         Assert.True(colours.Count > 50, $"only {colours.Count} colours after the restore");
     }
 
+    /// <summary>
+    /// A game no one plays draws a few frames a second: the menu left alone, a paused run (Escape pauses it), and
+    /// any window someone else's covers. A touch of the mouse draws every frame again at once.
+    /// </summary>
+    [Theory]
+    [InlineData("Menu", false)]
+    [InlineData("Game", true)]
+    public void Left_alone_a_waiting_game_rests_a_touch_wakes_it_and_a_covered_window_rests_too(string scene, bool pause)
+    {
+        var dir = Launcher.TempFolder();
+        var r = RunWindowAndAct(dir, ["--scene", scene, "--fps", "60", "--verbose", "--data-dir", Path.Combine(dir, "data"), "--stats"],
+            (display, win, _) =>
+            {
+                Thread.Sleep(1500);
+                if (pause) Xdotool(display, "key", "--window", win.ToString(System.Globalization.CultureInfo.InvariantCulture), "Escape");
+                Thread.Sleep((int)(Resting.After * 1000) + 1500);
+                Xlib.With(display, dpy => Xlib.XWarpPointer(dpy, 0, win, 0, 0, 0, 0, 200, 200));
+                Thread.Sleep(800);
+                // Another window over the whole screen.
+                Xlib.With(display, dpy =>
+                {
+                    var cover = Xlib.XCreateSimpleWindow(dpy, Xlib.XDefaultRootWindow(dpy), 0, 0, 1600, 900, 0, 0, 0);
+                    Xlib.XMapWindow(dpy, cover);
+                    Xlib.XFlush(dpy);
+                    Thread.Sleep(1500);
+                });
+                Thread.Sleep(800);
+                WindowCloser.RequestClose(display, win);
+            });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        var log = new WindowLog(r.Stderr);
+        int rested = log.At("resting: a few frames a second", 0);
+        int woke = log.At("awake after ", rested);
+        // About a second and a half at sixty frames, but for the few drawn.
+        Assert.True(log.NumberAfter(woke, "awake after ") > 45, log.Lines[woke]);
+        int covered = log.At("window covered", woke);
+        log.At("resting: a few frames a second", covered);
+        int seen = log.At("window seen again after ", covered);
+        Assert.True(log.NumberAfter(seen, "window seen again after ") > 45, log.Lines[seen]);
+    }
+
+    static void Xdotool(string display, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool", args);
+        start.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        p.WaitForExit();
+    }
+
     [Fact]
     public void A_polite_kill_while_minimised_ends_the_run_in_order_and_saves()
     {

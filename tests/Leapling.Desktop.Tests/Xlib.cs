@@ -41,6 +41,20 @@ internal static unsafe partial class Xlib
         byte* data, int count);
 
     [LibraryImport("libX11.so.6")]
+    public static partial ulong XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint width, uint height,
+        uint border, ulong borderColour, ulong background);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial int XWarpPointer(IntPtr display, ulong from, ulong to, int fromX, int fromY, uint fromWidth, uint fromHeight,
+        int x, int y);
+
+    [LibraryImport("libX11.so.6")]
+    public static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
     private static partial int XSync(IntPtr display, int discard);
 
     [LibraryImport("libX11.so.6")]

@@ -177,14 +177,14 @@ public class ControlsTests : RunTest
         Assert.True(RingVertices(host) > 0, "the focus is drawn");
 
         var seen = new List<string>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 8; i++)
         {
             host.Act(InputAction.FocusNext);
             host.Frame();
             seen.Add(ui.Focused!.Object.Name);
         }
         // On along the play button's row, the row below it, round to the top row left to right, and down again.
-        Assert.Equal(new[] { "moregamesbtn", "Daily - Button", "Quit - Button", "Settings - Button", "Leaderboard - Button", "Sound - Button", "Play - Button" }, seen);
+        Assert.Equal(new[] { "moregamesbtn", "Daily - Button", "Board - Button", "Quit - Button", "Settings - Button", "Leaderboard - Button", "Sound - Button", "Play - Button" }, seen);
 
         // Back to the gear, which opens the settings; they take the focus, and what lies beneath is out of reach.
         for (int i = 0; i < 3; i++)

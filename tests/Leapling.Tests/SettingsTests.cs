@@ -141,7 +141,10 @@ public class SettingsTests : RunTest
         }
         Assert.True(suspended, "input pauses for the swap as it always did");
         Assert.True(bothShown, "the old set fades out while the new one fades in");
-        Assert.True(Player.instance!.grounded, "and comes back well before the sweep would have");
+        // The pause lasts as long as the full sweep's, so a run plays the same with the setting on or off.
+        Assert.False(Player.instance!.grounded, "the fade is short, but input waits for the sweep's time");
+        while (host.Runtime.Clock.Time - t0 < 2.2f && !Player.instance!.grounded) host.Frame();
+        Assert.True(Player.instance!.grounded, "and comes back when the sweep would have given it back");
         Assert.Equal(swapper.Order[1], Shown());
         Assert.NotEqual(before, Shown());
         var renderers = new List<SpriteRenderer>();

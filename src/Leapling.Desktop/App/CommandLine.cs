@@ -8,7 +8,7 @@ namespace Leapling.Desktop;
 public static class CommandLine
 {
     public const string Usage =
-        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--replay FILE] [--daily YYYY-MM-DD] [--state-hashes N] [--version] [--help]";
+        "usage: leapling [--scene NAME] [--frames N] [--headless] [--seed N] [--data-dir DIR] [--screenshot FILE] [--stats] [--fps N] [--autoplay] [--replay FILE] [--daily YYYY-MM-DD] [--ghost FILE] [--state-hashes N] [--version] [--help]";
 
     public const string Help = Usage + """
 
@@ -24,6 +24,8 @@ public static class CommandLine
           --autoplay         let the game play itself, through the pointer as a player would
           --replay FILE      watch a kept run (replays/last.leap, replays/best.leap in the data folder)
           --daily DATE       play the daily challenge of DATE (YYYY-MM-DD, UTC)
+          --ghost FILE       race a kept run (a friend's .leap) as the ghost, on its own level; with --daily
+                             DATE it must be that day's run (dropping a .leap onto the window races it too)
           --state-hashes N   print the state hash at every 1000th physics step until step N, then quit
                              (headless; builds that print the same hashes play every run alike)
           --version          print the version
@@ -42,6 +44,7 @@ public static class CommandLine
         ~/.local/share/leapling):
           store.json         coins, best score, characters, achievements, settings and the window's place
           replays/           the runs kept to watch again: last.leap, best.leap and daily.leap
+          board-queue/       daily runs waiting to be sent to the board
           *screenshot.png    the screenshots taken with F12
           error.log          what went wrong, when the game stopped after an error
           instance.lock      held by the game playing with the folder, so that a second one does not save
@@ -96,6 +99,7 @@ public static class CommandLine
                 case "--scene": o = o with { Scene = value }; break;
                 case "--data-dir": o = o with { DataDir = value }; break;
                 case "--replay": o = o with { Replay = value }; break;
+                case "--ghost": o = o with { Ghost = value }; break;
                 case "--daily":
                     if (!DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) return (null, $"--daily needs a date as YYYY-MM-DD, not \"{Echo.Of(value)}\"");
                     o = o with { Daily = day };
@@ -130,16 +134,18 @@ public static class CommandLine
         if (o.Replay is not null && (o.Daily is not null || o.Autoplay || o.Scene is not null))
             return (null, "--replay plays a kept run as it was; it cannot be used with --daily, --autoplay or --scene");
         if (o.Daily is not null && o.Scene is not null) return (null, "--daily starts the play scene; it cannot be used with --scene");
+        if (o.Ghost is not null && (o.Replay is not null || o.Scene is not null))
+            return (null, "--ghost races a kept run in a run of your own; it cannot be used with --replay or --scene");
         if (o.StateHashes is not null && !o.Headless) return (null, "--state-hashes needs --headless");
         return (o, null);
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--headless" or "--seed" or "--data-dir"
         or "--screenshot" or "--stats" or "--fps" or "--help" or "-h" or "--version" or "--autoplay"
-        or "--verbose" or "--autoplay-miss" or "--replay" or "--daily" or "--state-hashes";
+        or "--verbose" or "--autoplay-miss" or "--replay" or "--daily" or "--state-hashes" or "--ghost";
 
     static bool TakesValue(string name) => name is "--scene" or "--frames" or "--seed" or "--data-dir" or "--screenshot" or "--fps"
-        or "--autoplay-miss" or "--replay" or "--daily" or "--state-hashes";
+        or "--autoplay-miss" or "--replay" or "--daily" or "--state-hashes" or "--ghost";
 
     /// <summary>The game's version as the build set it (one place: the repository's build properties).</summary>
     public static string VersionText

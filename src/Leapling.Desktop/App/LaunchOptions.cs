@@ -29,12 +29,16 @@ public sealed record LaunchOptions
     /// <summary>Every frame advances the game by a sixtieth of a second, however long it took: seeded runs then
     /// show the same frame every time, as screenshot comparisons need.</summary>
     public bool SteadyClock { get; init; }
+    /// <summary>Every frame drawn, even while the game would rest: what the drawn frame of a menu costs, measured.</summary>
+    public bool DrawEveryFrame { get; init; }
     /// <summary>The autoplayer misses every this many jumps on purpose, so a short run still reaches game overs.</summary>
     public int? AutoplayMiss { get; init; }
     /// <summary>A kept run to watch instead of playing.</summary>
     public string? Replay { get; init; }
     /// <summary>Play the daily challenge of this day (UTC).</summary>
     public DateOnly? Daily { get; init; }
+    /// <summary>A kept run (a friend's) to race as the ghost, on its own level.</summary>
+    public string? Ghost { get; init; }
     /// <summary>Print the state hash at every thousandth physics step and stop after this many: the same line on
     /// two builds means they play alike. The autoplayer then keeps to the play scene, whose loads never wait on
     /// worker threads.</summary>

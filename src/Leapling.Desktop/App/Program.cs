@@ -21,7 +21,7 @@ public static class Program
     /// </summary>
     public static SessionGame Game()
     {
-        Leapling.Replay.RunFile? opened = null;
+        Leapling.Replay.RunFile? opened = null, ghost = null;
         return new(GameScenes.BuildList)
         {
         OpenReplay = path =>
@@ -29,10 +29,20 @@ public static class Program
             try { opened = Leapling.Replay.RunFile.Read(path); return null; }
             catch (Leapling.Replay.RunFileException e) { return e.Describe(path); }
         },
-        BeforeBoot = (runtime, day) => Leapling.Replay.Replays.Launch(runtime, opened, day),
+        OpenGhost = (path, day) =>
+        {
+            var (run, problem) = Leapling.Replay.Replays.OpenRace(path, day);
+            ghost = run;
+            return problem;
+        },
+        BeforeBoot = (runtime, day) => Leapling.Replay.Replays.Launch(runtime, opened, day, ghost),
+        FileDropped = (runtime, path) => Leapling.Replay.Replays.RaceDropped(runtime, path),
         RunScene = GameScenes.Game,
         Autoplay = (runtime, seed, missEvery, variety) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery, Variety = variety }),
         WindowIcon = () => Sprites.Character(Records.CharacterNames[0]),
+        // The menu, or a run behind its pause menu: whatever moves there can be shown a few frames a second.
+        Waiting = runtime => runtime.Scenes.Current.Name == GameScenes.Menu
+            || GameManager.instance is { IsDestroyed: false, pauseMenu.ActiveSelf: true },
         ReadRun = () => GameManager.instance is { IsDestroyed: false } gm
             ? new RunView(gm.score, gm.BestScore, gm.CoinsCount, gm.GameOver)
             : null,
@@ -83,6 +93,7 @@ public static class Program
             Screenshot = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
             DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
             Replay = options.Replay is null ? null : Path.GetFullPath(options.Replay),
+            Ghost = options.Ghost is null ? null : Path.GetFullPath(options.Ghost),
         };
 
         if (options.DataDir is null)

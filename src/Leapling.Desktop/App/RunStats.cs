@@ -42,6 +42,17 @@ public sealed class RunStats
     /// <summary>Pixels drawn per frame over the window's pixels, averaged over the run (window only, where counted).</summary>
     public double? FillMean { get; set; }
 
+    /// <summary>Draw calls and vertices sent to the card per frame, averaged over the run (window only).</summary>
+    public double? DrawCallsMean { get; set; }
+
+    public double? VerticesMean { get; set; }
+
+    /// <summary>What draws the window, as the graphics driver names it (window only).</summary>
+    public string? Renderer { get; set; }
+
+    /// <summary>The most draw calls one frame sent (window only).</summary>
+    public int? DrawCallsMost { get; set; }
+
     /// <summary>Milliseconds from the process's start to the end of its first drawn frame (window only).</summary>
     public double? FirstFrameMs { get; set; }
 
@@ -128,6 +139,10 @@ public sealed class RunStats
             w.WriteNumber("frame_ms_p99", Math.Round(PercentileMs(0.99), 3));
             w.WriteNumber("alloc_bytes_per_frame", Math.Round(AllocBytesPerFrame, 1));
             if (FillMean is double fill) w.WriteNumber("fill_mean", Math.Round(fill, 3));
+            if (DrawCallsMean is double calls) w.WriteNumber("draw_calls", Math.Round(calls, 2));
+            if (DrawCallsMost is int most) w.WriteNumber("draw_calls_max", most);
+            if (VerticesMean is double vertices) w.WriteNumber("vertices", Math.Round(vertices, 0));
+            if (Renderer is { } renderer) w.WriteString("renderer", renderer);
             using var self = Process.GetCurrentProcess();
             w.WriteNumber("cpu_s", Math.Round(self.TotalProcessorTime.TotalSeconds, 2));
             w.WriteNumber("peak_working_set_mb", Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1));

@@ -46,7 +46,12 @@ public sealed class Session
             if (game.OpenReplay?.Invoke(file) is { } problem) return (null, problem);
             if (game.OpenReplay is null) return (null, "this game keeps no runs to watch");
         }
-        if ((options.Replay is not null || options.Daily is not null) && game.RunScene is { } run)
+        if (options.Ghost is { } ghost)
+        {
+            if (game.OpenGhost is null) return (null, "this game races no kept runs");
+            if (game.OpenGhost(ghost, options.Daily) is { } problem) return (null, problem);
+        }
+        if ((options.Replay is not null || options.Daily is not null || options.Ghost is not null) && game.RunScene is { } run)
         {
             for (int i = 0; i < list.Count; i++) if (list[i].Name == run) { index = i; break; }
         }
@@ -178,7 +183,7 @@ public sealed class Session
     {
         // The scene's own preparation would find the work done; waiting here surfaces a failure of it at once.
         preparing?.GetAwaiter().GetResult();
-        if (options.Replay is not null || options.Daily is not null) game.BeforeBoot?.Invoke(Runtime!, options.Daily);
+        if (options.Replay is not null || options.Daily is not null || options.Ghost is not null) game.BeforeBoot?.Invoke(Runtime!, options.Daily);
         Runtime!.Boot(startIndex);
         watched = options.Replay is not null ? Runtime.Playback : null;
         replayStarted = watched is not null;
@@ -188,6 +193,12 @@ public sealed class Session
         Autoplay = auto;
         Runtime.Services.Set<RunStats.Reader>(auto.Read);
     }
+
+    /// <summary>True while the game only waits for the player (see <see cref="SessionGame.Waiting"/>); never under the autoplayer.</summary>
+    public bool Waiting => Autoplay is null && game.Waiting(Runtime!);
+
+    /// <summary>A file the player dropped onto the window.</summary>
+    public void Dropped(string path) => game.FileDropped?.Invoke(Runtime!, path);
 
     /// <summary>Looks at the run on screen once a frame, for the statistics line.</summary>
     public void ObserveRun() => Stats.Observe(game.ReadRun());

@@ -19,6 +19,13 @@ public sealed record SessionGame(IReadOnlyList<SceneDefinition> BuildList)
     /// <summary>The picture the window shows as its icon, if any.</summary>
     public Func<Sprite>? WindowIcon { get; init; }
 
+    /// <summary>
+    /// True while the game only waits for the player and nothing it shows needs every frame drawn (a menu, a
+    /// paused run): left untouched a while, the window then draws a few frames a second. Read once a frame; must
+    /// not allocate.
+    /// </summary>
+    public Func<Runtime, bool> Waiting { get; init; } = _ => false;
+
     /// <summary>What the run on screen shows, read once a frame; none while no run is up. Must not allocate.</summary>
     public Func<RunView?> ReadRun { get; init; } = () => null;
 
@@ -28,8 +35,17 @@ public sealed record SessionGame(IReadOnlyList<SceneDefinition> BuildList)
     /// </summary>
     public Func<string, string?>? OpenReplay { get; init; }
 
-    /// <summary>Readies a runtime before its first scene: the run opened, or the daily challenge of the day given (--daily).</summary>
+    /// <summary>
+    /// Opens a kept run to race as the ghost (--ghost), for the day given with --daily if one was: what is wrong with
+    /// it, in one line, or null when it can be raced.
+    /// </summary>
+    public Func<string, DateOnly?, string?>? OpenGhost { get; init; }
+
+    /// <summary>Readies a runtime before its first scene: the run opened, the ghost, or the daily challenge of the day given (--daily).</summary>
     public Action<Runtime, DateOnly?>? BeforeBoot { get; init; }
+
+    /// <summary>A file dropped onto the window, between frames: a kept run is raced.</summary>
+    public Action<Runtime, string>? FileDropped { get; init; }
 
     /// <summary>The scene a kept run or the daily challenge plays in.</summary>
     public string? RunScene { get; init; }

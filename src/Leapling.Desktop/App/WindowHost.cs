@@ -15,12 +15,6 @@ public sealed class WindowHost
     public const int MinWidth = 640, MinHeight = 360;
     public const string Title = "Leapling";
 
-    /// <summary>
-    /// While minimised nothing is shown, and some drivers stop pacing a hidden window to the display: the game
-    /// goes on at about this many frames a second instead of spinning a core.
-    /// </summary>
-    public const int MinimisedFps = 30;
-
     /// <summary>Opening the window takes a second or two even on a loaded machine; this long means the display is frozen.</summary>
     public const int OpenSeconds = 60;
 
@@ -56,7 +50,7 @@ public sealed class WindowHost
         RaylibAudioDevice? audio = null;
         var textures = new GpuTextures();
         Fonts? fonts = null;
-        WorldDrawer? world = null;
+        FrameBatch? frame = null;
         try
         {
             var scale = Raylib.GetWindowScaleDPI();
@@ -79,8 +73,8 @@ public sealed class WindowHost
             }
 
             session.Boot();
-            world = new WorldDrawer(textures, options.PlainDrawing);
-            bool shotWritten = Loop(rt, capture, textures, world, fonts);
+            frame = new FrameBatch();
+            bool shotWritten = Loop(rt, capture, textures, frame, fonts);
             capture.Finish();
             // Watching writes nothing: the window's place is kept only once the player has played on after it.
             if (!session.Watching || rt.Store.Changed) WindowMemory.Write(rt.Store, windowMode.Placement);
@@ -90,7 +84,7 @@ public sealed class WindowHost
         finally
         {
             fonts?.Unload();
-            world?.Unload();
+            frame?.Unload();
             textures.ReleaseAll();
             audio?.Close();
             Raylib.CloseWindow();
@@ -115,187 +109,366 @@ public sealed class WindowHost
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
     }
 
-    /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
-    bool Loop(Runtime rt, WindowCapture capture, GpuTextures textures, WorldDrawer world, Fonts fonts)
+    /// <summary>Files dropped onto the window since the last frame, handed to the game one by one.</summary>
+    unsafe void TakeDroppedFiles()
     {
-        bool shotWritten = true;
-        var ui = new UiDrawer(textures, world);
-        var overlay = new FrameOverlay();
-        var fill = new FillCounter();
-        var devices = new DeviceMapping();
-        bool wasMinimised = false;
-        int shownWidth = 0, shownHeight = 0;
-        long minimisedFrames = 0;
-        long t0 = Stopwatch.GetTimestamp();
-        float dt = 1f / 60f;
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)list.Count);
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } p) paths.Add(p);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        foreach (var p in paths) session.Dropped(p);
+    }
 
+    // What the loop's phases share, made once the window is open.
+    Runtime rt = null!;
+    WindowCapture capture = null!;
+    GpuTextures textures = null!;
+    FrameBatch frame = null!;
+    WorldDrawer world = null!;
+    UiDrawer ui = null!;
+    Fonts fonts = null!;
+    readonly FrameOverlay overlay = new();
+    readonly DeviceMapping devices = new();
+    readonly Resting resting = new();
+    WindowVisibility visibility = null!;
+    FillCounter fill = null!;
+    bool shotWritten = true;
+
+    // The window as last seen, for the log; and the frame's length, measured from one frame's end to the next.
+    int shownWidth, shownHeight;
+    bool wasMinimised, wasCovered, wasResting;
+    long minimisedFrames, coveredFrames, undrawnFrames;
+    // Anything the player did this frame: a press, a key, the mouse moved, a pad, a new window size.
+    bool touched;
+    Vector2 lastMouse;
+    long frameStart;
+    float dt = 1f / 60f;
+
+    /// <summary>Runs frames until the last one; false when the screenshot asked for could not be written.</summary>
+    /// <remarks>
+    /// One frame of the window, in order: the devices are read into the engine, the game's frames that are due
+    /// run (one, or during a playback as many recorded frames as this frame's time holds), the last of them is
+    /// drawn, finished and shown (or, while the game rests, finished undrawn: <see cref="Resting"/>), and the
+    /// frame is paced.
+    /// </remarks>
+    bool Loop(Runtime runtime, WindowCapture windowCapture, GpuTextures gpuTextures, FrameBatch frameBatch, Fonts loadedFonts)
+    {
+        rt = runtime; capture = windowCapture; textures = gpuTextures; frame = frameBatch; fonts = loadedFonts;
+        world = new WorldDrawer(textures, frame, options.PlainDrawing);
+        ui = new UiDrawer(textures, world, frame);
+        fill = new FillCounter();
+        visibility = WindowVisibility.Watch();
+        frameStart = Stopwatch.GetTimestamp();
         while (true)
         {
-            // A later instance started on the same folder went away and asked for this window instead.
-            if (session.TakeComeForward())
+            bool last = PollDevices();
+            int due = RunFramesDue(ref last);
+            bool drawn = ShouldDraw(last);
+            if (drawn)
             {
-                if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
-                Raylib.SetWindowFocused();
-                rt.Log.Write("window brought to the front for a later instance");
+                Draw();
+                FinishFrame(due, last);
+                Present();
             }
-            bool closing = Raylib.WindowShouldClose();
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            rt.Screen.Resize(w, h);
-            if (w != shownWidth || h != shownHeight)
-            {
-                rt.Log.Write($"window size {w}x{h}");
-                shownWidth = w; shownHeight = h;
-            }
-            windowMode.Observe();
-            bool minimised = Raylib.IsWindowMinimized();
-            if (minimised != wasMinimised)
-            {
-                rt.Log.Write(minimised ? "window minimised" : $"window restored after {minimisedFrames} frames minimised");
-                wasMinimised = minimised;
-                minimisedFrames = 0;
-            }
-            if (minimised) minimisedFrames++;
+            else FinishUndrawn(due);
+            Pace(drawn);
+            if (last) return Close();
+        }
+    }
 
-            // The queue of pressed keys keeps a tap that went down and up between two frames.
-            bool screenshotKey = false;
-            var keys = new KeyState();
-            for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+    /// <summary>
+    /// The window's size and state, the host's own keys, and the mouse, touch, keys and pad mapped into the engine
+    /// (or, under the autoplayer, the back key alone); true when this is to be the last frame.
+    /// </summary>
+    bool PollDevices()
+    {
+        // A later instance started on the same folder went away and asked for this window instead.
+        if (session.TakeComeForward())
+        {
+            if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+            Raylib.SetWindowFocused();
+            rt.Log.Write("window brought to the front for a later instance");
+        }
+        bool closing = Raylib.WindowShouldClose();
+        touched = ObserveWindow();
+        var keys = ReadKeys(out bool screenshotKey);
+        var pad = ReadPad();
+        var mouse = Raylib.GetMousePosition();
+        touched |= keys.Touched || pad.Touched || mouse != lastMouse || Raylib.GetTouchPointCount() > 0
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.GetMouseWheelMove() != 0;
+        lastMouse = mouse;
+        // While a kept run plays, the game's screen keeps the size it was recorded at and is shown scaled to fit.
+        var view = View.Of(rt.Screen);
+        var input = rt.Input;
+        drift.Observe(session.DriftFrame);
+        if (drift.Open)
+        {
+            // The offer has the mouse and the keys to itself; the run plays on beneath it.
+            drift.Answer(mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
+                keys.EnterPressed, keys.EscapePressed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (drift.Stopped) closing = true;
+            // Someone is asked something: the frame is drawn.
+            touched = true;
+        }
+        else if (session.Autoplay is null)
+        {
+            // Window pixels run down from the top; the engine's run up from the bottom.
+            int screenHeight = rt.Screen.Height;
+            var pointer = new PointerState
             {
-                switch ((KeyboardKey)key)
-                {
-                    case KeyboardKey.Escape: keys.EscapePressed = true; break;
-                    case KeyboardKey.Tab: keys.TabPressed = true; break;
-                    case KeyboardKey.Enter or KeyboardKey.KpEnter: keys.EnterPressed = true; break;
-                    case KeyboardKey.Left: keys.LeftPressed = true; break;
-                    case KeyboardKey.Right: keys.RightPressed = true; break;
-                    case KeyboardKey.Up: keys.UpPressed = true; break;
-                    case KeyboardKey.Down: keys.DownPressed = true; break;
-                    case KeyboardKey.F11: windowMode.Fullscreen = !windowMode.Fullscreen; break;
-                    case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
-                    case KeyboardKey.F12: screenshotKey = true; break;
-                }
-            }
-            bool focused = Raylib.IsWindowFocused();
-            // Keys held in another window are not the game's.
-            if (focused)
-            {
-                keys.Space = Raylib.IsKeyDown(KeyboardKey.Space);
-                keys.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-                keys.Left = Raylib.IsKeyDown(KeyboardKey.Left);
-                keys.Right = Raylib.IsKeyDown(KeyboardKey.Right);
-                keys.Up = Raylib.IsKeyDown(KeyboardKey.Up);
-                keys.Down = Raylib.IsKeyDown(KeyboardKey.Down);
-                keys.EscapeHeld = Raylib.IsKeyDown(KeyboardKey.Escape);
-            }
+                Mouse = view.ToScreen(mouse, screenHeight),
+                Left = Raylib.IsMouseButtonDown(MouseButton.Left),
+                Right = Raylib.IsMouseButtonDown(MouseButton.Right),
+                Touches = Raylib.GetTouchPointCount(),
+                Touch = view.ToScreen(Raylib.GetTouchPosition(0), screenHeight),
+                WindowFocused = Raylib.IsWindowFocused(),
+            };
+            devices.FeedPointer(input, pointer);
+            devices.FeedControls(input, keys, pad, dt, rt.Screen.Width, screenHeight);
+        }
+        else input.FeedBack(keys.EscapePressed || keys.EscapeHeld);
+        // The scene's sharer reads the screen at the end of the frame that sees the command, once it is drawn.
+        if (screenshotKey) input.FeedCommand(InputCommand.Screenshot);
+        return session.IsLastFrame(closing);
+    }
 
-            // While a kept run plays, the game's screen keeps the size it was recorded at and is shown scaled to fit.
-            var view = View.Of(rt.Screen);
+    /// <summary>
+    /// The window's size for the engine, its place for the next launch, and its minimising and covering, in the
+    /// log; true when its size changed.
+    /// </summary>
+    bool ObserveWindow()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        rt.Screen.Resize(w, h);
+        bool resized = w != shownWidth || h != shownHeight;
+        if (resized)
+        {
+            rt.Log.Write($"window size {w}x{h}");
+            shownWidth = w; shownHeight = h;
+        }
+        windowMode.Observe();
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != wasMinimised)
+        {
+            rt.Log.Write(minimised ? "window minimised" : $"window restored after {minimisedFrames} frames minimised");
+            wasMinimised = minimised;
+            minimisedFrames = 0;
+        }
+        if (minimised) minimisedFrames++;
+        visibility.Poll();
+        bool covered = visibility.Covered;
+        if (covered != wasCovered)
+        {
+            rt.Log.Write(covered ? "window covered" : $"window seen again after {coveredFrames} frames covered");
+            wasCovered = covered;
+            coveredFrames = 0;
+        }
+        if (covered) coveredFrames++;
+        return resized;
+    }
 
-            var input = rt.Input;
-            drift.Observe(session.DriftFrame);
-            if (drift.Open)
-            {
-                // The offer has the mouse and the keys to itself; the run plays on beneath it.
-                drift.Answer(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-                    keys.EnterPressed, keys.EscapePressed, w, h);
-                if (drift.Stopped) closing = true;
-            }
-            else if (session.Autoplay is null)
-            {
-                // Window pixels run down from the top; the engine's run up from the bottom.
-                int screenHeight = rt.Screen.Height;
-                var pointer = new PointerState
-                {
-                    Mouse = view.ToScreen(Raylib.GetMousePosition(), screenHeight),
-                    Left = Raylib.IsMouseButtonDown(MouseButton.Left),
-                    Right = Raylib.IsMouseButtonDown(MouseButton.Right),
-                    Touches = Raylib.GetTouchPointCount(),
-                    Touch = view.ToScreen(Raylib.GetTouchPosition(0), screenHeight),
-                    WindowFocused = focused,
-                };
-                devices.FeedPointer(input, pointer);
-                devices.FeedControls(input, keys, ReadPad(), dt, rt.Screen.Width, screenHeight);
-            }
-            else input.FeedBack(keys.EscapePressed || keys.EscapeHeld);
+    /// <summary>
+    /// Whether this frame is drawn and shown: always, unless the game rests (<see cref="Resting"/>); but the
+    /// first frame, the last, and one a capture waits for are drawn whatever.
+    /// </summary>
+    bool ShouldDraw(bool last)
+    {
+        bool seen = !wasMinimised && !wasCovered && !Raylib.IsWindowHidden();
+        bool draw = resting.Draw(dt, touched, seen, session.Waiting && !options.DrawEveryFrame);
+        if (resting.Now != wasResting)
+        {
+            rt.Log.Write(resting.Now ? "resting: a few frames a second" : $"awake after {undrawnFrames} frames undrawn");
+            wasResting = resting.Now;
+            undrawnFrames = 0;
+        }
+        draw |= last || capture.Pending || session.Stats.FirstFrameMs is null;
+        if (draw) resting.Drawn(); else undrawnFrames++;
+        return draw;
+    }
 
-            // The scene's sharer reads the screen at the end of the frame that sees the command, once it is drawn.
-            if (screenshotKey) input.FeedCommand(InputCommand.Screenshot);
-
-            bool last = session.IsLastFrame(closing);
-            session.BeforeTick();
-            // One frame, or during a playback as many recorded frames as this frame's time holds; all but the last
-            // end without being drawn.
-            int due = rt.FramesDue(dt);
-            for (int i = 0; i < due - 1; i++)
+    /// <summary>
+    /// The keys of this frame. The host's own (F11 fullscreen, F3 the overlay) act at once; F12 is reported for
+    /// the game's screenshot. The queue of pressed keys keeps a tap that went down and up between two frames.
+    /// </summary>
+    KeyState ReadKeys(out bool screenshotKey)
+    {
+        screenshotKey = false;
+        var keys = new KeyState();
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            keys.AnyPressed = true;
+            switch ((KeyboardKey)key)
             {
-                rt.Tick(dt);
-                rt.EndFrame();
-            }
-            if (due > 0) rt.Tick(dt);
-            last |= rt.QuitRequested;
-            view = View.Of(rt.Screen);
-
-            Raylib.BeginDrawing();
-            Clear(ToRaylib(world.Prepare(rt)));
-            Rlgl.DisableBackfaceCulling();
-            // The card counts the pixels only while someone looks: the corner readout or the statistics line.
-            bool counting = overlay.Visible || options.Stats;
-            if (counting) fill.Begin(w, h);
-            if (view.Scaled)
-            {
-                Clear(Raylib_cs.Color.Black);
-                Raylib.BeginMode2D(new Camera2D { Offset = view.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale });
-            }
-            world.Draw();
-            ui.Draw(rt);
-            world.DrawScreenParticles(rt);
-            Batch.Flush();
-            if (view.Scaled) Raylib.EndMode2D();
-            if (counting) fill.End();
-
-            // The frame is complete and not yet shown: captures and end-of-frame routines see it as drawn.
-            capture.FrameDrawn();
-            if (due > 0) rt.EndFrame();
-            capture.FrameDrawn();
-            session.AfterFrame();
-            session.ObserveRun();
-            if (last && options.Screenshot is { } shot)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                shotWritten = WriteScreenshot(capture, rt, shot);
-                session.Stats.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
-            }
-
-            if (session.NotSavingNotice is { } notice) DrawNotSavingNotice(fonts.Overlay, notice, w, h);
-            drift.Draw(fonts.Overlay, w, h);
-            overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count, fill.Available ? fill.Last : null);
-            LibraryCapture.BeforeShow();
-            Raylib.EndDrawing();
-            LibraryCapture.AfterShow();
-            if (session.Stats.FirstFrameMs is null)
-            {
-                using var self = Process.GetCurrentProcess();
-                session.Stats.FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
-            }
-            capture.FrameShown();
-            textures.Sweep();
-            if (minimised) RestUntil(t0, 1000.0 / MinimisedFps);
-
-            long t1 = Stopwatch.GetTimestamp();
-            double ms = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-            t0 = t1;
-            session.Stats.Add(ms);
-            overlay.Record(ms);
-            dt = options.SteadyClock ? 1f / 60f : (float)(ms / 1000.0);
-            if (last)
-            {
-                ui.Unload();
-                fill.Collect(wait: true);
-                if (fill.Available && fill.Counted > 0) session.Stats.FillMean = fill.Mean;
-                fill.Unload();
-                return shotWritten;
+                case KeyboardKey.Escape: keys.EscapePressed = true; break;
+                case KeyboardKey.Tab: keys.TabPressed = true; break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: keys.EnterPressed = true; break;
+                case KeyboardKey.Left: keys.LeftPressed = true; break;
+                case KeyboardKey.Right: keys.RightPressed = true; break;
+                case KeyboardKey.Up: keys.UpPressed = true; break;
+                case KeyboardKey.Down: keys.DownPressed = true; break;
+                case KeyboardKey.F11: windowMode.Fullscreen = !windowMode.Fullscreen; break;
+                case KeyboardKey.F3: overlay.Visible = !overlay.Visible; break;
+                case KeyboardKey.F12: screenshotKey = true; break;
+                case KeyboardKey.Backspace: rt.Typing.Feed(TypedText.Backspace); break;
+                case KeyboardKey.V when Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl):
+                    // A paste types what the clipboard holds, its first line, as far as a field takes it.
+                    if (Raylib.GetClipboardText_() is { Length: > 0 } clip)
+                        foreach (char c in clip.AsSpan(0, Math.Min(clip.Length, 256))) { if (c is '\n' or '\r') break; rt.Typing.Feed(c); }
+                    break;
             }
         }
+        // Held keys repeat their characters, as in any text field.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) rt.Typing.Feed(TypedText.Backspace);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        {
+            keys.AnyPressed = true;
+            if (ch < 0x10000) rt.Typing.Feed((char)ch);
+            else foreach (char half in char.ConvertFromUtf32(ch)) rt.Typing.Feed(half);
+        }
+        if (Raylib.IsFileDropped()) { keys.AnyPressed = true; TakeDroppedFiles(); }
+        // Keys held in another window are not the game's.
+        if (!Raylib.IsWindowFocused()) return keys;
+        keys.Space = Raylib.IsKeyDown(KeyboardKey.Space);
+        keys.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        keys.Left = Raylib.IsKeyDown(KeyboardKey.Left);
+        keys.Right = Raylib.IsKeyDown(KeyboardKey.Right);
+        keys.Up = Raylib.IsKeyDown(KeyboardKey.Up);
+        keys.Down = Raylib.IsKeyDown(KeyboardKey.Down);
+        keys.EscapeHeld = Raylib.IsKeyDown(KeyboardKey.Escape);
+        return keys;
+    }
+
+    /// <summary>
+    /// The autoplayer's presses, then one frame of the game, or during a playback as many recorded frames as this
+    /// frame's time holds: all but the last end without being drawn. Returns how many ran; a quit the game asked
+    /// for makes this the last frame.
+    /// </summary>
+    int RunFramesDue(ref bool last)
+    {
+        session.BeforeTick();
+        int due = rt.FramesDue(dt);
+        for (int i = 0; i < due - 1; i++)
+        {
+            rt.Tick(dt);
+            rt.EndFrame();
+        }
+        if (due > 0) rt.Tick(dt);
+        last |= rt.QuitRequested;
+        return due;
+    }
+
+    /// <summary>
+    /// The world, the interface over it and the screen's particles over both, gathered into the frame's batch and
+    /// sent to the card at once, into the back buffer.
+    /// </summary>
+    void Draw()
+    {
+        var view = View.Of(rt.Screen);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Clear(ToRaylib(world.Prepare(rt)));
+        if (view.Scaled)
+        {
+            Clear(Raylib_cs.Color.Black);
+            Raylib.BeginMode2D(new Camera2D { Offset = view.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = view.Scale });
+        }
+        // The card counts the pixels only while someone looks: the corner readout or the statistics line.
+        bool counting = overlay.Visible || options.Stats;
+        if (counting) fill.Begin(w, h);
+        frame.Begin(world.Wash);
+        world.Draw();
+        ui.Draw(rt);
+        world.DrawScreenParticles(rt);
+        frame.Submit();
+        if (counting) fill.End();
+        if (view.Scaled) Raylib.EndMode2D();
+    }
+
+    /// <summary>
+    /// The frame is complete and not yet shown: captures and the game's end-of-frame routines see it as drawn, the
+    /// autoplayer finishes its click, the statistics look at the run, and on the last frame the screenshot asked
+    /// for is written. Then what only the window shows (the notice that this window does not save, the overlay).
+    /// </summary>
+    void FinishFrame(int due, bool last)
+    {
+        capture.FrameDrawn();
+        if (due > 0) rt.EndFrame();
+        capture.FrameDrawn();
+        session.AfterFrame();
+        session.ObserveRun();
+        if (last && options.Screenshot is { } shot)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            shotWritten = WriteScreenshot(capture, rt, shot);
+            session.Stats.ExcludeAllocation(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (session.NotSavingNotice is { } notice) DrawNotSavingNotice(fonts.Overlay, notice, w, h);
+        drift.Draw(fonts.Overlay, w, h);
+        overlay.Draw(fonts.Overlay, world.LastDrawn, textures.Count, frame.DrawCalls, frame.Vertices, fill.Available ? fill.Last : null);
+    }
+
+    /// <summary>Shows the frame (the library's own F12 capture kept from it), then lets go of what the card no longer needs.</summary>
+    void Present()
+    {
+        LibraryCapture.BeforeShow();
+        Raylib.EndDrawing();
+        LibraryCapture.AfterShow();
+        if (session.Stats.FirstFrameMs is null)
+        {
+            using var self = Process.GetCurrentProcess();
+            session.Stats.FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        capture.FrameShown();
+        textures.Sweep();
+    }
+
+    /// <summary>
+    /// A frame left undrawn is finished all the same: the game's end-of-frame routines, the autoplayer's release,
+    /// the statistics; the window library reads the devices, as showing a frame would have it do.
+    /// </summary>
+    void FinishUndrawn(int due)
+    {
+        if (due > 0) rt.EndFrame();
+        session.AfterFrame();
+        session.ObserveRun();
+        Raylib.PollInputEvents();
+        textures.Sweep();
+    }
+
+    /// <summary>
+    /// Holds a frame that was not shown (or shown in a minimised window, which some drivers stop pacing) to the
+    /// display's rate, then measures the frame: its length is the next frame's time (a sixtieth of a second on the
+    /// steady clock), and goes to the statistics and the overlay.
+    /// </summary>
+    void Pace(bool shown)
+    {
+        if (!shown || wasMinimised) RestUntil(frameStart, 1000.0 / DisplayRate());
+        long now = Stopwatch.GetTimestamp();
+        double ms = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+        frameStart = now;
+        session.Stats.Add(ms);
+        overlay.Record(ms);
+        dt = options.SteadyClock ? 1f / 60f : (float)(ms / 1000.0);
+    }
+
+    /// <summary>After the last frame: what the window's drawing holds goes, and the run's fill goes to the statistics.</summary>
+    bool Close()
+    {
+        world.Unload();
+        visibility.Dispose();
+        fill.Collect(wait: true);
+        if (fill.Available && fill.Counted > 0) session.Stats.FillMean = fill.Mean;
+        session.Stats.DrawCallsMean = frame.MeanDrawCalls;
+        session.Stats.VerticesMean = frame.MeanVertices;
+        session.Stats.DrawCallsMost = frame.MostDrawCalls;
+        session.Stats.Renderer = Gl.Renderer;
+        fill.Unload();
+        return shotWritten;
     }
 
     /// <summary>How the game's screen sits in the window: the same pixels, or scaled to fit with bars around it.</summary>
@@ -329,6 +502,14 @@ public sealed class WindowHost
         Batch.Rect(0, top, width, height, new Color32(120, 24, 32, 230));
         Batch.Flush();
         Raylib.DrawTextEx(font, notice, new Vector2(x, top + (height - text.Y) / 2), size, 1, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    /// <summary>Frames a second the window is shown at: the rate asked for, or the display's.</summary>
+    int DisplayRate()
+    {
+        if (options.Fps is int fps) return fps;
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate > 0 ? rate : 60;
     }
 
     static void RestUntil(long frameStart, double frameMs)

@@ -3,16 +3,30 @@ using EngineTexture = Leapling.Engine.Texture;
 
 namespace Leapling.Desktop;
 
+/// <summary>Where a picture is on the card: its texture, and how its own texture coordinates map onto it.</summary>
+public readonly record struct Placement(uint Texture, float U0, float V0, float Su, float Sv)
+{
+    public float U(float u) => U0 + u * Su;
+    public float V(float v) => V0 + v * Sv;
+}
+
 /// <summary>
 /// Engine textures on the graphics card: uploaded the first time they are drawn and again whenever their pixels
-/// change. The game makes its art in code and drops old textures with their scenes, so textures whose engine side
-/// has been collected are released now and then instead of piling up across scene loads.
+/// change. The game's art shares a few large pages (<see cref="AtlasPage"/>), so a frame switches textures a few
+/// times rather than at every picture; a picture too large for a page, one drawn without filtering, and one
+/// made once and never again (a screenshot's thumbnail) keeps a texture of its own. The game makes its art in code
+/// and drops old textures with their scenes, so the card's copies of textures whose engine side has been collected
+/// are released now and then instead of piling up across scene loads.
 /// </summary>
 public sealed class GpuTextures
 {
     sealed class Handle
     {
         public Texture2D Gpu;
+        public AtlasPage? Page;
+        // Where the picture's first texel is on its page.
+        public int X, Y;
+        public Placement Place;
         public bool Repeat, Smooth, Mipmapped;
         // Drawn from a texture someone else loaded and unloads (the font's atlas): never uploaded to, never released here.
         public bool Borrowed;
@@ -23,7 +37,7 @@ public sealed class GpuTextures
     /// <summary>
     /// The picture's cells by what they cost to draw (see <see cref="PictureCells"/>), cut on a worker once it is
     /// uploaded, so the first frame of a scene does not wait for them; null until they are ready, and the picture is
-    /// drawn whole meanwhile. Call after <see cref="Id"/>.
+    /// drawn whole meanwhile. Call after <see cref="Place"/>.
     /// </summary>
     public static PictureCells? CellsOf(EngineTexture t)
     {
@@ -53,7 +67,7 @@ public sealed class GpuTextures
     /// </summary>
     public void Adopt(EngineTexture t, Texture2D onCard)
     {
-        var h = new Handle { Gpu = onCard, Borrowed = true, Mipmapped = onCard.Mipmaps > 1 };
+        var h = new Handle { Gpu = onCard, Borrowed = true, Mipmapped = onCard.Mipmaps > 1, Place = new Placement(onCard.Id, 0, 0, 1, 1) };
         ApplySampling(h, t, force: true);
         Cut(h, t);
         t.ReleasePixels();
@@ -61,39 +75,117 @@ public sealed class GpuTextures
         t.DeviceVersion = t.Version;
     }
 
-    readonly List<(WeakReference<EngineTexture> Owner, uint Id)> uploaded = new();
+    readonly List<(WeakReference<EngineTexture> Owner, Handle Handle)> uploaded = new();
+    readonly List<AtlasPage> pages = new();
     int sweepCountdown;
+    readonly byte[] edge = new byte[(AtlasPage.Size + 2) * 4];
+
+    /// <summary>Pages in use, for the overlay.</summary>
+    public int Pages => pages.Count;
 
     /// <summary>The card's name for the texture, uploading or refreshing it first when needed.</summary>
-    public unsafe uint Id(EngineTexture t)
+    public uint Id(EngineTexture t) => Place(t).Texture;
+
+    /// <summary>Where the picture is on the card, uploading or refreshing it first when needed.</summary>
+    public Placement Place(EngineTexture t)
     {
         var h = t.DeviceHandle as Handle;
         if (h is null)
         {
-            h = new Handle();
-            fixed (byte* p = t.Pixels)
-            {
-                uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                h.Gpu = new Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            }
-            ApplySampling(h, t, force: true);
+            h = Upload(t);
             Cut(h, t);
             // The card has its own copy now; a picture the art code can draw again need not be kept twice.
             if (t.ReleasePixels()) Released((long)t.Width * t.Height * 4);
             t.DeviceHandle = h;
             t.DeviceVersion = t.Version;
-            uploaded.Add((new WeakReference<EngineTexture>(t), h.Gpu.Id));
-            return h.Gpu.Id;
+            uploaded.Add((new WeakReference<EngineTexture>(t), h));
+            return PlaceOf(h, t);
         }
-        if (t.DeviceVersion != t.Version)
+        if (t.DeviceVersion != t.Version || h.Page is not null && h.Repeat != t.Repeat)
         {
             if (h.Borrowed) throw new InvalidOperationException($"{t.Name} is drawn with a texture it does not own; its pixels cannot change");
-            fixed (byte* p = t.Pixels) Raylib.UpdateTexture(h.Gpu, p);
+            if (h.Page is not null) Write(h.Page, t, h.X, h.Y);
+            else unsafe { fixed (byte* p = t.Pixels) Raylib.UpdateTexture(h.Gpu, p); }
+            h.Repeat = t.Repeat;
             Cut(h, t);
             t.DeviceVersion = t.Version;
         }
-        ApplySampling(h, t, force: false);
-        return h.Gpu.Id;
+        if (h.Page is null) ApplySampling(h, t, force: false);
+        return PlaceOf(h, t);
+    }
+
+    static Placement PlaceOf(Handle h, EngineTexture t)
+    {
+        if (h.Page is not { } page) return h.Place;
+        const float sx = 1f / AtlasPage.Size, sy = sx;
+        return new Placement(page.Id, h.X * sx, h.Y * sy, t.Width * sx, t.Height * sy);
+    }
+
+    /// <summary>
+    /// Art the game can draw again goes on a page; anything else (too large, unfiltered, or made once) gets a
+    /// texture of its own.
+    /// </summary>
+    unsafe Handle Upload(EngineTexture t)
+    {
+        if (t.Redraw is not null && t.Smooth && AtlasPage.Fits(t.Width, t.Height) && Gl.Ready)
+        {
+            foreach (var page in pages)
+                if (page.TryPlace(t.Width, t.Height, out int x, out int y)) return OnPage(page, t, x, y);
+            if (AtlasPage.Create() is { } fresh)
+            {
+                pages.Add(fresh);
+                if (fresh.TryPlace(t.Width, t.Height, out int x, out int y)) return OnPage(fresh, t, x, y);
+            }
+        }
+        var h = new Handle();
+        fixed (byte* p = t.Pixels)
+        {
+            uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            h.Gpu = new Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        h.Place = new Placement(h.Gpu.Id, 0, 0, 1, 1);
+        ApplySampling(h, t, force: true);
+        return h;
+    }
+
+    Handle OnPage(AtlasPage page, EngineTexture t, int x, int y)
+    {
+        page.Live++;
+        Write(page, t, x, y);
+        return new Handle { Page = page, X = x, Y = y, Repeat = t.Repeat, Smooth = true };
+    }
+
+    /// <summary>
+    /// The picture at its place on the page, and a texel of its edge around it: the edge itself where the picture
+    /// clamps, the opposite edge across where it repeats sideways (its cells are drawn one width at a time).
+    /// </summary>
+    unsafe void Write(AtlasPage page, EngineTexture t, int x, int y)
+    {
+        var px = t.Pixels;
+        int w = t.Width, h = t.Height;
+        const PixelFormat rgba = PixelFormat.UncompressedR8G8B8A8;
+        fixed (byte* p = px) Rlgl.UpdateTexture(page.Id, x, y, w, h, rgba, p);
+        int leftOf = t.Repeat ? w - 1 : 0, rightOf = t.Repeat ? 0 : w - 1;
+        fixed (byte* e = edge)
+        {
+            var line = (uint*)e;
+            fixed (byte* pb = px)
+            {
+                var src = (uint*)pb;
+                foreach (var (row, at) in stackalloc[] { (0, y - 1), (h - 1, y + h) })
+                {
+                    line[0] = src[row * w + leftOf];
+                    for (int i = 0; i < w; i++) line[i + 1] = src[row * w + i];
+                    line[w + 1] = src[row * w + rightOf];
+                    Rlgl.UpdateTexture(page.Id, x - 1, at, w + 2, 1, rgba, e);
+                }
+                foreach (var (col, at) in stackalloc[] { (leftOf, x - 1), (rightOf, x + w) })
+                {
+                    for (int r = 0; r < h; r++) line[r] = src[r * w + col];
+                    Rlgl.UpdateTexture(page.Id, at, y, 1, h, rgba, e);
+                }
+            }
+        }
     }
 
     static void ApplySampling(Handle h, EngineTexture t, bool force)
@@ -149,18 +241,23 @@ public sealed class GpuTextures
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
             if (uploaded[i].Owner.TryGetTarget(out _)) continue;
-            Rlgl.UnloadTexture(uploaded[i].Id);
+            var h = uploaded[i].Handle;
             uploaded.RemoveAt(i);
+            if (h.Page is null) { Rlgl.UnloadTexture(h.Gpu.Id); continue; }
+            // A page whose pictures have all gone goes too.
+            if (--h.Page.Live == 0) { h.Page.Unload(); pages.Remove(h.Page); }
         }
     }
 
     public void ReleaseAll()
     {
-        foreach (var (owner, id) in uploaded)
+        foreach (var (owner, h) in uploaded)
         {
-            Rlgl.UnloadTexture(id);
+            if (h.Page is null) Rlgl.UnloadTexture(h.Gpu.Id);
             if (owner.TryGetTarget(out var t)) { t.DeviceHandle = null; t.DeviceVersion = -1; }
         }
         uploaded.Clear();
+        foreach (var page in pages) page.Unload();
+        pages.Clear();
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Leapling.Engine;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Leapling.Desktop;
 
@@ -13,7 +12,7 @@ namespace Leapling.Desktop;
 /// <list type="bullet">
 /// <item>pictures wholly outside the window are left out;</item>
 /// <item>the pass of a see-through colour laid over the whole view is mixed into everything drawn beneath it
-/// instead (by <see cref="WashShader"/>), which gives the same picture: a blend of a colour over a stack is the
+/// instead (by the shaders, <see cref="Shaders"/>), which gives the same picture: a blend of a colour over a stack is the
 /// stack of the same blends each mixed with that colour;</item>
 /// <item>each picture is drawn by its cells (<see cref="PictureCells"/>): empty ones not at all, opaque ones
 /// first, front to back, with blending off and the depth test on, so that nothing hidden behind them is shaded
@@ -36,22 +35,35 @@ public sealed class WorldDrawer
     static readonly Comparison<Entry> ByOrder = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     readonly GpuTextures textures;
+    readonly FrameBatch batch;
     readonly EngineTextureDisc disc;
     Entry[] entries = new Entry[256];
     int count;
     readonly List<ParticleEffect> screenParticles = new();
 
-    readonly WashShader wash;
     int washIndex = -1;
     Color washColour;
 
-    /// <summary>Needs the window's graphics context: made once the window is open.</summary>
-    public WorldDrawer(GpuTextures textures, bool plain = false)
+    // What each renderer drew last frame and draws this one, from the farthest; and what the whole view did.
+    Look[] looks = new Look[256], lastLooks = new Look[256];
+    int lastCount;
+    View lastView;
+    // Renderers unchanged since the frame before, from the farthest, this frame and the one before.
+    int still, lastStill;
+    readonly Backdrop backdrop = new();
+    // This frame: the backdrop stands for the first `behind` renderers; with `taking`, it is taken this frame.
+    int behind;
+    bool taking;
+    int sinceTaken;
+    bool scaled;
+    Color clearColour;
+
+    public WorldDrawer(GpuTextures textures, FrameBatch batch, bool plain = false)
     {
         this.textures = textures;
+        this.batch = batch;
         disc = new EngineTextureDisc();
-        wash = new WashShader();
-        byCells = wash.Ready && !plain;
+        byCells = batch.CanShade && !plain;
     }
 
     // Off where the shaders could not be built, or when asked for the plain drawing to compare with.
@@ -60,12 +72,8 @@ public sealed class WorldDrawer
     /// <summary>True when pictures are drawn by their cells; the interface then draws its large pictures so too.</summary>
     internal bool CanDrawCells => byCells;
 
-    /// <summary>The world's shaders for the interface, with no wash.</summary>
-    internal void UseShader(bool flat) => wash.Use(flat, default);
-
-    internal void EndShader() => wash.End();
-
-    public void Unload() => wash.Unload();
+    /// <summary>The colour mixed into everything drawn beneath the wash this frame (none: fully see-through).</summary>
+    public Color Wash => washIndex >= 0 ? washColour : default;
 
     /// <summary>Renderers drawn in the last frame; the overlay shows it.</summary>
     public int LastDrawn { get; private set; }
@@ -94,10 +102,13 @@ public sealed class WorldDrawer
         washIndex = -1;
         screenParticles.Clear();
         var clear = Background(rt);
+        behind = 0;
+        taking = false;
         var cam = Camera.Main;
-        if (cam is null || !cam.IsActiveAndEnabled) return clear;
+        if (cam is null || !cam.IsActiveAndEnabled) { lastCount = 0; backdrop.Holds = 0; return clear; }
 
         var screen = rt.Screen;
+        scaled = screen.Width != screen.WindowWidth || screen.Height != screen.WindowHeight;
         halfW = screen.Width * 0.5f;
         halfH = screen.Height * 0.5f;
         ppu = cam.OrthographicSize <= 0 ? 1 : screen.Height / (2 * cam.OrthographicSize);
@@ -109,7 +120,7 @@ public sealed class WorldDrawer
         Collect(rt.Scenes.Kept.Roots, ref seq);
         entries.AsSpan(0, count).Sort(ByOrder);
 
-        if (wash.Ready)
+        if (batch.CanShade)
             for (int i = 0; i < count; i++)
                 if (entries[i].Renderer is MeshRenderer m && IsWash(m))
                 {
@@ -118,8 +129,97 @@ public sealed class WorldDrawer
                     clear = Mix(clear, washColour);
                     break;
                 }
+        clearColour = clear;
+        if (byCells) ChooseBackdrop(clear);
         return clear;
     }
+
+    /// <summary>What one renderer draws, as far as it can change from frame to frame.</summary>
+    struct Look
+    {
+        public Renderer? Renderer;
+        public object? Picture;
+        public Matrix4x4 World;
+        public Vector4 Colour, Uv;
+        public Vector2 Size;
+        public int Version;
+        public bool Moving;
+
+        public readonly bool Same(in Look o) => !Moving && !o.Moving && ReferenceEquals(Renderer, o.Renderer)
+            && ReferenceEquals(Picture, o.Picture) && World == o.World && Colour == o.Colour && Uv == o.Uv && Size == o.Size && Version == o.Version;
+
+        public static Look Of(Renderer r)
+        {
+            var look = new Look { Renderer = r, World = r.Object.WorldMatrix };
+            switch (r)
+            {
+                case SpriteRenderer s:
+                    look.Picture = s.Sprite;
+                    look.Colour = Vec(s.Color);
+                    look.Uv = new Vector4(s.FlipX ? 1 : 0, s.FlipY ? 1 : 0, 0, 0);
+                    look.Version = s.Sprite?.Texture.Version ?? 0;
+                    break;
+                case MeshRenderer m:
+                    var mat = m.Material;
+                    look.Picture = mat?.Texture;
+                    look.Colour = mat is null ? default : Vec(mat.Color);
+                    if (mat is not null) look.Uv = new Vector4(mat.TextureOffset, mat.TextureScale.X, mat.TextureScale.Y);
+                    look.Size = m.Size;
+                    look.Version = mat?.Texture?.Version ?? 0;
+                    break;
+                case ParticleEffect p:
+                    // A burst in flight changes every frame; one with nothing in flight draws nothing.
+                    look.Moving = p.Particles.Length > 0;
+                    break;
+            }
+            return look;
+        }
+
+        static Vector4 Vec(Color c) => new(c.R, c.G, c.B, c.A);
+    }
+
+    /// <summary>Everything about the frame that moves every picture at once.</summary>
+    readonly record struct View(Vector2 Camera, float Ppu, float HalfW, float HalfH, Color Clear, Color Wash, int WashIndex, int Pixels);
+
+    /// <summary>
+    /// How many of the farthest renderers have not changed since the frame before; the backdrop stands for them
+    /// while they hold (<see cref="Backdrop"/>), and is taken once they have held for a frame, so a renderer that
+    /// changes every other frame never has the window copied for it.
+    /// </summary>
+    void ChooseBackdrop(Color clear)
+    {
+        if (looks.Length < count) { Array.Resize(ref looks, entries.Length); Array.Resize(ref lastLooks, entries.Length); }
+        for (int i = 0; i < count; i++) looks[i] = Look.Of(entries[i].Renderer);
+        var view = new View(camPos, ppu, halfW, halfH, clear, washIndex >= 0 ? washColour : default, washIndex,
+            Raylib_cs.Raylib.GetRenderWidth() * 4096 + Raylib_cs.Raylib.GetRenderHeight());
+        int n = 0;
+        if (view == lastView)
+            while (n < count && n < lastCount && looks[n].Same(lastLooks[n])) n++;
+        (looks, lastLooks) = (lastLooks, looks);
+        lastCount = count;
+        lastView = view;
+        lastStill = still;
+        still = n;
+        sinceTaken++;
+        // The playback's scaled view has bars the window's clear does not know; it goes without.
+        if (scaled) { backdrop.Holds = 0; return; }
+        int held = Math.Min(still, lastStill);
+        if (backdrop.Holds > 0 && still >= backdrop.Holds)
+        {
+            behind = backdrop.Holds;
+            // More of the view has come to rest since: hold that too, once it has stayed so a while.
+            if (held > behind && sinceTaken >= RetakeAfter) { behind = held; taking = true; }
+            return;
+        }
+        backdrop.Holds = 0;
+        if (held > 0) { behind = held; taking = true; }
+    }
+
+    /// <summary>Frames a backdrop is kept before more renderers that came to rest are added to it.</summary>
+    const int RetakeAfter = 30;
+
+    /// <summary>Lets go of what the drawer keeps on the card.</summary>
+    public void Unload() => backdrop.Unload();
 
     /// <summary>Draws what <see cref="Prepare"/> gathered.</summary>
     public void Draw()
@@ -152,24 +252,21 @@ public sealed class WorldDrawer
         return false;
     }
 
+    /// <summary>Whole pictures back to front, blended, in the order given.</summary>
     void DrawPlain()
     {
-        if (washIndex > 0) wash.Use(false, washColour);
+        batch.BeginLayer(FrameBatch.Layer.Screen);
         for (int i = 0; i < count; i++)
         {
-            if (i == washIndex)
-            {
-                wash.End();
-                continue;
-            }
+            if (i == washIndex) continue;
+            bool washed = i < washIndex;
             switch (entries[i].Renderer)
             {
-                case SpriteRenderer s: DrawSprite(s, Pass.Plain, 0); break;
-                case MeshRenderer m: DrawMesh(m, Pass.Plain, 0); break;
-                case ParticleEffect p: DrawParticles(p, world: true, 0); break;
+                case SpriteRenderer s: DrawSprite(s, Pass.Plain, 0, washed); break;
+                case MeshRenderer m: DrawMesh(m, Pass.Plain, 0, washed); break;
+                case ParticleEffect p: DrawParticles(p, world: true, 0, washed); break;
             }
         }
-        wash.End();
     }
 
     internal enum Pass { Plain, Opaque, Flat, Blended }
@@ -179,50 +276,55 @@ public sealed class WorldDrawer
 
     void DrawByCells()
     {
-        var none = default(Color);
-        var washed = washColour;
-        int firstAbove = washIndex + 1; // renderers from here on are drawn over the wash; all of them without one
-
-        Batch.Flush();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableColorBlend();
-        // Opaque cells front to back, textured and then flat, those over the wash first.
-        foreach (bool flat in stackalloc[] { false, true })
+        if (taking)
         {
-            var pass = flat ? Pass.Flat : Pass.Opaque;
-            wash.Use(flat, none);
-            for (int i = count - 1; i >= firstAbove; i--) DrawEntry(i, pass);
-            if (washIndex > 0)
-            {
-                wash.Use(flat, washed);
-                for (int i = washIndex - 1; i >= 0; i--) DrawEntry(i, pass);
-            }
+            // The renderers the backdrop is to hold, drawn as always and sent; the window then holds exactly them.
+            DrawRange(0, behind, backdropQuad: false);
+            batch.SubmitPart();
+            int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+            if (backdrop.Take(w, h)) { backdrop.Holds = behind; sinceTaken = 0; }
+            DrawRange(behind, count, backdropQuad: false);
+            return;
         }
-        // Everything soft or see-through back to front, tested against the opaque cells but hiding nothing.
-        Batch.Flush();
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthMask();
-        wash.Use(false, washIndex > 0 ? washed : none);
-        for (int i = 0; i < count; i++)
-        {
-            if (i == washIndex) { wash.Use(false, none); continue; }
-            DrawEntry(i, Pass.Blended);
-        }
-        wash.End();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
+        DrawRange(behind, count, backdropQuad: behind > 0);
     }
 
-    void DrawEntry(int i, Pass pass)
+    /// <summary>
+    /// Renderers <paramref name="from"/> to <paramref name="to"/>: opaque cells front to back, textured and then
+    /// flat, those over the wash first, and the backdrop behind them all; then everything soft or see-through back
+    /// to front, tested against the opaque cells but hiding nothing.
+    /// </summary>
+    void DrawRange(int from, int to, bool backdropQuad)
+    {
+        int firstAbove = Math.Max(from, washIndex + 1); // renderers from here on are drawn over the wash; all of them without one
+        batch.BeginLayer(FrameBatch.Layer.Opaque);
+        foreach (var pass in stackalloc[] { Pass.Opaque, Pass.Flat })
+        {
+            for (int i = to - 1; i >= firstAbove; i--) DrawEntry(i, pass, washed: false);
+            for (int i = Math.Min(to, washIndex) - 1; i >= from; i--) DrawEntry(i, pass, washed: true);
+        }
+        if (backdropQuad)
+        {
+            // The window as the renderers behind left it, one texel to a pixel (filtering then reads each texel alone):
+            // rows run up from the bottom there.
+            float z = Depth(from - 1), w = 2 * halfW, h = 2 * halfH;
+            var white = new Color32(255, 255, 255, 255);
+            batch.Use(FrameBatch.Shade.Textured, backdrop.Texture, blend: false);
+            batch.Quad(new(new(0, 0), z, 0, 1, white), new(new(0, h), z, 0, 0, white), new(new(w, h), z, 1, 0, white), new(new(w, 0), z, 1, 1, white));
+        }
+        batch.BeginLayer(FrameBatch.Layer.Blended);
+        for (int i = from; i < to; i++) DrawEntry(i, Pass.Blended, washed: i < washIndex);
+    }
+
+    void DrawEntry(int i, Pass pass, bool washed)
     {
         if (i == washIndex) return;
         float z = Depth(i);
         switch (entries[i].Renderer)
         {
-            case SpriteRenderer s: DrawSprite(s, pass, z); break;
-            case MeshRenderer m: DrawMesh(m, pass, z); break;
-            case ParticleEffect p when pass == Pass.Blended: DrawParticles(p, world: true, z); break;
+            case SpriteRenderer s: DrawSprite(s, pass, z, washed); break;
+            case MeshRenderer m: DrawMesh(m, pass, z, washed); break;
+            case ParticleEffect p when pass == Pass.Blended: DrawParticles(p, world: true, z, washed); break;
         }
     }
 
@@ -255,7 +357,8 @@ public sealed class WorldDrawer
     {
         halfW = rt.Screen.Width * 0.5f;
         halfH = rt.Screen.Height * 0.5f;
-        foreach (var p in screenParticles) DrawParticles(p, world: false, 0);
+        batch.BeginLayer(FrameBatch.Layer.Screen);
+        foreach (var p in screenParticles) DrawParticles(p, world: false, 0, washed: false);
         screenParticles.Clear();
     }
 
@@ -277,7 +380,7 @@ public sealed class WorldDrawer
         }
     }
 
-    void DrawSprite(SpriteRenderer r, Pass pass, float z)
+    void DrawSprite(SpriteRenderer r, Pass pass, float z, bool washed)
     {
         var sprite = r.Sprite;
         if (sprite is null) return;
@@ -305,15 +408,13 @@ public sealed class WorldDrawer
         var br = ToWindow(Vector3.Transform(new Vector3(x1, y0, 0), m));
         var tr = ToWindow(Vector3.Transform(new Vector3(x1, y1, 0), m));
         if (OutOfWindow(tl, bl, br, tr)) return;
-        uint id = textures.Id(tex);
+        var place = textures.Place(tex);
         var tint = r.Color.ToColor32();
-        if (pass == Pass.Plain)
-            Batch.Quad(id, tint, tl, new(u0, vTop), bl, new(u0, vBottom), br, new(u1, vBottom), tr, new(u1, vTop));
-        else
-            DrawCells(GpuTextures.CellsOf(tex), id, tint, pass, z, tl, bl, tr, u0, u1, vTop, vBottom, repeat: false, new(2 * halfW, 2 * halfH));
+        var cells = pass == Pass.Plain ? null : GpuTextures.CellsOf(tex);
+        DrawCells(batch, cells, tex.Width, tex.Height, place, tint, pass, z, washed, tl, bl, tr, u0, u1, vTop, vBottom, repeat: tex.Repeat, new(2 * halfW, 2 * halfH));
     }
 
-    void DrawMesh(MeshRenderer r, Pass pass, float z)
+    void DrawMesh(MeshRenderer r, Pass pass, float z, bool washed)
     {
         var mat = r.Material;
         if (mat is null) return;
@@ -336,44 +437,54 @@ public sealed class WorldDrawer
         if (mat.Texture is null)
         {
             // A plain colour: flat when opaque, blended when not.
-            if (pass == Pass.Flat && tint.A == 255) Batch.Gradient(tint, tint, z, tl, bl, br, tr);
-            else if (pass == Pass.Blended && tint.A < 255 || pass == Pass.Plain)
-                Batch.Quad(Rlgl.GetTextureIdDefault(), tint, z, tl, new(u0, v1), bl, new(u0, v0), br, new(u1, v0), tr, new(u1, v1));
+            bool opaque = tint.A == 255 && pass != Pass.Plain;
+            if (pass == Pass.Flat && tint.A == 255 || pass == Pass.Blended && tint.A < 255 || pass == Pass.Plain)
+            {
+                batch.Use(FrameBatch.Shade.Flat, 0, blend: !opaque, washed);
+                batch.Quad(new(tl, z, 0, 0, tint), new(bl, z, 0, 0, tint), new(br, z, 0, 0, tint), new(tr, z, 0, 0, tint));
+            }
             return;
         }
-        uint id = textures.Id(mat.Texture);
+        var tex = mat.Texture;
+        var place = textures.Place(tex);
         bool oneRow = v0 <= 1 && v0 >= 0 && v1 >= 0 && v1 <= 1;
-        if (pass == Pass.Plain || !oneRow)
-        {
-            // A layer that also wraps up or down is drawn whole, as a see-through picture.
-            if (pass == Pass.Plain || pass == Pass.Blended)
-                Batch.Quad(id, tint, z, tl, new(u0, v1), bl, new(u0, v0), br, new(u1, v0), tr, new(u1, v1));
-            return;
-        }
-        DrawCells(GpuTextures.CellsOf(mat.Texture), id, tint, pass, z, tl, bl, tr, u0, u1, v1, v0, repeat: mat.Texture.Repeat, new(2 * halfW, 2 * halfH));
+        // A layer that also wraps up or down is drawn whole, as a see-through picture.
+        var cells = pass == Pass.Plain || !oneRow ? null : GpuTextures.CellsOf(tex);
+        DrawCells(batch, cells, tex.Width, tex.Height, place, tint, pass, z, washed, tl, bl, tr, u0, u1, v1, v0, repeat: tex.Repeat, new(2 * halfW, 2 * halfH));
     }
 
     /// <summary>
     /// The cells of one picture that belong to this pass. The picture's quad runs from <paramref name="tl"/> along
     /// to <paramref name="tr"/> (u from <paramref name="uLeft"/> to <paramref name="uRight"/>) and down to
     /// <paramref name="bl"/> (v from <paramref name="vTop"/> to <paramref name="vBottom"/>); a repeating picture may
-    /// span several widths of its texture. Each cell's corners are placed by the same mapping, so the cells meet
-    /// without seams and show what the whole quad shows. With <paramref name="flatSeeThrough"/>, the flat cells of a
-    /// see-through picture belong to the flat pass too, for a caller that draws it blended.
+    /// span several widths of its texture, and is drawn one width at a time (its page holds it once). Each cell's
+    /// corners are placed by the same mapping, so the cells meet without seams and show what the whole quad shows.
+    /// A picture with no cells (not cut yet, or drawn whole on purpose) is one see-through cell. With
+    /// <paramref name="flatSeeThrough"/>, the flat cells of a see-through picture belong to the flat pass too, for a
+    /// caller that draws it blended.
     /// </summary>
-    internal static void DrawCells(PictureCells? cells, uint id, Color32 tint, Pass pass, float z, Vector2 tl, Vector2 bl, Vector2 tr,
-        float uLeft, float uRight, float vTop, float vBottom, bool repeat, Vector2 window, bool flatSeeThrough = false)
+    internal static void DrawCells(FrameBatch batch, PictureCells? cells, int width, int height, Placement place, Color32 tint, Pass pass, float z,
+        bool washed, Vector2 tl, Vector2 bl, Vector2 tr, float uLeft, float uRight, float vTop, float vBottom, bool repeat, Vector2 window,
+        bool flatSeeThrough = false)
     {
         bool opaqueTint = tint.A == 255;
-        if (cells is null || uLeft == uRight || vTop == vBottom)
-        {
-            if (pass == Pass.Blended)
-                Batch.Quad(id, tint, z, tl, new(uLeft, vTop), bl, new(uLeft, vBottom), bl + (tr - tl), new(uRight, vBottom), tr, new(uRight, vTop));
-            return;
-        }
+        if (uLeft == uRight || vTop == vBottom) return;
+        if (cells is null && pass is not (Pass.Blended or Pass.Plain)) return;
         if (!opaqueTint && pass == Pass.Opaque || !opaqueTint && pass == Pass.Flat && !flatSeeThrough) return;
 
-        float w = cells.Width, h = cells.Height;
+        // Picture drawn whole: one see-through cell the size of the picture.
+        Span<PictureCells.Run> whole = stackalloc PictureCells.Run[1];
+        whole[0] = new PictureCells.Run(0, 0, width, height, PictureCells.Kind.Partial, default, default);
+        ReadOnlySpan<PictureCells.Run> runs = cells is null ? whole : cells.Runs;
+
+        switch (pass)
+        {
+            case Pass.Flat: batch.Use(FrameBatch.Shade.Flat, 0, blend: !opaqueTint, washed); break;
+            case Pass.Opaque: batch.Use(FrameBatch.Shade.Textured, place.Texture, blend: false, washed); break;
+            default: batch.Use(FrameBatch.Shade.Textured, place.Texture, blend: true, washed); break;
+        }
+
+        float w = width, h = height;
         float uMin = MathF.Min(uLeft, uRight), uMax = MathF.Max(uLeft, uRight);
         float vMin = MathF.Min(vTop, vBottom), vMax = MathF.Max(vTop, vBottom);
         if (!repeat) { uMin = MathF.Max(uMin, 0); uMax = MathF.Min(uMax, 1); }
@@ -388,7 +499,7 @@ public sealed class WorldDrawer
         {
             float tx0 = (MathF.Max(uMin, k) - k) * w, tx1 = (MathF.Min(uMax, k + 1) - k) * w;
             if (tx1 <= tx0) continue;
-            foreach (ref readonly var run in cells.Runs)
+            foreach (ref readonly var run in runs)
             {
                 if (run.X1 <= tx0 || run.X0 >= tx1 || run.Y1 <= ty0 || run.Y0 >= ty1) continue;
                 var kind = run.Kind;
@@ -396,6 +507,7 @@ public sealed class WorldDrawer
                 {
                     Pass.Opaque => opaqueTint && kind == PictureCells.Kind.Opaque,
                     Pass.Flat => kind == PictureCells.Kind.Flat,
+                    Pass.Plain => true,
                     _ => kind == PictureCells.Kind.Partial || !opaqueTint && (kind == PictureCells.Kind.Opaque || !flatSeeThrough),
                 };
                 if (!mine) continue;
@@ -409,11 +521,16 @@ public sealed class WorldDrawer
                 if (pass == Pass.Flat)
                 {
                     float span = run.Y1 - run.Y0;
-                    Batch.Gradient(Tint(Lerp(run.Top, run.Bottom, (ay0 - run.Y0) / span), tint),
-                        Tint(Lerp(run.Top, run.Bottom, (ay1 - run.Y0) / span), tint), z, pa, pb, pc, pd);
+                    var top = Tint(Lerp(run.Top, run.Bottom, (ay0 - run.Y0) / span), tint);
+                    var bottom = Tint(Lerp(run.Top, run.Bottom, (ay1 - run.Y0) / span), tint);
+                    batch.Quad(new(pa, z, 0, 0, top), new(pb, z, 0, 0, bottom), new(pc, z, 0, 0, bottom), new(pd, z, 0, 0, top));
                 }
                 else
-                    Batch.Quad(id, tint, z, pa, new(ua, va), pb, new(ua, vb), pc, new(ub, vb), pd, new(ub, va));
+                {
+                    // The texture coordinates of this width of the picture, on its page.
+                    float sa = place.U(ax0 / w), sb = place.U(ax1 / w), ta = place.V(va), tb = place.V(vb);
+                    batch.Quad(new(pa, z, sa, ta, tint), new(pb, z, sa, tb, tint), new(pc, z, sb, tb, tint), new(pd, z, sb, ta, tint));
+                }
             }
         }
     }
@@ -438,11 +555,13 @@ public sealed class WorldDrawer
         tr = ToWindow(Vector3.Transform(new Vector3(hx, hy, 0), m));
     }
 
-    void DrawParticles(ParticleEffect p, bool world, float z)
+    void DrawParticles(ParticleEffect p, bool world, float z, bool washed)
     {
         var live = p.Particles;
         if (live.Length == 0) return;
-        uint id = textures.Id(disc.Texture);
+        var place = textures.Place(disc.Texture);
+        batch.Use(FrameBatch.Shade.Textured, place.Texture, blend: true, washed);
+        float u0 = place.U(0), u1 = place.U(1), v0 = place.V(0), v1 = place.V(1);
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var q = ref live[i];
@@ -451,9 +570,9 @@ public sealed class WorldDrawer
             if (world) { c = ToWindow(new Vector3(q.Position, 0)); half = q.Size * 0.5f * ppu; }
             else { c = new Vector2(q.Position.X, 2 * halfH - q.Position.Y); half = q.Size * 0.5f; }
             if (half <= 0 || c.X + half < 0 || c.X - half > 2 * halfW || c.Y + half < 0 || c.Y - half > 2 * halfH) continue;
-            Batch.Quad(id, q.Color.ToColor32(), z,
-                new(c.X - half, c.Y - half), Vector2.Zero, new(c.X - half, c.Y + half), Vector2.UnitY,
-                new(c.X + half, c.Y + half), Vector2.One, new(c.X + half, c.Y - half), Vector2.UnitX);
+            var colour = q.Color.ToColor32();
+            batch.Quad(new(new(c.X - half, c.Y - half), z, u0, v0, colour), new(new(c.X - half, c.Y + half), z, u0, v1, colour),
+                new(new(c.X + half, c.Y + half), z, u1, v1, colour), new(new(c.X + half, c.Y - half), z, u1, v0, colour));
         }
     }
 
@@ -462,18 +581,27 @@ public sealed class WorldDrawer
     {
         public readonly Texture Texture;
 
+        const int n = 32;
+
         public EngineTextureDisc()
         {
-            const int n = 32;
-            Texture = new Texture("particle-disc", n, n);
+            // Drawn again on demand like the game's art, so it shares a page with it.
+            Texture = new Texture("particle-disc", n, n, Draw()) { Redraw = Draw };
+        }
+
+        static byte[] Draw()
+        {
+            var px = new byte[n * n * 4];
             float r = n / 2f;
             for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
                 float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-                float a = Math.Clamp(r - d, 0f, 1f);
-                Texture.SetPixel(x, y, new Color32(255, 255, 255, (byte)(a * 255)));
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(Math.Clamp(r - d, 0f, 1f) * 255);
             }
+            return px;
         }
     }
 }

@@ -21,6 +21,11 @@ public struct KeyState
     public bool Space, Shift, Left, Right, Up, Down;
     public bool LeftPressed, RightPressed, UpPressed, DownPressed;
     public bool TabPressed, EnterPressed, EscapePressed, EscapeHeld;
+    /// <summary>Some key, any key, went down since the last frame.</summary>
+    public bool AnyPressed;
+
+    /// <summary>The player did something with the keys this frame.</summary>
+    public readonly bool Touched => AnyPressed || Space || Shift || Left || Right || Up || Down || EscapeHeld;
 }
 
 /// <summary>The first gamepad: its left stick (−1 to 1, y down as pads report it), A, B and the d-pad.</summary>
@@ -30,6 +35,9 @@ public struct PadState
     public Vector2 Stick;
     public bool A, B;
     public bool DpadLeft, DpadRight, DpadUp, DpadDown;
+
+    /// <summary>The player did something with the pad this frame.</summary>
+    public readonly bool Touched => Connected && (A || B || DpadLeft || DpadRight || DpadUp || DpadDown || Stick.Length() > DeviceMapping.DeadZone);
 }
 
 /// <summary>

@@ -29,6 +29,9 @@ public sealed class WindowCapture : IScreenCapture
         requested.Add(fileName);
     }
 
+    /// <summary>True while a capture waits for the frame to be drawn.</summary>
+    public bool Pending => requested.Count > 0;
+
     /// <summary>The host calls this when the frame is wholly drawn and still on screen, before it is shown.</summary>
     public void FrameDrawn()
     {

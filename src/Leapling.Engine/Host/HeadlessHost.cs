@@ -95,6 +95,9 @@ public sealed class HeadlessHost : IDisposable
     public void HoldBack(bool held) => Runtime.Input.FeedBack(held);
     public void Command(int command) => Runtime.Input.FeedCommand(command);
 
+    /// <summary>Types text as a keyboard would, seen in the next frame; <see cref="TypedText.Backspace"/> takes one back.</summary>
+    public void Type(string text) { foreach (char c in text) Runtime.Typing.Feed(c); }
+
     // ---- the actions keys and gamepads map to ------------------------------------------
 
     /// <summary>Holds the aim of the actions with its virtual pointer <paramref name="drag"/> pixels from where it began.</summary>

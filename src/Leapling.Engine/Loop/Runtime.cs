@@ -108,6 +108,10 @@ public sealed class Runtime
     /// controls of the playback itself.
     /// </summary>
     public PointerInput LiveInput { get; }
+
+    /// <summary>The characters typed for this frame, for fields that take typing; never recorded.</summary>
+    public TypedText Typing { get; } = new();
+
     public ScreenInfo Screen { get; }
     public KeyValueStore Store { get; }
     public AudioSystem Audio { get; }
@@ -166,6 +170,7 @@ public sealed class Runtime
 
         Input.Snapshot();
         LiveInput.Snapshot();
+        Typing.Snapshot();
         for (int i = 0; i < recorders.Count; i++) recorders[i].SnapshotTaken();
         Ui.ProcessPointer();
         Lifecycle.RunPendingStarts();

@@ -74,6 +74,9 @@ public sealed class UiSystem
     /// <summary>The control keys and gamepads act on; none while the focus is hidden.</summary>
     public UiButton? Focused { get; private set; }
 
+    /// <summary>Puts the focus on a control (a field being typed into keeps it, so Enter is its own).</summary>
+    public void Focus(UiButton? button) => Focused = button;
+
     /// <summary>The colour of the ring drawn around the focused control.</summary>
     public Color FocusColor { get; set; } = new(1f, 0.86f, 0.2f, 1f);
 

@@ -28,7 +28,8 @@ public sealed class HouseAdverts : IAdvertisingService
 {
     public const string Advertiser = "house";
 
-    HouseAdvertView? view;
+    // Each running game has its own screen: a board server re-plays many games at once on their own threads.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, HouseAdvertView> views = new();
 
     public HouseAdverts(HouseAdvertSettings? settings = null) { Settings = settings ?? new HouseAdvertSettings(); }
 
@@ -39,8 +40,11 @@ public sealed class HouseAdverts : IAdvertisingService
     {
         get
         {
-            if (!Component.InLoadedScene(view)) view = HouseAdvertView.Build(Settings);
-            return view!;
+            var rt = Runtime.Current;
+            if (views.TryGetValue(rt, out var view) && Component.InLoadedScene(view)) return view;
+            view = HouseAdvertView.Build(Settings);
+            views.AddOrUpdate(rt, view);
+            return view;
         }
     }
 

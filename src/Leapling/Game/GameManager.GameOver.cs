@@ -127,8 +127,9 @@ public partial class GameManager
             pauseMenu.SetActive(false);
             Player?.SetParent(null, keepWorld: true);
         }
-        // Another try at the same day's level, not an ordinary run.
-        if (Replays.DailyRun is { } day) Replays.PendingDaily = day;
+        // Another try at the same race, or the same day's level, not an ordinary run.
+        if (Replays.Racing is { } race) Replays.Race(race);
+        else if (Replays.DailyRun is { } day) Replays.PendingDaily = day;
         var fade = BlackOut.Instance;
         if (fade is not null) fade.LoadScene("Game");
         else Scenes.Load("Game");

@@ -40,7 +40,9 @@ public class MainMenu : Behaviour
     public UiImage? soundbtn;
 
     /// <summary>True while sound is switched off.</summary>
-    public static bool checkmusic;
+    // One per game thread: a board server re-plays many games at once, each on its own thread, and one game's
+    // switch must not reach another's. The player's program has one game thread, so for it nothing changes.
+    [ThreadStatic] public static bool checkmusic;
 
     int soundcounter;
 
@@ -48,7 +50,8 @@ public class MainMenu : Behaviour
     public Sprite? onbtn;
 
     /// <summary>Game overs since the menu scene last started; an interstitial shows at every even value.</summary>
-    public static int adcounter;
+    // One per game thread, as the sound switch: a re-played run paces its adverts by its own count.
+    [ThreadStatic] public static int adcounter;
 
     /// <summary>
     /// The developer page "more games" opens: the build setting <see cref="BuildSettings.MoreGamesAddress"/>.
@@ -143,6 +146,14 @@ public class MainMenu : Behaviour
         }
         Utilities.PlaySFX(audioSource, clickSfx, 1f, false);
         Replays.Watch(best);
+        ach?.SetActive(false);
+        StartPlayScene();
+    }
+
+    /// <summary>Plays the level of <paramref name="run"/> with it as the ghost: the board's leader, or a friend's run.</summary>
+    public void RaceRun(RunFile run)
+    {
+        Replays.Race(run);
         ach?.SetActive(false);
         StartPlayScene();
     }

@@ -20,6 +20,12 @@ public static class Records
     /// <summary>Set once a jump of the player's has landed: the play scene's hint of how to jump is not shown again.</summary>
     public const string JumpLearned = "JumpLearned";
 
+    // The daily board: its address when the player set one (an empty one turns the build's off), the name the
+    // board shows, and the random key that says a run is this player's.
+    public const string BoardAddress = "BoardAddress";
+    public const string BoardName = "BoardName";
+    public const string BoardPlayer = "BoardPlayer";
+
     /// <summary>"unlock1" to "unlock6"; index 0 is unused so a tier reads as its own number.</summary>
     static readonly string[] unlockKeys = ["", "unlock1", "unlock2", "unlock3", "unlock4", "unlock5", "unlock6"];
 

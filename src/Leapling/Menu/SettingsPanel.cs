@@ -16,11 +16,17 @@ public class SettingsPanel : Behaviour
     public UiText? fullscreenValue;
     public UiText? motionValue;
     public UiText? contrastValue;
+    /// <summary>The daily board's address, typed in; empty turns the board off.</summary>
+    public TextEntry? boardEntry;
+    public UiText? boardNote;
     public AudioClip? clickSfx;
     AudioSource? audioSource;
     bool shownFullscreen;
 
     public const string On = "On", Off = "Off";
+
+    public const string BoardHint = "The daily board's address (http or https); empty for none";
+    public const string NotAnAddress = "That is not a web address (http:// or https://)";
 
     static SettingsPanel? open { get => RuntimeLocal<SettingsPanel>.Value; set => RuntimeLocal<SettingsPanel>.Value = value; }
 
@@ -30,13 +36,30 @@ public class SettingsPanel : Behaviour
     protected override void OnStart()
     {
         audioSource = GetComponent<AudioSource>();
+        if (boardEntry is not null) boardEntry.Kept += KeepBoard;
         Preferences.Apply();
         Refresh();
+    }
+
+    void KeepBoard(string address)
+    {
+        address = address.Trim();
+        if (address.Length > 0 && !MainMenu.IsWebAddress(address))
+        {
+            if (boardNote is not null) boardNote.Text = NotAnAddress;
+            boardEntry?.SetValue(Board.BoardSettings.Address(Store));
+            return;
+        }
+        Board.BoardSettings.SetAddress(Store, address);
+        if (boardNote is not null) boardNote.Text = BoardHint;
+        Board.BoardService.Wake(Engine);
+        Changed();
     }
 
     protected override void OnFrame()
     {
         if (panel is not { ActiveSelf: true }) return;
+        if (boardEntry is { Editing: true }) return; // back is the field's while it is typed into
         if (Input.Take(InputAction.Back)) { CloseSettings(); return; }
         // The window's own key can change fullscreen behind the panel's back.
         if (Preferences.Fullscreen != shownFullscreen) Refresh();
@@ -112,6 +135,7 @@ public class SettingsPanel : Behaviour
         SetSwitch(fullscreenValue, shownFullscreen);
         SetSwitch(motionValue, Preferences.ReducedMotion);
         SetSwitch(contrastValue, Preferences.HighContrast);
+        if (boardEntry is { Editing: false }) boardEntry.SetValue(Board.BoardSettings.Address(Store));
     }
 
     static void SetPercent(UiText? text, int percent)

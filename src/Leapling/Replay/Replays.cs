@@ -29,7 +29,7 @@ public static class Replays
         public InputRecorder? recorder;
         // Steps of the run's path; kept from run to run so recording allocates nothing once grown.
         public readonly List<Vector2> path = new(1 << 15);
-        public RunFile? pending, watching, lastRun, ghost;
+        public RunFile? pending, watching, lastRun, ghost, pendingGhost, racing;
         public DateOnly? pendingDaily, dailyRun;
         public SharedRandom level = new(1);
         public int? restoreAdCounter;
@@ -56,6 +56,9 @@ public static class Replays
     /// <summary>The last run that ended in this game, for the game-over panel's replay.</summary>
     public static RunFile? LastRun => S.lastRun;
 
+    /// <summary>The run this one races, when it was begun as a race (a friend's run, the board's leader).</summary>
+    public static RunFile? Racing => S.racing;
+
     /// <summary>The daily best to race, shown as a ghost during a daily run.</summary>
     public static RunFile? Ghost => S.ghost;
 
@@ -69,11 +72,62 @@ public static class Replays
     /// <summary>Sets the run to watch in the next play scene.</summary>
     public static void Watch(RunFile run) => S.pending = run;
 
-    /// <summary>Readies a new game before its first scene for the command line: a kept run to watch, or a day's challenge.</summary>
-    public static void Launch(Runtime rt, RunFile? watch, DateOnly? day)
+    /// <summary>
+    /// Makes the next play scene a race against <paramref name="run"/>: its own level (the daily of its day, or an
+    /// ordinary run's seed) with the run shown as the ghost, a friend's run or the board's leader alike.
+    /// </summary>
+    public static void Race(RunFile run)
+    {
+        var s = S;
+        s.pending = null;
+        s.pendingGhost = run;
+        s.pendingDaily = Daily.FromNumber(run.Daily);
+    }
+
+    /// <summary>A run to race from the command line, checked against the day asked for; or why it cannot be raced.</summary>
+    public static (RunFile? Run, string? Problem) OpenRace(string path, DateOnly? day)
+    {
+        RunFile run;
+        try { run = RunFile.Read(path); }
+        catch (RunFileException e) { return (null, e.Describe(path)); }
+        if (day is { } d && run.Daily != Daily.Number(d))
+        {
+            string its = Daily.FromNumber(run.Daily) is { } own ? "the daily run of " + own.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) : "not a daily run";
+            return (null, $"the ghost {path} is {its}, not of {d.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)}");
+        }
+        return (run, null);
+    }
+
+    /// <summary>
+    /// A .leap dropped onto the window: its level is played at once with it as the ghost. A file that is not a run
+    /// says so on the menu's notice, when the menu is up, and in the log.
+    /// </summary>
+    public static void RaceDropped(Runtime rt, string path)
+    {
+        rt.MakeCurrent();
+        RunFile run;
+        try { run = RunFile.Read(path); }
+        catch (RunFileException e)
+        {
+            string problem = e.Describe(Path.GetFileName(path));
+            rt.Log.Warn(e.Describe(path));
+            if (MainMenu.Find("Menu")?.GetComponent<MainMenu>()?.notice is { } notice) notice.Show("Cannot race it: " + problem);
+            return;
+        }
+        Race(run);
+        if (BlackOut.Instance is { } fade) fade.LoadScene(Leapling.Scenes.GameScenes.Game);
+        else rt.Scenes.Load(Leapling.Scenes.GameScenes.Game);
+    }
+
+    /// <summary>
+    /// Readies a new game before its first scene for the command line: a kept run to watch, a day's challenge, or a
+    /// run to race (on the day given, which must then be the run's own).
+    /// </summary>
+    public static void Launch(Runtime rt, RunFile? watch, DateOnly? day, RunFile? ghost = null)
     {
         rt.MakeCurrent();
         if (watch is not null) Watch(watch);
+        else if (ghost is not null) Race(ghost);
         else if (day is { } d) PendingDaily = d;
     }
 
@@ -108,6 +162,7 @@ public static class Replays
             };
             s.level = new SharedRandom(LevelSeed(watch.Seed));
             s.ghost = null;
+            s.racing = null;
             return;
         }
 
@@ -115,7 +170,10 @@ public static class Replays
         if (rt.Playback is { } shown && ReferenceEquals(shown, s.watchPlayback)) rt.StopPlayback();
         s.dailyRun = s.pendingDaily;
         s.pendingDaily = null;
-        int seed = s.dailyRun is { } day ? Daily.Seed(day) : rt.Random.Range(int.MinValue, int.MaxValue);
+        var race = s.pendingGhost;
+        s.pendingGhost = null;
+        s.racing = race;
+        int seed = s.dailyRun is { } day ? Daily.Seed(day) : race?.Seed ?? rt.Random.Range(int.MinValue, int.MaxValue);
         s.recorder ??= rt.CreateRecorder();
         rt.BeginRecording(s.recorder, seed);
         s.path.Clear();
@@ -123,7 +181,7 @@ public static class Replays
         s.level = new SharedRandom(LevelSeed(seed));
         s.adCounterAtStart = MainMenu.adcounter;
         s.bestAtStart = rt.Store.GetInt(Records.Best);
-        s.ghost = s.dailyRun is { } d ? LoadDailyGhost(rt, d) : null;
+        s.ghost = race ?? (s.dailyRun is { } d ? LoadDailyGhost(rt, d) : null);
     }
 
     static int LevelSeed(int seed) => seed ^ 0x2545F491;
@@ -206,7 +264,12 @@ public static class Replays
         var bytes = run.ToBytes();
         Save(rt, LastPath, bytes);
         if (score > s.bestAtStart && score > BestFileScore()) Save(rt, BestPath, bytes);
-        if (s.dailyRun is { } d && Daily.Offer(rt.Store, d, score)) Save(rt, DailyPath, bytes);
+        if (s.dailyRun is { } d && Daily.Offer(rt.Store, d, score))
+        {
+            Save(rt, DailyPath, bytes);
+            // The day's new best goes to the board, when there is one; the board keeps each player's best anyway.
+            if (Board.BoardSettings.HasBoard(rt.Store)) Board.BoardService.Of(rt).Submit(rt.Store, d, bytes);
+        }
     }
 
     // The best file follows the best score; a best run made before replays existed has no file to beat.

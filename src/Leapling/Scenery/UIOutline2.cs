@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Leapling.Engine;
 
@@ -15,8 +16,8 @@ public class UIOutline2 : DropShadowEffect
     /// <summary>How many copies stand on the ring; 4 to 16.</summary>
     public int sides = 9;
 
-    // Circle directions per number of sides, made once for the whole game.
-    static readonly Dictionary<int, Vector2[]> angles = new();
+    // Circle directions per number of sides, made once for the whole process, which may run games on many threads.
+    static readonly ConcurrentDictionary<int, Vector2[]> angles = new();
 
     public override void ModifyMesh(UiVertexBuffer vh)
     {
@@ -52,7 +53,6 @@ public class UIOutline2 : DropShadowEffect
             float a = i * 6.2831855f / sides;
             dirs[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
-        angles[sides] = dirs;
-        return dirs;
+        return angles.GetOrAdd(sides, dirs);
     }
 }

@@ -64,6 +64,9 @@ public class bgcontroll : Behaviour
         if (Preferences.ReducedMotion)
         {
             StartRoutine(CrossFade());
+            // Input comes back when the full sweep would give it back, through the same two timed calls: a setting
+            // must not change how a run plays, or a run kept with it would drift when watched (or checked) without.
+            CallLater(nameof(holdinput), 1f);
             return;
         }
         if (top is not null)
@@ -86,7 +89,7 @@ public class bgcontroll : Behaviour
         CallLater(nameof(trueplayer), 1f);
     }
 
-    /// <summary>The same swap, same order and same pause of input, seen as one set fading into the next.</summary>
+    /// <summary>The same swap in the same order, seen as one set fading into the next.</summary>
     IEnumerator<Wait> CrossFade()
     {
         yield return Wait.Seconds(0.1f);
@@ -107,8 +110,10 @@ public class bgcontroll : Behaviour
         for (int i = 0; i < fading.Count; i++) fading[i].Color = fadingColours[i];
         for (int i = 1; i <= 3 && i < backgrounds.Length; i++)
             if (i != to) backgrounds[i]?.SetActive(false);
-        trueplayer();
     }
+
+    /// <summary>The cross-fade's stand-in for <see cref="resetpos"/>'s timing: input returns a second later.</summary>
+    public void holdinput() => CallLater(nameof(trueplayer), 1f);
 
     void Gather(int index, bool fadeIn)
     {

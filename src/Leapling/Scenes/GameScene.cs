@@ -563,7 +563,9 @@ public static class GameScene
         var label = UiParts.Rect(labels, "Ghost Label", anchor: Vector2.Zero, size: new Vector2(150, 40));
         label.AddComponent(new FitToScreen { reference = new Vector2(RefWidth, RefHeight), smallest = 0.7f, largest = 1.6f });
         UiParts.Image(label, "Back", Art.Pill, anchor: UiParts.Centre, size: new Vector2(150, 40), color: Palette.BarBack.WithAlpha(0.75f));
-        UiParts.Text(label, "Text", "Best " + best.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), 24, Palette.TextLight,
+        // The player's own best, or the run raced: a friend's, or the board's leader.
+        string whose = Leapling.Replay.Replays.Racing is not null ? "Rival " : "Best ";
+        UiParts.Text(label, "Text", whose + best.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), 24, Palette.TextLight,
             anchor: UiParts.Centre, size: new Vector2(140, 36));
         label.SetActive(false);
         ghost.AddComponent(new Leapling.Replay.Ghost

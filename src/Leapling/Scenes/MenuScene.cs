@@ -57,6 +57,9 @@ public static class MenuScene
         shop.notice = mainMenu.notice;
         var loading = BuildLoadingScreen(canvas, shop);
         var settings = SettingsPanelData.Build(scene, canvas, Sounds.Click);
+        var boardView = BoardPanelData.Build(runner, canvas, Sounds.Click);
+        var boardButton = UiParts.Button(menu.FindChild("Layout")!, "Board - Button", Sprites.Get("Button Alt"), anchor: new(0.5f, 0.3f), size: new(130, 72), offset: new(205, -125), label: "Board", fontSize: 30);
+        boardButton.Bind(boardView, nameof(Leapling.Board.BoardPanel.OpenBoard));
         var gear = UiParts.Button(menu.FindChild("Layout")!, "Settings - Button", Sprites.Icon("Gear"), anchor: new(1, 1), size: new(96, 96), offset: new(-190, -80));
         gear.Bind(settings, nameof(SettingsPanel.OpenSettings));
 

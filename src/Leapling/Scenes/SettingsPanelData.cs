@@ -25,7 +25,7 @@ public static class SettingsPanelData
         var root = UiParts.Stretch(canvas, PanelName);
         // Dims what lies behind and keeps it from being pressed through the panel.
         UiParts.Image(root, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.55f), catchesPointer: true);
-        var card = UiParts.Rect(root, "Card", anchor: UiParts.Centre, size: new(660, 560));
+        var card = UiParts.Rect(root, "Card", anchor: UiParts.Centre, size: new(660, 670));
         // Scaled as the menu's other cards are: held larger than that, the card ran off the top and bottom of the
         // smallest window.
         card.AddComponent(new FitToScreen { reference = Reference, largest = 1.6f });
@@ -34,7 +34,7 @@ public static class SettingsPanelData
         UiParts.Button(card, "Close - Button", Sprites.Icon("Close"), anchor: new(1, 1), size: new(72, 72), offset: new(-56, -56))
             .Bind(settings, nameof(SettingsPanel.CloseSettings));
 
-        float y = 135;
+        float y = 195;
         const float rowStep = 78;
         settings.musicValue = VolumeRow(card, settings, "Music", y, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp), first: true);
         y -= rowStep;
@@ -45,6 +45,16 @@ public static class SettingsPanelData
         settings.motionValue = SwitchRow(card, settings, "Reduced motion", y, nameof(SettingsPanel.ToggleReducedMotion));
         y -= rowStep;
         settings.contrastValue = SwitchRow(card, settings, "High-contrast aim", y, nameof(SettingsPanel.ToggleHighContrast));
+        y -= rowStep;
+        Label(card, "Daily board", y);
+        var field = UiParts.Button(card, "Board Address - Field", Sprites.Get("Button Alt"), anchor: UiParts.Centre, size: new(330, 64), offset: new(120, y), label: "", fontSize: 22);
+        var entry = card.AddComponent(new TextEntry
+        {
+            label = field.Object.FindChild("Label")!.GetComponent<UiText>(), field = field, maxLength = 200, visible = 26, placeholder = "none",
+        });
+        field.Bind(entry, nameof(TextEntry.Press));
+        settings.boardEntry = entry;
+        settings.boardNote = UiParts.Text(card, "Board Note", SettingsPanel.BoardHint, 20, Palette.Text, anchor: UiParts.Centre, size: new(600, 30), offset: new(0, y - 48));
 
         root.SetActive(false);
         settings.panel = root;
