@@ -20,9 +20,9 @@ public class CrossBuildTests
     internal static readonly string[] Pinned =
     [
         "determinism 1",
-        "state at step 1000: 0x2977BF60",
-        "state at step 2000: 0x8AE0A167",
-        "state at step 3000: 0xDBD0F2F9",
+        "state at step 1000: 0xABD4929B",
+        "state at step 2000: 0x63219EA4",
+        "state at step 3000: 0x5D2A4DAA",
     ];
 
     internal static string[] Lines(Launcher.Result r, string who)

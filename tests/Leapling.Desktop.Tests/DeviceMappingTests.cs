@@ -27,11 +27,12 @@ public class DeviceMappingTests
 
         public static Player Hero => Player.instance!;
 
-        /// <summary>One frame of the window: the devices as they stand, then the engine's frame.</summary>
-        public void Frame()
+        /// <summary>One frame of the window: the devices as they stand (and the button edges told since the last), then the engine's frame.</summary>
+        public void Frame(params ButtonEdge[] edges)
         {
             // As the window host does: window pixels (y down) to the game's (y up).
-            Map.FeedPointer(Host.Runtime.Input, Pointer with { Mouse = new(Pointer.Mouse.X, H - Pointer.Mouse.Y), Touch = new(Pointer.Touch.X, H - Pointer.Touch.Y) });
+            Map.FeedPointer(Host.Runtime.Input, Pointer with { Mouse = new(Pointer.Mouse.X, H - Pointer.Mouse.Y), Touch = new(Pointer.Touch.X, H - Pointer.Touch.Y) },
+                edges.Select(e => e with { At = new(e.At.X, H - e.At.Y) }).ToArray());
             Map.FeedControls(Host.Runtime.Input, Keys, Pad, 1f / 60f, W, H);
             Host.Frame();
             // What was pressed belongs to the frame it was pressed in; held keys stay held.
@@ -166,8 +167,22 @@ public class DeviceMappingTests
         Assert.False(Rig.Hero.grounded);
     }
 
+    [Theory]
+    [InlineData(360, 4f)]
+    [InlineData(720, 8f)]
+    [InlineData(1440, 16f)]
+    public void An_arrow_step_is_the_same_share_of_every_window(int height, float pixels)
+    {
+        var map = new DeviceMapping();
+        var input = new PointerInput();
+        var keys = new KeyState { Space = true };
+        map.FeedControls(input, keys, default, 1f / 60f, height * 16 / 9, height);
+        map.FeedControls(input, keys with { RightPressed = true }, default, 1f / 60f, height * 16 / 9, height);
+        Assert.Equal(new Vector2(pixels, 0), map.KeyPoint);
+    }
+
     [Fact]
-    public void Escape_away_from_an_aim_is_back_and_Tab_and_Enter_reach_the_pause_menu()
+    public void Escape_away_from_an_aim_is_back_and_Tab_the_arrows_and_Enter_reach_the_pause_menu()
     {
         using var rig = new Rig();
         var pause = Leapling.Game.GameManager.instance!.pauseMenu!;
@@ -177,12 +192,65 @@ public class DeviceMappingTests
         rig.Frame();
         Assert.True(pause.ActiveSelf);
 
+        // Tab starts at the top left of the menu, the arrows go from there to the nearest control their way.
         rig.Keys.TabPressed = true;
         rig.Frame();
-        Assert.Equal("ResumeButton", rig.Host.Runtime.Ui.Focused?.Object.Name);
+        Assert.Equal("SettingsButton", rig.Host.Runtime.Ui.Focused?.Object.Name);
+        rig.Keys.DownPressed = true;
+        rig.Frame();
+        Assert.Equal("RestartButton", rig.Host.Runtime.Ui.Focused?.Object.Name); // right under the gear
+        rig.Keys.UpPressed = true;
+        rig.Frame();
+        Assert.Equal("ResumeButton", rig.Host.Runtime.Ui.Focused?.Object.Name); // right above Restart, nearer than the gear
         rig.Keys.EnterPressed = true;
         rig.Frame();
         Assert.False(pause.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_presses_and_releases_the_window_told_count_in_order_where_they_happened()
+    {
+        using var rig = new Rig();
+        var input = rig.Host.Runtime.Input;
+        var at = new Vector2(640, 300);
+        // Down and up between two frames: the button reads up at both, and still the frame sees the click.
+        rig.Frame(new ButtonEdge(0, true, at), new ButtonEdge(0, false, at));
+        Assert.True(input.WentDown(0) && input.WentUp(0) && !input.IsHeld(0));
+        Assert.Equal(new Vector2(640, H - 300), input.Position);
+
+        // A press told before the library took it in: the state a frame behind does not undo it...
+        rig.Frame(new ButtonEdge(1, true, at));
+        Assert.True(input.WentDown(1) && input.IsHeld(1));
+        rig.Pointer.Right = true;
+        rig.Frame();
+        Assert.True(input.IsHeld(1) && !input.WentUp(1) && !input.WentDown(1));
+        // ...and where none are told, the state is what counts.
+        rig.Pointer.Right = false;
+        rig.Frame();
+        Assert.True(input.WentUp(1));
+
+        // Without focus a told press is not the game's.
+        rig.Pointer.WindowFocused = false;
+        rig.Frame(new ButtonEdge(0, true, at));
+        Assert.False(input.WentDown(0));
+    }
+
+    [Theory]
+    // Focus had and lost: once, at the loss.
+    [InlineData("F F . . F .", "2 5")]
+    // A window that never had the focus never loses it.
+    [InlineData(". . . .", "")]
+    // Minimised: at the moment it is, whatever the focus did.
+    [InlineData(". m m . F mF", "1 5")]
+    public void Leaving_the_window_is_told_once_each_time_the_player_leaves(string frames, string told)
+    {
+        var map = new DeviceMapping();
+        var input = new PointerInput();
+        var at = new List<int>();
+        var steps = frames.Split(' ');
+        for (int i = 0; i < steps.Length; i++)
+            if (map.FeedWindow(input, focused: steps[i].Contains('F'), minimised: steps[i].Contains('m'))) at.Add(i);
+        Assert.Equal(told, string.Join(' ', at));
     }
 
     [Fact]

@@ -84,6 +84,45 @@ public class WindowTests
         Assert.Equal("/", File.ReadAllText(cwd).Trim());
     }
 
+    [Fact]
+    public void Clicks_quicker_than_a_frame_all_count_on_the_menu_and_in_the_shop()
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var stats = Path.Combine(dir, "stats.txt");
+        // Down and up at once, as a touchpad's tap and xdotool's click give them: Play opens the shop, Home goes
+        // back, twice, then Play and Select start a run. Each click waits for the screen the one before opened
+        // (the shop's card is light paper where the menu shows the hills), so a loaded machine only makes it slower.
+        // The play button sits a fifth of the way up the menu, the home button at the shop card's top left and the
+        // select button at its bottom.
+        var script = $$"""
+            {{Launcher.CommandText}} --scene Menu --fps 60 --frames 3600 --stats --data-dir '{{data}}' > '{{stats}}' &
+            game=$!
+            {{FindWindow}}
+            px() { import -window root -crop 1x1+400+560 +repage -depth 8 txt:- 2>/dev/null | tail -n 1 | sed -E 's/^[^(]*\(([0-9]+),([0-9]+),([0-9]+).*/\1 \2 \3/'; }
+            card() { set -- $(px); [ "${1:-0}" -gt 200 ] && [ "${2:-0}" -gt 190 ] && [ "${3:-0}" -gt 170 ]; }
+            awaitcard() { for i in $(seq 1 200); do card && return 0; sleep 0.1; done; echo "no shop after a click" >&2; }
+            awaitmenu() { for i in $(seq 1 200); do card || return 0; sleep 0.1; done; echo "no menu after a click" >&2; }
+            # The menu is drawn once the fade from black has begun.
+            for i in $(seq 1 300); do set -- $(px); [ "${1:-0}" -gt 20 ] && break; sleep 0.1; done
+            sleep 1
+            for i in 1 2; do
+              xdotool mousemove --window "$win" 640 504 click 1; awaitcard; sleep 0.3
+              xdotool mousemove --window "$win" 250 120 click 1; awaitmenu; sleep 0.3
+            done
+            xdotool mousemove --window "$win" 640 504 click 1; awaitcard; sleep 0.3
+            xdotool mousemove --window "$win" 640 596 click 1
+            for i in $(seq 1 300); do card || break; sleep 0.1; done
+            sleep 3
+            kill -TERM $game
+            wait $game
+            """;
+        var r = Launcher.ScriptUnderXvfb(script, dir, screen: "1280x720", timeoutSeconds: 180);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        Assert.DoesNotContain("after a click", r.Stderr);
+        Assert.Contains("\"scene\":\"Game\"", File.ReadAllText(stats));
+    }
+
     // The virtual display's server, by the process id in its lock file.
     const string ServerPid = "n=${DISPLAY#:}; n=${n%.*}; xpid=$(tr -d ' ' < /tmp/.X$n-lock)";
 
@@ -274,6 +313,7 @@ public class WindowTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
         Assert.False(File.Exists(Path.Combine(data, "error.log")), "an error was logged");
         Assert.DoesNotContain("warning", r.Stderr);
+        Assert.DoesNotContain("a run pauses", r.Stderr);
 
         // The window's own account, in order: the game saw every change, and ran frames while minimised.
         var log = new WindowLog(r.Stderr);
@@ -340,6 +380,45 @@ public class WindowTests
         using var p = System.Diagnostics.Process.Start(start)!;
         p.WaitForExit();
     }
+
+    /// <summary>
+    /// A run pauses when the player leaves the window (its focus goes to another program, or it is minimised) and
+    /// stays paused when they come back; the autoplayer, minimised above, plays on.
+    /// </summary>
+    [Theory]
+    [InlineData("focus taken")]
+    [InlineData("minimised")]
+    public void A_run_pauses_when_the_player_leaves_the_window_and_stays_paused(string how)
+    {
+        var dir = Launcher.TempFolder();
+        var data = Path.Combine(dir, "data");
+        var shot = Path.Combine(dir, "back.png");
+        var r = RunWindowAndAct(dir, ["--scene", "Game", "--fps", "60", "--verbose", "--data-dir", data, "--screenshot", shot], (display, win, _) =>
+        {
+            Thread.Sleep(2500);
+            if (how == "minimised") WindowManagerStandIn.Minimise(display, win);
+            else WindowManagerStandIn.TakeFocus(display);
+            Thread.Sleep(1500);
+            if (how == "minimised") WindowManagerStandIn.Restore(display, win);
+            WindowManagerStandIn.Focus(display, win);
+            Thread.Sleep(1500);
+            WindowCloser.RequestClose(display, win);
+        });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        var log = new WindowLog(r.Stderr);
+        int focused = log.At("window focused", 0);
+        int left = log.At("the player left the window: a run pauses", focused);
+        log.At("run paused: the player left the window", left);
+        // Back in the window, the run is still paused: the pause menu is on screen, its card in the middle (left
+        // of its buttons).
+        var (w, h, rgba) = PngReader.Read(shot);
+        int at = ((h / 2) * w + w / 2 - 190) * 4;
+        var card = new Leapling.Engine.Color32(rgba[at], rgba[at + 1], rgba[at + 2], 255);
+        Assert.True(IsCard(card), $"the middle of the window is {card}, not the pause card");
+    }
+
+    // The pause card is the light paper of the game's panels.
+    static bool IsCard(Leapling.Engine.Color32 c) => c.R > 200 && c.G > 190 && c.B > 170;
 
     [Fact]
     public void A_polite_kill_while_minimised_ends_the_run_in_order_and_saves()

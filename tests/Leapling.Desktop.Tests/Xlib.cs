@@ -55,6 +55,9 @@ internal static unsafe partial class Xlib
     public static partial int XFlush(IntPtr display);
 
     [LibraryImport("libX11.so.6")]
+    public static partial int XSetInputFocus(IntPtr display, ulong focus, int revertTo, ulong time);
+
+    [LibraryImport("libX11.so.6")]
     private static partial int XSync(IntPtr display, int discard);
 
     [LibraryImport("libX11.so.6")]

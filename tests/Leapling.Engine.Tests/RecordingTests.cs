@@ -51,6 +51,9 @@ public class RecordingTests
         {
             using var live = Fresh();
             var recorder = live.Runtime.CreateRecorder();
+            // A click seen by no frame yet, and the press after it waiting for the frame after: both part of the start.
+            live.Press(new Vector2(9, 9));
+            live.Release(new Vector2(9, 9));
             live.Press(new Vector2(5, 5)); // held when the recording begins
             live.HoldAim(new Vector2(3, -4)); // and so is the aim of the actions, with a press not yet seen
             live.Act(InputAction.Press);

@@ -11,6 +11,8 @@ public class UiEventTests
     [InlineData("press on A, release on B", 0, 0)]
     [InlineData("press on empty canvas, release on A", 0, 0)]
     [InlineData("press and release on A within one frame", 1, 0)]
+    [InlineData("two clicks on A within one frame", 2, 0)]
+    [InlineData("a click on A, then one on B, within one frame", 1, 1)]
     public void A_click_needs_press_and_release_over_the_same_button(string gesture, int clicksA, int clicksB)
     {
         int a = 0, b = 0;
@@ -25,6 +27,8 @@ public class UiEventTests
             case "press and release on A": h.Click(A); break;
             case "press on A, release on B": h.Press(A); h.Frame(); h.Move(B); h.Frame(); h.Release(B); h.Frame(); break;
             case "press on empty canvas, release on A": h.Press(Empty); h.Frame(); h.Release(A); h.Frame(); break;
+            case "two clicks on A within one frame": h.Press(A); h.Release(A); h.Press(A); h.Release(A); h.Frame(); break;
+            case "a click on A, then one on B, within one frame": h.Press(A); h.Release(A); h.Move(B); h.Press(B); h.Release(B); h.Frame(); break;
             default: h.Press(A); h.Release(A); h.Frame(); break;
         }
         h.Frames(2);

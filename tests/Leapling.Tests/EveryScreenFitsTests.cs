@@ -112,7 +112,8 @@ public class EveryScreenFitsTests
 
         Land(host);
         var centre = ScreenCentre(host);
-        host.Drag(centre, centre + new Vector2(250, -50), 6);
+        // A jump back off the platform's far side, as long a drag on every window (it is measured against the height).
+        host.Drag(centre, centre + new Vector2(250, -50) * (height / 720f), 6);
         Assert.True(host.RunUntil(() => host.Find("GameOverPanel") is not null, 600), "the run ends");
         host.Frames(30);
         Check("game over");

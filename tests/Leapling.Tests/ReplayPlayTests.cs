@@ -68,6 +68,77 @@ public class ReplayPlayTests : RunTest
         }
     }
 
+    /// <summary>
+    /// A run that beats the kept best and is then closed, before any game over, is the best run kept: it is the
+    /// last run and the best run, and watched it plays to where it was closed and ends there on the game-over
+    /// panel, counting no game over of its own.
+    /// </summary>
+    [Fact]
+    public void A_run_closed_before_its_game_over_is_kept_and_kept_as_the_best_when_it_set_the_best()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "leapling-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (first, _) = PlayToGameOver(seed: 5, folder);
+            int before = Gm.score;
+            first.Quit();
+            first.Dispose();
+            Assert.Equal(before, RunFile.Read(Path.Combine(folder, "replays", "best.leap")).Score);
+
+            ResetStatics();
+            int score;
+            uint hash;
+            using (var host = new HeadlessHost(GameScenes.BuildList, folder, seed: 9))
+            {
+                host.Boot(GameScenes.Game);
+                var auto = new AutoPlayer(host.Runtime, 9) { Variety = false };
+                Assert.True(host.RunUntil(() => { auto.BeforeFrame(); return Gm.score > before + 2; }, 40_000), "the new run beats the best");
+                Assert.False(Gm.GameOver);
+                host.Frames(30);
+                score = Gm.score;
+                hash = RunHash.Compute();
+                host.Quit();
+                Assert.Equal(score, host.Store.GetInt(Records.Best));
+            }
+            var last = RunFile.Read(Path.Combine(folder, "replays", "last.leap"));
+            var best = RunFile.Read(Path.Combine(folder, "replays", "best.leap"));
+            Assert.Equal((score, hash), (best.Score, best.FinalHash));
+            Assert.Equal(best.ToBytes(), last.ToBytes());
+
+            var (watch, playback) = Watch(best);
+            using (watch)
+            {
+                // Every frame as it was played, to the score it was closed at.
+                Assert.Equal(0, playback.DriftFrame);
+                Assert.Equal(best.Recording.FrameCount, playback.FramesPlayed);
+                Assert.Equal(score, Gm.score);
+                watch.Frame();
+                Assert.True(Gm.GameOver, "it ends on the game-over panel");
+                Assert.NotNull(watch.Find("GameOverPanel"));
+                Assert.Equal(best.AdCounter, MainMenu.adcounter);
+                Assert.Equal(0, Leapling.Ads.DataCount.instance?.deathCount ?? 0);
+            }
+        }
+        finally { try { Directory.Delete(folder, recursive: true); } catch (IOException) { } }
+    }
+
+    /// <summary>Given up from the pause menu, a run is kept as the last run too, ending where it was given up.</summary>
+    [Fact]
+    public void A_run_restarted_from_the_pause_menu_is_kept_as_the_last_run()
+    {
+        ResetStatics();
+        using var host = new HeadlessHost(GameScenes.BuildList, seed: 4);
+        host.Boot(GameScenes.Game);
+        var auto = new AutoPlayer(host.Runtime, 4) { Variety = false };
+        Assert.True(host.RunUntil(() => { auto.BeforeFrame(); return Gm.score >= 3 && Player.instance!.grounded && !Player.instance.Aiming; }, 20_000));
+        int score = Gm.score;
+        Gm.OnClickPauseButton();
+        host.Frame();
+        Gm.Restart();
+        var last = RunFile.Read(Path.Combine(host.DataFolder, "replays", "last.leap"));
+        Assert.Equal(score, last.Score);
+    }
+
     [Fact]
     public void Watching_a_run_writes_nothing_to_the_store_or_the_kept_runs()
     {
@@ -141,11 +212,18 @@ public class ReplayPlayTests : RunTest
         using var _h = host;
         int score = Gm.score;
         host.Click(At(Find(host, "ReplayButton")));
+        host.Frames(60);
+        long sounded = host.Audio.TotalStarted;
+        Assert.True(sounded > 0);
         host.Click(At(host.Find("Skip")!));
         host.Frame();
         Assert.Null(host.Runtime.Playback);
         Assert.Equal(score, Gm.score);
         Assert.True(Gm.GameOver);
+        // The jumps, coins and landings skipped through are never seen, and never heard either: not all at once
+        // at the end of the skip. Only the music (looping) starts and stops as it would.
+        int during = (int)(host.Audio.TotalStarted - sounded);
+        Assert.All(host.Sounds.TakeLast(Math.Min(during, host.Sounds.Count)), s => Assert.True(s.Loop, $"{s.Clip} sounded in the skip"));
     }
 
     // ---- the file ----------------------------------------------------------------------

@@ -49,9 +49,10 @@ public class ReplayTests(ITestOutputHelper output) : RunTest
         Assert.Equal(recorded, ReplaySession(recording).Hashes);
     }
 
-    // Moved once when the state came to be computed with the engine's own arithmetic (determinism version 1) and the
-    // hash took in the physics world's own state.
-    const uint PinnedSessionHash = 0x1FE27376;
+    // Moved when the state came to be computed with the engine's own arithmetic (determinism version 1) and the hash
+    // took in the physics world's own state, and again when a landing came to need the character's centre over the
+    // top (a corner is slipped off) and a drag to be measured against the window's height.
+    const uint PinnedSessionHash = 0xD68D6ACF;
 
     static (List<uint> Hashes, InputRecording Recording, AutoPlayer Auto) RecordSession(int seed, int frames, bool variety)
     {

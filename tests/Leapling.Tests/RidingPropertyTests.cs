@@ -69,26 +69,39 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
         Drags(strong).Array[1, strong ? 2 : 4],
         (seed, kind, fps, drags) => new Case(seed, kind, fps, drags));
 
+    /// <summary>
+    /// A drag found when drags were measured in the window's own pixels, as long again as it now takes to give the
+    /// same jump (a drag counts against the window's height, and this window is 1.5 times the 720 pixels it is
+    /// measured by), kept on the window as <see cref="Place"/> keeps every drag.
+    /// </summary>
+    static Drag Kept(Drag d)
+    {
+        var v = d.Press - d.Release;
+        float degrees = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
+        var c = (d.Press + d.Release) / 2;
+        return Place(v.Length() * Height / Player.ReferenceHeight, degrees, c.X / Width, c.Y / Height, d.HeldFrames);
+    }
+
     /// <summary>Cases found by the properties before they held; they stay as fixed examples.</summary>
     public static readonly TheoryData<Case> Found = new()
     {
         // A flat push off a still platform: the contact, told a step late, called it back to ride beside the top.
-        new Case(304512, MoveType.None, 60, [new(new(771f, 4f), new(4f, 4f), 4)]),
+        new Case(304512, MoveType.None, 60, [Kept(new(new(771f, 4f), new(4f, 4f), 4))]),
         // A tap from a clipped corner, on a sliver of a circling platform: cut loose for a step, it slipped off.
-        new Case(428211, MoveType.PointsBased, 20, [new(new(60f, 4f), new(4f, 4f), 0), new(new(1089.7f, 290.8f), new(1089.7f, 290.8f), 7)]),
+        new Case(428211, MoveType.PointsBased, 20, [Kept(new(new(60f, 4f), new(4f, 4f), 0)), Kept(new(new(1089.7f, 290.8f), new(1089.7f, 290.8f), 7))]),
         // A straight-up jump back onto a circling platform just scored: it slid across it and fell.
-        new Case(7, MoveType.AroundPivot, 60, [new(new(960f, 600f), new(960f, 430f), 5)]),
+        new Case(7, MoveType.AroundPivot, 60, [Kept(new(new(960f, 600f), new(960f, 430f), 5))]),
         // A tap on a shuttle: the hop never lifted clear, stayed cut loose and grounded, and the shuttle left it.
-        new Case(5, MoveType.PointsBased, 60, [new(new(960f, 500f), new(960f, 470f), 4)]),
+        new Case(5, MoveType.PointsBased, 60, [Kept(new(new(960f, 500f), new(960f, 470f), 4))]),
         // A tap on a still platform: the hop never lifted clear, and stayed cut loose and grounded for good.
-        new Case(182, MoveType.None, 60, [new(new(814.5f, 4.7f), new(814f, 4f), 3)]),
+        new Case(182, MoveType.None, 60, [Kept(new(new(814.5f, 4.7f), new(814f, 4f), 3))]),
         // A hop on a circling platform at 144 frames a second: carried twice, the rider slid off.
-        new Case(15161, MoveType.AroundPivot, 144, [new(new(232.9f, 13.8f), new(193.8f, 4f), 3)]),
+        new Case(15161, MoveType.AroundPivot, 144, [Kept(new(new(232.9f, 13.8f), new(193.8f, 4f), 3))]),
         // A drag across the whole window: the solver's travel limit cut the flight short of the preview.
         new Case(11, MoveType.None, 60, [Place(2203f, 29.4f, 0.5f, 0.5f, 6)]),
         // A sideways hop off the edge of a shuttle: sliding down the platform's side on its way out, it was counted
         // as a hop still standing on the platform.
-        new Case(396351, MoveType.PointsBased, 144, [new(new(147.7f, 430.3f), new(147.7f, 430.3f), 6), new(new(39.6f, 4f), new(39.6f, 4f), 6), new(new(1916f, 87.1f), new(1860f, 4f), 2)]),
+        new Case(396351, MoveType.PointsBased, 144, [Kept(new(new(147.7f, 430.3f), new(147.7f, 430.3f), 6)), Kept(new(new(39.6f, 4f), new(39.6f, 4f), 6)), Kept(new(new(1916f, 87.1f), new(1860f, 4f), 2))]),
     };
 
     [Theory]
@@ -163,21 +176,22 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
 
     static bool Riding() => Hero.grounded && Hero.Object.Parent is not null;
 
-    /// <summary>Riding with its box over the platform's top. The landing rule measures heights only, so a flight
-    /// that clips a platform's top corner lands too, beside the platform or on a sliver of it, and may drop from
-    /// there.</summary>
-    static bool Stands()
+    /// <summary>Riding with its bottom on the platform's top (the solver's skins aside).</summary>
+    static bool Stands() => Riding() && CentreOverTop() &&
+        Hero.Object.GetComponent<BoxCollider2D>()!.Bounds.Min.Y >= Hero.Object.Parent!.GetComponent<BoxCollider2D>()!.Bounds.Max.Y - 0.05f;
+
+    /// <summary>A rider's centre over its platform's top: a flight that clips a top's corner with its centre past the
+    /// edge slips off instead of landing.</summary>
+    static bool CentreOverTop()
     {
-        if (!Riding() || Hero.Object.Parent!.GetComponent<BoxCollider2D>() is not { } top) return false;
+        if (!Riding() || Hero.Object.Parent!.GetComponent<BoxCollider2D>() is not { } top) return true;
         var me = Hero.Object.GetComponent<BoxCollider2D>()!.Bounds;
-        var it = top.Bounds;
-        // Less than the solver's skins on both boxes over the edge is no footing at all.
-        float overlap = MathF.Min(me.Max.X, it.Max.X) - MathF.Max(me.Min.X, it.Min.X);
-        return overlap >= 0.05f && me.Min.Y >= it.Max.Y - 0.05f;
+        float centre = (me.Min.X + me.Max.X) / 2;
+        return centre >= top.Bounds.Min.X && centre <= top.Bounds.Max.X;
     }
 
-    /// <summary>After a drag: a ride (checked), or a fall-out and a continue (the ride after it checked), or a clipped
-    /// corner and what follows it. False when the case cannot go on.</summary>
+    /// <summary>After a drag: a ride (checked), or a fall-out and a continue (the ride after it checked), or a landing
+    /// low on a top and what follows it. False when the case cannot go on.</summary>
     bool Settle(HeadlessHost host, FakeAdverts ads, string after)
     {
         for (int tries = 0; tries < 3; tries++)
@@ -191,24 +205,24 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
                 if (!host.RunUntil(() => Gm.GameOver || Riding(), (int)(3f / frameTime)) || Gm.GameOver) return false;
                 after = "after a continue";
             }
-            // A clipped corner that scored leaves the character riding, kinematic, beside the platform: it holds.
-            if (Stands() || Hero.Object.GetComponent<RigidBody2D>()!.IsKinematic)
+            Assert.True(CentreOverTop(), $"{after}: riding with its centre past the platform's top:\n" + string.Join("\n", trace.TakeLast(30)));
+            if (Stands())
             {
                 RidesStill(host, after);
                 return true;
             }
-            // A clipped corner: it holds on a sliver of the top, or drops off beside the platform.
+            // Landed low on the top (a platform that rose into it): it holds there, or drops off.
             var on = Hero.Object.Parent;
             var seat = Hero.Object.Position - on!.Position;
             host.RunUntil(() => Gm.GameOver || Hero.Object.Parent != on || (Hero.Object.Position - on.Position).Y < seat.Y - 0.3f, (int)(1f / frameTime));
             if (!Gm.GameOver && Hero.Object.Parent == on && (Hero.Object.Position - on.Position).Y >= seat.Y - 0.3f)
             {
-                RidesStill(host, after + ", on a sliver of the top");
+                RidesStill(host, after + ", low on the top");
                 return true;
             }
             bool ended = false;
-            for (int i = 0; i < (int)(20f / frameTime) && !ended; i++) { host.Frame(); Note("after a clipped corner"); ended = Gm.GameOver || Stands(); }
-            Assert.True(ended, $"a clipped corner {after} ends nowhere:\n" + string.Join("\n", trace.TakeLast(30)));
+            for (int i = 0; i < (int)(20f / frameTime) && !ended; i++) { host.Frame(); Note("after a low landing"); ended = Gm.GameOver || Stands(); }
+            Assert.True(ended, $"a low landing {after} ends nowhere:\n" + string.Join("\n", trace.TakeLast(30)));
         }
         return false;
     }

@@ -15,7 +15,9 @@ public class RunPlayerTests : RunTest
         Land(host);
         Assert.Equal(9, Hero.PointsCount);
         Assert.Equal(10, Hero.TrajectoryPoints.Length);
-        Assert.Equal(9, host.Find("TrajectoryHolder")!.ChildCount);
+        // The nine dots, then the landing mark.
+        Assert.Equal(10, host.Find("TrajectoryHolder")!.ChildCount);
+        Assert.Equal("LandingMark", host.Find("TrajectoryHolder")!.GetChild(9).Name);
         Assert.Equal(0f, Hero.PreviewAlpha);
 
         Aim(host, new Vector2(0, 300));
@@ -71,6 +73,53 @@ public class RunPlayerTests : RunTest
         host.Click(new Vector2(900, 100));
         Assert.Equal(2f, Hero.FinalForce.Y);
         Assert.Equal(0f, Hero.PreviewAlpha);
+        Assert.True(host.RunUntil(() => Hero.Object.Parent == host.Find("Floor"), 40), "the hop comes down onto the floor");
+
+        // A click quicker than a frame is the same press and release: the same hop, and no aim left behind it.
+        host.Press(new Vector2(900, 100));
+        host.Release(new Vector2(900, 100));
+        host.Frame();
+        Assert.Null(Hero.Object.Parent);
+        Assert.Equal(new Vector2(35 * 125 / 7500f, 2), Body.Velocity);
+        host.Frames(3);
+        Assert.False(Hero.Aiming);
+        Assert.Equal(0f, Hero.PreviewAlpha);
+    }
+
+    /// <summary>
+    /// The dots never run through a platform: they stop where the flight comes down on a top, which is marked, or
+    /// where it meets a side; a flight that meets nothing is drawn whole. Pulled 200 pixels straight down, the
+    /// flight falls back onto the floor after about 1.1 s; a short pull up (a drop) ends at the character's feet;
+    /// a long throw off to the left is clear of the floor's edge at once and meets nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 200f, 6, 7, true)]
+    [InlineData(0f, -60f, 0, 0, true)]
+    [InlineData(-400f, 150f, 9, 9, false)]
+    public void The_preview_stops_at_the_platform_the_flight_meets_and_marks_its_landing(float x, float y, int fewest, int most, bool marked)
+    {
+        using var host = Boot();
+        Land(host);
+        Aim(host, new Vector2(x, y));
+        Assert.InRange(Hero.DotsShown, fewest, most);
+        Assert.Equal(marked, Hero.LandingMarked);
+        var holder = host.Find("TrajectoryHolder")!;
+        var camera = host.FindFirst<Camera>()!;
+        var floorTop = camera.WorldToScreen(new Vector3(0, FloorY + 0.2f, 0)).Y;
+        for (int i = 0; i < 9; i++)
+        {
+            var size = holder.GetChild(i).GetComponent<UiRect>()!.Size;
+            Assert.Equal(i < Hero.DotsShown, size.X > 0);
+            // Every dot drawn lies above the floor's top or off its side.
+            var at = camera.ScreenToWorld(Hero.TrajectoryPoints[i]);
+            if (i < Hero.DotsShown) Assert.True(at.Y - 0.3f > FloorY + 0.2f - 0.05f || MathF.Abs(at.X) > 1.3f, $"dot {i} at {at}");
+        }
+        if (!marked) return;
+        // The mark lies on the floor's top, under where the flight comes down.
+        Assert.Equal(floorTop, Hero.LandingMarkAt.Y, 1);
+        var feet = camera.WorldToScreen(Hero.Object.Position);
+        if (y < 0) Assert.Equal(feet.X, Hero.LandingMarkAt.X, 0);
+        else Assert.InRange(Hero.LandingMarkAt.X, feet.X - 3, feet.X + 3);
     }
 
     [Fact]
@@ -206,6 +255,35 @@ public class RunPlayerTests : RunTest
         host.Frames(120);
         Assert.Equal(lands, Hero.grounded);
         Assert.Equal(lands ? 1 : 0, RunFixtures.Gm.score);
+    }
+
+    /// <summary>
+    /// Coming down on a corner: with its centre over the top (the floor ends at x = 1) the character stands there;
+    /// with its centre past the edge, level as its bottom is with the top, it has no footing and slips off, on
+    /// either side, and nothing scores.
+    /// </summary>
+    [Theory]
+    [InlineData(0.95f, true)]
+    [InlineData(1.02f, false)]
+    [InlineData(1.25f, false)]
+    [InlineData(-1.2f, false)]
+    public void Only_a_character_with_its_centre_over_the_top_stands_on_it(float x, bool stands)
+    {
+        using var host = Boot(spawnAt: new Vector3(x, 1.2f, 0));
+        host.Frames(90);
+        if (stands)
+        {
+            Assert.True(Hero.grounded);
+            Assert.Same(host.Find("Floor"), Hero.Object.Parent);
+            Assert.Equal(1, RunFixtures.Gm.score);
+            return;
+        }
+        Assert.Null(Hero.Object.Parent);
+        Assert.False(Hero.grounded);
+        Assert.Equal(0, RunFixtures.Gm.score);
+        // Off the side and down past the floor, further out than it came down.
+        Assert.True(Hero.Object.Position.Y < FloorY - 0.5f, $"at {Hero.Object.Position}");
+        Assert.True(MathF.Abs(Hero.Object.Position.X) > MathF.Abs(x), $"at {Hero.Object.Position}");
     }
 }
 
@@ -384,7 +462,7 @@ public class RunPreviewSettingsTests : RunTest
         using var host = Boot(tune: p => { p.trajectory.pointsDensity = density; p.trajectory.trajectoryDuration = duration; });
         Land(host);
         Assert.Equal(dots, Hero.PointsCount);
-        Assert.Equal(dots, host.Find("TrajectoryHolder")!.ChildCount);
+        Assert.Equal(dots + 1, host.Find("TrajectoryHolder")!.ChildCount); // the dots, then the landing mark
         Aim(host, new Vector2(80, 200));
         Assert.True(Hero.Aiming);
         host.Release();

@@ -21,7 +21,7 @@ public class RunSceneTests : RunTest
         Assert.Equal(48, Gm.AllPlatforms.Count);
         Assert.Equal(48, Gm.AheadPlatforms.Count + Gm.PassedPlatforms.Count);
         Assert.NotNull(host.Find("TrajectoryHolder"));
-        Assert.Equal(9, host.Find("TrajectoryHolder")!.ChildCount);
+        Assert.Equal(9 + 1, host.Find("TrajectoryHolder")!.ChildCount); // the dots, then the landing mark
         Assert.NotNull(player.FindChild("Eye"));
         Assert.Equal(Camera.MainTag, host.Find("Main Camera")!.Tag);
         Assert.Contains(host.Sounds, s => s.Clip == "music" && s.Loop && s.Volume == 0.3f);

@@ -6,7 +6,7 @@ using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;
 
-/// <summary>A long run played by a simple aiming bot, continuing after every fall.</summary>
+/// <summary>A long run played through the pointer, continuing after every fall.</summary>
 public class RunSoakTests : RunTest
 {
     [Fact]
@@ -18,9 +18,13 @@ public class RunSoakTests : RunTest
         var camera = host.Find("Main Camera")!;
         float halfWidth = host.FindFirst<Camera>()!.HalfWidth;
         int jumps = 0, batches = 0, lastPassed = 0;
+        // The player aims as a person does, where the platforms will be; after every fall the run goes on.
+        var auto = new Leapling.Autoplay.AutoPlayer(host.Runtime, 4) { Variety = false };
         for (int frame = 0; frame < 60 * 400 && jumps < 200; frame++)
         {
+            auto.BeforeFrame();
             host.Frame();
+            auto.AfterFrame();
             if (Gm.PassedPlatforms.Count < lastPassed) batches++;
             lastPassed = Gm.PassedPlatforms.Count;
 
@@ -31,25 +35,7 @@ public class RunSoakTests : RunTest
             Assert.True(Gm.ChainFront > right, "the chain reaches past the view");
 
             if (Gm.GameOver) { Gm.Rewarded_Show(); ads.Finish(true); continue; }
-            if (!p.grounded || p.Object.Parent is null || p.Aiming) continue;
-
-            // Aim at the nearest platform ahead, arriving from above.
-            SceneObject? next = null;
-            foreach (var e in Gm.AheadPlatforms)
-            {
-                var x = e.platformTransform!.Position.X;
-                if (x > p.Object.Position.X + 1.5f && (next is null || x < next.Position.X)) next = e.platformTransform;
-            }
-            if (next is null) continue;
-            const float T = 0.9f, g = 9.81f;
-            var d = next.Position - p.Object.Position;
-            var v = new Vector2(d.X / T, (d.Y + 0.5f + 0.5f * g * T * T) / T);
-            var drag = Vector2.Normalize(v) * MathF.Sqrt(v.Length() * 7500f);
-            var from = new Vector2(640, 360);
-            host.Press(from); host.Frame();
-            host.Move(from - drag); host.Frame();
-            host.Release(); host.Frame();
-            jumps++;
+            jumps = auto.Jumps;
         }
         Assert.Equal(200, jumps);
         Assert.True(batches >= 2, $"{batches} batches moved ahead");

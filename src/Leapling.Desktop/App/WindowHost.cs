@@ -15,6 +15,9 @@ public sealed class WindowHost
     public const int MinWidth = 640, MinHeight = 360;
     public const string Title = "Leapling";
 
+    /// <summary>How long a frame of a skip through a kept run runs the run before it is drawn again.</summary>
+    public const double SkipSliceMs = 50;
+
     /// <summary>Opening the window takes a second or two even on a loaded machine; this long means the display is frozen.</summary>
     public const int OpenSeconds = 60;
 
@@ -61,6 +64,7 @@ public sealed class WindowHost
 
             audio = RaylibAudioDevice.TryOpen(line => Console.Error.WriteLine("leapling: " + line));
             var rt = session.CreateRuntime(audio, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            rt.Log.Write(ButtonEdges.Watch() ? "mouse buttons read press by press" : "mouse buttons read once a frame");
             if (audio is null && rt.Audio.Device is RecordingAudioDevice rec) rec.Record = false;
             windowMode = PlaceWindow(rt);
             var capture = new WindowCapture(rt);
@@ -134,13 +138,15 @@ public sealed class WindowHost
     readonly FrameOverlay overlay = new();
     readonly DeviceMapping devices = new();
     readonly Resting resting = new();
+    // Presses and releases as the window system told them, quicker ones than a frame included.
+    readonly ButtonEdge[] edges = new ButtonEdge[64];
     WindowVisibility visibility = null!;
     FillCounter fill = null!;
     bool shotWritten = true;
 
     // The window as last seen, for the log; and the frame's length, measured from one frame's end to the next.
     int shownWidth, shownHeight;
-    bool wasMinimised, wasCovered, wasResting;
+    bool wasMinimised, wasCovered, wasResting, wasFocused;
     long minimisedFrames, coveredFrames, undrawnFrames;
     // Anything the player did this frame: a press, a key, the mouse moved, a pad, a new window size.
     bool touched;
@@ -204,12 +210,23 @@ public sealed class WindowHost
         // While a kept run plays, the game's screen keeps the size it was recorded at and is shown scaled to fit.
         var view = View.Of(rt.Screen);
         var input = rt.Input;
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != wasFocused)
+        {
+            rt.Log.Write(focused ? "window focused" : "window lost its focus");
+            wasFocused = focused;
+        }
+        int told = ButtonEdges.Drain(edges);
+        touched |= told > 0;
         drift.Observe(session.DriftFrame);
         if (drift.Open)
         {
-            // The offer has the mouse and the keys to itself; the run plays on beneath it.
-            drift.Answer(mouse, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left),
-                keys.EnterPressed, keys.EscapePressed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The offer has the mouse and the keys to itself; the run plays on beneath it. A click quicker than
+            // the frame is told by its edges.
+            bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            for (int i = 0; i < told; i++)
+                if (edges[i].Button == 0) { pressed |= edges[i].Down; released |= !edges[i].Down; }
+            drift.Answer(mouse, pressed, released, keys.EnterPressed, keys.EscapePressed, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (drift.Stopped) closing = true;
             // Someone is asked something: the frame is drawn.
             touched = true;
@@ -218,6 +235,10 @@ public sealed class WindowHost
         {
             // Window pixels run down from the top; the engine's run up from the bottom.
             int screenHeight = rt.Screen.Height;
+            // The window system's pixels, as the library scales the mouse on a scaled display.
+            var mouseScale = new Vector2((float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetRenderWidth()),
+                (float)Raylib.GetScreenHeight() / Math.Max(1, Raylib.GetRenderHeight()));
+            for (int i = 0; i < told; i++) edges[i] = edges[i] with { At = view.ToScreen(edges[i].At * mouseScale, screenHeight) };
             var pointer = new PointerState
             {
                 Mouse = view.ToScreen(mouse, screenHeight),
@@ -225,9 +246,10 @@ public sealed class WindowHost
                 Right = Raylib.IsMouseButtonDown(MouseButton.Right),
                 Touches = Raylib.GetTouchPointCount(),
                 Touch = view.ToScreen(Raylib.GetTouchPosition(0), screenHeight),
-                WindowFocused = Raylib.IsWindowFocused(),
+                WindowFocused = focused,
             };
-            devices.FeedPointer(input, pointer);
+            if (devices.FeedWindow(input, focused, wasMinimised)) rt.Log.Write("the player left the window: a run pauses");
+            devices.FeedPointer(input, pointer, edges.AsSpan(0, told));
             devices.FeedControls(input, keys, pad, dt, rt.Screen.Width, screenHeight);
         }
         else input.FeedBack(keys.EscapePressed || keys.EscapeHeld);
@@ -351,8 +373,13 @@ public sealed class WindowHost
     {
         session.BeforeTick();
         int due = rt.FramesDue(dt);
+        // A skip to the end of a kept run runs what is left as fast as it goes, but draws a frame every
+        // SkipSliceMs on the way: the run races to its end with its progress shown, and the window answers.
+        bool skipping = rt.Playback is { Skipping: true };
+        long slice = Stopwatch.GetTimestamp();
         for (int i = 0; i < due - 1; i++)
         {
+            if (skipping && Stopwatch.GetElapsedTime(slice).TotalMilliseconds >= SkipSliceMs) break;
             rt.Tick(dt);
             rt.EndFrame();
         }

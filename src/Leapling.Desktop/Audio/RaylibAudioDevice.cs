@@ -212,12 +212,26 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return h.HasAlias && Raylib.IsSoundPlaying(h.Alias);
     }
 
+    // When the streams were last fed.
+    long fedAt;
+
+    /// <summary>
+    /// Streams drain as time passes, so they are fed as time passes: once a frame at any frame rate, but not once
+    /// for every frame of a kept run skipped through in one go (feeding a stream is far dearer than the frame).
+    /// </summary>
+    const double FeedEveryMs = 2;
+
     public void Update()
     {
-        for (int i = 0; i < sources.Count; i++)
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(fedAt, now).TotalMilliseconds >= FeedEveryMs)
         {
-            var h = sources[i].Handle;
-            if (h.Playing && h.Loop && h.HasStream) Raylib.UpdateMusicStream(h.Stream);
+            fedAt = now;
+            for (int i = 0; i < sources.Count; i++)
+            {
+                var h = sources[i].Handle;
+                if (h.Playing && h.Loop && h.HasStream) Raylib.UpdateMusicStream(h.Stream);
+            }
         }
         if (--sweepCountdown > 0) return;
         sweepCountdown = 300;

@@ -59,8 +59,12 @@ public sealed class DeviceMapping
     /// <summary>Stick travel ignored around the centre, where worn pads rest.</summary>
     public const float DeadZone = 0.15f;
 
-    /// <summary>One arrow press moves the aim point this many pixels; with Shift, <see cref="FineStep"/>.</summary>
-    public const float Step = 8f, FineStep = 1f;
+    /// <summary>
+    /// One arrow press moves the aim point this many pixels of a window <see cref="StepHeight"/> pixels high, and as
+    /// much more or less on another as the window is higher or lower; with Shift, <see cref="FineStep"/>. The jump
+    /// measures a drag against the window's height, so a step aims the same on every window.
+    /// </summary>
+    public const float Step = 8f, FineStep = 1f, StepHeight = 720f;
 
     /// <summary>Held arrows move the aim point this share of the window's height a second (with Shift a tenth).</summary>
     public const float Rate = 0.4f;
@@ -78,23 +82,54 @@ public sealed class DeviceMapping
     bool stickArmed = true;
     bool dpadWasLeft, dpadWasRight, dpadWasUp, dpadWasDown;
 
+    bool hadFocus, wasFocused, wasMinimised;
+
+    /// <summary>
+    /// The window's focus and whether it is minimised, once a frame. Losing a focus it had, or being minimised, is
+    /// the player leaving the game: the engine is told (<see cref="InputCommand.FocusLost"/>) and a run pauses. A
+    /// window that never had the focus (a virtual display with no window manager gives it none) never loses it.
+    /// True when the engine was told.
+    /// </summary>
+    public bool FeedWindow(PointerInput input, bool focused, bool minimised)
+    {
+        bool left = (hadFocus && wasFocused && !focused) || (minimised && !wasMinimised);
+        hadFocus |= focused;
+        wasFocused = focused;
+        wasMinimised = minimised;
+        if (left) input.FeedCommand(InputCommand.FocusLost);
+        return left;
+    }
+
     /// <summary>An aim of the keys or the pad is held.</summary>
     public bool Aiming => keyAim || padAim;
 
     /// <summary>The aim point of the keys relative to where the aim began, in engine pixels (y up).</summary>
     public Vector2 KeyPoint => keyPoint;
 
-    /// <summary>The pointer: a finger down counts as the primary button, where the finger is.</summary>
-    public void FeedPointer(PointerInput input, in PointerState p)
+    /// <summary>
+    /// The pointer: a finger down counts as the primary button, where the finger is. <paramref name="edges"/> are
+    /// the presses and releases the window system told since the last frame, in order and where each happened (in
+    /// the engine's pixels), so a click that went down and up between two frames is a press and a release like any
+    /// other; what they do not tell (no edges of a button this frame, or none told at all) comes from the state.
+    /// </summary>
+    public void FeedPointer(PointerInput input, in PointerState p, ReadOnlySpan<ButtonEdge> edges = default)
     {
         bool touching = p.Touches > 0;
         var pointer = touching ? p.Touch : p.Mouse;
+        bool toldLeft = false, toldRight = false;
+        foreach (var e in edges)
+        {
+            if (e.Button == 0) { toldLeft = true; FeedButton(input, 0, e.Down && p.WindowFocused, e.At, ref wasLeft); }
+            else if (e.Button == 1) { toldRight = true; FeedButton(input, 1, e.Down && p.WindowFocused, e.At, ref wasRight); }
+        }
         input.FeedMove(pointer);
-        Button(input, 0, (p.Left || touching) && p.WindowFocused, pointer, ref wasLeft);
-        Button(input, 1, p.Right && p.WindowFocused, pointer, ref wasRight);
+        // An edge read off the connection before the library took it in leaves the state a frame behind: a button
+        // the edges told of this frame is theirs until the next.
+        if (!toldLeft || !p.WindowFocused) FeedButton(input, 0, (p.Left || touching) && p.WindowFocused, pointer, ref wasLeft);
+        if (!toldRight || !p.WindowFocused) FeedButton(input, 1, p.Right && p.WindowFocused, pointer, ref wasRight);
     }
 
-    static void Button(PointerInput input, int button, bool down, Vector2 at, ref bool wasDown)
+    static void FeedButton(PointerInput input, int button, bool down, Vector2 at, ref bool wasDown)
     {
         if (down && !wasDown) input.FeedPress(button, at);
         else if (!down && wasDown) input.FeedRelease(button, at);
@@ -152,18 +187,23 @@ public sealed class DeviceMapping
         else if (keyAim) input.FeedAim(true, keyPoint);
         else input.FeedAim(false, Vector2.Zero);
 
-        // Focus: Tab (Shift+Tab back), the arrows and the d-pad, and a flick of the stick, whenever no aim uses them.
+        // Focus: Tab (Shift+Tab back) through the controls in the screen's order; the arrows, the d-pad and a flick
+        // of the stick to the nearest control that way, whenever no aim uses them.
         if (k.TabPressed) input.FeedAction(k.Shift ? InputAction.FocusPrevious : InputAction.FocusNext);
         if (!keyAim)
         {
-            if (k.LeftPressed || k.UpPressed) input.FeedAction(InputAction.FocusPrevious);
-            if (k.RightPressed || k.DownPressed) input.FeedAction(InputAction.FocusNext);
+            if (k.LeftPressed) input.FeedAction(InputAction.FocusLeft);
+            if (k.RightPressed) input.FeedAction(InputAction.FocusRight);
+            if (k.UpPressed) input.FeedAction(InputAction.FocusUp);
+            if (k.DownPressed) input.FeedAction(InputAction.FocusDown);
         }
         if (k.EnterPressed) input.FeedAction(InputAction.Press);
         if (pad.Connected)
         {
-            if (Edge(pad.DpadLeft, ref dpadWasLeft) | Edge(pad.DpadUp, ref dpadWasUp)) input.FeedAction(InputAction.FocusPrevious);
-            if (Edge(pad.DpadRight, ref dpadWasRight) | Edge(pad.DpadDown, ref dpadWasDown)) input.FeedAction(InputAction.FocusNext);
+            if (Edge(pad.DpadLeft, ref dpadWasLeft)) input.FeedAction(InputAction.FocusLeft);
+            if (Edge(pad.DpadRight, ref dpadWasRight)) input.FeedAction(InputAction.FocusRight);
+            if (Edge(pad.DpadUp, ref dpadWasUp)) input.FeedAction(InputAction.FocusUp);
+            if (Edge(pad.DpadDown, ref dpadWasDown)) input.FeedAction(InputAction.FocusDown);
             if (!padAim) Flick(input, pad.Stick);
         }
     }
@@ -182,15 +222,16 @@ public sealed class DeviceMapping
         if (!stickArmed) { if (len < FlickIn) stickArmed = true; return; }
         if (len < FlickOut) return;
         stickArmed = false;
-        // Pads report y down: pushed up or left is back through the controls, down or right is on.
-        bool back = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? stick.X < 0 : stick.Y < 0;
-        input.FeedAction(back ? InputAction.FocusPrevious : InputAction.FocusNext);
+        // Pads report y down.
+        input.FeedAction(MathF.Abs(stick.X) > MathF.Abs(stick.Y)
+            ? stick.X < 0 ? InputAction.FocusLeft : InputAction.FocusRight
+            : stick.Y < 0 ? InputAction.FocusUp : InputAction.FocusDown);
     }
 
     void MoveKeyPoint(in KeyState k, float dt, int width, int height)
     {
         var step = Vector2.Zero;
-        float s = k.Shift ? FineStep : Step;
+        float s = (k.Shift ? FineStep : Step) * height / StepHeight;
         if (k.LeftPressed) step.X -= s;
         if (k.RightPressed) step.X += s;
         if (k.UpPressed) step.Y += s;

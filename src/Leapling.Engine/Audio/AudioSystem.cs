@@ -40,11 +40,24 @@ public sealed class AudioSystem
             if (s.playing && s.Channel == channel) Device.SetVolume(s, s.Volume * volume);
     }
 
+    /// <summary>
+    /// Frames run but never shown (the rest of a kept run skipped to its end) start no one-off sounds: a skip would
+    /// otherwise sound every jump and coin it passed at once. Looping sounds (the music) still start and stop, so
+    /// what plays afterwards is what would be playing.
+    /// </summary>
+    internal bool Quiet { get; set; }
+
     internal void Play(AudioSource s)
     {
         s.playing = true;
         s.startedAt = audioTime;
         if (!s.known) { s.known = true; played.Add(s); }
+        if (Quiet && !s.Loop)
+        {
+            // Nothing of what the source played before goes on under it either.
+            Device.Stop(s);
+            return;
+        }
         Device.Play(s, s.Clip, s.Volume * channelVolumes[(int)s.Channel], s.Loop);
     }
 

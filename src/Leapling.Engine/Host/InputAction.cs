@@ -16,4 +16,9 @@ public enum InputAction
     FocusPrevious,
     /// <summary>Press the focused control.</summary>
     Press,
+    /// <summary>Move the interface focus to the nearest control to the left, above, to the right or below.</summary>
+    FocusLeft,
+    FocusUp,
+    FocusRight,
+    FocusDown,
 }

@@ -23,6 +23,13 @@ public readonly record struct InputActions
     public bool FocusNext { get; init; }
     public bool FocusPrevious { get; init; }
     public bool Press { get; init; }
+    public bool FocusLeft { get; init; }
+    public bool FocusUp { get; init; }
+    public bool FocusRight { get; init; }
+    public bool FocusDown { get; init; }
+
+    /// <summary>The last of the actions, so a loop over them or a check of a recorded one knows where they end.</summary>
+    public const InputAction Last = InputAction.FocusDown;
 
     /// <summary>Whether the one-off action came this frame.</summary>
     public bool Has(InputAction action) => action switch
@@ -32,6 +39,10 @@ public readonly record struct InputActions
         InputAction.FocusNext => FocusNext,
         InputAction.FocusPrevious => FocusPrevious,
         InputAction.Press => Press,
+        InputAction.FocusLeft => FocusLeft,
+        InputAction.FocusUp => FocusUp,
+        InputAction.FocusRight => FocusRight,
+        InputAction.FocusDown => FocusDown,
         _ => false,
     };
 }

@@ -5,7 +5,10 @@ namespace Leapling.Engine;
 /// <summary>
 /// The pointer, the back key and the actions of other controls, as the game sees them for one frame. The host
 /// feeds raw events at any time between frames; <see cref="Snapshot"/> turns them into this frame's state, so a
-/// press and a release that arrive within one frame are both seen. Positions are screen pixels with the origin at
+/// press and a release that arrive within one frame are both seen, the press first. A frame's pointer ends at its
+/// first release: whatever of the pointer came after it (a second click, the press after a release, the moves
+/// between; not the release of another button where the pointer stands) waits for the next frame, in the order it
+/// came, so every press and every release is seen once, in order and where it happened, however short the frames. Positions are screen pixels with the origin at
 /// the bottom-left, y up. Button 0 is the primary pointer (a touch drives it), button 1 the secondary. Keys and
 /// gamepads never reach the engine as such: the host turns them into <see cref="InputActions"/>.
 /// </summary>
@@ -29,6 +32,12 @@ public sealed class PointerInput
     bool aimSuppressed;
     int taken;
     readonly object gate = new();
+
+    // Pointer events that came after a release of the same frame, oldest first, for the frames after it.
+    const int DeferredCapacity = 256;
+    readonly InputEvent[] deferred = new InputEvent[DeferredCapacity];
+    int deferredHead, deferredCount;
+    bool releasedThisFrame;
 
     /// <summary>This frame's actions as the host fed them.</summary>
     public InputActions Actions { get; private set; }
@@ -136,7 +145,7 @@ public sealed class PointerInput
 
     public void FeedAction(InputAction action)
     {
-        if ((uint)action > (uint)InputAction.Press) return;
+        if ((uint)action > (uint)InputActions.Last) return;
         if (DivertTo is { } live) { live.FeedAction(action); return; }
         Apply(InputEvent.Action(action));
     }
@@ -148,15 +157,17 @@ public sealed class PointerInput
         {
             switch (e.Kind)
             {
-                case InputEventKind.Move:
-                    if (feedPosition == e.Position) return;
-                    feedPosition = e.Position;
-                    break;
-                case InputEventKind.Press:
-                    feedPosition = e.Position; feedDown[e.Code] = true; feedHeld[e.Code] = true;
-                    break;
-                case InputEventKind.Release:
-                    feedPosition = e.Position; feedUp[e.Code] = true; feedHeld[e.Code] = false;
+                case InputEventKind.Move or InputEventKind.Press or InputEventKind.Release:
+                    if (deferredCount > 0 || MustWait(e))
+                    {
+                        // Behind a release of this frame: it waits its turn, unless it changes nothing.
+                        if (e.Kind == InputEventKind.Move && LastPosition() == e.Position) return;
+                        if (deferredCount == DeferredCapacity) return;
+                        deferred[(deferredHead + deferredCount++) % DeferredCapacity] = e;
+                        break;
+                    }
+                    if (e.Kind == InputEventKind.Move && feedPosition == e.Position) return;
+                    ApplyPointer(e);
                     break;
                 case InputEventKind.Back:
                     bool h = e.Code != 0;
@@ -190,6 +201,10 @@ public sealed class PointerInput
                         InputAction.FocusNext => a with { FocusNext = true },
                         InputAction.FocusPrevious => a with { FocusPrevious = true },
                         InputAction.Press => a with { Press = true },
+                        InputAction.FocusLeft => a with { FocusLeft = true },
+                        InputAction.FocusUp => a with { FocusUp = true },
+                        InputAction.FocusRight => a with { FocusRight = true },
+                        InputAction.FocusDown => a with { FocusDown = true },
                         _ => a,
                     };
                     break;
@@ -201,9 +216,57 @@ public sealed class PointerInput
         Observer?.Invoke(e);
     }
 
+    // A frame's pointer ends at its first release, but for the release of another button where the pointer stands
+    // (letting go of both at once): nothing then moves the point the first release is judged at.
+    bool MustWait(in InputEvent e) =>
+        releasedThisFrame && !(e.Kind == InputEventKind.Release && !feedUp[e.Code] && e.Position == feedPosition);
+
+    Vector2 LastPosition() =>
+        deferredCount == 0 ? feedPosition : deferred[(deferredHead + deferredCount - 1) % DeferredCapacity].Position;
+
+    void ApplyPointer(in InputEvent e)
+    {
+        feedPosition = e.Position;
+        if (e.Kind == InputEventKind.Press) { feedDown[e.Code] = true; feedHeld[e.Code] = true; }
+        else if (e.Kind == InputEventKind.Release) { feedUp[e.Code] = true; feedHeld[e.Code] = false; releasedThisFrame = true; }
+    }
+
+    /// <summary>The events that waited for this frame, in order, as far as the rule lets them in.</summary>
+    void ReleaseDeferred()
+    {
+        while (deferredCount > 0)
+        {
+            ref readonly var e = ref deferred[deferredHead];
+            if (MustWait(e)) return;
+            ApplyPointer(e);
+            deferredHead = (deferredHead + 1) % DeferredCapacity;
+            deferredCount--;
+        }
+        deferredHead = 0;
+    }
+
+    /// <summary>Pointer events fed and held back for later frames, oldest first.</summary>
+    internal int DeferredCount { get { lock (gate) return deferredCount; } }
+
+    internal InputEvent Deferred(int i) { lock (gate) return deferred[(deferredHead + i) % DeferredCapacity]; }
+
+    /// <summary>Takes over another input's feeds as they stand, the events it held back for later frames included.</summary>
+    internal void TakeFeeds(PointerInput from)
+    {
+        var state = from.FeedState;
+        lock (from.gate)
+        lock (gate)
+        {
+            SetFeeds(state);
+            for (int i = 0; i < from.deferredCount; i++) deferred[i] = from.deferred[(from.deferredHead + i) % DeferredCapacity];
+            deferredCount = from.deferredCount;
+        }
+    }
+
     /// <summary>
     /// What a recording must know to start where the feeds stand: the position, held buttons and back key, and the
-    /// presses, releases and commands fed but not yet seen by a frame.
+    /// presses, releases and commands fed but not yet seen by a frame. Pointer events held back for later frames are
+    /// not in it (see <see cref="Deferred"/>); setting it drops them.
     /// </summary>
     internal InputFeedState FeedState
     {
@@ -221,22 +284,24 @@ public sealed class PointerInput
                 return new InputFeedState(feedPosition, heldBits, feedBack, downBits, upBits, feedCommands, feedActions);
             }
         }
-        set
+        set { lock (gate) SetFeeds(value); }
+    }
+
+    /// <summary>The feeds as given, with nothing held back for later frames.</summary>
+    void SetFeeds(in InputFeedState value)
+    {
+        feedPosition = value.Position;
+        for (int i = 0; i < Buttons; i++)
         {
-            lock (gate)
-            {
-                feedPosition = value.Position;
-                for (int i = 0; i < Buttons; i++)
-                {
-                    feedHeld[i] = (value.HeldButtons & (1 << i)) != 0;
-                    feedDown[i] = (value.PendingDown & (1 << i)) != 0;
-                    feedUp[i] = (value.PendingUp & (1 << i)) != 0;
-                }
-                feedBack = value.BackHeld;
-                feedCommands = value.PendingCommands;
-                feedActions = value.PendingActions;
-            }
+            feedHeld[i] = (value.HeldButtons & (1 << i)) != 0;
+            feedDown[i] = (value.PendingDown & (1 << i)) != 0;
+            feedUp[i] = (value.PendingUp & (1 << i)) != 0;
         }
+        feedBack = value.BackHeld;
+        feedCommands = value.PendingCommands;
+        feedActions = value.PendingActions;
+        releasedThisFrame = value.PendingUp != 0;
+        deferredHead = deferredCount = 0;
     }
 
     /// <summary>Takes this frame's state from the events fed since the last frame.</summary>
@@ -252,6 +317,8 @@ public sealed class PointerInput
                 feedDown[i] = feedUp[i] = false;
             }
             Position = feedPosition;
+            releasedThisFrame = false;
+            ReleaseDeferred();
             BackHeld = feedBack;
             commands = feedCommands;
             feedCommands = 0;

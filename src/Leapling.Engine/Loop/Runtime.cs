@@ -144,6 +144,7 @@ public sealed class Runtime
         }
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
         if (dt > MaxFrameDelta) dt = MaxFrameDelta;
+        Audio.Quiet = playback is { Skipping: true };
         Clock.BeginFrame(dt);
         Audio.Advance(dt);
         // Preparation off the thread finishes whenever it finishes; the frame that sees it finished is what the
@@ -214,8 +215,10 @@ public sealed class Runtime
             Screen.Width, Screen.Height, feeds with { PendingActions = default }));
         var pending = feeds.PendingActions;
         if (pending.AimHeld) recorder.Observe(InputEvent.Aim(true, pending.AimDrag));
-        for (var a = InputAction.Cancel; a <= InputAction.Press; a++)
+        for (var a = InputAction.Cancel; a <= InputActions.Last; a++)
             if (pending.Has(a)) recorder.Observe(InputEvent.Action(a));
+        // So do pointer events held back for later frames: fed again on top of the start, they wait as they did.
+        for (int i = 0, n = Input.DeferredCount; i < n; i++) recorder.Observe(Input.Deferred(i));
         if (!recorders.Contains(recorder)) recorders.Add(recorder);
     }
 
@@ -238,7 +241,7 @@ public sealed class Runtime
         accumulator = s.Accumulator;
         if (Playback is null)
         {
-            LiveInput.FeedState = Input.FeedState;
+            LiveInput.TakeFeeds(Input);
             Input.DivertTo = LiveInput;
         }
         Input.FeedState = s.Feeds;
@@ -256,7 +259,7 @@ public sealed class Runtime
         if (p is null) return;
         Playback = null;
         Input.DivertTo = null;
-        Input.FeedState = LiveInput.FeedState;
+        Input.TakeFeeds(LiveInput);
         Screen.FollowHost();
         p.RaiseEnded();
     }

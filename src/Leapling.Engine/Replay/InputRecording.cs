@@ -177,6 +177,6 @@ public sealed class InputRecording
     static int Button(byte b) => b < PointerInput.Buttons ? b : throw new InvalidDataException("an event names an unknown button");
     static int Command(byte c) => c < PointerInput.MaxCommands ? c : throw new InvalidDataException("an event names an unknown command");
     static InputEvent AimOf(byte held, Vector2 drag) => held <= 1 ? InputEvent.Aim(held == 1, drag) : throw new InvalidDataException("an aim that is neither held nor let go");
-    static InputEvent ActionOf(byte a) => a <= (byte)InputAction.Press ? InputEvent.Action((InputAction)a) : throw new InvalidDataException("an event names an unknown action");
+    static InputEvent ActionOf(byte a) => a <= (byte)InputActions.Last ? InputEvent.Action((InputAction)a) : throw new InvalidDataException("an event names an unknown action");
     static InputEvent Size(int w, int h) => w > 0 && h > 0 ? InputEvent.Resize(w, h) : throw new InvalidDataException("a resize to nothing");
 }

@@ -35,7 +35,10 @@ namespace Leapling.Engine;
 /// <para>
 /// Focus, for keys and gamepads: the focusable controls are the interactable buttons that are topmost at their own
 /// centre (so a panel over the screen hides what lies beneath it), in reading order. Focus-next and focus-previous
-/// move through them, wrapping; press clicks the focused one and claims the aim that came with it. A press with
+/// move through them in that order, wrapping (the first step from no focus goes to the first or the last); the four
+/// directions move to the nearest control that way, in line with it first, and stay where nothing lies (the first
+/// one shows the focus on the panel's default control); press clicks the focused one and claims the aim that came
+/// with it. A press with
 /// nothing focused is left to the game first; when nothing in the game took it as an aim, it shows the focus on
 /// the panel's default control (or the first). Using the pointer hides the focus. When the focused control goes
 /// away, the focus moves to a default control if one stands, else it is hidden.
@@ -65,7 +68,7 @@ public sealed class UiSystem
     bool pressedUnderPointer;
 
     readonly List<UiButton> focusable = new();
-    readonly List<Vector2> focusCentres = new();
+    readonly List<Vector2> focusCentres = new(), focusMins = new(), focusMaxes = new();
     Vector2 lastPointer;
     bool pressPending;
     Vector2 ringMin, ringMax, drawnRingMin, drawnRingMax;
@@ -163,7 +166,9 @@ public sealed class UiSystem
     void ProcessFocus(PointerInput input)
     {
         var a = input.Actions;
-        bool moves = a.FocusNext || a.FocusPrevious;
+        bool inOrder = a.FocusNext || a.FocusPrevious;
+        var way = a.FocusLeft ? -Vector2.UnitX : a.FocusRight ? Vector2.UnitX : a.FocusUp ? Vector2.UnitY : a.FocusDown ? -Vector2.UnitY : Vector2.Zero;
+        bool moves = inOrder || way != Vector2.Zero;
         if (Focused is null && !moves && !a.Press) return;
         CollectFocusable();
         if (Focused is not null && !focusable.Contains(Focused)) Focused = DefaultFocus();
@@ -171,12 +176,15 @@ public sealed class UiSystem
         if (moves)
         {
             if (focusable.Count == 0) Focused = null;
-            else if (Focused is null) Focused = DefaultFocus() ?? focusable[a.FocusNext ? 0 : focusable.Count - 1];
-            else
+            else if (inOrder)
             {
-                int i = focusable.IndexOf(Focused) + (a.FocusNext ? 1 : -1);
+                // The order is the screen's, so the first step in it starts at the top left (or, back, the bottom right).
+                int i = Focused is null ? (a.FocusNext ? 0 : focusable.Count - 1) : focusable.IndexOf(Focused) + (a.FocusNext ? 1 : -1);
                 Focused = focusable[(i + focusable.Count) % focusable.Count];
             }
+            // A first arrow shows where the focus is; the next ones move it.
+            else if (Focused is null) Focused = DefaultFocus() ?? focusable[0];
+            else Focused = Nearest(Focused, way) ?? Focused;
         }
         else if (a.Press)
         {
@@ -187,6 +195,41 @@ public sealed class UiSystem
             }
             else pressPending = true;
         }
+    }
+
+    /// <summary>
+    /// The control nearest to <paramref name="from"/> in the direction <paramref name="way"/>, if any lies that way.
+    /// Those in line with it (across the way, their extents overlap) come first, then those within 60 degrees of
+    /// the way, then the rest of that side; among them, going aside counts double, so the next control along a row
+    /// or a column wins over a closer one beside it.
+    /// </summary>
+    UiButton? Nearest(UiButton from, Vector2 way)
+    {
+        int at = focusable.IndexOf(from);
+        var origin = focusCentres[at];
+        var across = new Vector2(MathF.Abs(way.Y), MathF.Abs(way.X));
+        float fromLow = Vector2.Dot(focusMins[at], across), fromHigh = Vector2.Dot(focusMaxes[at], across);
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        int bestTier = int.MaxValue;
+        for (int i = 0; i < focusable.Count; i++)
+        {
+            if (i == at) continue;
+            var v = focusCentres[i] - origin;
+            float along = Vector2.Dot(v, way);
+            if (along < 1f) continue;
+            float aside = MathF.Abs(Vector2.Dot(v, across));
+            bool inLine = Vector2.Dot(focusMins[i], across) < fromHigh && Vector2.Dot(focusMaxes[i], across) > fromLow;
+            int tier = inLine ? 0 : aside <= 1.732f * along ? 1 : 2;
+            float score = along + 2f * aside;
+            if (tier < bestTier || (tier == bestTier && score < bestScore))
+            {
+                best = focusable[i];
+                bestScore = score;
+                bestTier = tier;
+            }
+        }
+        return best;
     }
 
     /// <summary>The default control among the focusable ones, if any stands.</summary>
@@ -200,6 +243,8 @@ public sealed class UiSystem
     {
         focusable.Clear();
         focusCentres.Clear();
+        focusMins.Clear();
+        focusMaxes.Clear();
         for (int i = 0; i < targets.Count; i++)
         {
             var t = targets[i];
@@ -214,6 +259,8 @@ public sealed class UiSystem
             while (at > 0 && ReadsBefore(centre, focusCentres[at - 1])) at--;
             focusable.Insert(at, b);
             focusCentres.Insert(at, centre);
+            focusMins.Insert(at, Vector2.Min(Vector2.Min(g.corner0, g.corner1), Vector2.Min(g.corner2, g.corner3)));
+            focusMaxes.Insert(at, Vector2.Max(Vector2.Max(g.corner0, g.corner1), Vector2.Max(g.corner2, g.corner3)));
         }
     }
 

@@ -17,8 +17,6 @@ public sealed class AutoPlayer
 {
     enum State { Waiting, Dragging, Released, GameOverPause, WatchingVideo, InMenu }
 
-    // The game's aim: impulse = drag × |drag| / 7500, in pixels.
-    const float ImpulseDivisor = 7500f;
 
     readonly Runtime runtime;
     readonly SharedRandom choices;
@@ -157,7 +155,7 @@ public sealed class AutoPlayer
                 {
                     // A short, flat jump that drops between the platforms.
                     missed = true;
-                    drag = new Vector2(80f, 150f);
+                    drag = new Vector2(80f, 150f) / Player.DragScale(runtime.Screen.Height);
                 }
                 else
                 {
@@ -240,9 +238,10 @@ public sealed class AutoPlayer
         planStart = start; planVelocity = bestV; planFound = found;
         if (!found) return false;
 
-        // impulse = drag × |drag| / 7500 and the body has mass 1, so |drag| = sqrt(7500 |v|).
+        // impulse = drag × |drag| / 7500, the drag counted against the screen's height, and the body has mass 1,
+        // so |drag| = sqrt(7500 |v|) counted pixels.
         float speed = bestV.Length();
-        float len = MathF.Sqrt(ImpulseDivisor * speed);
+        float len = MathF.Sqrt(Player.ImpulseDivisor * speed) / Player.DragScale(runtime.Screen.Height);
         drag = bestV / speed * len;
         return true;
     }

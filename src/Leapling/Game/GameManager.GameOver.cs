@@ -13,7 +13,26 @@ public partial class GameManager
     /// up are the player's, and quitting must not take them away. Only the records are written; nothing is shown,
     /// and the quit writes the store itself.
     /// </summary>
-    protected override void OnQuit() => BankRun();
+    protected override void OnQuit()
+    {
+        BankRun();
+        KeepUnfinishedRun();
+    }
+
+    // Whether the run under way is kept already (at its game over, or when it was left), so it is kept once.
+    bool runKept;
+
+    /// <summary>
+    /// A run left before its game over (the game closed, a restart or the way to the menu from the pause menu) is
+    /// kept as the last run too, ending where it was left, and as the best run when it set the best: the best run
+    /// kept is always the best one.
+    /// </summary>
+    void KeepUnfinishedRun()
+    {
+        if (Watching || gameOver || runKept) return;
+        runKept = true;
+        Replays.RunEnded(Engine, score, runCharacter);
+    }
 
     // The records a run earns: best score, coins not banked yet, and the achievement tiers of the score. Banking
     // again adds nothing already banked, so every way out of a run banks: a coin still flying at the game over
@@ -32,7 +51,13 @@ public partial class GameManager
         return newBest || newTier || defaultCoins != coinsBefore;
     }
 
-    public void KillPlayer()
+    public void KillPlayer() => EndOfRun(counted: true);
+
+    /// <summary>
+    /// Game over. <paramref name="counted"/> is false only for a watched run that stopped before its own game over:
+    /// it ends on the panel as a game over does, but as no game over happened, none is counted (adverts, deaths).
+    /// </summary>
+    void EndOfRun(bool counted)
     {
         // On the way to the menu from the pause menu the run is already banked and over: a fall during the loading
         // screen is no game over (no panel, no advert, nothing counted twice).
@@ -46,8 +71,11 @@ public partial class GameManager
         ambience.ambienceSource?.Stop();
         if (gameOver) return;
 
-        MainMenu.adcounter += 1;
-        if (MainMenu.adcounter % 2 == 0) Advertising.Service.ShowInterstitial();
+        if (counted)
+        {
+            MainMenu.adcounter += 1;
+            if (MainMenu.adcounter % 2 == 0) Advertising.Service.ShowInterstitial();
+        }
 
         newcanvas?.SetActive(true);
         oldgameover?.SetActive(true);
@@ -64,13 +92,17 @@ public partial class GameManager
         if (!Watching) Store.Flush();
 
         gameOver = true;
-        if (DataCount.instance is { } counter) counter.deathCount += 1;
+        if (counted && DataCount.instance is { } counter) counter.deathCount += 1;
         playerControls?.DeathTillAd();
 
         // The flash the physics steps fade out; without this it would never be seen.
         if (deathAlpha is not null) deathAlpha.Alpha = 1f;
 
-        if (!Watching) StartRoutine(KeepRunAtEndOfFrame());
+        if (!Watching)
+        {
+            runKept = true;
+            StartRoutine(KeepRunAtEndOfFrame());
+        }
     }
 
     public void Rewarded_Show()
@@ -98,6 +130,8 @@ public partial class GameManager
     public void RetryAfterAd()
     {
         gameOver = false;
+        // The run goes on in the same recording: kept again at its next game over, or when it is left.
+        runKept = false;
         playerControls?.RetryAfterAd();
         Utilities.PlaySFX(ambience.ambienceSource, ambience.musicLoop, 0.3f, true);
         oldgameover?.SetActive(false);
@@ -115,9 +149,10 @@ public partial class GameManager
             Store.Flush();
         }
         if (pauseButton is not null) pauseButton.Interactable = true;
-        // A run given up from the pause menu keeps what it earned, as one that ended does. The counters are then
-        // cleared together, so a quit during the fade banks nothing twice.
+        // A run given up from the pause menu keeps what it earned, as one that ended does, and is kept to be
+        // watched. The counters are then cleared together, so a quit during the fade banks nothing twice.
         if (BankRun()) Store.Flush();
+        KeepUnfinishedRun();
         coinsCount = 0;
         coinsSaved = 0;
         score = 0;
@@ -145,6 +180,7 @@ public partial class GameManager
         Utilities.PlaySFX(audioSource, gameOverSettings.clickSfx, 1f, false);
         loadingScreen?.SetActive(true);
         if (BankRun()) Store.Flush();
+        KeepUnfinishedRun();
         StartRoutine("Loading");
     }
 

@@ -32,6 +32,8 @@ public partial class GameManager
 
     void WatchEnded(Playback p)
     {
+        // A run kept when it was left, before its game over, ends where it was left, on the game-over panel.
+        if (!gameOver) EndOfRun(counted: false);
         // Back on the player's own pointer, at the run's game over: the panel stays, but the continue was the
         // player's to take when it happened, not now.
         _rewardedVideoAdButton?.SetActive(false);

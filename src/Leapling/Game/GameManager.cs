@@ -169,6 +169,7 @@ public partial class GameManager : Behaviour
         }
 
         BackKey();
+        LeftTheWindow();
         ShowNumbers();
         CheckCoins();
 
@@ -198,6 +199,19 @@ public partial class GameManager : Behaviour
             Input.Take(InputAction.Back);
             OnClickPauseButton();
         }
+    }
+
+    /// <summary>
+    /// The player left the game's window (it lost its focus, or was minimised): a run pauses, as the pause button
+    /// pauses it, and goes on only when the player resumes it. Game over, the way to the menu and a run already
+    /// paused are left as they are.
+    /// </summary>
+    void LeftTheWindow()
+    {
+        if (!Input.WasCommanded(InputCommand.FocusLost) || gameOver || async is not null) return;
+        if (pauseMenu is { ActiveSelf: true } || pauseButton is not { Interactable: true } || pausebtn is { ActiveSelf: false }) return;
+        Engine.Log.Write("run paused: the player left the window");
+        OnClickPauseButton();
     }
 
     // Numbers go to the texts as digits, not strings, and an unchanged number changes nothing, so the display

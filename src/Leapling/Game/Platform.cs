@@ -50,6 +50,19 @@ public class Platform : Behaviour
     /// <summary>Centre of the circle and origin of the shuttle offsets.</summary>
     public Vector2 Pivot => pivot;
 
+    // Where the platform stood when its last physics step began.
+    Vector2 stepFrom;
+
+    /// <summary>How fast the platform moved in its last physics step, world units a second.</summary>
+    public Vector2 StepMotion
+    {
+        get
+        {
+            var p = Object.Position;
+            return (new Vector2(p.X, p.Y) - stepFrom) / Clock.FixedStep;
+        }
+    }
+
     protected override void OnEnabled()
     {
         var p = Object.Position;
@@ -58,7 +71,10 @@ public class Platform : Behaviour
         Points[0] = pivot + pointA;
         Points[1] = pivot + pointB;
         Object.Tag = "Finish";
+        stepFrom = Here;
     }
+
+    Vector2 Here { get { var p = Object.Position; return new Vector2(p.X, p.Y); } }
 
     protected override void OnStart()
     {
@@ -69,6 +85,7 @@ public class Platform : Behaviour
 
     protected override void OnPhysicsStep()
     {
+        stepFrom = Here;
         switch (moveType)
         {
             case MoveType.PointsBased:
@@ -150,6 +167,7 @@ public class Platform : Behaviour
         Points[1] = pivot + pointB;
         if (moveType == MoveType.AroundPivot) SetRandonPosition();
         if (Coin is not null) Coin.SetActive(true);
+        stepFrom = Here;
     }
 
     /// <summary>New speed magnitude and wait; the platform keeps its own direction (0 counts as negative).</summary>

@@ -77,7 +77,13 @@ public partial class Player
         {
             hopFrom = null;
             resting = null;
+            slidingOff = null;
             return;
+        }
+        if (slidingOff is { } edge)
+        {
+            if (TouchingBox(edge) is { } corner && !CentreOver(boxCollider, corner)) { SlideOff(edge, boxCollider, corner); return; }
+            slidingOff = null;
         }
         if (hopFrom is { } from && grounded)
         {
@@ -139,6 +145,8 @@ public partial class Player
         curPlatform = other;
         collisionOffset = MathF.Abs(mine.Bounds.Min.Y - theirs.Bounds.Max.Y);
         if (collisionOffset > LandingGap) return;
+        // Level with the top but with its centre past the edge, the character has nothing to stand on: it goes over.
+        if (!CentreOver(mine, theirs)) { SlideOff(other, mine, theirs); return; }
 
         Object.SetParent(other, keepWorld: true);
         grounded = true;
@@ -172,6 +180,39 @@ public partial class Player
             secondChangeJumpsCount++;
             if (secondChangeJumpsCount == secondChangeJumpsLimit) BgSpawner.instance?.ChangeBackground();
         }
+    }
+
+    /// <summary>The centre of <paramref name="mine"/> over the top of <paramref name="theirs"/>: where it can stand.</summary>
+    static bool CentreOver(BoxCollider2D mine, BoxCollider2D theirs)
+    {
+        var me = mine.Bounds;
+        var top = theirs.Bounds;
+        float centre = (me.Min.X + me.Max.X) * 0.5f;
+        return centre >= top.Min.X && centre <= top.Max.X;
+    }
+
+    /// <summary>How fast the character slips off a corner it cannot stand on, across the platform's own motion.</summary>
+    public const float SlideOffSpeed = 2f;
+
+    // The platform whose corner the character slips off: pushed on each physics step until it is clear of it.
+    SceneObject? slidingOff;
+
+    /// <summary>
+    /// A corner is no footing: the character is not grounded, nothing scores, and it slips outward off the edge
+    /// (moving with the platform, and away from it) while gravity takes it down. Its fall is its own from there.
+    /// </summary>
+    void SlideOff(SceneObject other, BoxCollider2D mine, BoxCollider2D theirs)
+    {
+        slidingOff = other;
+        hopFrom = null;
+        grounded = false;
+        if (rb2D is null || rb2D.IsKinematic) return;
+        var me = mine.Bounds;
+        var top = theirs.Bounds;
+        float outward = me.Min.X + me.Max.X >= top.Min.X + top.Max.X ? 1f : -1f;
+        float carried = other.GetComponent<Platform>() is { } platform ? platform.StepMotion.X : 0f;
+        float away = (rb2D.Velocity.X - carried) * outward;
+        rb2D.Velocity = new Vector2(carried + outward * MathF.Max(away, SlideOffSpeed), rb2D.Velocity.Y);
     }
 
     protected override void OnTriggerEntered(BoxCollider2D other)

@@ -6,7 +6,8 @@ namespace Leapling.Game;
 
 /// <summary>
 /// The character: one-touch aiming with a dotted preview (this file), and the jump, landing, riding and leaving
-/// play (Player.Jump.cs). Press anywhere, drag back, release: the impulse is the drag times its own length / 7500.
+/// play (Player.Jump.cs). Press anywhere, drag back, release: the impulse is the drag times its own length / 7500,
+/// the drag measured in pixels of a screen <see cref="ReferenceHeight"/> high, so every window size plays the same.
 /// </summary>
 public partial class Player : Behaviour
 {
@@ -58,7 +59,17 @@ public partial class Player : Behaviour
     int firstChangeJumpsCount;
     int secondChangeJumpsCount;
 
-    const float ImpulseDivisor = 7500f;
+    public const float ImpulseDivisor = 7500f;
+
+    /// <summary>
+    /// The screen height a drag is measured against: on a window twice as high the same jump takes a drag twice as
+    /// long, so a jump across the same gap is the same share of the window on every size, and a window of exactly
+    /// this height measures its own pixels.
+    /// </summary>
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>What one pixel of a drag on a screen <paramref name="screenHeight"/> high counts for.</summary>
+    public static float DragScale(int screenHeight) => screenHeight > 0 ? ReferenceHeight / screenHeight : 1f;
     const float PreviewOpacity = 0.8f;
 
     // The high-contrast preview: solid dots in a strong yellow, a little larger, each on a dark rim, so the flight
@@ -67,6 +78,14 @@ public partial class Player : Behaviour
     const float ContrastGrowth = 4f;
     bool highContrast;
     Color normalDot = Color.White;
+
+    // Where the drawn flight meets a platform, and the mark on the top it comes down on.
+    SceneObject? landingMark;
+    UiRect? landingSpot;
+    int dotsShown;
+    float flightEnd;
+    bool landsOnTop;
+    Vector2 landingPoint;
 
     // ---- read-only views for the display and tests ------------------------------------------
 
@@ -77,6 +96,11 @@ public partial class Player : Behaviour
     public ReadOnlySpan<Vector3> TrajectoryPoints => trajectoryPoints;
     public ReadOnlySpan<Vector2> PointSizes => pointSize;
     public float PreviewAlpha => canvasGroup?.Alpha ?? 0;
+    /// <summary>Dots the preview shows: those of the flight before it meets a platform.</summary>
+    public int DotsShown => dotsShown;
+    /// <summary>The preview marks where the flight comes down on a platform's top (screen pixels), if it does.</summary>
+    public bool LandingMarked => landingSpot is { Size.X: > 0 };
+    public Vector3 LandingMarkAt => landingMark?.Position ?? Vector3.Zero;
     public SceneObject? PassedPlatform => passedPlatform;
     public SceneObject? CurrentPlatform => curPlatform;
     public float CollisionOffset => collisionOffset;
@@ -134,6 +158,12 @@ public partial class Player : Behaviour
                 copy.AddComponent(new DropShadowEffect { EffectColor = new Color(0.05f, 0.04f, 0.1f, 0.9f), EffectDistance = new Vector2(2, -2), Enabled = false });
                 AllPoints[i] = copy.GetComponent<UiRect>();
             }
+            // After the dots, so the first child is still the first dot: a flat spot where the flight lands.
+            landingMark = Copy(dot, Vector3.Zero, Quaternion.Identity, holder, keepWorld: false);
+            landingMark.Name = "LandingMark";
+            landingMark.AddComponent(new DropShadowEffect { EffectColor = new Color(0.05f, 0.04f, 0.1f, 0.9f), EffectDistance = new Vector2(2, -2), Enabled = false });
+            landingSpot = landingMark.GetComponent<UiRect>();
+            if (landingSpot is not null) landingSpot.Size = Vector2.Zero;
         }
         LookOfPreview();
     }
@@ -141,6 +171,9 @@ public partial class Player : Behaviour
     protected override void OnFrame()
     {
         if (!grounded) return;
+        // The player left the window with an aim held: the release that comes of it is not theirs, so the aim is
+        // given up rather than fired.
+        if (prepare && Input.WasCommanded(InputCommand.FocusLost)) { CancelAim(); return; }
         // An aim of the keys or the pad runs on its own, wherever the mouse happens to rest.
         if (aimByAction) ApplyActions();
         else
@@ -164,6 +197,9 @@ public partial class Player : Behaviour
             prepare = true;
             aimByAction = false;
             LookOfPreview();
+            // A release in the same frame came after the press (a frame shows them in that order): a click quicker
+            // than a frame is a press and a release, as it is over two frames with none held between.
+            if (input.WentUp(0)) Release();
             return;
         }
         if (input.WentUp(0))
@@ -246,19 +282,24 @@ public partial class Player : Behaviour
     {
         highContrast = Preferences.HighContrast;
         foreach (var rect in AllPoints)
-        {
-            if (rect is null) continue;
-            var o = rect.Object;
-            if (o.GetComponent<UiImage>() is { } image) image.Color = highContrast ? ContrastDot : normalDot;
-            if (o.GetComponent<DropShadowEffect>() is { } rim) rim.Enabled = highContrast;
-        }
+            if (rect is not null) Look(rect.Object);
+        if (landingMark is not null) Look(landingMark);
     }
+
+    void Look(SceneObject o)
+    {
+        if (o.GetComponent<UiImage>() is { } image) image.Color = highContrast ? ContrastDot : normalDot;
+        if (o.GetComponent<DropShadowEffect>() is { } rim) rim.Enabled = highContrast;
+    }
+
+    /// <summary>The landing mark: a flat spot nearly the character's width, a third as high as it is wide.</summary>
+    const float MarkWidth = 0.9f, MarkFlatness = 0.32f;
 
     Vector2 AimPointer => aimByAction ? new Vector2(StartPos.X, StartPos.Y) + Input.AimDrag : Input.Position;
 
     public void PrepareJump()
     {
-        dir = StartPos - new Vector3(AimPointer, 0);
+        dir = (StartPos - new Vector3(AimPointer, 0)) * DragScale(Engine.Screen.Height);
         distance = dir.Length();
         finalForceDir = new Vector3(dir.X, dir.Y, 0) * distance / ImpulseDivisor;
         DrawTrajectory();
@@ -273,17 +314,40 @@ public partial class Player : Behaviour
         // promised landings the character then fell short of.
         var start = new Vector3(body.X, body.Y, 0);
         BuildTrajectory(start, finalForceDir, trajectory.pointsDensity, trajectory.trajectoryDuration);
+        FindFlightEnd(start, finalForceDir, trajectory.trajectoryDuration);
 
+        dotsShown = 0;
         for (int i = 0; i < trajectoryPoints.Length - 1 && i < AllPoints.Length; i++)
         {
             var dot = AllPoints[i];
             if (dot is null) continue;
             var o = dot.Object;
+            // The dots stop where the flight meets a platform: none is drawn inside one. A dot not drawn has no
+            // size, which costs nothing to switch, where taking it out of the scene and back would.
+            if ((i + 1) * trajectory.pointsDensity >= flightEnd) { dot.Size = Vector2.Zero; continue; }
+            dotsShown++;
             o.Position = trajectoryPoints[i];
             var toward = trajectoryPoints[i + 1] - o.Position;
             if (toward.X != 0 || toward.Y != 0)
                 o.Rotation = Angles.AboutZ(DeterministicMath.Atan2(toward.Y, toward.X) * Angles.RadToDeg - 90f);
             dot.Size = highContrast ? pointSize[i + 1] + new Vector2(ContrastGrowth) : pointSize[i + 1];
+        }
+
+        if (landingSpot is { } spot)
+        {
+            spot.Size = Vector2.Zero;
+            if (landsOnTop)
+            {
+                var at = new Vector3(landingPoint, 0);
+                var cam = Camera.Main;
+                var centre = cam is not null ? cam.WorldToScreen(at) : at;
+                landingMark!.Position = centre;
+                // As wide as the character's feet where it lands, whatever the window's size.
+                float feet = boxCollider is null ? 0 : boxCollider.Bounds.Size.X * MarkWidth;
+                float wide = cam is not null ? cam.WorldToScreen(at + new Vector3(feet, 0, 0)).X - centre.X : feet;
+                if (highContrast) wide += ContrastGrowth;
+                spot.Size = new Vector2(wide, wide * MarkFlatness);
+            }
         }
 
         var eye = Find("Eye");
@@ -310,6 +374,67 @@ public partial class Player : Behaviour
             k++;
             time = (k + 1) * dencity;
         }
+    }
+
+    /// <summary>
+    /// Follows the flight the preview draws, a physics step at a time, to the first platform it would meet as the
+    /// platforms stand now: <see cref="flightEnd"/> is the flight time there (beyond the preview when it meets
+    /// none). Coming down from above onto a top, with its centre over it, is a landing, marked where it touches;
+    /// a side, an underside or a corner ends the dots without a mark.
+    /// </summary>
+    void FindFlightEnd(Vector3 start, Vector3 velocity, float duration)
+    {
+        flightEnd = float.MaxValue;
+        landsOnTop = false;
+        if (boxCollider is null) return;
+        var size = boxCollider.Bounds.Size;
+        var half = new Vector2(size.X, size.Y) * 0.5f;
+        float dt = Clock.FixedStep;
+        float before = start.Y - half.Y;
+        var here = Object.Parent;
+        var own = here?.GetComponent<BoxCollider2D>();
+        for (int k = 1; k * dt <= duration + dt * 0.5f; k++)
+        {
+            float t = k * dt;
+            var p = CalculateTrajectoryPoint(start, velocity, t);
+            float bottom = p.Y - half.Y;
+            BoxCollider2D? met = null;
+            if (GM is { } gm)
+            {
+                var all = gm.AllPlatforms;
+                for (int i = 0; i < all.Count && met is null; i++)
+                    if (all[i].platformCollider is { } box && box != own && Inside(box, p, half, bottom)) met = box;
+            }
+            // The platform it stands on, whether or not the chain holds it.
+            if (met is null && own is not null && Inside(own, p, half, bottom)) met = own;
+            if (met is not null)
+            {
+                var b = met.Bounds;
+                if (before < b.Max.Y - OnTopSink)
+                {
+                    // From the side or from below: it stops against the platform.
+                    flightEnd = t - dt;
+                    return;
+                }
+                // Through the top within this step: where the bottom crossed it.
+                float part = before > bottom ? Math.Clamp((before - b.Max.Y) / (before - bottom), 0f, 1f) : 0f;
+                flightEnd = t - dt + part * dt;
+                var at = CalculateTrajectoryPoint(start, velocity, flightEnd);
+                landsOnTop = at.X >= b.Min.X && at.X <= b.Max.X;
+                landingPoint = new Vector2(at.X, b.Max.Y);
+                return;
+            }
+            before = bottom;
+        }
+    }
+
+    /// <summary>The character at <paramref name="p"/> is inside the box, more than resting on its top.</summary>
+    static bool Inside(BoxCollider2D box, Vector3 p, Vector2 half, float bottom)
+    {
+        if (!box.Enabled || !box.Object.ActiveInHierarchy) return false;
+        var b = box.Bounds;
+        // A resting character sinks into the top by the solver's skins; touching is not meeting.
+        return p.X + half.X > b.Min.X && p.X - half.X < b.Max.X && bottom < b.Max.Y - OnTopSink && p.Y + half.Y > b.Min.Y;
     }
 
     public Vector3 CalculateTrajectoryPoint(Vector3 start, Vector3 startVelocity, float time)

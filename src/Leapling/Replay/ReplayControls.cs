@@ -4,7 +4,7 @@ namespace Leapling.Replay;
 
 /// <summary>
 /// The controls shown while a kept run plays: a label, a speed toggle between normal and double speed, and a skip
-/// to the run's end (Escape does the same). They answer the player's own pointer, never the recording's, and catch
+/// to the run's end (Escape does the same), which then shows how far through the run it has got. They answer the player's own pointer, never the recording's, and catch
 /// nothing the recording could press; once the run has played out they go away and the game-over panel is live.
 /// </summary>
 public class ReplayControls : Behaviour
@@ -13,6 +13,8 @@ public class ReplayControls : Behaviour
     public UiGraphic? speedButton;
     public UiText? speedLabel;
     public UiGraphic? skipButton;
+    /// <summary>The skip button's label: "Skip", and while the rest of the run is run through, how far it has got.</summary>
+    public UiText? skipLabel;
 
     public const float FastSpeed = 2f;
 
@@ -42,6 +44,18 @@ public class ReplayControls : Behaviour
             pressed = null;
         }
         if (live.BackHeld) playback.SkipToEnd();
+        if (playback.Skipping) ShowProgress(playback);
+    }
+
+    /// <summary>Skipping runs the rest of the run as fast as it goes, drawn now and then: how far it has got.</summary>
+    void ShowProgress(Playback playback)
+    {
+        if (skipLabel is null) return;
+        int percent = (int)(100L * playback.FramesPlayed / Math.Max(1, playback.Recording.FrameCount));
+        Span<char> text = stackalloc char[4];
+        percent.TryFormat(text, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        text[n++] = '%';
+        skipLabel.SetText(text[..n]);
     }
 
     UiGraphic? Under(System.Numerics.Vector2 p)

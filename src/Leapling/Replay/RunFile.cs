@@ -18,7 +18,10 @@ public sealed class RunFile
 {
     public static ReadOnlySpan<byte> Magic => "LEAP"u8;
 
-    /// <summary>The layout this game writes and the newest it reads.</summary>
+    /// <summary>
+    /// The layout this game writes and the newest it reads. Format 2 brought the determinism version into the header,
+    /// and its recordings may hold the four focus moves of the arrows (actions 5 to 8).
+    /// </summary>
     public const ushort FormatVersion = 2;
 
     /// <summary>Larger than any run; a bigger file is not one of ours.</summary>

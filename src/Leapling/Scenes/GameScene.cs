@@ -539,8 +539,8 @@ public static class GameScene
         var speed = UiParts.Image(root, "Speed", Art.Button(true), anchor: new Vector2(0.5f, 0.5f), size: new Vector2(96, 64), offset: new Vector2(10, 0));
         var speedLabel = UiParts.Text(speed.Object, "Label", "2×", 32, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(90, 56));
         var skip = UiParts.Image(root, "Skip", Art.Button(false), anchor: new Vector2(1, 0.5f), size: new Vector2(120, 64), offset: new Vector2(-75, 0));
-        UiParts.Text(skip.Object, "Label", "Skip", 32, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(110, 56));
-        canvas.AddComponent(new Leapling.Replay.ReplayControls { root = root, speedButton = speed, speedLabel = speedLabel, skipButton = skip });
+        var skipLabel = UiParts.Text(skip.Object, "Label", "Skip", 32, Palette.TextLight, anchor: UiParts.Centre, size: new Vector2(110, 56));
+        canvas.AddComponent(new Leapling.Replay.ReplayControls { root = root, speedButton = speed, speedLabel = speedLabel, skipButton = skip, skipLabel = skipLabel });
     }
 
     /// <summary>
