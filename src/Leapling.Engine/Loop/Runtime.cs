@@ -81,7 +81,10 @@ public sealed class Runtime
     public void MakeCurrent() => current = this;
 
     static int localSlots;
-    object?[] locals = new object?[16];
+    // Room for every kind of value the process has claimed a slot for, and as many again: a kind first used in the
+    // middle of play (a restart that first asks for the fade) must find its place without growing the table then.
+    // A game has a few dozen kinds at most.
+    object?[] locals = new object?[Math.Max(64, 2 * Volatile.Read(ref localSlots))];
 
     internal static int NewLocalSlot() => Interlocked.Increment(ref localSlots) - 1;
 
