@@ -10,6 +10,7 @@ namespace Leapling.Desktop.Tests;
 /// tests are skipped (making a native build takes a minute and the native toolchain).
 /// </summary>
 [Collection("window")]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // the archive is the Linux one, and its modes are the point
 public class NativeBuildTests
 {
     sealed class NativeFactAttribute : FactAttribute
@@ -59,7 +60,7 @@ public class NativeBuildTests
         string version = Version();
         Assert.Equal($"leapling-{version}-linux-x64", Path.GetFileName(Path.TrimEndingDirectorySeparator(Folder!)));
         foreach (var f in new[] { "leapling", "libraylib.so", "assets/fonts/Comfortaa-Bold.ttf", "assets/fonts/OFL.txt",
-                     "leapling.desktop", "install-desktop-entry.sh", "README.txt" })
+                     "io.github.leapling.Leapling.desktop", "install-desktop-entry.sh", "README.txt", "THIRD-PARTY-NOTICES.txt" })
             Assert.True(File.Exists(Path.Combine(Folder!, f)), $"{f} is missing");
         foreach (var size in new[] { 48, 128, 256 })
             Assert.Equal((size, size), Leapling.Engine.Png.ReadSize(Path.Combine(Folder!, "icons", $"leapling-{size}.png")));
@@ -73,6 +74,36 @@ public class NativeBuildTests
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Equal("leapling " + version, r.Stdout.Trim());
         Assert.Contains(version, File.ReadAllText(Path.Combine(Folder!, "README.txt")));
+    }
+
+    /// <summary>
+    /// Unpacked by a player, every file has the mode it needs: the program and the script can be run, the rest is
+    /// readable by everyone and writable by its owner alone; and the notices list every library the program ships.
+    /// </summary>
+    [NativeFact]
+    public void The_archive_gives_each_file_its_mode_and_names_what_it_ships_in_its_notices()
+    {
+        var runnable = new[] { "leapling", "install-desktop-entry.sh" };
+        foreach (var path in Directory.GetFileSystemEntries(Folder!, "*", SearchOption.AllDirectories).Append(Folder!))
+        {
+            var name = Path.GetRelativePath(Folder!, path);
+            var expected = Directory.Exists(path) || runnable.Contains(name) ? "rwxr-xr-x" : "rw-r--r--";
+            Assert.True(Modes(File.GetUnixFileMode(path)) == expected, $"{name} is {Modes(File.GetUnixFileMode(path))}, not {expected}");
+        }
+        var notices = File.ReadAllText(Path.Combine(Folder!, "THIRD-PARTY-NOTICES.txt"));
+        foreach (var part in new[] { "Raylib-cs", "raylib", "GLFW", "Aether.Physics2D", "Microsoft.NETCore.App.Runtime.linux-x64",
+                     "runtime.linux-x64.Microsoft.DotNet.ILCompiler", "Comfortaa Bold" })
+            Assert.Contains(part, notices);
+    }
+
+    static string Modes(UnixFileMode m)
+    {
+        var s = new StringBuilder();
+        foreach (var (bit, c) in new[] { (UnixFileMode.UserRead, 'r'), (UnixFileMode.UserWrite, 'w'), (UnixFileMode.UserExecute, 'x'),
+                     (UnixFileMode.GroupRead, 'r'), (UnixFileMode.GroupWrite, 'w'), (UnixFileMode.GroupExecute, 'x'),
+                     (UnixFileMode.OtherRead, 'r'), (UnixFileMode.OtherWrite, 'w'), (UnixFileMode.OtherExecute, 'x') })
+            s.Append(m.HasFlag(bit) ? c : '-');
+        return s.ToString();
     }
 
     /// <summary>
@@ -139,7 +170,11 @@ public class NativeBuildTests
     {
         var dir = Launcher.TempFolder();
         var xdg = Path.Combine(dir, "xdg");
-        var install = new ProcessStartInfo(Path.Combine(Folder!, "install-desktop-entry.sh")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        // A user who keeps their own files to themselves (umask 077) still installs icons the whole desktop can read.
+        var install = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true };
+        install.ArgumentList.Add("-c");
+        install.ArgumentList.Add("umask 077 && exec \"$0\"");
+        install.ArgumentList.Add(Path.Combine(Folder!, "install-desktop-entry.sh"));
         install.Environment["XDG_DATA_HOME"] = xdg;
         using (var p = Process.Start(install)!)
         {
@@ -148,8 +183,12 @@ public class NativeBuildTests
             Assert.True(p.ExitCode == 0, err);
         }
         foreach (var size in new[] { 48, 128, 256 })
-            Assert.True(File.Exists(Path.Combine(xdg, "icons", "hicolor", $"{size}x{size}", "apps", "leapling.png")));
-        var entry = File.ReadAllText(Path.Combine(xdg, "applications", "leapling.desktop"));
+        {
+            var icon = Path.Combine(xdg, "icons", "hicolor", $"{size}x{size}", "apps", "leapling.png");
+            Assert.True(File.Exists(icon));
+            Assert.Equal("rw-r--r--", Modes(File.GetUnixFileMode(icon)));
+        }
+        var entry = File.ReadAllText(Path.Combine(xdg, "applications", "io.github.leapling.Leapling.desktop"));
         Assert.Contains("Icon=leapling\n", entry);
         string program = ExecProgram(entry);
         Assert.Equal(Path.GetFullPath(Exe), program);

@@ -32,6 +32,26 @@ public static class CommandLine
           --help             show this help
 
         Keys: F11 fullscreen, F3 frame times and fill, F12 screenshot, Escape back.
+
+        Exit codes:
+          0  a normal end, or the game was already running with that data folder and its window came forward
+          1  the game stopped after an error or lost its display (the run so far is saved first, and the
+             details go to error.log), or the screenshot asked for could not be written
+          2  it could not start: a bad option, an unknown scene, a replay file it cannot play, or no display
+          3  a replay stopped where it no longer plays as it was recorded
+
+        Files (in the data folder: the one given with --data-dir, or $XDG_DATA_HOME/leapling, by default
+        ~/.local/share/leapling):
+          store.json         coins, best score, characters, achievements, settings and the window's place
+          replays/           the runs kept to watch again: last.leap, best.leap and daily.leap
+          board-queue/       daily runs waiting to be sent to the board
+          *screenshot.png    the screenshots taken with F12
+          error.log          what went wrong, when the game stopped after an error
+          instance.lock      held by the game playing with the folder, so that a second one does not save
+
+        Environment:
+          XDG_DATA_HOME      the data folder is leapling in it (only an absolute path is used)
+          HOME               without XDG_DATA_HOME, the data folder is .local/share/leapling in it
         """;
 
     /// <summary>The options, or the reason they cannot be used.</summary>
