@@ -4,11 +4,30 @@ using Leapling.Engine;
 using Leapling.Menu;
 using Leapling.Replay;
 using Leapling.Scenes;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 
 public class AdsTests
 {
+    /// <summary>A game that swaps its adverts swaps its own: the board's server plays many games at once.</summary>
+    [Fact]
+    public void Each_game_has_its_own_advertising_service_and_a_new_one_starts_with_the_house_adverts()
+    {
+        using var first = new HeadlessHost(GameScenes.BuildList, seed: 1);
+        var fake = FakeAdverts.Install();
+        Assert.Same(fake, Advertising.Service);
+        using (var second = new HeadlessHost(GameScenes.BuildList, seed: 2))
+        {
+            Assert.IsType<HouseAdverts>(Advertising.Service);
+            Assert.Same(Advertising.Service, Advertising.Service);
+        }
+        first.Runtime.MakeCurrent();
+        Assert.Same(fake, Advertising.Service);
+        Advertising.Use(null);
+        Assert.IsType<HouseAdverts>(Advertising.Service);
+    }
+
     readonly List<(bool completed, string advertiser, long frame)> calls = new();
 
     (MenuHarness h, HouseAdverts ads) Start()

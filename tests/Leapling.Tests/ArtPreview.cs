@@ -1,7 +1,7 @@
 using System.Numerics;
-using Leapling.Menu;
 using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

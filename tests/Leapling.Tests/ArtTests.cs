@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Leapling.Menu;
 using Leapling.Art;
 using Leapling.Engine;
 using Xunit.Abstractions;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 
@@ -219,7 +219,7 @@ public class ArtTests(ITestOutputHelper output)
             Assert.Equal(1f, Alpha(s, c.X + half * 0.9f, c.Y));
             Assert.True(Alpha(s, c.X + half * 1.1f, c.Y) < 0.3f, name);
         }
-        foreach (var look in new[] { PlatformLook.Still, PlatformLook.Circling, PlatformLook.Shuttling })
+        foreach (var look in Sprites.PlatformLooks)
         {
             var s = Sprites.Platform(look);
             var c = PivotPixel(s);
@@ -227,8 +227,8 @@ public class ArtTests(ITestOutputHelper output)
             Assert.Equal(1f, Alpha(s, c.X - half.X * 0.95f, c.Y));
             Assert.Equal(1f, Alpha(s, c.X + half.X * 0.95f, c.Y));
             Assert.Equal(1f, Alpha(s, c.X, c.Y + half.Y * 0.9f));
-            Assert.True(Alpha(s, c.X, c.Y + half.Y * 1.15f) < 0.3f, look.ToString());
-            Assert.True(Alpha(s, c.X + half.X * 1.06f, c.Y) < 0.3f, look.ToString());
+            Assert.True(Alpha(s, c.X, c.Y + half.Y * 1.15f) < 0.3f, look);
+            Assert.True(Alpha(s, c.X + half.X * 1.06f, c.Y) < 0.3f, look);
             // The soft shadow sits under the body.
             Assert.InRange(Alpha(s, c.X, c.Y - half.Y - 6), 0.05f, 0.5f);
         }

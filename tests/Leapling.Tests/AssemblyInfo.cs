@@ -1,2 +1,2 @@
-// Game behaviours publish single instances in static fields, so game tests run one at a time.
+// The game keeps two switches and the day in statics (one per thread, or set by tests), so game tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

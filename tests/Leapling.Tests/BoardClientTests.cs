@@ -9,6 +9,7 @@ using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Replay;
 using Leapling.Scenes;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

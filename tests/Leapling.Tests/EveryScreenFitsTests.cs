@@ -6,6 +6,7 @@ using Leapling.Scenes;
 using Leapling.Share;
 using static Leapling.Tests.RunFixtures;
 using static Leapling.Tests.PlayerStage;
+using Leapling.Menu;
 
 namespace Leapling.Tests;
 
@@ -66,7 +67,7 @@ public class EveryScreenFitsTests
         Tap(host, "moregamesbtn");
         Assert.True(host.FindFirst<Leapling.Menu.MainMenu>()!.notice!.Showing, "the notice shows");
         Check("main menu with a notice");
-        host.RunFor(Leapling.Menu.Notice.DefaultSeconds + 0.5f);
+        host.RunFor(Leapling.Kit.Notice.DefaultSeconds + 0.5f);
         Tap(host, "Settings - Button");
         Check("settings");
         Tap(host, "Close - Button");
@@ -192,7 +193,7 @@ public class EveryScreenFitsTests
         // A notice on screen covers no control.
         foreach (var (g, box) in drawn)
         {
-            if (g.Object.Parent?.GetComponent<Leapling.Menu.Notice>() is not { Showing: true }) continue;
+            if (g.Object.Parent?.GetComponent<Leapling.Kit.Notice>() is not { Showing: true }) continue;
             foreach (var (c, cbox) in drawn)
                 if (c.Object.GetComponent<UiButton>() is not null && box.Overlaps(cbox))
                     yield return $"{screen}: the notice {box} covers \"{Path(c.Object)}\" {cbox}";

@@ -1,6 +1,7 @@
 using Leapling.Engine;
 using Leapling.Menu;
 using Leapling.Scenes;
+using Leapling.Kit;
 
 namespace Leapling.Tests;
 

@@ -49,8 +49,8 @@ public class LandingPropertyTests(ITestOutputHelper output) : RunTest
     [Fact]
     public void The_preview_never_runs_through_a_platform()
     {
-        var ads = FakeAdverts.Install();
         using var host = RunFixtures.BootGame(seed: 11);
+        var ads = FakeAdverts.Install();
         Assert.True(host.RunUntil(() => Player.instance is { grounded: true, Aiming: false } && host.Find("PauseButton") is not null, 600));
         var camera = host.FindFirst<Camera>()!;
         int marked = 0, cut = 0;

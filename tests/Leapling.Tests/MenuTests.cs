@@ -2,6 +2,8 @@ using System.Numerics;
 using Leapling.Engine;
 using Leapling.Menu;
 using Leapling.Scenes;
+using Leapling.Profile;
+using Leapling.Kit;
 
 namespace Leapling.Tests;
 

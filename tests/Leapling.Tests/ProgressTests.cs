@@ -2,9 +2,9 @@ using CsCheck;
 using Leapling.Autoplay;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Menu;
 using Leapling.Scenes;
 using Xunit.Abstractions;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

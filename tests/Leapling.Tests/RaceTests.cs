@@ -4,6 +4,7 @@ using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Replay;
 using Leapling.Scenes;
+using Leapling.Kit;
 
 namespace Leapling.Tests;
 
@@ -70,12 +71,12 @@ public class RaceTests
             File.WriteAllText(junk, "not a replay at all");
             using var menu = new MenuHarness(dataFolder: Path.Combine(folder, "me")).BootMenu();
 
-            Replays.RaceDropped(menu.Host.Runtime, junk);
+            MainMenu.RaceDropped(menu.Host.Runtime, junk);
             menu.Host.Frame();
             Assert.Equal("Cannot race it: the replay holiday.jpg is not a Leapling replay", menu.Host.FindFirst<Notice>()!.Message);
             Assert.Equal(GameScenes.Menu, menu.Host.Runtime.Scenes.Current.Name);
 
-            Replays.RaceDropped(menu.Host.Runtime, file);
+            MainMenu.RaceDropped(menu.Host.Runtime, file);
             Assert.True(menu.RunUntilLoaded(GameScenes.Game));
             Assert.Equal(Day, Replays.DailyRun);
             Assert.Equal(RunFile.Read(file).Path, Replays.Ghost!.Path);

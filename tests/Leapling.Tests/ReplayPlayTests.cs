@@ -7,6 +7,7 @@ using Leapling.Menu;
 using Leapling.Replay;
 using Leapling.Scenes;
 using static Leapling.Tests.RunFixtures;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

@@ -153,11 +153,11 @@ public class RidingPropertyTests(ITestOutputHelper output) : RunTest
 
     void Play(Case c)
     {
-        var ads = FakeAdverts.Install();
         try
         {
             RunFixtures.ResetStatics();
             using var host = new HeadlessHost(GameScenes.BuildList, seed: c.Seed, width: Width, height: Height);
+            var ads = FakeAdverts.Install();
             host.Boot(GameScenes.Game);
             host.FrameTime = Dt;
             if (!ReachKind(host, c)) return;

@@ -2,9 +2,9 @@ using System.Numerics;
 using Leapling.Autoplay;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Menu;
 using Leapling.Scenes;
 using static Leapling.Tests.RunFixtures;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

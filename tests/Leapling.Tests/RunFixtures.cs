@@ -3,7 +3,6 @@ using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenes;
-using Leapling.Scenery;
 using Leapling.Art;
 
 namespace Leapling.Tests;
@@ -21,12 +20,14 @@ static class RunFixtures
         MainMenu.adcounter = 0;
     }
 
-    /// <summary>Puts back what a run test may have changed for everyone: the sound switch, the pacing, the adverts.</summary>
+    /// <summary>Puts back what a run test may have changed for everyone: the sound switch, the pacing, the adverts,
+    /// the day.</summary>
     public static void LeaveNoTrace()
     {
         MainMenu.checkmusic = false;
         MainMenu.adcounter = 0;
         Leapling.Ads.Advertising.Use(null);
+        Leapling.Replay.Daily.Today = Leapling.Replay.Daily.UtcToday;
     }
 
     /// <summary>The real play scene, booted and run to its first frame.</summary>
@@ -138,6 +139,7 @@ sealed class FakeAdverts : Leapling.Ads.IAdvertisingService
     public int Interstitials, Rewarded;
     public Action<bool, string>? Pending;
 
+    /// <summary>Puts a fake in place of the running game's adverts: boot the game first.</summary>
     public static FakeAdverts Install()
     {
         var ads = new FakeAdverts();

@@ -3,6 +3,7 @@ using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Menu;
 using static Leapling.Tests.RunFixtures;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 
@@ -53,8 +54,8 @@ public class RunGameTests : RunTest
     [Fact]
     public void Game_over_shows_the_panel_saves_the_records_and_flashes_then_a_second_one_shows_an_interstitial()
     {
-        var ads = FakeAdverts.Install();
         using var host = BootGame(prepareStore: s => s.SetInt("Best", 0));
+        var ads = FakeAdverts.Install();
         Fall(host);
         Assert.Equal(1, MainMenu.adcounter);
         Assert.Equal(0, ads.Interstitials);
@@ -121,8 +122,8 @@ public class RunGameTests : RunTest
     [Fact]
     public void A_completed_video_continues_the_run_above_the_last_scored_platform_and_a_failed_one_does_not()
     {
-        var ads = FakeAdverts.Install();
         using var host = BootGame();
+        var ads = FakeAdverts.Install();
         // On a circling platform, so that riding after the continue's landing, which does not score, is tried.
         Assert.True(PlayUntilRiding(host, Platform.MoveType.AroundPivot, seed: 7));
         var scored = Hero.PassedPlatform!;

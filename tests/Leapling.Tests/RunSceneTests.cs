@@ -1,7 +1,5 @@
-using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Scenes;
 using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;

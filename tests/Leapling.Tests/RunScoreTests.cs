@@ -1,6 +1,5 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Game;
 using static Leapling.Tests.RunFixtures;
 
 namespace Leapling.Tests;
@@ -119,8 +118,8 @@ public class RunScoreTests : RunTest
     [InlineData(true)]
     public void Quitting_in_the_middle_of_a_run_keeps_its_coins_and_score(bool continuedFirst)
     {
-        var ads = FakeAdverts.Install();
         using var host = BootGame(prepareStore: s => { s.SetInt("Coins", 10); s.SetInt("Best", 1); });
+        var ads = FakeAdverts.Install();
         void Collect(int n) => CollectCoins(host, n);
 
         Collect(3);
@@ -140,8 +139,8 @@ public class RunScoreTests : RunTest
     [Fact]
     public void Coins_of_a_continued_run_are_saved_once()
     {
-        var ads = FakeAdverts.Install();
         using var host = BootGame(prepareStore: s => s.SetInt("Coins", 10));
+        var ads = FakeAdverts.Install();
         void Collect(int n) => CollectCoins(host, n);
 
         Collect(3);
@@ -161,8 +160,8 @@ public class RunScoreTests : RunTest
     [Fact]
     public void Coins_earned_at_the_top_of_the_balance_stop_at_the_limit_instead_of_wrapping()
     {
-        var ads = FakeAdverts.Install();
         using var host = BootGame(prepareStore: s => s.SetInt("Coins", 2_147_483_640));
+        var ads = FakeAdverts.Install();
         CollectCoins(host, 12);
         Gm.KillPlayer();
         Assert.Equal(int.MaxValue, host.Store.GetInt("Coins"));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Scenery;
@@ -12,8 +11,8 @@ public class RunSoakTests : RunTest
     [Fact]
     public void A_long_run_keeps_the_chain_ahead_and_the_background_behind_the_whole_view()
     {
-        var ads = FakeAdverts.Install();
         using var host = BootGame(seed: 4);
+        var ads = FakeAdverts.Install();
         var p = Player.instance!;
         var camera = host.Find("Main Camera")!;
         float halfWidth = host.FindFirst<Camera>()!.HalfWidth;

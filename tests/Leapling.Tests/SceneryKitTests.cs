@@ -2,6 +2,7 @@ using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Scenery;
 using static Leapling.Tests.SceneryTestScenes;
+using Leapling.Kit;
 
 namespace Leapling.Tests;
 

@@ -3,6 +3,7 @@ using Leapling.Engine;
 using Leapling.Menu;
 using Leapling.Scenery;
 using static Leapling.Tests.SceneryTestScenes;
+using Leapling.Kit;
 
 namespace Leapling.Tests;
 

@@ -4,6 +4,7 @@ using Leapling.Game;
 using Leapling.Scenery;
 using Leapling.Scenes;
 using Leapling.Share;
+using Leapling.Kit;
 
 namespace Leapling.Tests;
 

@@ -4,6 +4,7 @@ using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenery;
 using static Leapling.Tests.RunFixtures;
+using Leapling.Profile;
 
 namespace Leapling.Tests;
 

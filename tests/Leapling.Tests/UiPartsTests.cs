@@ -1,7 +1,7 @@
 using System.Numerics;
 using CsCheck;
 using Leapling.Engine;
-using Leapling.Scenes;
+using Leapling.Kit;
 
 namespace Leapling.Tests;
 

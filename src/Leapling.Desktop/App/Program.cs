@@ -6,7 +6,7 @@ using Leapling.Autoplay;
 using Leapling.Game;
 using Leapling.Menu;
 using Leapling.Scenes;
-using Leapling.Share;
+using Leapling.Profile;
 
 namespace Leapling.Desktop;
 
@@ -36,15 +36,15 @@ public static class Program
             return problem;
         },
         BeforeBoot = (runtime, day) => Leapling.Replay.Replays.Launch(runtime, opened, day, ghost),
-        FileDropped = (runtime, path) => Leapling.Replay.Replays.RaceDropped(runtime, path),
+        FileDropped = (runtime, path) => MainMenu.RaceDropped(runtime, path),
         RunScene = GameScenes.Game,
         Autoplay = (runtime, seed, missEvery, variety) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery, Variety = variety }),
         WindowIcon = () => Sprites.Character(Records.CharacterNames[0]),
         // The menu, or a run behind its pause menu: whatever moves there can be shown a few frames a second.
         Waiting = runtime => runtime.Scenes.Current.Name == GameScenes.Menu
-            || GameManager.instance is { IsDestroyed: false, pauseMenu.ActiveSelf: true },
-        ReadRun = () => GameManager.instance is { IsDestroyed: false } gm
-            ? new RunView(gm.score, gm.BestScore, gm.CoinsCount, gm.GameOver)
+            || RunState.Of(runtime).Paused,
+        ReadRun = () => RunState.Current is { Live: true } run
+            ? new RunView(run.Score, run.Best, run.Coins, run.GameOver)
             : null,
         ReadRecords = store => (store.GetInt(Records.Best), store.GetInt(Records.Coins)),
         };

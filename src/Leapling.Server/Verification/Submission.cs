@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
-using Leapling.Menu;
 using Leapling.Replay;
+using Leapling.Profile;
 
 namespace Leapling.Server.Verification;
 

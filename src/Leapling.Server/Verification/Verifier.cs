@@ -51,7 +51,7 @@ public sealed class Verifier(Limits limits)
                 return new(0, Refused.Unplayable($"it took longer than {limits.MaxVerifyTime.TotalSeconds:0.###} s to re-play"));
         }
 
-        int score = GameManager.instance is { IsDestroyed: false } gm ? gm.score : -1;
+        int score = RunState.Of(rt).Live ? RunState.Of(rt).Score : -1;
         if (score != run.Score)
             return new(score, Refused.Unplayable($"its replay reaches a score of {Math.Max(score, 0)}, not the {run.Score} it claims"));
         if (RunHash.Compute() != run.FinalHash)

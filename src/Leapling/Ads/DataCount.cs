@@ -1,4 +1,6 @@
 using Leapling.Engine;
+using Leapling.Game;
+using Leapling.Profile;
 
 namespace Leapling.Ads;
 
@@ -28,6 +30,28 @@ public class DataCount : Behaviour
         instance = this;
         KeepAcrossScenes(Object);
         randDeathIndexForAd = Random.Range(4, 7);
+    }
+
+    protected override void OnCreated()
+    {
+        // The adverts answer the run: an interstitial at every second game over and a death counted at each, and
+        // the rewarded video when the player asks to continue. Heard once per game, whichever counter is kept.
+        var run = RunState.Of(Engine);
+        run.Fell -= Fell;
+        run.Fell += Fell;
+        run.ContinueAsked -= ContinueAsked;
+        run.ContinueAsked += ContinueAsked;
+    }
+
+    static void Fell(RunState run)
+    {
+        if (GameSwitches.AdCounter % 2 == 0) Advertising.Service.ShowInterstitial();
+        if (instance is { } counter) counter.deathCount += 1;
+    }
+
+    static void ContinueAsked(RunState run)
+    {
+        if (GameManager.instance is { } game) Advertising.Service.ShowRewardedVideo(game.CompleteMethod);
     }
 
     public bool ShouldDisplayInterstitialAd()

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
-using Leapling.Menu;
-using Leapling.Scenes;
+using Leapling.Kit;
+using Leapling.Profile;
 
 namespace Leapling.Ads;
 

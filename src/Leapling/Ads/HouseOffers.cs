@@ -2,9 +2,9 @@ using System.Globalization;
 using Leapling.Art;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Menu;
+using Leapling.Kit;
+using Leapling.Profile;
 using Leapling.Replay;
-using Leapling.Scenes;
 
 namespace Leapling.Ads;
 
@@ -29,9 +29,9 @@ public static class HouseOffers
         // The dearest character the coins reach: the best thing they can buy.
         int pick = -1;
         var names = Records.CharacterNames;
-        for (int i = 0; i < names.Count && i < MenuScene.CharacterPrices.Count; i++)
+        for (int i = 0; i < names.Count && i < Records.CharacterPrices.Count; i++)
         {
-            int price = MenuScene.CharacterPrices[i];
+            int price = Records.CharacterPrices[i];
             bool owned = price == 0 || Utilities.GetBool(Records.PurchasedFlag(names[i], i));
             if (!owned && coins >= price) pick = i;
         }
@@ -39,7 +39,7 @@ public static class HouseOffers
         {
             string name = names[pick];
             list.Add(new HouseOffer(HouseOfferKind.Character, name + " can be yours",
-                $"You have {Number(coins)} coins: enough to unlock {name} for {Number(MenuScene.CharacterPrices[pick])}",
+                $"You have {Number(coins)} coins: enough to unlock {name} for {Number(Records.CharacterPrices[pick])}",
                 "To the shop", Sprites.Character(name), pick));
         }
 
@@ -61,19 +61,32 @@ public static class HouseOffers
         switch (offer.Kind)
         {
             case HouseOfferKind.Character:
-                Shop.Visit(offer.Character);
-                Load(rt, GameScenes.Menu);
+                VisitShop(offer.Character);
+                Load(rt, SceneNames.Menu);
                 break;
             case HouseOfferKind.BestRun:
                 if (Replays.BestRun(rt) is not { } run) return;
                 Replays.Watch(run);
-                Load(rt, GameScenes.Game);
+                Load(rt, SceneNames.Game);
                 break;
             default:
                 Replays.PendingDaily = Daily.Today();
-                Load(rt, GameScenes.Game);
+                Load(rt, SceneNames.Game);
                 break;
         }
+    }
+
+    sealed class ShopVisit { public int Character; }
+
+    /// <summary>The next menu scene opens onto the shop at <paramref name="character"/>, not the main menu.</summary>
+    public static void VisitShop(int character) => RuntimeLocal<ShopVisit>.Value = new ShopVisit { Character = character };
+
+    /// <summary>The character the shop was asked to open at, once; null when nobody asked.</summary>
+    public static int? TakeShopVisit()
+    {
+        if (RuntimeLocal<ShopVisit>.Value is not { } visit) return null;
+        RuntimeLocal<ShopVisit>.Value = null;
+        return visit.Character;
     }
 
     static void Load(Runtime rt, string scene)

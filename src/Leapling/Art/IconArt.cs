@@ -1,6 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Profile;
 using static Leapling.Art.Painter;
 
 namespace Leapling.Art;

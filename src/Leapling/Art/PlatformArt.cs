@@ -14,7 +14,7 @@ static class PlatformArt
     static readonly Vector2 C = new(W / 2f, 64);
     static readonly Vector2 Half = Sprites.PlatformBodySize * Sprites.PixelsPerUnit / 2;
 
-    public static Sprite Platform(PlatformLook look)
+    public static Sprite Platform(string look)
     {
         var p = new Painter("Platform " + look, W, H);
         var area = Area.Around(C, Half.X, Half.Y).Grow(2);
@@ -22,8 +22,8 @@ static class PlatformArt
 
         Color body = look switch
         {
-            PlatformLook.Circling => Palette.PlatformCircle,
-            PlatformLook.Shuttling => Palette.PlatformShuttle,
+            Sprites.CirclingLook => Palette.PlatformCircle,
+            Sprites.ShuttlingLook => Palette.PlatformShuttle,
             _ => Palette.PlatformStill,
         };
         const float radius = 22;
@@ -35,9 +35,9 @@ static class PlatformArt
 
         switch (look)
         {
-            case PlatformLook.Still: StillTop(p, slab); break;
-            case PlatformLook.Circling: CirclingFace(p, body); break;
-            case PlatformLook.Shuttling: ShuttlingFace(p, body, slab); break;
+            case Sprites.CirclingLook: CirclingFace(p, body); break;
+            case Sprites.ShuttlingLook: ShuttlingFace(p, body, slab); break;
+            default: StillTop(p, slab); break;
         }
 
         // A thin light line along the top edge catches the sky.

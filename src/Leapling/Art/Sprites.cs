@@ -1,6 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Profile;
 
 namespace Leapling.Art;
 
@@ -64,9 +64,7 @@ public static class Sprites
         Add("Eye", CharacterArt.Eye);
         Add("Shadow", CharacterArt.Shadow);
 
-        Add("Platform Still", () => PlatformArt.Platform(PlatformLook.Still));
-        Add("Platform Circling", () => PlatformArt.Platform(PlatformLook.Circling));
-        Add("Platform Shuttling", () => PlatformArt.Platform(PlatformLook.Shuttling));
+        foreach (var look in PlatformLooks) Add("Platform " + look, () => PlatformArt.Platform(look));
         Add("Pivot", PlatformArt.Pivot);
         Add("Track", PlatformArt.Track);
 
@@ -165,12 +163,14 @@ public static class Sprites
     /// <summary>Where the eye sits on a character, in world units from the body's centre.</summary>
     public static Vector2 EyeOffset(string character) => CharacterArt.EyeOffset(character) / PixelsPerUnit;
 
-    public static Sprite Platform(PlatformLook look) => look switch
-    {
-        PlatformLook.Circling => Get("Platform Circling"),
-        PlatformLook.Shuttling => Get("Platform Shuttling"),
-        _ => Get("Platform Still"),
-    };
+    /// <summary>The platforms' looks, one to a motion kind (the run says which is whose): a player tells them
+    /// apart at a glance. Each is drawn as "Platform " and its name.</summary>
+    public const string StillLook = "Still", CirclingLook = "Circling", ShuttlingLook = "Shuttling";
+
+    public static IReadOnlyList<string> PlatformLooks { get; } = [StillLook, CirclingLook, ShuttlingLook];
+
+    /// <summary>The picture of a platform look; an unknown one looks still.</summary>
+    public static Sprite Platform(string look) => Get("Platform " + (PlatformLooks.Contains(look) ? look : StillLook));
 
     public static Sprite Coin => Get("Coin");
     public static Sprite CoinIcon => Get("Coin Icon");
@@ -211,8 +211,6 @@ public static class Sprites
         AssetPreparation.Run(names.Count, i => Get(names[i]), progress);
 }
 
-/// <summary>The three platform looks: a player tells them apart at a glance.</summary>
-public enum PlatformLook { Still, Circling, Shuttling }
 
 /// <summary>The time of day a background picture shows.</summary>
 public enum SkyTime { Day, Dusk, Night }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Scenes;
+using Leapling.Kit;
 
 namespace Leapling.Autoplay;
 
@@ -90,29 +90,30 @@ public sealed class AutoPlayer
         if (runtime.Scenes.LoadCount != lastSceneLoad)
         {
             lastSceneLoad = runtime.Scenes.LoadCount;
-            if (scene.Name == GameScenes.Game) { Runs++; lastScore = 0; countedGameOver = false; Enter(State.Waiting); }
-            else if (scene.Name == GameScenes.Menu) Enter(State.InMenu);
+            if (scene.Name == SceneNames.Game) { Runs++; lastScore = 0; countedGameOver = false; Enter(State.Waiting); }
+            else if (scene.Name == SceneNames.Menu) Enter(State.InMenu);
         }
 
         if (CloseInterstitialIfShown()) return;
 
-        if (scene.Name == GameScenes.Menu) { DriveMenu(); return; }
-        if (scene.Name != GameScenes.Game) return; // the splash plays itself
+        if (scene.Name == SceneNames.Menu) { DriveMenu(); return; }
+        if (scene.Name != SceneNames.Game) return; // the splash plays itself
 
         var gm = GameManager.instance;
         var player = Player.instance;
         if (gm is null || !Component.Alive(gm) || player is null || !Component.Alive(player)) return;
-        if (gm.score > Best) Best = gm.score;
+        var run = RunState.Of(runtime);
+        if (run.Score > Best) Best = run.Score;
 
-        if (gm.GameOver)
+        if (run.GameOver)
         {
             if (!countedGameOver)
             {
                 countedGameOver = true;
                 Deaths++;
                 stall = 0;
-                RunScores.Add(gm.score);
-                lastScore = gm.score;
+                RunScores.Add(run.Score);
+                lastScore = run.Score;
                 if (state == State.Dragging) Input.FeedRelease(0, dragTo);
                 Enter(State.GameOverPause);
             }
@@ -135,7 +136,7 @@ public sealed class AutoPlayer
         if (stall <= LongestStall) return;
         LongestStall = stall;
         if (stall % 10f < runtime.Clock.FrameDelta) // now and then, not every frame: the words allocate
-            LongestStallReport = $"{stall:0} s without a jump at score {GameManager.instance?.score}: player at {player.Object.Position}, " +
+            LongestStallReport = $"{stall:0} s without a jump at score {RunState.Of(runtime).Score}: player at {player.Object.Position}, " +
                 $"{(player.grounded ? "grounded" : "not grounded")} on {player.Object.Parent?.Name ?? "nothing"}; plan {LastPlan}";
     }
 
@@ -238,11 +239,7 @@ public sealed class AutoPlayer
         planStart = start; planVelocity = bestV; planFound = found;
         if (!found) return false;
 
-        // impulse = drag × |drag| / 7500, the drag counted against the screen's height, and the body has mass 1,
-        // so |drag| = sqrt(7500 |v|) counted pixels.
-        float speed = bestV.Length();
-        float len = MathF.Sqrt(Player.ImpulseDivisor * speed) / Player.DragScale(runtime.Screen.Height);
-        drag = bestV / speed * len;
+        drag = Player.DragFor(bestV, runtime.Screen.Height);
         return true;
     }
 
@@ -360,41 +357,8 @@ public sealed class AutoPlayer
     /// <summary>Where a platform will be after <paramref name="t"/> seconds, from the motion it shows.</summary>
     static Vector2 Predict(SceneObject platformObject, float t)
     {
-        var p = new Vector2(platformObject.Position.X, platformObject.Position.Y);
         var platform = platformObject.GetComponent<Platform>();
-        if (platform is null) return p;
-        switch (platform.moveType)
-        {
-            case Platform.MoveType.AroundPivot:
-            {
-                var c = platform.Pivot;
-                var r = p - c;
-                float turn = platform.moveSpeed * 10f * t * Angles.DegToRad;
-                var (sin, cos) = DeterministicMath.SinCos(turn);
-                return c + new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
-            }
-            case Platform.MoveType.PointsBased:
-            {
-                float speed = MathF.Abs(platform.moveSpeed) / 10f;
-                int target = platform.curPoint;
-                float left = t;
-                var pos = p;
-                for (int guard = 0; guard < 8 && left > 0; guard++)
-                {
-                    var goal = platform.ShuttlePoint(target);
-                    float dist = Vector2.Distance(pos, goal);
-                    if (speed <= 0) break;
-                    float need = dist / speed;
-                    if (need >= left) { pos += (goal - pos) / MathF.Max(dist, 1e-5f) * speed * left; break; }
-                    pos = goal;
-                    left -= need + platform.stopTime;
-                    target = 1 - target;
-                }
-                return pos;
-            }
-            default:
-                return p;
-        }
+        return platform is null ? new Vector2(platformObject.Position.X, platformObject.Position.Y) : platform.WhereAt(t);
     }
 
     // ---- game over, adverts and the menu -----------------------------------------------

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Menu;
+using Leapling.Kit;
 using Leapling.Replay;
 
 namespace Leapling.Board;
@@ -36,6 +36,9 @@ public class BoardPanel : Behaviour
 
     AudioSource? audioSource;
     DateOnly day;
+    /// <summary>The leader's run has arrived to be raced; the menu that shows this view plays it.</summary>
+    public event Action<RunFile>? Racing;
+
     BoardView shown;
     bool hasShown, raceAsked;
     float sinceRefresh;
@@ -129,7 +132,7 @@ public class BoardPanel : Behaviour
         {
             raceAsked = false;
             panel?.SetActive(false);
-            GetComponent<MainMenu>()?.RaceRun(leader);
+            Racing?.Invoke(leader);
             return;
         }
         if (hasShown && view == shown) return;

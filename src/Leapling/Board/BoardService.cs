@@ -75,6 +75,12 @@ public sealed class BoardService
     /// Queues a daily run to send and wakes the sender (once the player has a name for the board); the file is on
     /// disk before this returns.
     /// </summary>
+    /// <summary>A daily run kept as the day's best goes to the board, when one is set; with none, nothing is made.</summary>
+    public static void SubmitKept(Runtime rt, DateOnly day, byte[] leap)
+    {
+        if (BoardSettings.HasBoard(rt.Store)) Of(rt).Submit(rt.Store, day, leap);
+    }
+
     public void Submit(KeyValueStore store, DateOnly runDay, byte[] leap)
     {
         queue.Add(runDay, leap);

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Profile;
 
 namespace Leapling.Board;
 
@@ -15,7 +15,7 @@ public static class BoardSettings
     public static string Address(KeyValueStore store)
     {
         string a = (store.HasKey(Records.BoardAddress) ? store.GetString(Records.BoardAddress) : BuildSettings.BoardAddress).Trim();
-        return MainMenu.IsWebAddress(a) ? a.TrimEnd('/') : "";
+        return BuildSettings.IsWebAddress(a) ? a.TrimEnd('/') : "";
     }
 
     public static bool HasBoard(KeyValueStore store) => Address(store).Length > 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
+using Leapling.Profile;
 
 namespace Leapling.Game;
 
@@ -35,7 +36,7 @@ public class CharacterAnimator : Behaviour
     /// </summary>
     public void Land(float depth)
     {
-        if (Menu.Preferences.ReducedMotion) return;
+        if (Preferences.ReducedMotion) return;
         landDepth = depth;
         landedFor = 0;
     }

@@ -75,33 +75,18 @@ public partial class GameManager
 
     static bool SameTurn(float a, float b) => (a > 0 && b > 0) || (a < 0 && b < 0);
 
-    static float LeadIn(Platform first) => first.moveType switch
-    {
-        Platform.MoveType.PointsBased => MathF.Abs(first.pointA.X),
-        Platform.MoveType.AroundPivot => MathF.Abs(first.moveRadius),
-        _ => 0,
-    };
+    static float LeadIn(Platform first) => first.Reach;
 
     /// <summary>How far apart two neighbours must stand so their motions do not overlap.</summary>
     internal static float Spacing(Platform previous, Platform next)
     {
-        float nextReach = next.moveType switch
-        {
-            Platform.MoveType.AroundPivot => MathF.Abs(next.moveRadius),
-            Platform.MoveType.PointsBased => MathF.Abs(next.pointA.X),
-            _ => 0,
-        };
-        switch (previous.moveType)
-        {
-            case Platform.MoveType.AroundPivot:
-                return MathF.Abs(previous.moveRadius) + nextReach;
-            case Platform.MoveType.PointsBased:
-                if (next.moveType == Platform.MoveType.PointsBased)
-                    return MathF.Abs(previous.pointA.X) + MathF.Abs(next.pointB.X);
-                return MathF.Abs(previous.pointB.X) + nextReach;
-            default:
-                return nextReach;
-        }
+        float nextReach = next.Reach;
+        // A shuttle reaches back as far as its second point goes; two shuttles meet point A to point B.
+        if (previous.moveType == Platform.MoveType.PointsBased)
+            return next.moveType == Platform.MoveType.PointsBased
+                ? MathF.Abs(previous.pointA.X) + MathF.Abs(next.pointB.X)
+                : MathF.Abs(previous.pointB.X) + nextReach;
+        return previous.Reach + nextReach;
     }
 
     void Place(PreloadedPlatforms e)

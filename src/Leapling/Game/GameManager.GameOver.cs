@@ -1,6 +1,6 @@
-using Leapling.Ads;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Kit;
+using Leapling.Profile;
 using Leapling.Replay;
 
 namespace Leapling.Game;
@@ -31,7 +31,7 @@ public partial class GameManager
     {
         if (Watching || gameOver || runKept) return;
         runKept = true;
-        Replays.RunEnded(Engine, score, runCharacter);
+        Replays.RunEnded(Engine, score, runCharacter, RunHash.Compute());
     }
 
     // The records a run earns: best score, coins not banked yet, and the achievement tiers of the score. Banking
@@ -48,7 +48,9 @@ public partial class GameManager
         SaveBestScore();
         SaveCoinsCount();
         bool newTier = RecordAchievements(score);
-        return newBest || newTier || defaultCoins != coinsBefore;
+        bool banked = newBest || newTier || defaultCoins != coinsBefore;
+        if (banked) State.RaiseBanked();
+        return banked;
     }
 
     public void KillPlayer() => EndOfRun(counted: true);
@@ -71,10 +73,11 @@ public partial class GameManager
         ambience.ambienceSource?.Stop();
         if (gameOver) return;
 
+        // The adverts hear of it here (an interstitial at every second game over, the death count), before the panel.
         if (counted)
         {
-            MainMenu.adcounter += 1;
-            if (MainMenu.adcounter % 2 == 0) Advertising.Service.ShowInterstitial();
+            GameSwitches.AdCounter += 1;
+            State.RaiseFell();
         }
 
         newcanvas?.SetActive(true);
@@ -92,7 +95,7 @@ public partial class GameManager
         if (!Watching) Store.Flush();
 
         gameOver = true;
-        if (counted && DataCount.instance is { } counter) counter.deathCount += 1;
+        State.RaiseGameOverChanged();
         playerControls?.DeathTillAd();
 
         // The flash the physics steps fade out; without this it would never be seen.
@@ -109,7 +112,7 @@ public partial class GameManager
     {
         // A watched run's continue is part of its recording; once it has played out, there is no run to continue.
         if (Watching && Engine.Playback is null) return;
-        Advertising.Service.ShowRewardedVideo(CompleteMethod);
+        State.RaiseContinueAsked();
     }
 
     /// <summary>Watches the run that just ended, from its first frame; it ends back at this panel.</summary>
@@ -130,6 +133,7 @@ public partial class GameManager
     public void RetryAfterAd()
     {
         gameOver = false;
+        State.RaiseGameOverChanged();
         // The run goes on in the same recording: kept again at its next game over, or when it is left.
         runKept = false;
         playerControls?.RetryAfterAd();
@@ -156,7 +160,11 @@ public partial class GameManager
         coinsCount = 0;
         coinsSaved = 0;
         score = 0;
-        if (rco is not null) gameOver = false;
+        if (rco is not null && gameOver)
+        {
+            gameOver = false;
+            State.RaiseGameOverChanged();
+        }
         if (pauseMenu is { ActiveSelf: true })
         {
             pauseMenu.SetActive(false);

@@ -32,6 +32,8 @@ public partial class GameManager
 
     void WatchEnded(Playback p)
     {
+        if (p.DriftFrame == 0 && WatchedRun is { } watched && score != watched.Score)
+            Engine.Log.Warn($"the replay ended with score {score}, but its recording ended with {watched.Score}: the game has changed since it was made");
         // A run kept when it was left, before its game over, ends where it was left, on the game-over panel.
         if (!gameOver) EndOfRun(counted: false);
         // Back on the player's own pointer, at the run's game over: the panel stays, but the continue was the
@@ -43,7 +45,7 @@ public partial class GameManager
     {
         // The frame of the game over is recorded once it has ended, so the kept run ends with the game over in it.
         yield return Wait.EndOfFrame;
-        Replays.RunEnded(Engine, score, runCharacter);
+        Replays.RunEnded(Engine, score, runCharacter, RunHash.Compute());
     }
 
     protected override void OnDestroyed()

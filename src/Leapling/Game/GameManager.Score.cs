@@ -1,7 +1,5 @@
 using System.Numerics;
-using Leapling.Engine;
-using Leapling.Menu;
-using Leapling.Scenery;
+using Leapling.Profile;
 
 namespace Leapling.Game;
 
@@ -18,7 +16,7 @@ public partial class GameManager
     {
         score += scoreSettings.scorePerJump;
         Utilities.PlaySFX(audioSource, scoreSettings.scoreSFX, 1f, false);
-        bgcontroll.instance?.check();
+        State.RaiseScored();
     }
 
     public void UpdateScore()
@@ -72,6 +70,10 @@ public partial class GameManager
     // Set once the stored coins are read; until then this controller has nothing of its own to bank.
     bool recordsLoaded;
 
+    /// <summary>Everything the run has earned is in the records: its coins, and its score if it is a new best. A
+    /// watched run earns nothing.</summary>
+    public bool Banked => Watching || (recordsLoaded && coinsSaved == coinsCount && (score <= bestScore || Store.GetInt(Records.Best) >= score));
+
     public void SaveBestScore()
     {
         if (!Watching && score > bestScore) Store.SetInt(Records.Best, score);
@@ -111,6 +113,7 @@ public partial class GameManager
         if (!coin.ActiveSelf) return;
         if (Vector3.Distance(coin.Position, scoreSettings.CoinsInfo.Position) >= CoinArrival) return;
         coinsCount += 1;
+        State.RaiseCoinCounted();
         Utilities.PlaySFX(audioSource, scoreSettings.coinSFX, 0.5f, false);
         coin.SetActive(false);
     }

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Kit;
+using Leapling.Profile;
 using Leapling.Replay;
-using Leapling.Scenery;
-using Leapling.Share;
 
 namespace Leapling.Game;
 
@@ -14,7 +13,12 @@ namespace Leapling.Game;
 /// </summary>
 public partial class GameManager : Behaviour
 {
-    public static GameManager? instance { get => RuntimeLocal<GameManager>.Value; set => RuntimeLocal<GameManager>.Value = value; }
+    // The run state reads whichever controller is published.
+    public static GameManager? instance
+    {
+        get => RuntimeLocal<GameManager>.Value;
+        set { RuntimeLocal<GameManager>.Value = value; RunState.Current.Attach(value); }
+    }
 
     public LevelSettings levelSettings = new();
     public PlayerSettings playerSettings = new();
@@ -55,6 +59,9 @@ public partial class GameManager : Behaviour
     Platform? curPlatform;
     Platform? lastPlatform;
     RandomColorOverlay? rco;
+
+    /// <summary>The run as the rest of the game reads it; this controller alone writes it.</summary>
+    RunState State => RunState.Of(Engine);
     Canvas? UICanvas;
     UiText? coinsInfoText;
     AsyncSceneLoad? async;
@@ -152,7 +159,7 @@ public partial class GameManager : Behaviour
         var flash = deathEffect.effectImage.Object;
         deathAlpha = flash.GetComponent<GroupOpacity>() ?? flash.AddComponent<GroupOpacity>();
         deathAlpha.Alpha = 0;
-        if (!MainMenu.checkmusic) Utilities.PlaySFX(ambience.ambienceSource, ambience.musicLoop, 0.3f, true);
+        if (!GameSwitches.SoundOff) Utilities.PlaySFX(ambience.ambienceSource, ambience.musicLoop, 0.3f, true);
         if (pauseButton is not null) pauseButton.Interactable = true;
     }
 
@@ -192,7 +199,7 @@ public partial class GameManager : Behaviour
     /// </summary>
     void BackKey()
     {
-        if (gameOver || async is not null || SettingsPanel.IsOpen || ShareSheet.AnyOpen || !Input.Has(InputAction.Back)) return;
+        if (gameOver || async is not null || Overlays.AnyOpen || !Input.Has(InputAction.Back)) return;
         if (pauseMenu is { ActiveSelf: true }) { Input.Take(InputAction.Back); OnClickResumeButton(); }
         else if (pauseButton is { Interactable: true } && pausebtn is not { ActiveSelf: false })
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Profile;
 
 namespace Leapling.Game;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Leapling.Art;
 using Leapling.Engine;
 
 namespace Leapling.Game;
@@ -100,7 +101,7 @@ public class Platform : Behaviour
 
     public void RotateAroundPoint(RigidBody2D rb, Vector3 origin, Vector3 axis, float speed)
     {
-        float theta = speed * 10f * Time.DeltaTime;
+        float theta = TurnRate(speed) * Time.DeltaTime;
         rotation = Angles.About(axis, theta);
         var p = new Vector3(rb.Position, 0);
         var turned = origin + Transforms.Rotate(p - origin, rotation);
@@ -124,8 +125,73 @@ public class Platform : Behaviour
         }
         else if (now > delay + time)
         {
-            var next = MoveTowards(here, target, speed / 10f * Time.DeltaTime);
+            var next = MoveTowards(here, target, ShuttleRate(speed) * Time.DeltaTime);
             o.Position = new Vector3(next, 0);
+        }
+    }
+
+    // ---- the motion's rules, shared by the step and by whoever asks where a platform will be -------------------
+
+    /// <summary>Degrees a second a circling platform of this speed turns (the sign is the turn).</summary>
+    public static float TurnRate(float speed) => speed * 10f;
+
+    /// <summary>Units a second a shuttling platform of this speed travels.</summary>
+    public static float ShuttleRate(float speed) => speed / 10f;
+
+    /// <summary>The picture of each motion kind: how a player tells them apart.</summary>
+    public static string LookOf(MoveType kind) => kind switch
+    {
+        MoveType.AroundPivot => Sprites.CirclingLook,
+        MoveType.PointsBased => Sprites.ShuttlingLook,
+        _ => Sprites.StillLook,
+    };
+
+    /// <summary>How far the motion carries the platform from where the chain placed it, toward its neighbours.</summary>
+    public float Reach => moveType switch
+    {
+        MoveType.AroundPivot => MathF.Abs(moveRadius),
+        MoveType.PointsBased => MathF.Abs(pointA.X),
+        _ => 0,
+    };
+
+    /// <summary>
+    /// Where the platform will stand <paramref name="t"/> seconds from now, by its own motion, if nothing changes
+    /// it: what the screen shows of where a platform is going (the autoplayer aims with it). Reads only.
+    /// </summary>
+    public Vector2 WhereAt(float t)
+    {
+        var p = new Vector2(Object.Position.X, Object.Position.Y);
+        switch (moveType)
+        {
+            case MoveType.AroundPivot:
+            {
+                var c = Pivot;
+                var r = p - c;
+                float turn = TurnRate(moveSpeed) * t * Angles.DegToRad;
+                var (sin, cos) = DeterministicMath.SinCos(turn);
+                return c + new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
+            }
+            case MoveType.PointsBased:
+            {
+                float speed = ShuttleRate(MathF.Abs(moveSpeed));
+                int target = curPoint;
+                float left = t;
+                var pos = p;
+                for (int guard = 0; guard < 8 && left > 0; guard++)
+                {
+                    var goal = ShuttlePoint(target);
+                    float dist = Vector2.Distance(pos, goal);
+                    if (speed <= 0) break;
+                    float need = dist / speed;
+                    if (need >= left) { pos += (goal - pos) / MathF.Max(dist, 1e-5f) * speed * left; break; }
+                    pos = goal;
+                    left -= need + stopTime;
+                    target = 1 - target;
+                }
+                return pos;
+            }
+            default:
+                return p;
         }
     }
 

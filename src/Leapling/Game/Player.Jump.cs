@@ -1,6 +1,5 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Scenery;
 
 namespace Leapling.Game;
 
@@ -173,12 +172,12 @@ public partial class Player
         if (firstChangeJumpsCount < firstChangeJumpsLimit)
         {
             firstChangeJumpsCount++;
-            if (firstChangeJumpsCount == firstChangeJumpsLimit) BgSpawner.instance?.ChangeBackground();
+            if (firstChangeJumpsCount == firstChangeJumpsLimit) RunState.Of(Engine).RaiseSceneryDue();
         }
         else if (secondChangeJumpsCount < secondChangeJumpsLimit)
         {
             secondChangeJumpsCount++;
-            if (secondChangeJumpsCount == secondChangeJumpsLimit) BgSpawner.instance?.ChangeBackground();
+            if (secondChangeJumpsCount == secondChangeJumpsLimit) RunState.Of(Engine).RaiseSceneryDue();
         }
     }
 
@@ -217,7 +216,7 @@ public partial class Player
 
     protected override void OnTriggerEntered(BoxCollider2D other)
     {
-        if (other.Object.Tag == "BG") BgSpawner.instance?.SpawnNewBg();
+        if (other.Object.Tag == "BG") RunState.Of(Engine).RaiseStripDue();
     }
 
     public bool IsGrounded() => grounded;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Profile;
 
 namespace Leapling.Game;
 
@@ -70,6 +70,19 @@ public partial class Player : Behaviour
 
     /// <summary>What one pixel of a drag on a screen <paramref name="screenHeight"/> high counts for.</summary>
     public static float DragScale(int screenHeight) => screenHeight > 0 ? ReferenceHeight / screenHeight : 1f;
+
+    /// <summary>The jump's impulse for a drag in pixels of the reference screen, of length <paramref name="length"/>:
+    /// the drag times its own length over <see cref="ImpulseDivisor"/>.</summary>
+    public static Vector2 ImpulseFor(Vector2 drag, float length) => drag * length / ImpulseDivisor;
+
+    /// <summary>The rule turned round: the drag, in pixels of a screen <paramref name="screenHeight"/> high, whose
+    /// jump leaves with <paramref name="velocity"/> (the body has mass 1, so impulse and velocity agree).</summary>
+    public static Vector2 DragFor(Vector2 velocity, int screenHeight)
+    {
+        float speed = velocity.Length();
+        float length = MathF.Sqrt(ImpulseDivisor * speed) / DragScale(screenHeight);
+        return velocity / speed * length;
+    }
     const float PreviewOpacity = 0.8f;
 
     // The high-contrast preview: solid dots in a strong yellow, a little larger, each on a dark rim, so the flight
@@ -301,7 +314,7 @@ public partial class Player : Behaviour
     {
         dir = (StartPos - new Vector3(AimPointer, 0)) * DragScale(Engine.Screen.Height);
         distance = dir.Length();
-        finalForceDir = new Vector3(dir.X, dir.Y, 0) * distance / ImpulseDivisor;
+        finalForceDir = new Vector3(ImpulseFor(new Vector2(dir.X, dir.Y), distance), 0);
         DrawTrajectory();
         if (canvasGroup is not null) canvasGroup.Alpha = highContrast ? 1f : PreviewOpacity;
         oldPosition = Object.Position;

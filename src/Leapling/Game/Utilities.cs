@@ -1,6 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Profile;
 
 namespace Leapling.Game;
 
@@ -16,7 +16,7 @@ public static class Utilities
     /// <summary>Plays a clip on a source from its start; a source plays one clip at a time, so this cuts the last one.</summary>
     public static void PlaySFX(AudioSource? source, AudioClip? clip, float volume, bool loop)
     {
-        if (MainMenu.checkmusic) return;
+        if (GameSwitches.SoundOff) return;
         if (source is null) return;
         source.Loop = loop;
         source.Volume = volume;
@@ -55,10 +55,10 @@ public static class Utilities
     }
 
     /// <summary>Stores a boolean as 1 or 0; the store is not flushed.</summary>
-    public static void SetBool(string name, bool booleanValue) => Runtime.Current.Store.SetInt(name, booleanValue ? 1 : 0);
+    public static void SetBool(string name, bool booleanValue) => StoredFlags.Set(name, booleanValue);
 
     /// <summary>True only for a stored 1; anything else, or no key, reads as false.</summary>
-    public static bool GetBool(string name) => Runtime.Current.Store.GetInt(name) == 1;
+    public static bool GetBool(string name) => StoredFlags.Get(name);
 
     // Level-editor marks. The game has no level editor of its own yet, so while it runs these draw nothing.
 

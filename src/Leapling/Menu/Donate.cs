@@ -1,4 +1,5 @@
 using Leapling.Engine;
+using Leapling.Profile;
 
 namespace Leapling.Menu;
 

@@ -2,7 +2,8 @@ using System.Numerics;
 using Leapling.Ads;
 using Leapling.Engine;
 using Leapling.Game;
-
+using Leapling.Kit;
+using Leapling.Profile;
 using Leapling.Replay;
 
 namespace Leapling.Menu;
@@ -39,19 +40,17 @@ public class MainMenu : Behaviour
     public SceneObject? playbtn;
     public UiImage? soundbtn;
 
-    /// <summary>True while sound is switched off.</summary>
-    // One per game thread: a board server re-plays many games at once, each on its own thread, and one game's
-    // switch must not reach another's. The player's program has one game thread, so for it nothing changes.
-    [ThreadStatic] public static bool checkmusic;
+    /// <summary>True while sound is switched off (kept in <see cref="GameSwitches"/>, one per game thread).</summary>
+    public static bool checkmusic { get => GameSwitches.SoundOff; set => GameSwitches.SoundOff = value; }
 
     int soundcounter;
 
     public Sprite? offbtn;
     public Sprite? onbtn;
 
-    /// <summary>Game overs since the menu scene last started; an interstitial shows at every even value.</summary>
-    // One per game thread, as the sound switch: a re-played run paces its adverts by its own count.
-    [ThreadStatic] public static int adcounter;
+    /// <summary>Game overs since the menu scene last started; an interstitial shows at every even value (kept in
+    /// <see cref="GameSwitches"/>, one per game thread: a re-played run paces its adverts by its own count).</summary>
+    public static int adcounter { get => GameSwitches.AdCounter; set => GameSwitches.AdCounter = value; }
 
     /// <summary>
     /// The developer page "more games" opens: the build setting <see cref="BuildSettings.MoreGamesAddress"/>.
@@ -150,6 +149,16 @@ public class MainMenu : Behaviour
         StartPlayScene();
     }
 
+    /// <summary>
+    /// Races a file dropped onto the window; one that cannot be raced is said on the menu's notice, when the menu is
+    /// showing.
+    /// </summary>
+    public static void RaceDropped(Runtime rt, string path)
+    {
+        if (Replays.RaceDropped(rt, path) is not { } problem) return;
+        if (Find("Menu")?.GetComponent<MainMenu>()?.notice is { } notice) notice.Show("Cannot race it: " + problem);
+    }
+
     /// <summary>Plays the level of <paramref name="run"/> with it as the ghost: the board's leader, or a friend's run.</summary>
     public void RaceRun(RunFile run)
     {
@@ -160,7 +169,7 @@ public class MainMenu : Behaviour
 
     void StartPlayScene()
     {
-        if (shop is null) { Scenes.Load(Leapling.Scenes.GameScenes.Game); return; }
+        if (shop is null) { Scenes.Load(SceneNames.Game); return; }
         shop.loading?.SetActive(true);
         shop.LoadGame();
     }
@@ -197,7 +206,7 @@ public class MainMenu : Behaviour
     public void moregames()
     {
         // The address is ours, but it is still checked: nothing but a web page is handed to the system.
-        if (!IsWebAddress(developerPage))
+        if (!BuildSettings.IsWebAddress(developerPage))
         {
             notice?.Show(NoDeveloperPage);
             return;
@@ -212,9 +221,6 @@ public class MainMenu : Behaviour
         Utilities.PlaySFX(audioSource, clickSfx, 1f, false);
         Engine.RequestQuit();
     }
-
-    public static bool IsWebAddress(string? address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     void ShowSound(Sprite? picture)
     {

@@ -1,5 +1,7 @@
 using Leapling.Engine;
 using Leapling.Game;
+using Leapling.Kit;
+using Leapling.Profile;
 using Leapling.Scenery;
 
 namespace Leapling.Menu;
@@ -8,14 +10,13 @@ namespace Leapling.Menu;
 /// The settings panel behind the gear of the main menu and of the pause menu: music and effects volume, fullscreen,
 /// reduced motion and the high-contrast preview. Every change is stored at once; back closes the panel.
 /// </summary>
-public class SettingsPanel : Behaviour
+public class SettingsPanel : Behaviour, IOverlay
 {
     public SceneObject? panel;
     public UiText? musicValue;
     public UiText? effectsValue;
-    public UiText? fullscreenValue;
-    public UiText? motionValue;
-    public UiText? contrastValue;
+    /// <summary>The switch rows, top to bottom: each shows On or Off, and a press turns it over and stores it.</summary>
+    readonly List<(UiText Value, Func<bool> Read)> switches = new();
     /// <summary>The daily board's address, typed in; empty turns the board off.</summary>
     public TextEntry? boardEntry;
     public UiText? boardNote;
@@ -33,6 +34,12 @@ public class SettingsPanel : Behaviour
     /// <summary>True while a settings panel covers its scene; the back key is the panel's then.</summary>
     public static bool IsOpen => open is { IsDestroyed: false, panel.ActiveSelf: true };
 
+    bool IOverlay.Covers => panel is { ActiveSelf: true };
+
+    protected override void OnCreated() => Overlays.Add(this);
+
+    protected override void OnDestroyed() => Overlays.Remove(this);
+
     protected override void OnStart()
     {
         audioSource = GetComponent<AudioSource>();
@@ -44,7 +51,7 @@ public class SettingsPanel : Behaviour
     void KeepBoard(string address)
     {
         address = address.Trim();
-        if (address.Length > 0 && !MainMenu.IsWebAddress(address))
+        if (address.Length > 0 && !BuildSettings.IsWebAddress(address))
         {
             if (boardNote is not null) boardNote.Text = NotAnAddress;
             boardEntry?.SetValue(Board.BoardSettings.Address(Store));
@@ -98,24 +105,23 @@ public class SettingsPanel : Behaviour
         Changed();
     }
 
-    public void ToggleFullscreen()
+    /// <summary>A switch row: <paramref name="value"/> shows what <paramref name="read"/> says, and a press of
+    /// <paramref name="button"/> writes the other.</summary>
+    public void AddSwitch(UiButton button, UiText value, Func<bool> read, Action<bool> write)
     {
-        Preferences.Fullscreen = !Preferences.Fullscreen;
-        Changed();
+        switches.Add((value, read));
+        button.AddClick(() =>
+        {
+            write(!read());
+            Changed();
+        });
     }
 
-    public void ToggleReducedMotion()
+    /// <summary>Reduced motion, stored and applied to the decorations at once.</summary>
+    public static void SetReducedMotion(bool on)
     {
-        bool on = !Preferences.ReducedMotion;
         Preferences.SetReducedMotion(on);
         DecorativeMotion.Reduce(on);
-        Changed();
-    }
-
-    public void ToggleHighContrast()
-    {
-        Preferences.SetHighContrast(!Preferences.HighContrast);
-        Changed();
     }
 
     void Changed()
@@ -132,9 +138,7 @@ public class SettingsPanel : Behaviour
         SetPercent(musicValue, Preferences.MusicVolume);
         SetPercent(effectsValue, Preferences.EffectsVolume);
         shownFullscreen = Preferences.Fullscreen;
-        SetSwitch(fullscreenValue, shownFullscreen);
-        SetSwitch(motionValue, Preferences.ReducedMotion);
-        SetSwitch(contrastValue, Preferences.HighContrast);
+        for (int i = 0; i < switches.Count; i++) SetSwitch(switches[i].Value, switches[i].Read());
         if (boardEntry is { Editing: false }) boardEntry.SetValue(Board.BoardSettings.Address(Store));
     }
 

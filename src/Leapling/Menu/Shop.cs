@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Leapling.Ads;
 using Leapling.Engine;
 using Leapling.Game;
+using Leapling.Kit;
+using Leapling.Profile;
 
 namespace Leapling.Menu;
 
@@ -58,13 +61,11 @@ public class Shop : Behaviour
     bool activating;
     Action? selectAction, unlockAction;
 
-    sealed class VisitRequest { public int Character; }
-
     /// <summary>
     /// Asks the next menu scene to open straight onto the shop at a character (an advert's "To the shop"), instead
     /// of the main menu at the stored choice.
     /// </summary>
-    public static void Visit(int character) => RuntimeLocal<VisitRequest>.Value = new VisitRequest { Character = character };
+    public static void Visit(int character) => HouseOffers.VisitShop(character);
 
     /// <summary>Index of the character shown.</summary>
     public int CurrentCharacter => curCharacter;
@@ -92,10 +93,9 @@ public class Shop : Behaviour
                 if (characters[i].isSelected) Store.SetString(Records.Char, characters[i].TemplateName);
 
         Load();
-        if (RuntimeLocal<VisitRequest>.Value is { } visit)
+        if (HouseOffers.TakeShopVisit() is int visit)
         {
-            RuntimeLocal<VisitRequest>.Value = null;
-            curCharacter = Math.Clamp(visit.Character, 0, characters.Length - 1);
+            curCharacter = Math.Clamp(visit, 0, characters.Length - 1);
             if (scrollBar is not null) scrollBar.Value = scrollStep * curCharacter;
             mainMenu?.SetActive(false);
             characterStore?.SetActive(true);

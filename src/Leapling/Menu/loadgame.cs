@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // lower-case behaviour names are how the scene data refers to them
 using Leapling.Engine;
+using Leapling.Kit;
 
 namespace Leapling.Menu;
 

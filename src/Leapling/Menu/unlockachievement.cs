@@ -1,6 +1,7 @@
 #pragma warning disable CS8981 // lower-case behaviour names are how the scene data refers to them
 using Leapling.Engine;
 using Leapling.Game;
+using Leapling.Profile;
 
 namespace Leapling.Menu;
 
@@ -21,9 +22,9 @@ public class unlockachievement : Behaviour
 
     public void set()
     {
-        var game = GameManager.instance;
-        if (game is null) return;
-        int tier = Records.TierFor(game.score);
+        var run = RunState.Of(Engine);
+        if (!run.HasRun) return;
+        int tier = Records.TierFor(run.Score);
         if (tier == 0) return;
         var image = Achievement is { ChildCount: > 0 } ? Achievement.GetChild(0).GetComponent<UiImage>() : null;
         if (image is not null && tier < images.Length) image.Sprite = images[tier];

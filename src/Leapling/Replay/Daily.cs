@@ -14,8 +14,11 @@ public static class Daily
     /// <summary>The best score of that day's challenge.</summary>
     public const string BestKey = "DailyBest";
 
-    /// <summary>Today in UTC; tests put a fixed day here.</summary>
-    public static Func<DateOnly> Today { get; set; } = static () => DateOnly.FromDateTime(DateTime.UtcNow);
+    /// <summary>Today in UTC; tests put a fixed day here, and put <see cref="UtcToday"/> back.</summary>
+    public static Func<DateOnly> Today { get; set; } = UtcToday;
+
+    /// <summary>The system clock's date in UTC: where <see cref="Today"/> comes from in play.</summary>
+    public static DateOnly UtcToday() => DateOnly.FromDateTime(DateTime.UtcNow);
 
     public static int Number(DateOnly day) => day.Year * 10000 + day.Month * 100 + day.Day;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Game;
-using Leapling.Menu;
+using Leapling.Kit;
+using Leapling.Profile;
 
 namespace Leapling.Replay;
 
@@ -37,12 +37,23 @@ public static class Replays
         public bool saveWarned, tooLongWarned, pathFull;
         public int adCounterAtStart, bestAtStart;
         public int levelLoad = -1;
+        public Action<Runtime, DateOnly, byte[]>? dailyBestKept;
     }
 
     static State S => RuntimeLocal<State>.Of(Runtime.Current, static () => new State());
 
     /// <summary>The run the next play scene plays instead of a new one.</summary>
     public static RunFile? Pending => S.pending;
+
+    /// <summary>
+    /// A daily run set the day's best and was kept (the runtime, the day, the file's bytes): the board hears of it
+    /// here. One list of listeners per runtime, so subscribe while that runtime is current.
+    /// </summary>
+    public static event Action<Runtime, DateOnly, byte[]>? DailyBestKept
+    {
+        add => S.dailyBestKept += value;
+        remove => S.dailyBestKept -= value;
+    }
 
     /// <summary>The day the next play scene's daily challenge is for.</summary>
     public static DateOnly? PendingDaily { get => S.pendingDaily; set => S.pendingDaily = value; }
@@ -102,21 +113,20 @@ public static class Replays
     /// A .leap dropped onto the window: its level is played at once with it as the ghost. A file that is not a run
     /// says so on the menu's notice, when the menu is up, and in the log.
     /// </summary>
-    public static void RaceDropped(Runtime rt, string path)
+    public static string? RaceDropped(Runtime rt, string path)
     {
         rt.MakeCurrent();
         RunFile run;
         try { run = RunFile.Read(path); }
         catch (RunFileException e)
         {
-            string problem = e.Describe(Path.GetFileName(path));
             rt.Log.Warn(e.Describe(path));
-            if (MainMenu.Find("Menu")?.GetComponent<MainMenu>()?.notice is { } notice) notice.Show("Cannot race it: " + problem);
-            return;
+            return e.Describe(Path.GetFileName(path));
         }
         Race(run);
-        if (BlackOut.Instance is { } fade) fade.LoadScene(Leapling.Scenes.GameScenes.Game);
-        else rt.Scenes.Load(Leapling.Scenes.GameScenes.Game);
+        if (BlackOut.Instance is { } fade) fade.LoadScene(SceneNames.Game);
+        else rt.Scenes.Load(SceneNames.Game);
+        return null;
     }
 
     /// <summary>
@@ -135,10 +145,10 @@ public static class Replays
     /// Called first thing when the play scene is built, before anything in it draws a random number: starts the
     /// playback of a pending run or the recording of a new one, and seeds the level.
     /// </summary>
-    public static void BeginRun(Runtime rt)
+    public static void BeginRun(Runtime rt, Func<uint> stateHash)
     {
         var s = S;
-        rt.StateCheck ??= RunHash.Compute;
+        rt.StateCheck ??= stateHash;
         s.levelLoad = rt.Scenes.LoadCount;
         if (s.recorder is not null) rt.EndRecording(s.recorder);
         var watch = s.pending;
@@ -149,17 +159,11 @@ public static class Replays
             s.dailyRun = Daily.FromNumber(watch.Daily);
             s.pendingDaily = null;
             // The pacing of real adverts is the player's; the watched run paces its own and gives it back after.
-            s.restoreAdCounter ??= MainMenu.adcounter;
-            MainMenu.adcounter = watch.AdCounter;
+            s.restoreAdCounter ??= GameSwitches.AdCounter;
+            GameSwitches.AdCounter = watch.AdCounter;
             var playback = rt.Play(watch.Recording);
             s.watchPlayback = playback;
             playback.Drifted += p => rt.Log.Warn($"the replay drifts from its recording at frame {p.DriftFrame} of {p.Recording.FrameCount} (physics step {p.DriftStep}): the game has changed since it was made");
-            playback.Ended += p =>
-            {
-                int score = GameManager.instance?.score ?? 0;
-                if (p.DriftFrame == 0 && score != watch.Score)
-                    rt.Log.Warn($"the replay ended with score {score}, but its recording ended with {watch.Score}: the game has changed since it was made");
-            };
             s.level = new SharedRandom(LevelSeed(watch.Seed));
             s.ghost = null;
             s.racing = null;
@@ -179,7 +183,7 @@ public static class Replays
         s.path.Clear();
         s.pathFull = false;
         s.level = new SharedRandom(LevelSeed(seed));
-        s.adCounterAtStart = MainMenu.adcounter;
+        s.adCounterAtStart = GameSwitches.AdCounter;
         s.bestAtStart = rt.Store.GetInt(Records.Best);
         s.ghost = race ?? (s.dailyRun is { } d ? LoadDailyGhost(rt, d) : null);
     }
@@ -213,7 +217,7 @@ public static class Replays
         s.watching = null;
         if (rt.Playback is { } shown && ReferenceEquals(shown, s.watchPlayback)) rt.StopPlayback();
         s.watchPlayback = null;
-        if (s.restoreAdCounter is int ads) { MainMenu.adcounter = ads; s.restoreAdCounter = null; }
+        if (s.restoreAdCounter is int ads) { GameSwitches.AdCounter = ads; s.restoreAdCounter = null; }
     }
 
     /// <summary>Physics steps of the run recorded so far.</summary>
@@ -232,7 +236,7 @@ public static class Replays
     /// A recorded run has just ended (at the end of its game-over frame): keeps it in memory and writes it as the last
     /// run, and as the best run or the day's best when it was one. A disk that refuses costs the file, not the game.
     /// </summary>
-    public static void RunEnded(Runtime rt, int score, string character)
+    public static void RunEnded(Runtime rt, int score, string character, uint finalHash)
     {
         var s = S;
         if (s.recorder is not { IsRecording: true } recorder) return;
@@ -253,7 +257,7 @@ public static class Replays
             BestBefore = s.bestAtStart,
             AdCounter = s.adCounterAtStart,
             Score = score,
-            FinalHash = RunHash.Compute(),
+            FinalHash = finalHash,
             Recording = recorder.Snapshot(),
             Path = s.path.ToArray(),
         };
@@ -268,7 +272,7 @@ public static class Replays
         {
             Save(rt, DailyPath, bytes);
             // The day's new best goes to the board, when there is one; the board keeps each player's best anyway.
-            if (Board.BoardSettings.HasBoard(rt.Store)) Board.BoardService.Of(rt).Submit(rt.Store, d, bytes);
+            s.dailyBestKept?.Invoke(rt, d, bytes);
         }
     }
 

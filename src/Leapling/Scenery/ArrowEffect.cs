@@ -1,17 +1,7 @@
-using System.Numerics;
-using Leapling.Engine;
-
 namespace Leapling.Scenery;
 
 /// <summary>A gentle pulse: grows to 105 % and back, half a second each way.</summary>
-public class ArrowEffect : Behaviour
+public class ArrowEffect : LoopingTween
 {
-    protected override void OnStart() => DecorativeMotion.Start(this, DecorativeMotion.Moves.Scale, Begin);
-
-    /// <summary>The motion itself, from the pose the object rests in.</summary>
-    public void Begin()
-    {
-        var s = Object.LocalScale;
-        Engine.Tweens.Scale(Object, new Vector3(1.05f, 1.05f, s.Z), 0.5f, Axes.XY).SetEase(Ease.Linear).SetLoop(TweenLoop.PingPong);
-    }
+    public ArrowEffect() { motion = Motion.Scale; to = new(1.05f, 1.05f); }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
+using Leapling.Game;
 
 namespace Leapling.Scenery;
 
@@ -43,6 +44,11 @@ public class BgSpawner : Behaviour
     protected override void OnCreated()
     {
         if (!Alive(instance)) instance = this;
+        var run = RunState.Of(Engine);
+        run.SceneryDue -= SceneryDue;
+        run.SceneryDue += SceneryDue;
+        run.StripDue -= StripDue;
+        run.StripDue += StripDue;
         // A new play scene starts on the first picture, even when an earlier run changed the tile template.
         ResetTemplate();
     }
@@ -291,6 +297,10 @@ public class BgSpawner : Behaviour
     public void changebg() { }
 
     protected override void OnDestroyed() => ResetTemplate();
+
+    static void SceneryDue(RunState run) => instance?.ChangeBackground();
+
+    static void StripDue(RunState run) => instance?.SpawnNewBg();
 
     protected override void OnQuit() => ResetTemplate();
 

@@ -38,7 +38,7 @@ public class ObjectsInstantiate : Behaviour
         StartRoutine(instantiteobjects());
     }
 
-    static int Score => GameManager.instance?.score ?? 0;
+    static int Score => RunState.Current.Score;
 
     public IEnumerator<Wait> instantiteobjects()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Profile;
 
 namespace Leapling.Scenery;
 
@@ -30,7 +30,7 @@ public class Paralax : Behaviour
 
     protected override void OnStart()
     {
-        if (MainMenu.checkmusic && bgmusic is not null) bgmusic.SetActive(false);
+        if (GameSwitches.SoundOff && bgmusic is not null) bgmusic.SetActive(false);
         camT = Camera.Main?.Object;
         tempoffset = -1f;
         if (camT is not null) origin = camT.Position;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Kit;
+using Leapling.Profile;
 
 namespace Leapling.Scenery;
 
@@ -174,7 +176,7 @@ public static partial class SceneryKit
         // The source starts its clip itself when the object first goes live, as scene data sets a music source up;
         // the controller only keeps the object alive, and the sound switch, like every switch of it, leaves a
         // sound already playing alone.
-        musicObject.AddComponent(new AudioSource { Clip = music, Loop = true, Volume = musicVolume, PlayWhenEnabled = music is not null && !Menu.MainMenu.checkmusic });
+        musicObject.AddComponent(new AudioSource { Clip = music, Loop = true, Volume = musicVolume, PlayWhenEnabled = music is not null && !GameSwitches.SoundOff });
         musicObject.AddComponent(new BgSoundController());
         scene.Add(musicObject);
         return musicObject;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
 using Leapling.Game;
-using Leapling.Menu;
+using Leapling.Profile;
 
 #pragma warning disable CS8981 // the behaviour keeps the name the scene data binds to
 
@@ -37,7 +37,13 @@ public class bgcontroll : Behaviour
     protected override void OnCreated()
     {
         instance = this;
+        // Every fifth point the panels sweep: the run's score is heard, not read from its controller.
+        var run = RunState.Of(Engine);
+        run.Scored -= Scored;
+        run.Scored += Scored;
     }
+
+    static void Scored(RunState run) => instance?.check();
 
     protected override void OnStart()
     {
@@ -58,8 +64,8 @@ public class bgcontroll : Behaviour
 
     public void check()
     {
-        var gm = GameManager.instance;
-        if (gm is null || gm.score % 5 != 0) return;
+        var run = RunState.Of(Engine);
+        if (!run.HasRun || run.Score % 5 != 0) return;
         CallLater(nameof(falseplayer), 0.1f);
         if (Preferences.ReducedMotion)
         {

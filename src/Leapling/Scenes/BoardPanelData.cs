@@ -2,7 +2,7 @@ using System.Numerics;
 using Leapling.Art;
 using Leapling.Board;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Kit;
 
 namespace Leapling.Scenes;
 

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Leapling.Ads;
 using Leapling.Art;
+using Leapling.Board;
 using Leapling.Engine;
-using Leapling.Share;
 using Leapling.Game;
+using Leapling.Kit;
 using Leapling.Menu;
+using Leapling.Profile;
 using Leapling.Scenery;
+using Leapling.Share;
 using Leapling.Sound;
 
 namespace Leapling.Scenes;
@@ -33,7 +36,10 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         // Before anything below draws a number: the run's recording (or the playback of a kept run) starts here.
-        Leapling.Replay.Replays.BeginRun(Runtime.Current);
+        Leapling.Replay.Replays.BeginRun(Runtime.Current, RunHash.Compute);
+        // A daily run that sets the day's best goes to the board, when there is one.
+        Leapling.Replay.Replays.DailyBestKept -= BoardService.SubmitKept;
+        Leapling.Replay.Replays.DailyBestKept += BoardService.SubmitKept;
         var physics = Runtime.Current.Physics;
         physics.Gravity = Gravity;
         physics.Gravity2D = new Vector2(Gravity.X, Gravity.Y);
@@ -96,7 +102,6 @@ public static class GameScene
             scoreSettings = new ScoreSettings
             {
                 ScoreInfo = ui.scoreText,
-                scorePerJump = 1,
                 scoreSFX = Sounds.Score,
                 CoinsInfo = ui.coinsInfo,
                 coinPrefab = ui.flyingCoin,
@@ -140,8 +145,8 @@ public static class GameScene
         var sharer = ShareKit.AddShareSheet(scene);
         ShareKit.BindShareButton(ui.pauseShare, sharer);
         // A shared screenshot tells of the run it shows.
-        sharer.Run = static () => GameManager.instance is { } run && Component.InLoadedScene(run)
-            ? new SharedRun(run.score, Leapling.Replay.Replays.DailyRun) : null;
+        sharer.Run = static () => GameManager.instance is { } gm && Component.InLoadedScene(gm)
+            ? new SharedRun(RunState.Current.Score, Leapling.Replay.Replays.DailyRun) : null;
 
         // Last, so a kept run being watched and the run it was find the scene's objects in the same order.
         if (Leapling.Replay.Replays.Watching is not null) BuildReplayControls(scene);
@@ -158,16 +163,17 @@ public static class GameScene
     {
         // The shuffle keeps the first fifteen of the pool among the first fifteen places, so the run opens on
         // still and circling platforms only and shuttles join from the sixteenth on.
-        new Platforms { platformPrefab = PlatformTemplate("StillPlatform", Platform.MoveType.None, Art.StillPlatform),
+        new Platforms { platformPrefab = PlatformTemplate("StillPlatform", Platform.MoveType.None),
             preloadCount = StillCount, minPos = new Vector2(2.9f, -2.6f), maxPos = new Vector2(3.7f, 0.2f) },
-        new Platforms { platformPrefab = PlatformTemplate("CirclingPlatform", Platform.MoveType.AroundPivot, Art.CirclePlatform),
+        new Platforms { platformPrefab = PlatformTemplate("CirclingPlatform", Platform.MoveType.AroundPivot),
             preloadCount = CircleCount, minPos = new Vector2(2.7f, -2.2f), maxPos = new Vector2(3.3f, 0f) },
-        new Platforms { platformPrefab = PlatformTemplate("ShuttlePlatform", Platform.MoveType.PointsBased, Art.ShuttlePlatform),
+        new Platforms { platformPrefab = PlatformTemplate("ShuttlePlatform", Platform.MoveType.PointsBased),
             preloadCount = ShuttleCount, minPos = new Vector2(2.8f, -2.4f), maxPos = new Vector2(3.4f, 0.1f) },
     };
 
-    public static SceneObject PlatformTemplate(string name, Platform.MoveType kind, Sprite sprite)
+    public static SceneObject PlatformTemplate(string name, Platform.MoveType kind)
     {
+        var sprite = Sprites.Platform(Platform.LookOf(kind));
         var t = new SceneObject(name);
         var body = t.AddComponent<RigidBody2D>();
         body.Kind = BodyKind.Kinematic;
@@ -613,9 +619,6 @@ public static class GameScene
 
     static class Art
     {
-        public static Sprite StillPlatform => Sprites.Platform(PlatformLook.Still);
-        public static Sprite CirclePlatform => Sprites.Platform(PlatformLook.Circling);
-        public static Sprite ShuttlePlatform => Sprites.Platform(PlatformLook.Shuttling);
         public static Sprite Coin => Sprites.Coin;
         public static Sprite CoinIcon => Sprites.CoinIcon;
         public static Sprite Dot => Sprites.Dot;

@@ -1,5 +1,5 @@
-using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Kit;
 using Leapling.Sound;
 
 namespace Leapling.Scenes;
@@ -7,9 +7,9 @@ namespace Leapling.Scenes;
 /// <summary>The build list: 0 the splash scene, 1 "Menu", 2 "Game".</summary>
 public static class GameScenes
 {
-    public const string Splash = "Splash";
-    public const string Menu = "Menu";
-    public const string Game = "Game";
+    public const string Splash = SceneNames.Splash;
+    public const string Menu = SceneNames.Menu;
+    public const string Game = SceneNames.Game;
     public const int GameIndex = 2;
 
     public static IReadOnlyList<SceneDefinition> BuildList { get; } =

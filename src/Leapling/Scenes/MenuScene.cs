@@ -2,8 +2,10 @@ using System.Numerics;
 using Leapling.Ads;
 using Leapling.Art;
 using Leapling.Engine;
-using Leapling.Scenery;
+using Leapling.Kit;
 using Leapling.Menu;
+using Leapling.Profile;
+using Leapling.Scenery;
 using Leapling.Sound;
 
 namespace Leapling.Scenes;
@@ -17,7 +19,7 @@ public static class MenuScene
     /// <summary>The shop's characters in display order; the play scene's player templates carry the same names.</summary>
 
     /// <summary>Prices in coins, in the same order; the first character is free and the default.</summary>
-    public static readonly IReadOnlyList<int> CharacterPrices = [0, 50, 100, 250, 500];
+    public static IReadOnlyList<int> CharacterPrices => Records.CharacterPrices;
 
     /// <summary>The action button's label before the shop's first refresh: neither of the labels the shop sets.</summary>
     public const string ActionPlaceholder = "Pick";
@@ -58,6 +60,7 @@ public static class MenuScene
         var loading = BuildLoadingScreen(canvas, shop);
         var settings = SettingsPanelData.Build(scene, canvas, Sounds.Click);
         var boardView = BoardPanelData.Build(runner, canvas, Sounds.Click);
+        boardView.Racing += mainMenu.RaceRun;
         var boardButton = UiParts.Button(menu.FindChild("Layout")!, "Board - Button", Sprites.Get("Button Alt"), anchor: new(0.5f, 0.3f), size: new(130, 72), offset: new(205, -125), label: "Board", fontSize: 30);
         boardButton.Bind(boardView, nameof(Leapling.Board.BoardPanel.OpenBoard));
         var gear = UiParts.Button(menu.FindChild("Layout")!, "Settings - Button", Sprites.Icon("Gear"), anchor: new(1, 1), size: new(96, 96), offset: new(-190, -80));

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Kit;
 using Leapling.Menu;
+using Leapling.Profile;
 
 namespace Leapling.Scenes;
 
@@ -15,6 +17,21 @@ public static class SettingsPanelData
 
     static readonly Vector2 Reference = new(1280, 720);
 
+    // The card is laid out from its rows: the title above the first, one step a row, the board's note and the
+    // margin below the last. A row more makes the card a step taller; FitToScreen keeps it on the smallest screen.
+    const float Head = 140, RowStep = 78, Foot = 140, Width = 660;
+
+    /// <summary>The switch rows under the volumes, top to bottom: a label, and how the setting is read and written.</summary>
+    static readonly (string Label, Func<bool> Read, Action<bool> Write)[] Switches =
+    [
+        ("Fullscreen", static () => Preferences.Fullscreen, static on => Preferences.Fullscreen = on),
+        ("Reduced motion", static () => Preferences.ReducedMotion, SettingsPanel.SetReducedMotion),
+        ("High-contrast aim", static () => Preferences.HighContrast, Preferences.SetHighContrast),
+    ];
+
+    /// <summary>The card's height for this many rows.</summary>
+    public static float CardHeight(int rows) => Head + (rows - 1) * RowStep + Foot;
+
     /// <summary>Builds the hidden panel on <paramref name="canvas"/>, above whatever it already holds.</summary>
     public static SettingsPanel Build(Scene scene, SceneObject canvas, AudioClip? click)
     {
@@ -25,7 +42,9 @@ public static class SettingsPanelData
         var root = UiParts.Stretch(canvas, PanelName);
         // Dims what lies behind and keeps it from being pressed through the panel.
         UiParts.Image(root, Sprites.Fade, new Color(0.1f, 0.08f, 0.15f, 0.55f), catchesPointer: true);
-        var card = UiParts.Rect(root, "Card", anchor: UiParts.Centre, size: new(660, 670));
+        int rows = 2 + Switches.Length + 1; // the volumes, the switches, the board
+        float height = CardHeight(rows);
+        var card = UiParts.Rect(root, "Card", anchor: UiParts.Centre, size: new(Width, height));
         // Scaled as the menu's other cards are: held larger than that, the card ran off the top and bottom of the
         // smallest window.
         card.AddComponent(new FitToScreen { reference = Reference, largest = 1.6f });
@@ -34,18 +53,16 @@ public static class SettingsPanelData
         UiParts.Button(card, "Close - Button", Sprites.Icon("Close"), anchor: new(1, 1), size: new(72, 72), offset: new(-56, -56))
             .Bind(settings, nameof(SettingsPanel.CloseSettings));
 
-        float y = 195;
-        const float rowStep = 78;
+        float y = height / 2 - Head;
         settings.musicValue = VolumeRow(card, settings, "Music", y, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp), first: true);
-        y -= rowStep;
+        y -= RowStep;
         settings.effectsValue = VolumeRow(card, settings, "Effects", y, nameof(SettingsPanel.EffectsDown), nameof(SettingsPanel.EffectsUp));
-        y -= rowStep;
-        settings.fullscreenValue = SwitchRow(card, settings, "Fullscreen", y, nameof(SettingsPanel.ToggleFullscreen));
-        y -= rowStep;
-        settings.motionValue = SwitchRow(card, settings, "Reduced motion", y, nameof(SettingsPanel.ToggleReducedMotion));
-        y -= rowStep;
-        settings.contrastValue = SwitchRow(card, settings, "High-contrast aim", y, nameof(SettingsPanel.ToggleHighContrast));
-        y -= rowStep;
+        y -= RowStep;
+        foreach (var (label, read, write) in Switches)
+        {
+            SwitchRow(card, settings, label, y, read, write);
+            y -= RowStep;
+        }
         Label(card, "Daily board", y);
         var field = UiParts.Button(card, "Board Address - Field", Sprites.Get("Button Alt"), anchor: UiParts.Centre, size: new(330, 64), offset: new(120, y), label: "", fontSize: 22);
         var entry = card.AddComponent(new TextEntry
@@ -76,11 +93,10 @@ public static class SettingsPanelData
         return value;
     }
 
-    static UiText SwitchRow(SceneObject card, SettingsPanel settings, string name, float y, string toggle)
+    static void SwitchRow(SceneObject card, SettingsPanel settings, string name, float y, Func<bool> read, Action<bool> write)
     {
         Label(card, name, y);
         var button = UiParts.Button(card, name + " Switch", Sprites.Get("Button Alt"), anchor: UiParts.Centre, size: new(190, 64), offset: new(190, y), label: SettingsPanel.Off, fontSize: 32);
-        button.Bind(settings, toggle);
-        return button.Object.FindChild("Label")!.GetComponent<UiText>()!;
+        settings.AddSwitch(button, button.Object.FindChild("Label")!.GetComponent<UiText>()!, read, write);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
+using Leapling.Kit;
 using Leapling.Menu;
 
 namespace Leapling.Scenes;

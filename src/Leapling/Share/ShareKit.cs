@@ -1,7 +1,7 @@
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
-using Leapling.Menu;
+using Leapling.Kit;
 using Leapling.Scenes;
 
 namespace Leapling.Share;

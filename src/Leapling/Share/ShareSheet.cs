@@ -1,5 +1,6 @@
 using System.Numerics;
 using Leapling.Engine;
+using Leapling.Kit;
 
 namespace Leapling.Share;
 
@@ -9,7 +10,7 @@ namespace Leapling.Share;
 /// While it is in a scene it is the game's share service. The system is reached only through the opener service,
 /// which starts programs without a shell and passes the path as one argument.
 /// </summary>
-public class ShareSheet : Behaviour, IShareService
+public class ShareSheet : Behaviour, IShareService, IOverlay
 {
     public const string DefaultTitle = "Share";
     public const int ThumbnailWidth = 320;
@@ -37,8 +38,11 @@ public class ShareSheet : Behaviour, IShareService
     /// <summary>True while a share sheet covers its scene: the back key is the sheet's then, and closes only it.</summary>
     public static bool AnyOpen => shown is { IsDestroyed: false, IsOpen: true };
 
+    bool IOverlay.Covers => IsOpen;
+
     protected override void OnCreated()
     {
+        Overlays.Add(this);
         // A host with a real share flow of its own keeps it.
         var current = Engine.Services.Get<IShareService>();
         if (current is null or ShareSheet or NoShareSheet) Engine.Services.Set<IShareService>(this);
@@ -64,6 +68,7 @@ public class ShareSheet : Behaviour, IShareService
 
     protected override void OnDestroyed()
     {
+        Overlays.Remove(this);
         if (ReferenceEquals(Engine.Services.Get<IShareService>(), this)) Engine.Services.Set<IShareService>(NoShareSheet.Instance);
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
 
-namespace Leapling.Scenes;
+namespace Leapling.Kit;
 
 /// <summary>
 /// The one kit every scene is built with (menu, play, adverts, share sheet): canvases, rectangles, images, texts and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Leapling.Engine;
 
-namespace Leapling.Menu;
+namespace Leapling.Kit;
 
 /// <summary>
 /// Scales a piece of interface laid out for a reference screen so it keeps its proportions in any window: the

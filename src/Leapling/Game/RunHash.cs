@@ -1,7 +1,6 @@
-using Leapling.Game;
 using Leapling.Engine;
 
-namespace Leapling.Replay;
+namespace Leapling.Game;
 
 /// <summary>
 /// The state a run's outcome is judged by: where the character and every platform stand, the score, and the

@@ -1,7 +1,7 @@
 using System.Text;
 using Leapling.Engine;
 
-namespace Leapling.Menu;
+namespace Leapling.Kit;
 
 /// <summary>
 /// A line the player types into: pressing it (a click, or Enter with the focus on it) starts typing, pressing it

@@ -1,6 +1,6 @@
 using Leapling.Engine;
 
-namespace Leapling.Scenery;
+namespace Leapling.Kit;
 
 /// <summary>A translucent overlay over the view: fixed draw order, and a fresh random hue on request.</summary>
 public class RandomColorOverlay : Behaviour

@@ -1,4 +1,4 @@
-namespace Leapling.Menu;
+namespace Leapling.Profile;
 
 /// <summary>
 /// The stored records the menu reads and writes. Every key the shop and the achievement panel use is built here,
@@ -64,6 +64,9 @@ public static class Records
     /// play scene, the value stored under "Char", and the stem of that character's two flags.
     /// </summary>
     public static IReadOnlyList<string> CharacterNames { get; } = ["Ball", "Cube", "Tri", "Star", "Blob"];
+
+    /// <summary>What each character of <see cref="CharacterNames"/> costs in the shop, in coins; 0 is free.</summary>
+    public static IReadOnlyList<int> CharacterPrices { get; } = [0, 50, 100, 250, 500];
 
     /// <summary>The selected flag of the character whose template is named <paramref name="templateName"/> at list position <paramref name="index"/>.</summary>
     public static string SelectedFlag(string templateName, int index) => FlagKey(templateName, index, 's');

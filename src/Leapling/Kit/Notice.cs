@@ -1,9 +1,8 @@
 using System.Numerics;
 using Leapling.Art;
 using Leapling.Engine;
-using Leapling.Scenes;
 
-namespace Leapling.Menu;
+namespace Leapling.Kit;
 
 /// <summary>
 /// A short line on a small card that shows for a moment and fades away: how the game tells the player why a press

@@ -1,7 +1,6 @@
 using Leapling.Engine;
-using Leapling.Game;
 
-namespace Leapling.Menu;
+namespace Leapling.Profile;
 
 /// <summary>
 /// The player's settings: two volumes, reduced motion and a high-contrast jump preview, kept in the store under
@@ -19,8 +18,8 @@ public static class Preferences
 
     public static int MusicVolume => Volume(Records.MusicVolume);
     public static int EffectsVolume => Volume(Records.EffectsVolume);
-    public static bool ReducedMotion => Utilities.GetBool(Records.ReducedMotion);
-    public static bool HighContrast => Utilities.GetBool(Records.HighContrast);
+    public static bool ReducedMotion => StoredFlags.Get(Records.ReducedMotion);
+    public static bool HighContrast => StoredFlags.Get(Records.HighContrast);
 
     // Absent means full: a store written before the settings existed plays as it always did.
     static int Volume(string key) => Store.HasKey(key) ? Math.Clamp(Store.GetInt(key), 0, FullVolume) : FullVolume;
@@ -34,8 +33,8 @@ public static class Preferences
         Apply();
     }
 
-    public static void SetReducedMotion(bool on) => Utilities.SetBool(Records.ReducedMotion, on);
-    public static void SetHighContrast(bool on) => Utilities.SetBool(Records.HighContrast, on);
+    public static void SetReducedMotion(bool on) => StoredFlags.Set(Records.ReducedMotion, on);
+    public static void SetHighContrast(bool on) => StoredFlags.Set(Records.HighContrast, on);
 
     /// <summary>The window's fullscreen, where there is a window; false headless.</summary>
     public static bool Fullscreen

@@ -1,6 +1,6 @@
 using Leapling.Engine;
 
-namespace Leapling.Menu;
+namespace Leapling.Kit;
 
 /// <summary>
 /// The full-screen fade: to transparent at scene start, to black then a scene load on request. It sits on an object
