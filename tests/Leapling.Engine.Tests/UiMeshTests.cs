@@ -104,7 +104,9 @@ public class UiMeshTests
         });
         var h = ui.Host;
         h.Move(new(20, 100));
-        h.Frames(3);
+        // Steady means after the first second: three frames left first-time work of the process (seen in about one
+        // run in thirty of the whole suite, more on a busy machine) inside the frames measured.
+        h.Frames(60);
         int version = ui.Runtime.Ui.DrawList.Version;
         long before = GC.GetAllocatedBytesForCurrentThread();
         h.Frames(30);
