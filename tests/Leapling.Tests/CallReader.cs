@@ -74,7 +74,8 @@ sealed class CallReader : IDisposable
         }
     }
 
-    static void SkipOperand(ref BlobReader il, ILOpCode code)
+    /// <summary>Steps over the operand of <paramref name="code"/>, whatever it is; the type-use reader walks code with it too.</summary>
+    internal static void SkipOperand(ref BlobReader il, ILOpCode code)
     {
         switch (code)
         {

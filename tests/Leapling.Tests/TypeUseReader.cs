@@ -100,7 +100,7 @@ sealed class TypeUseReader : IDisposable
                     var token = MetadataTokens.EntityHandle(il.ReadInt32());
                     foreach (var u in OfEntity(token)) yield return (u, $"the code of {at}");
                 }
-                else Skip(ref il, code);
+                else CallReader.SkipOperand(ref il, code);
             }
         }
     }
@@ -181,33 +181,6 @@ sealed class TypeUseReader : IDisposable
         or ILOpCode.Ldobj or ILOpCode.Stobj or ILOpCode.Cpobj or ILOpCode.Initobj or ILOpCode.Sizeof or ILOpCode.Mkrefany
         or ILOpCode.Refanyval or ILOpCode.Constrained or ILOpCode.Ldtoken;
 
-    static void Skip(ref BlobReader il, ILOpCode code)
-    {
-        switch (code)
-        {
-            case ILOpCode.Switch:
-                il.Offset += 4 * il.ReadInt32();
-                return;
-            case ILOpCode.Ldc_i8: case ILOpCode.Ldc_r8:
-                il.Offset += 8;
-                return;
-            case ILOpCode.Br_s: case ILOpCode.Brfalse_s: case ILOpCode.Brtrue_s: case ILOpCode.Beq_s: case ILOpCode.Bge_s:
-            case ILOpCode.Bgt_s: case ILOpCode.Ble_s: case ILOpCode.Blt_s: case ILOpCode.Bne_un_s: case ILOpCode.Bge_un_s:
-            case ILOpCode.Bgt_un_s: case ILOpCode.Ble_un_s: case ILOpCode.Blt_un_s: case ILOpCode.Leave_s: case ILOpCode.Ldarg_s:
-            case ILOpCode.Ldarga_s: case ILOpCode.Starg_s: case ILOpCode.Ldloc_s: case ILOpCode.Ldloca_s: case ILOpCode.Stloc_s:
-            case ILOpCode.Ldc_i4_s: case ILOpCode.Unaligned:
-                il.Offset += 1;
-                return;
-            case ILOpCode.Ldarg: case ILOpCode.Ldarga: case ILOpCode.Starg: case ILOpCode.Ldloc: case ILOpCode.Ldloca: case ILOpCode.Stloc:
-                il.Offset += 2;
-                return;
-            case ILOpCode.Br: case ILOpCode.Brfalse: case ILOpCode.Brtrue: case ILOpCode.Beq: case ILOpCode.Bge: case ILOpCode.Bgt:
-            case ILOpCode.Ble: case ILOpCode.Blt: case ILOpCode.Bne_un: case ILOpCode.Bge_un: case ILOpCode.Bgt_un: case ILOpCode.Ble_un:
-            case ILOpCode.Blt_un: case ILOpCode.Leave: case ILOpCode.Ldc_i4: case ILOpCode.Ldc_r4: case ILOpCode.Ldstr:
-                il.Offset += 4;
-                return;
-        }
-    }
 
     /// <summary>Decodes signatures into the assembly's own types they mention, generic arguments included.</summary>
     sealed class Collector : ISignatureTypeProvider<ImmutableArray<TypeDefinitionHandle>, object?>
