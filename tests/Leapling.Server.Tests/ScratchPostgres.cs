@@ -52,7 +52,8 @@ public sealed class ScratchPostgres : IDisposable
     public string ConnectionString(string database) =>
         new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = "postgres", Database = database, MaxPoolSize = 50 }.ConnectionString;
 
-    static int FreePort()
+    /// <summary>A loopback port no one listens on right now, for a server a test starts.</summary>
+    internal static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

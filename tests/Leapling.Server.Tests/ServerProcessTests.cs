@@ -23,15 +23,6 @@ public class ServerProcessTests
         return Process.Start(psi)!;
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     [Fact]
     public async Task A_headless_daily_run_sent_to_the_server_started_as_the_readme_says_is_ranked_and_a_tampered_copy_refused()
     {
@@ -50,7 +41,7 @@ public class ServerProcessTests
             var run = RunFile.FromBytes(leap);
             Assert.True(run.Score > 0);
 
-            int port = FreePort();
+            int port = ScratchPostgres.FreePort();
             using var server = Start("leapling-server.dll", ["--data-dir", data, "--listen", $"http://127.0.0.1:{port}"]);
             var output = new List<string>();
             var reading = Task.Run(async () => { while (await server.StandardOutput.ReadLineAsync() is { } line) lock (output) output.Add(line); });
