@@ -174,8 +174,9 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t) return t;
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t) return t;
         return null;
     }
 

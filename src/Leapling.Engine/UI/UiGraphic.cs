@@ -75,14 +75,16 @@ public abstract class UiGraphic : Component
     }
 
     /// <summary>The same, with the rectangle in local units already measured by the layout walk.</summary>
-    internal bool Refresh(Color tint, float alpha, Vector2 min, Vector2 max)
+    internal bool Refresh(Color tint, float alpha, Vector2 min, Vector2 max) => Refresh(tint, alpha, min, max, EffectsKey(Object));
+
+    /// <summary>The same, with the object's enabled mesh effects already keyed by the walk (<see cref="EffectsKey(int, int, MeshEffect)"/>).</summary>
+    internal bool Refresh(Color tint, float alpha, Vector2 min, Vector2 max, int effects)
     {
         var o = Object;
         var m = o.WorldMatrix;
         var c = color * tint;
         c.A *= alpha;
         var c32 = Color32.From(c);
-        int effects = EffectsKey(o);
         int source = SourceVersion;
         if (builtVersion == version && builtMatrix == m && builtMin == min && builtMax == max && builtColor == c32
             && builtEffects == effects && builtSourceVersion == source)
@@ -107,11 +109,14 @@ public abstract class UiGraphic : Component
     static int EffectsKey(SceneObject o)
     {
         int key = 0;
-        var comps = o.Components;
+        var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MeshEffect e && e.IsActiveAndEnabled) key = key * 31 + i + 1;
+            if (comps[i] is MeshEffect e) key = EffectsKey(key, i, e);
         return key;
     }
+
+    /// <summary>The key so far, with the mesh effect at component <paramref name="index"/> taken in if it runs.</summary>
+    internal static int EffectsKey(int key, int index, MeshEffect e) => e.IsActiveAndEnabled ? key * 31 + index + 1 : key;
 
     internal static Vector2 Screen(in Matrix4x4 m, float x, float y)
     {

@@ -361,8 +361,9 @@ public sealed class UiSystem
     void Visit(SceneObject o, Vector2 parentSize, Vector2 parentPivot, WalkState s, bool canvasRoot, ref bool rebuilt)
     {
         UiRect? rect = null; GroupOpacity? group = null; UiGraphic? graphic = null; UiButton? button = null;
-        bool hasCanvas = false;
-        var comps = o.Components;
+        Canvas? canvas = null;
+        int effects = 0;
+        var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -371,9 +372,13 @@ public sealed class UiSystem
                 case GroupOpacity g: group ??= g; break;
                 case UiGraphic gr: graphic ??= gr; break;
                 case UiButton b: button ??= b; break;
-                case Canvas: hasCanvas = true; break;
+                case Canvas c: canvas ??= c; break;
+                case MeshEffect e: effects = UiGraphic.EffectsKey(effects, i, e); break;
             }
         }
+        // A child carrying an enabled canvas of its own is drawn as that canvas, not as part of this one.
+        if (!canvasRoot && canvas is { Enabled: true }) return;
+        bool hasCanvas = canvas is not null;
 
         // The walk carries each parent's size down, so a rectangle is measured once here instead of by asking
         // every parent up to the canvas again; an object that carries a canvas of its own is measured as before.
@@ -425,7 +430,7 @@ public sealed class UiSystem
         {
             var tint = graphic.buttonTint;
             graphic.buttonTint = Color.White;
-            rebuilt |= graphic.Refresh(tint, s.Alpha, boundsMin, boundsMax);
+            rebuilt |= graphic.Refresh(tint, s.Alpha, boundsMin, boundsMax, effects);
             if (s.Alpha > 0) drawOrder.Add(graphic);
             targets.Add(new Target
             {
@@ -436,13 +441,11 @@ public sealed class UiSystem
             });
         }
 
-        var children = o.Children;
+        var children = o.children;
         for (int i = 0; i < children.Count; i++)
         {
             var ch = children[i];
-            if (!ch.ActiveSelf) continue;
-            if (ch.GetComponent<Canvas>() is { Enabled: true }) continue; // drawn as a canvas of its own
-            Visit(ch, size, pivot, s, false, ref rebuilt);
+            if (ch.ActiveSelf) Visit(ch, size, pivot, s, false, ref rebuilt);
         }
     }
 

@@ -63,15 +63,7 @@ public class HudClearance : Behaviour
         if (piece.GetComponent<UiGraphic>() is { } g)
         {
             // A piece that draws nothing now (the score at game over) needs no room.
-            if (!g.Enabled || g.Mesh.Count == 0) return false;
-            var mesh = g.Mesh;
-            for (int i = 0; i < mesh.Count; i++)
-            {
-                var p = mesh[i].Position;
-                min = Vector2.Min(min, new Vector2(p.X, p.Y));
-                max = Vector2.Max(max, new Vector2(p.X, p.Y));
-            }
-            return true;
+            return g.Enabled && g.Mesh.TryGetBounds(out min, out max);
         }
         if (piece.GetComponent<UiRect>() is not { } rect) return false;
         var (lo, hi) = rect.LocalRect;
