@@ -14,6 +14,8 @@ public abstract class UiGraphic : Component
     internal int version;
     internal UiVertexBuffer mesh = new();
     internal Color buttonTint = Color.White;
+    // The button tint of the last layout pass.
+    internal Color laidOutTint = Color.White;
 
     // What the current mesh was built from.
     Matrix4x4 builtMatrix;
@@ -25,10 +27,11 @@ public abstract class UiGraphic : Component
     internal Vector2 corner0, corner1, corner2, corner3;
 
     /// <summary>The graphic's colour; for a text, the text colour.</summary>
-    public Color Color { get => color; set => color = value; }
+    public Color Color { get => color; set { if (color == value) return; color = value; Runtime.UiChanged(); } }
 
     /// <summary>Whether the graphic catches the pointer (and so blocks what lies beneath).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => raycastTarget; set { if (raycastTarget == value) return; raycastTarget = value; Runtime.UiChanged(); } }
+    bool raycastTarget = true;
 
     /// <summary>A copy builds its own mesh; the template's buffer stays the template's.</summary>
     protected internal override void OnCopied(CopyMap map)
@@ -46,7 +49,11 @@ public abstract class UiGraphic : Component
     }
 
     /// <summary>Asks for a rebuild of the mesh at the next layout.</summary>
-    public void SetVerticesDirty() => version++;
+    public void SetVerticesDirty()
+    {
+        version++;
+        Runtime.UiChanged();
+    }
 
     /// <summary>The vertices last built, after mesh effects: a triangle list in screen pixels.</summary>
     public UiVertexBuffer Mesh => mesh;
