@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Leapling.Autoplay;
 using Leapling.Engine;
 using Leapling.Game;
@@ -44,7 +45,7 @@ public static class PlayFigures
             auto.BeforeFrame();
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            host.Frame();
+            PlayFrame(host);
             sw.Stop();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             auto.AfterFrame();
@@ -67,6 +68,11 @@ public static class PlayFigures
         return new Result(times[frames / 2], times[(int)(frames * 0.99)], steady == 0 ? 0 : (double)allocated / steady,
             frames, steady, auto.Deaths, auto.Best);
     }
+
+    /// <summary>One measured frame, a call of its own so an instruction counter can count these frames alone
+    /// (bench/instructions.sh).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void PlayFrame(HeadlessHost host) => host.Frame();
 
     static int CountObjects(Runtime rt)
     {

@@ -31,6 +31,57 @@ public class UiLayoutTests
         Assert.Equal(new Vector2(x1 + (0.5f - ax) * 120, y1 + (0.5f - ay) * 60), XY(child!.Position));
     }
 
+    [Theory]
+    [InlineData("move")]
+    [InlineData("recolour")]
+    [InlineData("fade the group")]
+    [InlineData("disable the image")]
+    [InlineData("hide the panel")]
+    [InlineData("change the text")]
+    [InlineData("resize the rectangle")]
+    [InlineData("resize the screen")]
+    [InlineData("press the button")]
+    [InlineData("add a child")]
+    public void A_frame_that_changes_nothing_skips_the_layout_and_any_change_lays_it_out_again(string change)
+    {
+        SceneObject? panel = null;
+        UiImage? img = null;
+        UiText? text = null;
+        GroupOpacity? group = null;
+        using var ui = new UiTestScene((t, s) =>
+        {
+            panel = UiTestScene.Rect(t.CanvasObject, "panel", Vector2.Zero, Vector2.Zero, new(400, 300), new(10, 10));
+            group = panel.AddComponent<GroupOpacity>();
+            img = t.Button("button", new(100, 100), new(80, 40), () => { }, panel).Object.GetComponent<UiImage>();
+            text = UiTestScene.Rect(panel, "label", Vector2.Zero, Vector2.Zero, new(200, 40), new(0, 200)).AddComponent<UiText>();
+            text.Text = "Hello";
+        });
+        var layout = ui.Runtime.Ui;
+        ui.Host.Frames(3);
+        int skipped = layout.SkippedPasses, version = layout.DrawList.Version;
+        ui.Host.Frame();
+        Assert.Equal(skipped + 2, layout.SkippedPasses); // both of the frame's passes
+        Assert.Equal(version, layout.DrawList.Version);
+
+        switch (change)
+        {
+            case "move": img!.Object.Position += new Vector3(5, 0, 0); break;
+            case "recolour": img!.Color = new Color(1, 0, 0, 1); break;
+            case "fade the group": group!.Alpha = 0.5f; break;
+            case "disable the image": img!.Enabled = false; break;
+            case "hide the panel": panel!.SetActive(false); break;
+            case "change the text": text!.Text = "Bye"; break;
+            case "resize the rectangle": img!.GetComponent<UiRect>()!.Size = new(60, 40); break;
+            case "resize the screen": ui.Host.Resize(1000, 500); break;
+            case "press the button": ui.Host.Press(new(110, 110)); break;
+            case "add a child": UiTestScene.Rect(panel!, "more", Vector2.Zero, Vector2.Zero, new(10, 10), Vector2.Zero).AddComponent<UiImage>(); break;
+        }
+        skipped = layout.SkippedPasses;
+        ui.Host.Frame();
+        Assert.True(layout.SkippedPasses < skipped + 2, "the frame after a change laid out nothing");
+        if (change != "resize the screen") Assert.NotEqual(version, layout.DrawList.Version);
+    }
+
     [Fact]
     public void A_copied_template_keeps_the_anchored_places_of_its_children()
     {

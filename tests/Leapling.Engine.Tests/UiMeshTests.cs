@@ -32,6 +32,33 @@ public class UiMeshTests
     }
 
     [Fact]
+    public void A_mesh_box_follows_every_rebuild_and_an_empty_mesh_has_none()
+    {
+        UiImage? img = null;
+        using var ui = new UiTestScene((t, s) =>
+        {
+            img = t.Image("img", new(100, 100), new(40, 20));
+            img.Sprite = new Sprite("s", Atlas, new RectInt(16, 8, 32, 16), new(0.5f, 0.5f), 100);
+        });
+        ui.Host.Frame();
+        Assert.True(img!.Mesh.TryGetBounds(out var min, out var max));
+        Assert.Equal((new Vector2(80, 90), new Vector2(120, 110)), (min, max));
+
+        // Asked again with nothing rebuilt, then after a rebuild that moves the right edge.
+        Assert.True(img.Mesh.TryGetBounds(out min, out max));
+        Assert.Equal(new Vector2(120, 110), max);
+        img.Fill = FillKind.Horizontal;
+        img.FillAmount = 0.25f;
+        ui.Host.Frame();
+        Assert.True(img.Mesh.TryGetBounds(out min, out max));
+        Assert.Equal((new Vector2(80, 90), new Vector2(90, 110)), (min, max));
+
+        img.FillAmount = 0;
+        ui.Host.Frame();
+        Assert.False(img.Mesh.TryGetBounds(out _, out _));
+    }
+
+    [Fact]
     public void A_bordered_sprite_keeps_its_corners_and_stretches_its_middle()
     {
         UiImage? img = null;

@@ -48,6 +48,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            if (ownerObject is { inUi: true }) Runtime.UiChanged();
             if (ownerObject is { IsLive: true } && ownerObject.ActiveInHierarchy)
                 Runtime.Current.Lifecycle.EnabledChanged(this, value);
             OnEnabledFlagChanged();

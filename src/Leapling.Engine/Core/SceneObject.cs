@@ -31,6 +31,12 @@ public sealed class SceneObject
 
     internal Scene? scene;
     internal bool destroyed;
+
+    // Laid out by the interface at least once: its placement, its parts and those of its children are then what a
+    // layout pass reads. Objects the interface never reached change nothing it shows.
+    internal bool inUi;
+
+    bool UiReads => inUi || parent is { inUi: true };
     internal bool destroyQueued;
 
     public SceneObject(string name = "Object") { Name = name; }
@@ -87,6 +93,7 @@ public sealed class SceneObject
     {
         var list = parent is not null ? parent.children : scene?.roots;
         if (list is null) return;
+        if (UiReads) Runtime.UiChanged();
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -100,6 +107,7 @@ public sealed class SceneObject
         if (newParent == parent) return;
         for (var p = newParent; p is not null; p = p.parent)
             if (p == this) throw new InvalidOperationException("an object cannot be its own ancestor");
+        if (UiReads || newParent is { inUi: true }) Runtime.UiChanged();
 
         Vector3 worldPos = default; Quaternion worldRot = default; Vector3 worldScale = default;
         if (keepWorld) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
@@ -152,6 +160,7 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
+        if (UiReads) Runtime.UiChanged();
         bool was = IsLive && ActiveInHierarchy;
         activeSelf = value;
         bool now = IsLive && ActiveInHierarchy;
@@ -167,6 +176,7 @@ public sealed class SceneObject
         if (component.ownerObject is not null) throw new InvalidOperationException("component already belongs to an object");
         component.ownerObject = this;
         components.Add(component);
+        if (UiReads) Runtime.UiChanged();
         component.OnAttached();
         if (IsLive) Runtime.Current.Lifecycle.ComponentAdded(component);
         return component;
@@ -174,8 +184,9 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
-            if (c is T t) return t;
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t) return t;
         return null;
     }
 
@@ -221,15 +232,21 @@ public sealed class SceneObject
 
     // ---- placement ---------------------------------------------------------
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; localVersion++; } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Transforms.Normalize(value); localVersion++; } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; localVersion++; } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Transforms.Normalize(value); Moved(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
+
+    void Moved()
+    {
+        localVersion++;
+        if (inUi) Runtime.UiChanged();
+    }
 
     /// <summary>Local turn about z in degrees (0..360).</summary>
     public float LocalAngleZ
     {
         get => Angles.ZAngle(localRotation);
-        set { localRotation = Angles.AboutZ(value); localVersion++; }
+        set { localRotation = Angles.AboutZ(value); Moved(); }
     }
 
     public Matrix4x4 LocalMatrix => Transforms.Compose(localScale, localRotation, localPosition);

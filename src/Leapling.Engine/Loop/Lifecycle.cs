@@ -228,6 +228,7 @@ internal sealed class Lifecycle
     public void DestroyNow(SceneObject o)
     {
         if (o.destroyed) return;
+        if (o.inUi || o.Parent is { inUi: true }) Runtime.UiChanged();
         if (o.IsLive && o.ActiveInHierarchy) DeactivateTree(o);
         DestroyTree(o);
         if (o.Parent is { } p) p.children.Remove(o);

@@ -77,6 +77,9 @@ public sealed class Runtime
 
     public static bool HasCurrent => current is not null;
 
+    /// <summary>Something the interface is laid out from changed: the next layout pass is not skipped.</summary>
+    internal static void UiChanged() { if (current?.Ui is { } ui) ui.changes++; }
+
     /// <summary>Makes this runtime the calling thread's current one.</summary>
     public void MakeCurrent() => current = this;
 

@@ -84,6 +84,8 @@ internal static class TemplateCopier
     public static bool CopyOnto(SceneObject template, SceneObject used)
     {
         if (!SameShape(used, template) || ReusableParts(template) < 0) return false;
+        // Designer values are written past their setters.
+        if (used.inUi || used.Parent is { inUi: true }) Runtime.UiChanged();
         var map = ontoMap ??= new CopyMap();
         try
         {

@@ -12,7 +12,7 @@ public sealed class Canvas : Component
     public int SortOrder
     {
         get => sortOrder;
-        set { if (sortOrder == value) return; sortOrder = value; if (Runtime.HasCurrent) Runtime.Current.Ui.CanvasOrderChanged(); }
+        set { if (sortOrder == value) return; sortOrder = value; Runtime.UiChanged(); if (Runtime.HasCurrent) Runtime.Current.Ui.CanvasOrderChanged(); }
     }
 
     internal int registration;

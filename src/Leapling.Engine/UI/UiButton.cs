@@ -11,7 +11,8 @@ public sealed class UiButton : Component
     // actions (the shop swaps its action button's), and clicking allocates nothing.
     ClickBinding[] handlers = [];
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => interactable; set { if (interactable == value) return; interactable = value; Runtime.UiChanged(); } }
+    bool interactable = true;
 
     /// <summary>Whether keys and gamepads can move the focus onto it.</summary>
     public bool Focusable { get; set; } = true;
@@ -20,11 +21,13 @@ public sealed class UiButton : Component
     public bool DefaultFocus { get; set; }
 
     /// <summary>The graphic tinted by the button's state; none uses the graphic on the button's own object.</summary>
-    public UiGraphic? TargetGraphic { get; set; }
+    public UiGraphic? TargetGraphic { get => targetGraphic; set { if (targetGraphic == value) return; targetGraphic = value; Runtime.UiChanged(); } }
+    UiGraphic? targetGraphic;
 
-    public Color NormalColor { get; set; } = Color.White;
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
-    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color NormalColor { get => normalColor; set { if (normalColor == value) return; normalColor = value; Runtime.UiChanged(); } }
+    public Color PressedColor { get => pressedColor; set { if (pressedColor == value) return; pressedColor = value; Runtime.UiChanged(); } }
+    public Color DisabledColor { get => disabledColor; set { if (disabledColor == value) return; disabledColor = value; Runtime.UiChanged(); } }
+    Color normalColor = Color.White, pressedColor = new(0.78f, 0.78f, 0.78f, 1f), disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>How many click actions are attached.</summary>
     public int ClickCount => handlers.Length;

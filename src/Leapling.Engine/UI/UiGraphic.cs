@@ -14,6 +14,8 @@ public abstract class UiGraphic : Component
     internal int version;
     internal UiVertexBuffer mesh = new();
     internal Color buttonTint = Color.White;
+    // The button tint of the last layout pass.
+    internal Color laidOutTint = Color.White;
 
     // What the current mesh was built from.
     Matrix4x4 builtMatrix;
@@ -25,10 +27,11 @@ public abstract class UiGraphic : Component
     internal Vector2 corner0, corner1, corner2, corner3;
 
     /// <summary>The graphic's colour; for a text, the text colour.</summary>
-    public Color Color { get => color; set => color = value; }
+    public Color Color { get => color; set { if (color == value) return; color = value; Runtime.UiChanged(); } }
 
     /// <summary>Whether the graphic catches the pointer (and so blocks what lies beneath).</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => raycastTarget; set { if (raycastTarget == value) return; raycastTarget = value; Runtime.UiChanged(); } }
+    bool raycastTarget = true;
 
     /// <summary>A copy builds its own mesh; the template's buffer stays the template's.</summary>
     protected internal override void OnCopied(CopyMap map)
@@ -46,7 +49,11 @@ public abstract class UiGraphic : Component
     }
 
     /// <summary>Asks for a rebuild of the mesh at the next layout.</summary>
-    public void SetVerticesDirty() => version++;
+    public void SetVerticesDirty()
+    {
+        version++;
+        Runtime.UiChanged();
+    }
 
     /// <summary>The vertices last built, after mesh effects: a triangle list in screen pixels.</summary>
     public UiVertexBuffer Mesh => mesh;
@@ -75,14 +82,16 @@ public abstract class UiGraphic : Component
     }
 
     /// <summary>The same, with the rectangle in local units already measured by the layout walk.</summary>
-    internal bool Refresh(Color tint, float alpha, Vector2 min, Vector2 max)
+    internal bool Refresh(Color tint, float alpha, Vector2 min, Vector2 max) => Refresh(tint, alpha, min, max, EffectsKey(Object));
+
+    /// <summary>The same, with the object's enabled mesh effects already keyed by the walk (<see cref="EffectsKey(int, int, MeshEffect)"/>).</summary>
+    internal bool Refresh(Color tint, float alpha, Vector2 min, Vector2 max, int effects)
     {
         var o = Object;
         var m = o.WorldMatrix;
         var c = color * tint;
         c.A *= alpha;
         var c32 = Color32.From(c);
-        int effects = EffectsKey(o);
         int source = SourceVersion;
         if (builtVersion == version && builtMatrix == m && builtMin == min && builtMax == max && builtColor == c32
             && builtEffects == effects && builtSourceVersion == source)
@@ -107,11 +116,14 @@ public abstract class UiGraphic : Component
     static int EffectsKey(SceneObject o)
     {
         int key = 0;
-        var comps = o.Components;
+        var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MeshEffect e && e.IsActiveAndEnabled) key = key * 31 + i + 1;
+            if (comps[i] is MeshEffect e) key = EffectsKey(key, i, e);
         return key;
     }
+
+    /// <summary>The key so far, with the mesh effect at component <paramref name="index"/> taken in if it runs.</summary>
+    internal static int EffectsKey(int key, int index, MeshEffect e) => e.IsActiveAndEnabled ? key * 31 + index + 1 : key;
 
     internal static Vector2 Screen(in Matrix4x4 m, float x, float y)
     {

@@ -13,14 +13,14 @@ public sealed class UiImage : UiGraphic
     FillKind fill;
     float fillAmount = 1f;
 
-    public Sprite? Sprite { get => sprite; set { if (sprite != value) { sprite = value; version++; } } }
-    public FillKind Fill { get => fill; set { if (fill != value) { fill = value; version++; } } }
+    public Sprite? Sprite { get => sprite; set { if (sprite != value) { sprite = value; SetVerticesDirty(); } } }
+    public FillKind Fill { get => fill; set { if (fill != value) { fill = value; SetVerticesDirty(); } } }
 
     /// <summary>0..1 of the width shown, from the left, when <see cref="Fill"/> is horizontal.</summary>
     public float FillAmount
     {
         get => fillAmount;
-        set { value = Math.Clamp(value, 0f, 1f); if (fillAmount != value) { fillAmount = value; version++; } }
+        set { value = Math.Clamp(value, 0f, 1f); if (fillAmount != value) { fillAmount = value; SetVerticesDirty(); } }
     }
 
     public override Texture? MeshTexture => sprite?.Texture;

@@ -27,13 +27,13 @@ public sealed class UiRect : Component
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set { var a = AnchoredPosition; anchorMin = value; AnchoredPosition = a; }
+        set { var a = AnchoredPosition; anchorMin = value; AnchoredPosition = a; Runtime.UiChanged(); }
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set { var a = AnchoredPosition; anchorMax = value; AnchoredPosition = a; }
+        set { var a = AnchoredPosition; anchorMax = value; AnchoredPosition = a; Runtime.UiChanged(); }
     }
 
     /// <summary>Both anchors at once (a point when equal).</summary>
@@ -42,17 +42,18 @@ public sealed class UiRect : Component
         var a = AnchoredPosition;
         anchorMin = min; anchorMax = max;
         AnchoredPosition = a;
+        Runtime.UiChanged();
     }
 
     /// <summary>The pivot, 0..1 in the rectangle; changing it keeps the anchored position, so the body moves.</summary>
     public Vector2 Pivot
     {
         get => pivot;
-        set { var a = AnchoredPosition; pivot = value; AnchoredPosition = a; }
+        set { var a = AnchoredPosition; pivot = value; AnchoredPosition = a; Runtime.UiChanged(); }
     }
 
     /// <summary>Size in canvas units beyond what the anchors stretch (the whole size for point anchors).</summary>
-    public Vector2 Size { get => size; set => size = value; }
+    public Vector2 Size { get => size; set { if (size == value) return; size = value; Runtime.UiChanged(); } }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition
@@ -77,6 +78,7 @@ public sealed class UiRect : Component
             {
                 pendingAnchored = value;
                 anchoredPending = true;
+                Runtime.UiChanged();
             }
         }
     }

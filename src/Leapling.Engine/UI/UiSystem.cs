@@ -81,7 +81,8 @@ public sealed class UiSystem
     public void Focus(UiButton? button) => Focused = button;
 
     /// <summary>The colour of the ring drawn around the focused control.</summary>
-    public Color FocusColor { get; set; } = new(1f, 0.86f, 0.2f, 1f);
+    public Color FocusColor { get => focusColor; set { if (focusColor == value) return; focusColor = value; changes++; } }
+    Color focusColor = new(1f, 0.86f, 0.2f, 1f);
 
     internal UiSystem(Runtime runtime) { this.runtime = runtime; }
 
@@ -98,7 +99,8 @@ public sealed class UiSystem
     public UiDrawList DrawList { get; } = new();
 
     /// <summary>The font of every text without one of its own.</summary>
-    public IFontAtlas Font { get; set; } = MonospaceFont.Instance;
+    public IFontAtlas Font { get => font; set { if (font == value) return; font = value; changes++; } }
+    IFontAtlas font = MonospaceFont.Instance;
 
     /// <summary>The topmost graphic catching the pointer at a screen point, as last laid out.</summary>
     public UiGraphic? GraphicAt(Vector2 screen)
@@ -115,11 +117,12 @@ public sealed class UiSystem
         c.registration = ++registrations;
         canvases.Add(c);
         canvasOrderDirty = true;
+        changes++;
         // A scene going live is measured at once, so start steps read laid-out positions.
         if (!layingOut) Layout();
     }
 
-    internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Unregister(Canvas c) { canvases.Remove(c); changes++; }
 
     internal void CanvasOrderChanged() => canvasOrderDirty = true;
 
@@ -297,9 +300,64 @@ public sealed class UiSystem
     {
         // Mesh effects are game code; one that wakes a canvas mid-pass waits for the next pass.
         if (layingOut) return;
+        bool skip = Unchanged();
+        if (skip) SkippedPasses++;
+        if (skip && !CheckSkippedPasses) return;
+        int before = changes;
         layingOut = true;
-        try { LayoutPass(); }
+        try
+        {
+            if (skip) CheckedPass();
+            else LayoutPass();
+        }
         finally { layingOut = false; }
+        // A pass that moved something itself (a first layout, a parent that changed size) or woke something up is
+        // followed by another; one that changed nothing leaves the interface as the next pass would find it.
+        laidOut = new LaidOut(before, runtime.Screen.Width, runtime.Screen.Height, pressed, pressedUnderPointer, Focused,
+            Focused?.Accepts ?? false, font.Version);
+    }
+
+    // ---- passes that would change nothing ------------------------------------------------
+    // Most frames change nothing the interface is laid out from, and a pass is then skipped. Everything a pass reads
+    // counts as a change when it changes: an object's placement once it has been laid out, any object's activity,
+    // parent, order or components, any component's enabled flag, the settings of rectangles, graphics, groups,
+    // buttons and canvases, objects removed and used copies given a template's values; and, kept beside the count,
+    // the screen's size, the pressed button, the focus and the font. A pass with a scroll bar in it always runs.
+
+    internal int changes;
+    internal int SkippedPasses;
+    LaidOut laidOut = new(-1, 0, 0, null, false, null, false, 0);
+
+    readonly record struct LaidOut(int Changes, int Width, int Height, UiButton? Pressed, bool PressedUnderPointer,
+        UiButton? Focused, bool FocusAccepts, int FontVersion);
+
+    /// <summary>For tests: a pass that would be skipped runs anyway, and throws if it changes anything.</summary>
+    public static bool CheckSkippedPasses { get; set; }
+
+    bool Unchanged()
+    {
+        if (canvasOrderDirty) return false;
+        for (int i = 0; i < scrollBars.Count; i++)
+            if (scrollBars[i].IsActiveAndEnabled) return false;
+        return laidOut == new LaidOut(changes, runtime.Screen.Width, runtime.Screen.Height, pressed, pressedUnderPointer,
+            Focused, Focused?.Accepts ?? false, font.Version);
+    }
+
+    readonly List<Target> skippedTargets = new();
+
+    void CheckedPass()
+    {
+        skippedTargets.Clear();
+        skippedTargets.AddRange(targets);
+        int version = DrawList.Version, before = changes;
+        LayoutPass();
+        bool same = DrawList.Version == version && changes == before && targets.Count == skippedTargets.Count;
+        for (int i = 0; same && i < targets.Count; i++)
+        {
+            Target a = targets[i], b = skippedTargets[i];
+            same = a.Graphic == b.Graphic && a.Button == b.Button && a.Catches == b.Catches && a.Interactable == b.Interactable;
+        }
+        if (!same) throw new InvalidOperationException("a skipped layout pass would have changed the interface");
     }
 
     void LayoutPass()
@@ -318,6 +376,8 @@ public sealed class UiSystem
             var c = canvases[i];
             if (!c.IsActiveAndEnabled) continue;
             var o = c.Object;
+            // The canvas and whatever carries it place everything on it.
+            for (var up = o.Parent; up is not null && !up.inUi; up = up.Parent) up.inUi = true;
             if (o.Position != Vector3.Zero) o.Position = Vector3.Zero;
             var state = new WalkState { Alpha = 1, Blocks = true, Interactable = true };
             Visit(o, screen, Vector2.Zero, state, true, ref rebuilt);
@@ -361,8 +421,9 @@ public sealed class UiSystem
     void Visit(SceneObject o, Vector2 parentSize, Vector2 parentPivot, WalkState s, bool canvasRoot, ref bool rebuilt)
     {
         UiRect? rect = null; GroupOpacity? group = null; UiGraphic? graphic = null; UiButton? button = null;
-        bool hasCanvas = false;
-        var comps = o.Components;
+        Canvas? canvas = null;
+        int effects = 0;
+        var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -371,9 +432,14 @@ public sealed class UiSystem
                 case GroupOpacity g: group ??= g; break;
                 case UiGraphic gr: graphic ??= gr; break;
                 case UiButton b: button ??= b; break;
-                case Canvas: hasCanvas = true; break;
+                case Canvas c: canvas ??= c; break;
+                case MeshEffect e: effects = UiGraphic.EffectsKey(effects, i, e); break;
             }
         }
+        // A child carrying an enabled canvas of its own is drawn as that canvas, not as part of this one.
+        if (!canvasRoot && canvas is { Enabled: true }) return;
+        bool hasCanvas = canvas is not null;
+        o.inUi = true;
 
         // The walk carries each parent's size down, so a rectangle is measured once here instead of by asking
         // every parent up to the canvas again; an object that carries a canvas of its own is measured as before.
@@ -415,9 +481,12 @@ public sealed class UiSystem
             var tinted = button.Tinted;
             if (tinted is not null)
             {
-                tinted.buttonTint = !(button.Interactable && s.Interactable) ? button.DisabledColor
+                var tint = !(button.Interactable && s.Interactable) ? button.DisabledColor
                     : pressed == button && pressedUnderPointer ? button.PressedColor
                     : button.NormalColor;
+                tinted.buttonTint = tint;
+                // A graphic laid out earlier in this pass takes its new tint in the next one, which must then run.
+                if (tint != tinted.laidOutTint) changes++;
             }
         }
 
@@ -425,7 +494,8 @@ public sealed class UiSystem
         {
             var tint = graphic.buttonTint;
             graphic.buttonTint = Color.White;
-            rebuilt |= graphic.Refresh(tint, s.Alpha, boundsMin, boundsMax);
+            graphic.laidOutTint = tint;
+            rebuilt |= graphic.Refresh(tint, s.Alpha, boundsMin, boundsMax, effects);
             if (s.Alpha > 0) drawOrder.Add(graphic);
             targets.Add(new Target
             {
@@ -436,13 +506,11 @@ public sealed class UiSystem
             });
         }
 
-        var children = o.Children;
+        var children = o.children;
         for (int i = 0; i < children.Count; i++)
         {
             var ch = children[i];
-            if (!ch.ActiveSelf) continue;
-            if (ch.GetComponent<Canvas>() is { Enabled: true }) continue; // drawn as a canvas of its own
-            Visit(ch, size, pivot, s, false, ref rebuilt);
+            if (ch.ActiveSelf) Visit(ch, size, pivot, s, false, ref rebuilt);
         }
     }
 

@@ -53,18 +53,18 @@ public sealed class UiText : UiGraphic
         if (chars.Length < value.Length) chars = new char[Math.Max(Math.Max(value.Length, 2 * chars.Length), 12)];
         value.CopyTo(chars);
         length = value.Length;
-        version++;
+        SetVerticesDirty();
     }
 
     ReadOnlySpan<char> Chars => new(chars, 0, length);
 
     /// <summary>Pixel size of the text.</summary>
-    public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; version++; } } }
+    public float FontSize { get => fontSize; set { if (fontSize != value) { fontSize = value; SetVerticesDirty(); } } }
 
-    public TextAlign Alignment { get => alignment; set { if (alignment != value) { alignment = value; version++; } } }
+    public TextAlign Alignment { get => alignment; set { if (alignment != value) { alignment = value; SetVerticesDirty(); } } }
 
     /// <summary>A font of its own; none uses <see cref="UiSystem.Font"/>.</summary>
-    public IFontAtlas? Font { get => font; set { if (font != value) { font = value; version++; } } }
+    public IFontAtlas? Font { get => font; set { if (font != value) { font = value; SetVerticesDirty(); } } }
 
     IFontAtlas ActiveFont => font ?? (Runtime.HasCurrent ? Runtime.Current.Ui.Font : MonospaceFont.Instance);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Leapling.Engine;
@@ -16,12 +17,36 @@ public sealed class UiVertexBuffer
     int count;
     UiVertexPool? pool;
 
+    // The box around the positions, kept until the content changes: whoever keeps something clear of a text asks
+    // for it every frame, and most texts are rebuilt seldom.
+    int changes, boundsChanges = -1;
+    Vector2 boundsMin, boundsMax;
+
     public int Count => count;
+
+    /// <summary>The screen box around every vertex; false (and nothing) for an empty buffer.</summary>
+    public bool TryGetBounds(out Vector2 min, out Vector2 max)
+    {
+        if (boundsChanges != changes)
+        {
+            var lo = new Vector2(float.MaxValue);
+            var hi = new Vector2(float.MinValue);
+            foreach (ref readonly var v in Span)
+            {
+                var p = new Vector2(v.Position.X, v.Position.Y);
+                lo = Vector2.Min(lo, p);
+                hi = Vector2.Max(hi, p);
+            }
+            boundsMin = lo; boundsMax = hi; boundsChanges = changes;
+        }
+        min = boundsMin; max = boundsMax;
+        return count > 0;
+    }
 
     /// <summary>Replaces the content of <paramref name="into"/> with this buffer's triangle list.</summary>
     public void GetTriangleList(List<UiVertex> into) { into.Clear(); into.AddRange(Span); }
 
-    public void Clear() => count = 0;
+    public void Clear() { count = 0; changes++; }
 
     /// <summary>Appends a triangle list (its length should be a multiple of three).</summary>
     public void AddTriangleList(List<UiVertex> list)
@@ -30,12 +55,14 @@ public sealed class UiVertexBuffer
         Reserve(count + add.Length);
         add.CopyTo(vertices.AsSpan(count));
         count += add.Length;
+        changes++;
     }
 
     public void Add(in UiVertex v)
     {
         if (count == vertices.Length) Reserve(count + 1);
         vertices[count++] = v;
+        changes++;
     }
 
     public UiVertex this[int index] => (uint)index < (uint)count ? vertices[index] : throw new ArgumentOutOfRangeException(nameof(index));
@@ -50,6 +77,7 @@ public sealed class UiVertexBuffer
         v[count] = a; v[count + 1] = b; v[count + 2] = c;
         v[count + 3] = c; v[count + 4] = d; v[count + 5] = a;
         count += 6;
+        changes++;
     }
 
     void Reserve(int needed)
@@ -71,5 +99,6 @@ public sealed class UiVertexBuffer
         pool = null;
         vertices = [];
         count = 0;
+        changes++;
     }
 }

@@ -20,11 +20,16 @@ public class HudClearance : Behaviour
     /// <summary>Room kept around each piece, and the width over which a prop fades, in pixels of a 720-pixel-high screen.</summary>
     public float margin = 10f, fade = 40f;
 
+    // The pieces' boxes with their room, min then max, measured once a frame rather than once for every prop.
+    Vector2[] rooms = [];
+    int measured;
+
     protected override void OnLateFrame()
     {
         var cam = Camera.Main;
         if (props is null || cam is null) return;
         float unit = Engine.Screen.Height / 720f;
+        Measure(margin * unit);
         for (int i = 0; i < props.ChildCount; i++)
         {
             var prop = props.GetChild(i);
@@ -32,27 +37,37 @@ public class HudClearance : Behaviour
             var bounds = look.Bounds;
             var lo = cam.WorldToScreen(bounds.Min);
             var hi = cam.WorldToScreen(bounds.Max);
-            float alpha = Alpha(new Vector2(lo.X, lo.Y), new Vector2(hi.X, hi.Y), margin * unit, fade * unit);
+            float alpha = Alpha(new Vector2(lo.X, lo.Y), new Vector2(hi.X, hi.Y), fade * unit);
             var c = look.Color;
             if (c.A != alpha) look.Color = c.WithAlpha(alpha);
         }
     }
 
     /// <summary>How much of a prop shows, from its screen box: nothing over a clear area, all of it a fade's width away.</summary>
-    float Alpha(Vector2 min, Vector2 max, float room, float width)
+    float Alpha(Vector2 min, Vector2 max, float width)
     {
         float alpha = 1f;
-        foreach (var piece in clear)
+        for (int k = 0; k < measured; k += 2)
         {
-            if (piece is null || !piece.ActiveInHierarchy || !ScreenBox(piece, out var pMin, out var pMax)) continue;
-            pMin -= new Vector2(room);
-            pMax += new Vector2(room);
+            Vector2 pMin = rooms[k], pMax = rooms[k + 1];
             // Only a prop that reaches down to the piece's height is in its way.
             if (min.Y >= pMax.Y || max.Y <= pMin.Y) continue;
             float gap = MathF.Max(0, MathF.Max(pMin.X - max.X, min.X - pMax.X));
             alpha = MathF.Min(alpha, width <= 0 ? (gap > 0 ? 1 : 0) : Math.Clamp(gap / width, 0, 1));
         }
         return alpha;
+    }
+
+    void Measure(float room)
+    {
+        if (rooms.Length < 2 * clear.Length) rooms = new Vector2[2 * clear.Length];
+        measured = 0;
+        foreach (var piece in clear)
+        {
+            if (piece is null || !piece.ActiveInHierarchy || !ScreenBox(piece, out var pMin, out var pMax)) continue;
+            rooms[measured++] = pMin - new Vector2(room);
+            rooms[measured++] = pMax + new Vector2(room);
+        }
     }
 
     /// <summary>Where a display piece stands on the screen: what it draws if it draws anything, else its rectangle.</summary>
@@ -63,15 +78,7 @@ public class HudClearance : Behaviour
         if (piece.GetComponent<UiGraphic>() is { } g)
         {
             // A piece that draws nothing now (the score at game over) needs no room.
-            if (!g.Enabled || g.Mesh.Count == 0) return false;
-            var mesh = g.Mesh;
-            for (int i = 0; i < mesh.Count; i++)
-            {
-                var p = mesh[i].Position;
-                min = Vector2.Min(min, new Vector2(p.X, p.Y));
-                max = Vector2.Max(max, new Vector2(p.X, p.Y));
-            }
-            return true;
+            return g.Enabled && g.Mesh.TryGetBounds(out min, out max);
         }
         if (piece.GetComponent<UiRect>() is not { } rect) return false;
         var (lo, hi) = rect.LocalRect;
