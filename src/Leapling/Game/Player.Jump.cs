@@ -27,7 +27,7 @@ public partial class Player
 
     public void Jump()
     {
-        var eye = Find("Eye");
+        var eye = Eye;
         if (eye is not null) eye.LocalRotation = Quaternion.Identity;
 
         var from = Object.Parent;
