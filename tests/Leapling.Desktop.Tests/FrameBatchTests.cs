@@ -128,7 +128,7 @@ public class FrameBatchTests
         const double dt = 1 / 60.0;
         int drawn = 0, frames = 0;
         for (double t = 0; t < untouched; t += dt) { if (resting.Draw(dt, t == 0, seen, waiting)) resting.Drawn(); }
-        // One more second as it stands: every frame, or a few.
+        // One more second as it stands: every frame, or one or two.
         for (double t = 0; t < 1; t += dt, frames++)
             if (resting.Draw(dt, false, seen, waiting)) { resting.Drawn(); drawn++; }
         if (fullRate) Assert.True(drawn >= frames - 1, $"{drawn} of {frames} frames drawn");

@@ -333,7 +333,7 @@ public class WindowTests
     }
 
     /// <summary>
-    /// A game no one plays draws a few frames a second: the menu left alone, a paused run (Escape pauses it), and
+    /// A game no one plays draws a frame a second: the menu left alone, a paused run (Escape pauses it), and
     /// any window someone else's covers. A touch of the mouse draws every frame again at once.
     /// </summary>
     [Theory]
@@ -363,12 +363,12 @@ public class WindowTests
             });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
         var log = new WindowLog(r.Stderr);
-        int rested = log.At("resting: a few frames a second", 0);
+        int rested = log.At("resting: a frame a second", 0);
         int woke = log.At("awake after ", rested);
         // About a second and a half at sixty frames, but for the few drawn.
         Assert.True(log.NumberAfter(woke, "awake after ") > 45, log.Lines[woke]);
         int covered = log.At("window covered", woke);
-        log.At("resting: a few frames a second", covered);
+        log.At("resting: a frame a second", covered);
         int seen = log.At("window seen again after ", covered);
         Assert.True(log.NumberAfter(seen, "window seen again after ") > 45, log.Lines[seen]);
     }

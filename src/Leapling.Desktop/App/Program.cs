@@ -40,7 +40,7 @@ public static class Program
         RunScene = GameScenes.Game,
         Autoplay = (runtime, seed, missEvery, variety) => new Autoplayer(new AutoPlayer(runtime, seed) { MissEvery = missEvery, Variety = variety }),
         WindowIcon = () => Sprites.Character(Records.CharacterNames[0]),
-        // The menu, or a run behind its pause menu: whatever moves there can be shown a few frames a second.
+        // The menu, or a run behind its pause menu: whatever moves there can be shown a frame a second.
         Waiting = runtime => runtime.Scenes.Current.Name == GameScenes.Menu
             || RunState.Of(runtime).Paused,
         ReadRun = () => RunState.Current is { Live: true } run

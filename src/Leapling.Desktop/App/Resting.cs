@@ -12,8 +12,10 @@ public sealed class Resting
     /// <summary>Seconds untouched before a waiting game rests.</summary>
     public const double After = 2;
 
-    /// <summary>Seconds between the frames drawn while resting: a few a second.</summary>
-    public const double Every = 0.6;
+    /// <summary>Seconds between the frames drawn while resting. A drawn frame of play costs a software driver about
+    /// 30 ms of processor time, so one a second keeps a paused run under a twentieth of one core; the first touch
+    /// draws at once anyway.</summary>
+    public const double Every = 1.0;
 
     double untouched, sinceDrawn = double.MaxValue;
 

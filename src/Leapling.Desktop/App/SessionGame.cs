@@ -21,7 +21,7 @@ public sealed record SessionGame(IReadOnlyList<SceneDefinition> BuildList)
 
     /// <summary>
     /// True while the game only waits for the player and nothing it shows needs every frame drawn (a menu, a
-    /// paused run): left untouched a while, the window then draws a few frames a second. Read once a frame; must
+    /// paused run): left untouched a while, the window then draws a frame a second. Read once a frame; must
     /// not allocate.
     /// </summary>
     public Func<Runtime, bool> Waiting { get; init; } = _ => false;

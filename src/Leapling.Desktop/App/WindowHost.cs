@@ -303,7 +303,7 @@ public sealed class WindowHost
         bool draw = resting.Draw(dt, touched, seen, session.Waiting && !options.DrawEveryFrame);
         if (resting.Now != wasResting)
         {
-            rt.Log.Write(resting.Now ? "resting: a few frames a second" : $"awake after {undrawnFrames} frames undrawn");
+            rt.Log.Write(resting.Now ? "resting: a frame a second" : $"awake after {undrawnFrames} frames undrawn");
             wasResting = resting.Now;
             undrawnFrames = 0;
         }
