@@ -395,7 +395,9 @@ public class WindowTests
         var shot = Path.Combine(dir, "back.png");
         var r = RunWindowAndAct(dir, ["--scene", "Game", "--fps", "60", "--verbose", "--data-dir", data, "--screenshot", shot], (display, win, _) =>
         {
-            Thread.Sleep(2500);
+            // The window maps before the first scene's pictures are ready; a debug build on a loaded machine can take
+            // seconds more before the run starts, and a focus lost before there is a run has nothing to pause.
+            Thread.Sleep(6000);
             if (how == "minimised") WindowManagerStandIn.Minimise(display, win);
             else WindowManagerStandIn.TakeFocus(display);
             Thread.Sleep(1500);
