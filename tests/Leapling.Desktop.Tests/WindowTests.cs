@@ -397,7 +397,7 @@ public class WindowTests
         {
             // The window maps before the first scene's pictures are ready; a debug build on a loaded machine can take
             // seconds more before the run starts, and a focus lost before there is a run has nothing to pause.
-            Thread.Sleep(6000);
+            Thread.Sleep(4000);
             if (how == "minimised") WindowManagerStandIn.Minimise(display, win);
             else WindowManagerStandIn.TakeFocus(display);
             Thread.Sleep(1500);
