@@ -345,7 +345,9 @@ public class WindowTests
         var r = RunWindowAndAct(dir, ["--scene", scene, "--fps", "60", "--verbose", "--data-dir", Path.Combine(dir, "data"), "--stats"],
             (display, win, _) =>
             {
-                Thread.Sleep(1500);
+                // The window maps before the first scene is up; on a loaded machine that can take seconds more, and
+                // the time left alone must start once it is.
+                Thread.Sleep(4000);
                 if (pause) Xdotool(display, "key", "--window", win.ToString(System.Globalization.CultureInfo.InvariantCulture), "Escape");
                 Thread.Sleep((int)(Resting.After * 1000) + 1500);
                 Xlib.With(display, dpy => Xlib.XWarpPointer(dpy, 0, win, 0, 0, 0, 0, 200, 200));
