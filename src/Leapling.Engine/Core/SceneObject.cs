@@ -239,9 +239,26 @@ public sealed class SceneObject
 
     // ---- placement ---------------------------------------------------------
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Transforms.Normalize(value); turnVersion++; Moved(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
+    // A placement written again as it stands (the same bits) changes nothing: the kept world placements stay, and
+    // the interface is not laid out again for it. Much of a frame's code places things where they already are.
+    public Vector3 LocalPosition { get => localPosition; set { if (Same(localPosition, value)) return; localPosition = value; Moved(); } }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            var q = Transforms.Normalize(value);
+            if (Same(localRotation, q)) return;
+            localRotation = q;
+            turnVersion++;
+            Moved();
+        }
+    }
+    public Vector3 LocalScale { get => localScale; set { if (Same(localScale, value)) return; localScale = value; Moved(); } }
+
+    static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
+    static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     void Moved()
     {
