@@ -16,10 +16,11 @@ sealed class Shaders
     /// <summary>Where the corners' share of the wash comes in: a place the library's own inputs leave free.</summary>
     public const uint WashInput = 5;
 
-    // The wash is mixed in per corner, as mix(c, wash, a) = c·(1 − a) + wash·a: the texture's colour scales the first
-    // term only, so the corner's colour takes the (1 − a) and the rest is added after the texture is read. Quads whose
-    // corners carry no wash get a = 0, whatever the uniform. The library's batch sends no such input; its default,
-    // (0, 0, 0, 1), then mixes the uniform in whole.
+    // The washes are mixed in per corner, the world's and then the screen's over it, as mix(c, w, a) = c·(1 − a) + w·a:
+    // the texture's colour scales the first term only, so the corner's colour takes the (1 − a) and the rest is added
+    // after the texture is read. Quads whose corners carry no wash get a = 0, whatever the uniform. The library's
+    // batch sends no such input; its default, (0, 0, 0, 1), then mixes the world's uniform in whole and the screen's
+    // not at all (nothing folds a screen's wash there).
     const string TexturedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -31,12 +32,13 @@ sealed class Shaders
         out vec3 fragWash;
         uniform mat4 mvp;
         uniform vec4 wash;
+        uniform vec4 screenWash;
         void main()
         {
-            float a = wash.a * vertexWash.w;
+            float a = wash.a * vertexWash.w, s = screenWash.a * vertexWash.z;
             fragTexCoord = vertexTexCoord;
-            fragColor = vec4(vertexColor.rgb * (1.0 - a), vertexColor.a);
-            fragWash = wash.rgb * a;
+            fragColor = vec4(vertexColor.rgb * ((1.0 - a) * (1.0 - s)), vertexColor.a);
+            fragWash = wash.rgb * (a * (1.0 - s)) + screenWash.rgb * s;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -64,9 +66,11 @@ sealed class Shaders
         out vec4 fragColor;
         uniform mat4 mvp;
         uniform vec4 wash;
+        uniform vec4 screenWash;
         void main()
         {
-            fragColor = vec4(mix(vertexColor.rgb, wash.rgb, wash.a * vertexWash.w), vertexColor.a);
+            vec3 c = mix(vertexColor.rgb, wash.rgb, wash.a * vertexWash.w);
+            fragColor = vec4(mix(c, screenWash.rgb, screenWash.a * vertexWash.z), vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -83,7 +87,7 @@ sealed class Shaders
 
     /// <summary>A program and where its uniforms are; <see cref="Wash"/> is −1 for the library's shader, whose
     /// colour uniform <see cref="Diffuse"/> must be white instead.</summary>
-    public readonly record struct Program(Shader Shader, int Mvp, int Wash, int Diffuse)
+    public readonly record struct Program(Shader Shader, int Mvp, int Wash, int Diffuse, int ScreenWash = -1)
     {
         public uint Id => Shader.Id;
     }
@@ -102,9 +106,11 @@ sealed class Shaders
         flat = Raylib.LoadShaderFromMemory(FlatVertex, FlatSource);
         if (Built(textured) && Built(flat))
         {
-            Textured = new Program(textured, Raylib.GetShaderLocation(textured, "mvp"), Raylib.GetShaderLocation(textured, "wash"), -1);
-            Flat = new Program(flat, Raylib.GetShaderLocation(flat, "mvp"), Raylib.GetShaderLocation(flat, "wash"), -1);
-            Ready = Textured.Wash >= 0 && Flat.Wash >= 0 && Textured.Mvp >= 0 && Flat.Mvp >= 0;
+            Textured = new Program(textured, Raylib.GetShaderLocation(textured, "mvp"), Raylib.GetShaderLocation(textured, "wash"), -1,
+                Raylib.GetShaderLocation(textured, "screenWash"));
+            Flat = new Program(flat, Raylib.GetShaderLocation(flat, "mvp"), Raylib.GetShaderLocation(flat, "wash"), -1,
+                Raylib.GetShaderLocation(flat, "screenWash"));
+            Ready = Textured.Wash >= 0 && Flat.Wash >= 0 && Textured.Mvp >= 0 && Flat.Mvp >= 0 && Textured.ScreenWash >= 0 && Flat.ScreenWash >= 0;
         }
         if (Ready) return;
         var fallback = new Shader { Id = Rlgl.GetShaderIdDefault() };

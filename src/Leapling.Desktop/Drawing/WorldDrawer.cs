@@ -96,7 +96,9 @@ public sealed class WorldDrawer
     /// Gathers and orders this frame's renderers and returns the colour to clear the window to (the camera's,
     /// washed over when the world's colour wash is folded into the pictures). Call before <see cref="Draw"/>.
     /// </summary>
-    public Color Prepare(Runtime rt)
+    /// <remarks><paramref name="screenWash"/> is the interface's see-through colour over the whole window, mixed into
+    /// everything beneath it by the batch (<see cref="UiDrawer.FindScreenWash"/>); the clear takes it too.</remarks>
+    public Color Prepare(Runtime rt, Color screenWash = default)
     {
         count = 0;
         washIndex = -1;
@@ -105,7 +107,7 @@ public sealed class WorldDrawer
         behind = 0;
         taking = false;
         var cam = Camera.Main;
-        if (cam is null || !cam.IsActiveAndEnabled) { lastCount = 0; backdrop.Holds = 0; return clear; }
+        if (cam is null || !cam.IsActiveAndEnabled) { lastCount = 0; backdrop.Holds = 0; return Mix(clear, screenWash); }
 
         var screen = rt.Screen;
         scaled = screen.Width != screen.WindowWidth || screen.Height != screen.WindowHeight;
@@ -129,8 +131,9 @@ public sealed class WorldDrawer
                     clear = Mix(clear, washColour);
                     break;
                 }
+        clear = Mix(clear, screenWash);
         clearColour = clear;
-        if (byCells) ChooseBackdrop(clear);
+        if (byCells) ChooseBackdrop(clear, screenWash);
         return clear;
     }
 
@@ -181,20 +184,21 @@ public sealed class WorldDrawer
     }
 
     /// <summary>Everything about the frame that moves every picture at once.</summary>
-    readonly record struct View(Vector2 Camera, float Ppu, float HalfW, float HalfH, Color Clear, Color Wash, int Pixels);
+    readonly record struct View(Vector2 Camera, float Ppu, float HalfW, float HalfH, Color Clear, Color Wash, Color ScreenWash, int Pixels);
 
     /// <summary>
     /// How many of the farthest renderers have not changed since the frame before; the backdrop stands for them
     /// while they hold (<see cref="Backdrop"/>), and is taken once they have held for a frame, so a renderer that
     /// changes every other frame never has the window copied for it.
     /// </summary>
-    void ChooseBackdrop(Color clear)
+    void ChooseBackdrop(Color clear, Color screenWash)
     {
         if (looks.Length < count) { Array.Resize(ref looks, entries.Length); Array.Resize(ref lastLooks, entries.Length); }
         for (int i = 0; i < count; i++) { looks[i] = Look.Of(entries[i].Renderer); looks[i].Washed = i < washIndex; }
         // Which pictures lie beneath the wash is each look's: pictures come and go beneath it all through a run, and
         // the place of the wash in the order with them, while the farthest ones stay as they were.
-        var view = new View(camPos, ppu, halfW, halfH, clear, washIndex >= 0 ? washColour : default,
+        // The backdrop holds its pictures as both washes left them.
+        var view = new View(camPos, ppu, halfW, halfH, clear, washIndex >= 0 ? washColour : default, screenWash,
             Raylib_cs.Raylib.GetRenderWidth() * 4096 + Raylib_cs.Raylib.GetRenderHeight());
         int n = 0;
         if (view == lastView)
@@ -313,7 +317,7 @@ public sealed class WorldDrawer
             // rows run up from the bottom there.
             float z = Depth(from - 1), w = 2 * halfW, h = 2 * halfH;
             var white = new Color32(255, 255, 255, 255);
-            batch.Use(FrameBatch.Shade.Textured, backdrop.Texture, blend: false);
+            batch.Use(FrameBatch.Shade.Textured, backdrop.Texture, blend: false, screenWashed: false);
             batch.Quad(new(new(0, 0), z, 0, 1, white), new(new(0, h), z, 0, 0, white), new(new(w, h), z, 1, 0, white), new(new(w, 0), z, 1, 1, white));
         }
         batch.BeginLayer(FrameBatch.Layer.Blended);
