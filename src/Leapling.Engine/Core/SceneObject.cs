@@ -277,6 +277,14 @@ public sealed class SceneObject
 
     public Matrix4x4 WorldMatrix { get { UpdateWorld(); return world; } }
 
+    /// <summary>The world placement, and a stamp that changes whenever this object's placement is built again.</summary>
+    internal ref readonly Matrix4x4 World(out int stamp)
+    {
+        UpdateWorld();
+        stamp = worldStamp;
+        return ref world;
+    }
+
     /// <summary>Brings the kept world placement up to date; the same arithmetic as computing it afresh.</summary>
     void UpdateWorld()
     {
