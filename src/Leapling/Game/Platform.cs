@@ -30,6 +30,11 @@ public class Platform : Behaviour
     Vector2 pivot;
     RigidBody2D? rb2D;
     Quaternion rotation;
+    // The axis and angle the step's turn was last worked out for: while they hold, so does the turn, and its sine
+    // and cosine need not be worked out again every step.
+    Vector3 turnAxis;
+    float turnDegrees;
+    bool turnKept;
     float RandomAngle;
     Vector2 RandomCirclePosition;
     // Rewritten in place on every reset, so stepping never allocates.
@@ -102,11 +107,20 @@ public class Platform : Behaviour
     public void RotateAroundPoint(RigidBody2D rb, Vector3 origin, Vector3 axis, float speed)
     {
         float theta = TurnRate(speed) * Time.DeltaTime;
-        rotation = Angles.About(axis, theta);
+        if (!turnKept || !Same(axis, turnAxis) || BitConverter.SingleToUInt32Bits(theta) != BitConverter.SingleToUInt32Bits(turnDegrees))
+        {
+            rotation = Angles.About(axis, theta);
+            (turnAxis, turnDegrees, turnKept) = (axis, theta, true);
+        }
         var p = new Vector3(rb.Position, 0);
         var turned = origin + Transforms.Rotate(p - origin, rotation);
         rb.MovePosition(new Vector2(turned.X, turned.Y));
     }
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToUInt32Bits(a.X) == BitConverter.SingleToUInt32Bits(b.X)
+        && BitConverter.SingleToUInt32Bits(a.Y) == BitConverter.SingleToUInt32Bits(b.Y)
+        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
 
     public void MoveBetweenPoints(Vector2[] points, float speed) => MoveBetweenPoints(points, speed, Here);
 
