@@ -117,7 +117,7 @@ public sealed class GpuTextures
     static Placement PlaceOf(Handle h, EngineTexture t)
     {
         if (h.Page is not { } page) return h.Place;
-        const float sx = 1f / AtlasPage.Size, sy = sx;
+        float sx = 1f / AtlasPage.Size, sy = 1f / page.Height;
         return new Placement(page.Id, h.X * sx, h.Y * sy, t.Width * sx, t.Height * sy);
     }
 
@@ -131,7 +131,7 @@ public sealed class GpuTextures
         {
             foreach (var page in pages)
                 if (page.TryPlace(t.Width, t.Height, out int x, out int y)) return OnPage(page, t, x, y);
-            if (AtlasPage.Create() is { } fresh)
+            if (AtlasPage.Create(pages.Count, t.Height) is { } fresh)
             {
                 pages.Add(fresh);
                 if (fresh.TryPlace(t.Width, t.Height, out int x, out int y)) return OnPage(fresh, t, x, y);
