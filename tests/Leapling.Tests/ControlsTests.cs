@@ -238,6 +238,11 @@ public class ControlsTests : RunTest
         host.Command(InputCommand.FocusLost);
         host.Frame();
         Assert.False(pause.ActiveSelf);
+        // Each time the log says what came of it, so a run that went on while the player was away can be told apart.
+        var log = host.Runtime.Log;
+        Assert.True(log.Contains("run paused: the player left the window"));
+        Assert.True(log.Contains("the player left the window: nothing paused, as the run is already paused"));
+        Assert.True(log.Contains("the player left the window: nothing paused, as the run is over"));
     }
 
     [Fact]

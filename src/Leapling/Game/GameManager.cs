@@ -215,8 +215,12 @@ public partial class GameManager : Behaviour
     /// </summary>
     void LeftTheWindow()
     {
-        if (!Input.WasCommanded(InputCommand.FocusLost) || gameOver || async is not null) return;
-        if (pauseMenu is { ActiveSelf: true } || pauseButton is not { Interactable: true } || pausebtn is { ActiveSelf: false }) return;
+        if (!Input.WasCommanded(InputCommand.FocusLost)) return;
+        // Said in the log either way: a run that went on while the player was away is a question someone will ask.
+        string? kept = gameOver ? "the run is over" : async is not null ? "the menu is loading"
+            : pauseMenu is { ActiveSelf: true } ? "the run is already paused"
+            : pauseButton is not { Interactable: true } || pausebtn is { ActiveSelf: false } ? "the run cannot be paused now" : null;
+        if (kept is not null) { Engine.Log.Write($"the player left the window: nothing paused, as {kept}"); return; }
         Engine.Log.Write("run paused: the player left the window");
         OnClickPauseButton();
     }
