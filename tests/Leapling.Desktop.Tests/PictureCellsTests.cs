@@ -118,27 +118,36 @@ public class PictureCellsTests
         {
             var (w, h, px) = p;
             var cells = PictureCells.Analyse(w, h, px);
-            var cover = new int[w * h];
-            foreach (var run in cells.Runs)
+            // The finer cut keeps every promise of the coarse one, and blends no texel the coarse one does not.
+            long Soft(ReadOnlySpan<PictureCells.Run> runs)
             {
-                for (int y = run.Y0; y < run.Y1; y++)
-                for (int x = run.X0; x < run.X1; x++)
+                var cover = new int[w * h];
+                long soft = 0;
+                foreach (var run in runs)
                 {
-                    cover[y * w + x]++;
-                    int i = (y * w + x) * 4;
-                    if (run.Kind is Kind.Opaque or Kind.Flat) Assert.Equal(255, px[i + 3]);
-                    if (run.Kind != Kind.Flat) continue;
-                    // A flat run draws the straight ramp between its edge colours; no texel strays far from it.
-                    float t = (y + 0.5f - run.Y0) / (run.Y1 - run.Y0);
-                    float expected = run.Top.R + (run.Bottom.R - run.Top.R) * t;
-                    Assert.InRange(px[i], expected - PictureCells.GradientTolerance - 1, expected + PictureCells.GradientTolerance + 1);
+                    if (run.Kind == Kind.Partial) soft += (long)(run.X1 - run.X0) * (run.Y1 - run.Y0);
+                    for (int y = run.Y0; y < run.Y1; y++)
+                    for (int x = run.X0; x < run.X1; x++)
+                    {
+                        cover[y * w + x]++;
+                        int i = (y * w + x) * 4;
+                        if (run.Kind is Kind.Opaque or Kind.Flat) Assert.Equal(255, px[i + 3]);
+                        if (run.Kind != Kind.Flat) continue;
+                        // A flat run draws the straight ramp between its edge colours; no texel strays far from it.
+                        float t = (y + 0.5f - run.Y0) / (run.Y1 - run.Y0);
+                        float expected = run.Top.R + (run.Bottom.R - run.Top.R) * t;
+                        Assert.InRange(px[i], expected - PictureCells.GradientTolerance - 1, expected + PictureCells.GradientTolerance + 1);
+                    }
                 }
+                for (int i = 0; i < w * h; i++)
+                {
+                    Assert.True(cover[i] <= 1, "two runs draw one texel");
+                    if (px[i * 4 + 3] != 0) Assert.True(cover[i] == 1, $"texel {i % w},{i / w} is drawn by no run");
+                }
+                return soft;
             }
-            for (int i = 0; i < w * h; i++)
-            {
-                Assert.True(cover[i] <= 1, "two runs draw one texel");
-                if (px[i * 4 + 3] != 0) Assert.True(cover[i] == 1, $"texel {i % w},{i / w} is drawn by no run");
-            }
+            long coarse = Soft(cells.Runs), fine = Soft(cells.FineRuns);
+            Assert.True(fine <= coarse, $"the finer cut blends {fine} texels, the coarse one {coarse}");
         }, iter: 300);
     }
 
@@ -154,22 +163,28 @@ public class PictureCellsTests
         if (packed is null) return;
         var pp = packed.Pixels!;
         Assert.True(packed.Width * packed.Height < w * h, $"packed {packed.Width}x{packed.Height} from {w}x{h}");
-        var runs = cells.Runs;
-        for (int r = 0; r < runs.Length; r++)
+        // The finer cut's runs lie within the coarse ones and read from where those were packed.
+        Check(cells.Runs, packed.At);
+        Check(cells.FineRuns, packed.FineAt);
+
+        void Check(ReadOnlySpan<PictureCells.Run> runs, Func<int, (int X, int Y)> at)
         {
-            var run = runs[r];
-            if (run.Kind is not (Kind.Opaque or Kind.Partial)) continue;
-            var (ox, oy) = packed.At(r);
-            for (int y = run.Y0 - 1; y <= run.Y1; y++)
-            for (int x = run.X0 - 1; x <= run.X1; x++)
+            for (int r = 0; r < runs.Length; r++)
             {
-                int sx = Math.Clamp(x, 0, w - 1), sy = Math.Clamp(y, 0, h - 1);
-                int px2 = ox + x - run.X0, py2 = oy + y - run.Y0;
-                Assert.InRange(px2, 0, packed.Width - 1);
-                Assert.InRange(py2, 0, packed.Height - 1);
-                for (int c = 0; c < 4; c++)
-                    Assert.True(px[(sy * w + sx) * 4 + c] == pp[(py2 * packed.Width + px2) * 4 + c],
-                        $"run {r} texel {x},{y} channel {c} reads differently packed");
+                var run = runs[r];
+                if (run.Kind is not (Kind.Opaque or Kind.Partial)) continue;
+                var (ox, oy) = at(r);
+                for (int y = run.Y0 - 1; y <= run.Y1; y++)
+                for (int x = run.X0 - 1; x <= run.X1; x++)
+                {
+                    int sx = Math.Clamp(x, 0, w - 1), sy = Math.Clamp(y, 0, h - 1);
+                    int px2 = ox + x - run.X0, py2 = oy + y - run.Y0;
+                    Assert.InRange(px2, 0, packed.Width - 1);
+                    Assert.InRange(py2, 0, packed.Height - 1);
+                    for (int c = 0; c < 4; c++)
+                        Assert.True(px[(sy * w + sx) * 4 + c] == pp[(py2 * packed.Width + px2) * 4 + c],
+                            $"run {r} texel {x},{y} channel {c} reads differently packed");
+                }
             }
         }
     }
@@ -190,5 +205,27 @@ public class PictureCellsTests
         var busy = Picture(w, h, (x, y) => ((byte)(x * 7 % 256), 120, 200, 255));
         Assert.Null(PackedCells.Pack(PictureCells.Analyse(w, h, busy), busy));
         Pictures.Sample(p => AssertPackedReadsTheSame(p.W, p.H, p.Px), iter: 300);
+    }
+
+    [Fact]
+    public void The_finer_cut_blends_only_the_thin_soft_edge_of_a_large_opaque_shape()
+    {
+        // A hill: opaque below a soft edge of two texels that wanders across the cells.
+        int w = 4 * C, h = 2 * C;
+        var px = Picture(w, h, (x, y) =>
+        {
+            int edge = C / 2 + x / 4;
+            return (60, 140, 60, (byte)(y < edge ? 0 : y < edge + 2 ? 128 : 255));
+        });
+        var cells = PictureCells.Analyse(w, h, px);
+        long Area(ReadOnlySpan<PictureCells.Run> runs, Kind kind)
+        {
+            long a = 0;
+            foreach (var r in runs) if (r.Kind == kind) a += (long)(r.X1 - r.X0) * (r.Y1 - r.Y0);
+            return a;
+        }
+        Assert.True(Area(cells.FineRuns, Kind.Partial) * 2 < Area(cells.Runs, Kind.Partial),
+            $"fine {Area(cells.FineRuns, Kind.Partial)} soft texels against {Area(cells.Runs, Kind.Partial)}");
+        Assert.True(Area(cells.FineRuns, Kind.Opaque) > Area(cells.Runs, Kind.Opaque));
     }
 }

@@ -397,7 +397,9 @@ public sealed class WindowHost
         var view = View.Of(rt.Screen);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
-        Clear(ToRaylib(world.Prepare(rt)));
+        // The playback's scaled view has bars that the interface's colour over the window does not cover.
+        var screenWash = view.Scaled ? default : ui.FindScreenWash(rt);
+        Clear(ToRaylib(world.Prepare(rt, screenWash)));
         if (view.Scaled)
         {
             Clear(Raylib_cs.Color.Black);
@@ -406,7 +408,7 @@ public sealed class WindowHost
         // The card counts the pixels only while someone looks: the corner readout or the statistics line.
         bool counting = overlay.Visible || options.Stats;
         if (counting) fill.Begin(w, h);
-        frame.Begin(world.Wash);
+        frame.Begin(world.Wash, screenWash);
         world.Draw();
         ui.Draw(rt);
         world.DrawScreenParticles(rt);

@@ -8,7 +8,7 @@ namespace Leapling.Desktop;
 /// <summary>
 /// Everything a frame draws, as quads in window pixels (origin top-left, y down), gathered first and sent to the
 /// card at the end in one upload and a few draw calls: one for each run of quads that share a way of being drawn
-/// (shading, texture, blending, the wash).
+/// (shading, texture, blending).
 /// </summary>
 /// <remarks>
 /// <para>Quads come in three layers, drawn in this order: <see cref="Layer.Opaque"/> (the world's opaque parts:
@@ -20,6 +20,10 @@ namespace Leapling.Desktop;
 /// overlaps it: quads that do not overlap can be blended in either order with the same result, so the picture is
 /// the one the given order makes, and a frame of interleaved pictures and texts is two runs instead of one per
 /// change. Overlap is judged by bounding rectangles, which errs on the side of keeping the order.</para>
+/// <para>Whether a quad is washed is carried by its corners rather than by its run, so the parts of the world
+/// beneath the wash and above it share runs: the draw calls of a frame do not grow with the wash. There are two
+/// washes: the world's, and the screen's, a see-through colour the interface lays over the whole window (a fade),
+/// mixed into everything gathered before <see cref="EndScreenWash"/> instead of being drawn.</para>
 /// </remarks>
 public sealed unsafe class FrameBatch
 {
@@ -28,6 +32,8 @@ public sealed unsafe class FrameBatch
     {
         public float X, Y, Z, U, V;
         public uint Colour;
+        // Whether the frame's wash (the last of four bytes) and the screen's (the third) are mixed in.
+        public uint Wash;
 
         public Vertex(Vector2 p, float z, float u, float v, Color32 c)
         {
@@ -47,7 +53,9 @@ public sealed unsafe class FrameBatch
     readonly bool direct;
     uint vao, vbo, ebo;
     int indexedQuads;
-    Vector4 wash;
+    Vector4 wash, screenWash;
+    uint washing, screenWashing;
+    const uint WorldBit = 255u << 24, ScreenBit = 255u << 16;
 
     /// <summary>Needs the window's graphics context.</summary>
     public FrameBatch()
@@ -69,6 +77,8 @@ public sealed unsafe class FrameBatch
         Gl.EnableVertexAttribArray(1);
         Gl.VertexAttribPointer(3, 4, Gl.UnsignedByte, true, stride, 20);
         Gl.EnableVertexAttribArray(3);
+        Gl.VertexAttribPointer(Shaders.WashInput, 4, Gl.UnsignedByte, true, stride, 24);
+        Gl.EnableVertexAttribArray(Shaders.WashInput);
         Gl.BindBuffer(Gl.ElementArrayBuffer, ebo);
         Index(StartQuads);
         Gl.BindVertexArray(0);
@@ -95,24 +105,44 @@ public sealed unsafe class FrameBatch
     public int MostDrawCalls { get; private set; }
 
     /// <summary>Starts a frame; <paramref name="washColour"/> is mixed into every quad drawn washed.</summary>
-    public void Begin(Leapling.Engine.Color washColour)
+    public void Begin(Leapling.Engine.Color washColour, Leapling.Engine.Color screenColour = default)
     {
         runs.Clear();
         wash = new Vector4(washColour.R, washColour.G, washColour.B, washColour.A);
+        screenWash = CanWashScreen ? new Vector4(screenColour.R, screenColour.G, screenColour.B, screenColour.A) : Vector4.Zero;
+        screenWashing = screenWash.W > 0 ? ScreenBit : 0;
     }
+
+    /// <summary>True when a see-through colour over the whole window can be mixed into what lies beneath it.</summary>
+    public bool CanWashScreen => direct && shaders.Ready;
+
+    /// <summary>What follows lies over the screen's wash, and is drawn as it is.</summary>
+    public void EndScreenWash() => screenWashing = 0;
 
     /// <summary>The quads that follow belong to <paramref name="next"/>, which may not come before the current layer.</summary>
     public void BeginLayer(Layer next) => runs.BeginLayer(next);
 
     /// <summary>How the quads that follow are drawn.</summary>
-    public void Use(Shade shade, uint texture, bool blend = true, bool washed = false)
+    /// <remarks>With <paramref name="screenWashed"/> false, a picture that holds the screen's wash already (the
+    /// backdrop) is not washed by it again.</remarks>
+    public void Use(Shade shade, uint texture, bool blend = true, bool washed = false, bool screenWashed = true)
     {
         if (!shaders.Ready && shade == Shade.Flat) texture = Rlgl.GetTextureIdDefault();
-        runs.Use(new QuadRuns.Key(shade, shade == Shade.Flat && shaders.Ready ? 0 : texture, blend, washed && shaders.Ready));
+        washed &= shaders.Ready;
+        washing = (washed ? WorldBit : 0) | (screenWashed ? ScreenBit : 0);
+        // Drawn through the library's batch, the wash is the run's, as the library's batch carries no such corner.
+        runs.Use(new QuadRuns.Key(shade, shade == Shade.Flat && shaders.Ready ? 0 : texture, blend, washed && !direct));
     }
 
     /// <summary>One quad, its corners in order round it (top-left, bottom-left, bottom-right, top-right for upright ones).</summary>
-    public void Quad(in Vertex a, in Vertex b, in Vertex c, in Vertex d) => runs.Quad(a, b, c, d);
+    public void Quad(in Vertex a, in Vertex b, in Vertex c, in Vertex d)
+    {
+        uint bits = washing & (WorldBit | screenWashing);
+        if (bits == 0) { runs.Quad(a, b, c, d); return; }
+        Vertex wa = a, wb = b, wc = c, wd = d;
+        wa.Wash = wb.Wash = wc.Wash = wd.Wash = bits;
+        runs.Quad(wa, wb, wc, wd);
+    }
 
     /// <summary>Quad indices for <paramref name="quadsWanted"/> quads into the bound element buffer.</summary>
     void Index(int quadsWanted)
@@ -181,7 +211,6 @@ public sealed unsafe class FrameBatch
         uint program = 0, texture = uint.MaxValue;
         bool texturedReady = false, flatReady = false;
         bool? blend = null, depthTest = null, depthWrite = null;
-        Vector4 washSet = new(-1);
         foreach (ref readonly var run in runs.Runs)
         {
             if (run.Count == 0) continue;
@@ -196,14 +225,11 @@ public sealed unsafe class FrameBatch
                 {
                     Gl.UniformMatrix(p.Mvp, (float*)&mvp);
                     if (p.Diffuse >= 0) Gl.Uniform4(p.Diffuse, 1, 1, 1, 1);
+                    // Each corner says how much of it to mix in.
+                    if (p.Wash >= 0) Gl.Uniform4(p.Wash, wash.X, wash.Y, wash.Z, wash.W);
+                    if (p.ScreenWash >= 0) Gl.Uniform4(p.ScreenWash, screenWash.X, screenWash.Y, screenWash.Z, screenWash.W);
                     ready = true;
                 }
-                washSet = new Vector4(-1);
-            }
-            if (p.Wash >= 0)
-            {
-                var wanted = k.Washed ? wash : Vector4.Zero;
-                if (wanted != washSet) { Gl.Uniform4(p.Wash, wanted.X, wanted.Y, wanted.Z, wanted.W); washSet = wanted; }
             }
             if (k.Texture != texture && (k.Shade == Shade.Textured || !shaders.Ready))
             {
@@ -250,6 +276,7 @@ public sealed unsafe class FrameBatch
             if (shaders.Ready) Raylib.BeginShaderMode((k.Shade == Shade.Flat ? shaders.Flat : shaders.Textured).Shader);
             if (shaders.Ready)
             {
+                // The library's batch leaves the corners' wash at its default, whole, so the run's uniform decides.
                 var p = k.Shade == Shade.Flat ? shaders.Flat : shaders.Textured;
                 var w = k.Washed ? wash : Vector4.Zero;
                 Raylib.SetShaderValue(p.Shader, p.Wash, w, ShaderUniformDataType.Vec4);

@@ -11,7 +11,7 @@ public sealed class PackedCells
     /// <summary>Pictures whose textured cells cover more than this share of them are kept whole.</summary>
     public const float MostTextured = 0.5f;
 
-    readonly int[] at;
+    readonly int[] at, fineAt;
 
     public int Width { get; }
     public int Height { get; }
@@ -19,13 +19,16 @@ public sealed class PackedCells
     /// <summary>The packed texels, until the card holds them.</summary>
     public byte[]? Pixels { get; private set; }
 
-    PackedCells(int width, int height, int[] at, byte[] pixels)
+    PackedCells(int width, int height, int[] at, int[] fineAt, byte[] pixels)
     {
-        Width = width; Height = height; this.at = at; Pixels = pixels;
+        Width = width; Height = height; this.at = at; this.fineAt = fineAt; Pixels = pixels;
     }
 
     /// <summary>Where the first texel of run <paramref name="run"/> is here; runs with no texture have none.</summary>
     public (int X, int Y) At(int run) => (at[2 * run], at[2 * run + 1]);
+
+    /// <summary>The same for run <paramref name="run"/> of the finer cut (<see cref="PictureCells.FineRuns"/>), which lies within one of the others.</summary>
+    public (int X, int Y) FineAt(int run) => (fineAt[2 * run], fineAt[2 * run + 1]);
 
     public void ReleasePixels() => Pixels = null;
 
@@ -78,6 +81,22 @@ public sealed class PackedCells
                 }
             }
         }
-        return new PackedCells(packedWidth, used, at, packed);
+        var fine = cells.FineRuns;
+        var fineAt = new int[2 * fine.Length];
+        Array.Fill(fineAt, -1);
+        for (int j = 0; j < fine.Length; j++)
+        {
+            var f = fine[j];
+            if (!Textured(f.Kind)) continue;
+            for (int i = 0; i < runs.Length; i++)
+            {
+                var r = runs[i];
+                if (!Textured(r.Kind) || f.X0 < r.X0 || f.X1 > r.X1 || f.Y0 < r.Y0 || f.Y1 > r.Y1) continue;
+                fineAt[2 * j] = at[2 * i] + f.X0 - r.X0;
+                fineAt[2 * j + 1] = at[2 * i + 1] + f.Y0 - r.Y0;
+                break;
+            }
+        }
+        return new PackedCells(packedWidth, used, at, fineAt, packed);
     }
 }

@@ -12,12 +12,18 @@ namespace Leapling.Desktop;
 /// fewer and larger is cheaper for the same pixels.
 /// </summary>
 /// <remarks>
-/// A cell is judged with a texel of its neighbours around it, because filtering reads across the cell's edge: an
-/// empty cell beside a drawn one would otherwise lose the half texel of soft edge that spills into it.
+/// <para>A cell is judged with a texel of its neighbours around it, because filtering reads across the cell's edge: an
+/// empty cell beside a drawn one would otherwise lose the half texel of soft edge that spills into it.</para>
+/// <para>The soft cells are cut again, finer (<see cref="FineRuns"/>), for pictures drawn large: there a soft cell
+/// is mostly empty or opaque texels around a thin edge, each texel many pixels, and blending them all is most of a
+/// moving frame's fill. Drawn small, the finer cut would only cost the driver more quads for few pixels.</para>
 /// </remarks>
 public sealed class PictureCells
 {
     public const int CellSize = 32;
+
+    /// <summary>The cells the soft ones are cut into again, for <see cref="FineRuns"/>.</summary>
+    public const int FineSize = 8;
 
     /// <summary>How far, in 8-bit steps, a cell's rows may stray from a straight gradient and still count as one.</summary>
     public const int GradientTolerance = 2;
@@ -27,7 +33,7 @@ public sealed class PictureCells
     /// <summary>A rectangle of texels, rows from the top; a flat run's colours are those at its top and bottom edges.</summary>
     public readonly record struct Run(int X0, int Y0, int X1, int Y1, Kind Kind, Color32 Top, Color32 Bottom);
 
-    readonly Run[] runs;
+    readonly Run[] runs, fine;
 
     public int Width { get; }
     public int Height { get; }
@@ -35,9 +41,12 @@ public sealed class PictureCells
     /// <summary>The runs, top to bottom; none overlaps another.</summary>
     public ReadOnlySpan<Run> Runs => runs;
 
-    PictureCells(int width, int height, Run[] runs)
+    /// <summary>The same picture with every soft run cut again into cells of <see cref="FineSize"/>; none overlaps another.</summary>
+    public ReadOnlySpan<Run> FineRuns => fine;
+
+    PictureCells(int width, int height, Run[] runs, Run[] fine)
     {
-        Width = width; Height = height; this.runs = runs;
+        Width = width; Height = height; this.runs = runs; this.fine = fine;
     }
 
     /// <summary>Cuts a picture into runs; large pictures are read over several cores.</summary>
@@ -60,13 +69,42 @@ public sealed class PictureCells
         else for (int cy = 0; cy < rows; cy++) Row(cy);
 
         var list = new List<Run>();
+        Merge(kinds, tops, bottoms, cols, rows, CellSize, 0, 0, width, height, list);
+
+        var fine = new List<Run>();
+        foreach (var run in list)
+        {
+            if (run.Kind != Kind.Partial) { fine.Add(run); continue; }
+            int fc = (run.X1 - run.X0 + FineSize - 1) / FineSize, fr = (run.Y1 - run.Y0 + FineSize - 1) / FineSize;
+            var fk = new Kind[fc * fr];
+            var ft = new Color32[fc * fr];
+            var fb = new Color32[fc * fr];
+            for (int cy = 0; cy < fr; cy++)
+            for (int cx = 0; cx < fc; cx++)
+            {
+                int x0 = run.X0 + cx * FineSize, y0 = run.Y0 + cy * FineSize;
+                var k = Judge(pixels, width, height, x0, y0, Math.Min(run.X1, x0 + FineSize), Math.Min(run.Y1, y0 + FineSize), out _, out _);
+                // Too small to be worth a ramp of its own: an opaque piece of a soft cell reads its texels.
+                fk[cy * fc + cx] = k == Kind.Flat ? Kind.Opaque : k;
+            }
+            Merge(fk, ft, fb, fc, fr, FineSize, run.X0, run.Y0, run.X1, run.Y1, fine);
+        }
+        return new PictureCells(width, height, list.ToArray(), fine.ToArray());
+    }
+
+    /// <summary>
+    /// Cells of a kind merged into runs along each row and down the rows, into <paramref name="list"/>: a grid of
+    /// <paramref name="cols"/> by <paramref name="rows"/> cells of <paramref name="size"/> from (x0, y0), cut off at (x1, y1).
+    /// </summary>
+    static void Merge(Kind[] kinds, Color32[] tops, Color32[] bottoms, int cols, int rows, int size, int x0, int y0, int x1, int y1, List<Run> list)
+    {
         // Runs of the row above that may still grow downwards, by their place in the list.
         var open = new List<int>();
         var next = new List<int>();
         for (int cy = 0; cy < rows; cy++)
         {
             next.Clear();
-            int y0 = cy * CellSize, y1 = Math.Min(height, y0 + CellSize);
+            int top = y0 + cy * size, bottom = Math.Min(y1, top + size);
             for (int cx = 0; cx < cols;)
             {
                 int i = cy * cols + cx;
@@ -77,11 +115,11 @@ public sealed class PictureCells
                     end++;
                 if (k != Kind.Empty)
                 {
-                    var run = new Run(cx * CellSize, y0, Math.Min(width, end * CellSize), y1, k, tops[i], bottoms[i]);
+                    var run = new Run(x0 + cx * size, top, Math.Min(x1, x0 + end * size), bottom, k, tops[i], bottoms[i]);
                     int grown = -1;
                     foreach (int o in open)
                         if (Continues(list[o], run)) { grown = o; break; }
-                    if (grown >= 0) list[grown] = list[grown] with { Y1 = y1, Bottom = run.Bottom };
+                    if (grown >= 0) list[grown] = list[grown] with { Y1 = bottom, Bottom = run.Bottom };
                     else { grown = list.Count; list.Add(run); }
                     next.Add(grown);
                 }
@@ -89,7 +127,6 @@ public sealed class PictureCells
             }
             (open, next) = (next, open);
         }
-        return new PictureCells(width, height, list.ToArray());
     }
 
     /// <summary>True when <paramref name="below"/> can become part of <paramref name="above"/>, which ends where it starts.</summary>

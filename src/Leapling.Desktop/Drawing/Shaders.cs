@@ -13,18 +13,32 @@ namespace Leapling.Desktop;
 /// </remarks>
 sealed class Shaders
 {
-    const string Vertex = """
+    /// <summary>Where the corners' share of the wash comes in: a place the library's own inputs leave free.</summary>
+    public const uint WashInput = 5;
+
+    // The washes are mixed in per corner, the world's and then the screen's over it, as mix(c, w, a) = c·(1 − a) + w·a:
+    // the texture's colour scales the first term only, so the corner's colour takes the (1 − a) and the rest is added
+    // after the texture is read. Quads whose corners carry no wash get a = 0, whatever the uniform. The library's
+    // batch sends no such input; its default, (0, 0, 0, 1), then mixes the world's uniform in whole and the screen's
+    // not at all (nothing folds a screen's wash there).
+    const string TexturedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
+        layout(location = 5) in vec4 vertexWash;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragWash;
         uniform mat4 mvp;
+        uniform vec4 wash;
+        uniform vec4 screenWash;
         void main()
         {
+            float a = wash.a * vertexWash.w, s = screenWash.a * vertexWash.z;
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+            fragColor = vec4(vertexColor.rgb * ((1.0 - a) * (1.0 - s)), vertexColor.a);
+            fragWash = wash.rgb * (a * (1.0 - s)) + screenWash.rgb * s;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -33,31 +47,47 @@ sealed class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec3 fragWash;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform vec4 wash;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            finalColor = vec4(mix(c.rgb, wash.rgb, wash.a), c.a);
+            finalColor = vec4(c.rgb + fragWash, c.a);
+        }
+        """;
+
+    // A flat quad's colour is all its corners': washed there, and only interpolated after.
+    const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        layout(location = 5) in vec4 vertexWash;
+        out vec4 fragColor;
+        uniform mat4 mvp;
+        uniform vec4 wash;
+        uniform vec4 screenWash;
+        void main()
+        {
+            vec3 c = mix(vertexColor.rgb, wash.rgb, wash.a * vertexWash.w);
+            fragColor = vec4(mix(c, screenWash.rgb, screenWash.a * vertexWash.z), vertexColor.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     const string FlatSource = """
         #version 330
-        in vec2 fragTexCoord;
         in vec4 fragColor;
         out vec4 finalColor;
-        uniform vec4 wash;
         void main()
         {
-            finalColor = vec4(mix(fragColor.rgb, wash.rgb, wash.a), fragColor.a);
+            finalColor = fragColor;
         }
         """;
 
     /// <summary>A program and where its uniforms are; <see cref="Wash"/> is −1 for the library's shader, whose
     /// colour uniform <see cref="Diffuse"/> must be white instead.</summary>
-    public readonly record struct Program(Shader Shader, int Mvp, int Wash, int Diffuse)
+    public readonly record struct Program(Shader Shader, int Mvp, int Wash, int Diffuse, int ScreenWash = -1)
     {
         public uint Id => Shader.Id;
     }
@@ -72,13 +102,15 @@ sealed class Shaders
 
     public Shaders()
     {
-        textured = Raylib.LoadShaderFromMemory(Vertex, TexturedSource);
-        flat = Raylib.LoadShaderFromMemory(Vertex, FlatSource);
+        textured = Raylib.LoadShaderFromMemory(TexturedVertex, TexturedSource);
+        flat = Raylib.LoadShaderFromMemory(FlatVertex, FlatSource);
         if (Built(textured) && Built(flat))
         {
-            Textured = new Program(textured, Raylib.GetShaderLocation(textured, "mvp"), Raylib.GetShaderLocation(textured, "wash"), -1);
-            Flat = new Program(flat, Raylib.GetShaderLocation(flat, "mvp"), Raylib.GetShaderLocation(flat, "wash"), -1);
-            Ready = Textured.Wash >= 0 && Flat.Wash >= 0 && Textured.Mvp >= 0 && Flat.Mvp >= 0;
+            Textured = new Program(textured, Raylib.GetShaderLocation(textured, "mvp"), Raylib.GetShaderLocation(textured, "wash"), -1,
+                Raylib.GetShaderLocation(textured, "screenWash"));
+            Flat = new Program(flat, Raylib.GetShaderLocation(flat, "mvp"), Raylib.GetShaderLocation(flat, "wash"), -1,
+                Raylib.GetShaderLocation(flat, "screenWash"));
+            Ready = Textured.Wash >= 0 && Flat.Wash >= 0 && Textured.Mvp >= 0 && Flat.Mvp >= 0 && Textured.ScreenWash >= 0 && Flat.ScreenWash >= 0;
         }
         if (Ready) return;
         var fallback = new Shader { Id = Rlgl.GetShaderIdDefault() };

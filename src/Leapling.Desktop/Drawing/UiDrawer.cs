@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Leapling.Engine;
+using Color = Leapling.Engine.Color;
 
 namespace Leapling.Desktop;
 
@@ -11,7 +12,9 @@ namespace Leapling.Desktop;
 /// <remarks>
 /// Shapes that show nothing (every corner wholly see-through) are left out: a faded-out full-screen fade would
 /// otherwise cost a window of shading every frame. An upright picture as large as a few cells is drawn by its cells,
-/// as the world's are (<see cref="PictureCells"/>).
+/// as the world's are (<see cref="PictureCells"/>). A see-through colour over the whole window (a fade, a shade
+/// behind a panel) is not drawn as a pass of its own: the batch mixes it into everything drawn beneath it, the world
+/// included (<see cref="FindScreenWash"/>), which gives the same picture for a window of blending less.
 /// </remarks>
 public sealed class UiDrawer
 {
@@ -27,6 +30,52 @@ public sealed class UiDrawer
         this.textures = textures;
         this.world = world;
         this.batch = batch;
+    }
+
+    // The quad found by FindScreenWash this frame, by its batch and first vertex; -1 for none.
+    int washBatch = -1, washVertex = -1;
+
+    /// <summary>
+    /// The colour of the first quad of one see-through colour that covers the whole window, to be mixed into what is
+    /// drawn beneath it instead of drawn (fully see-through: none). Call before anything of the frame is gathered.
+    /// </summary>
+    public Color FindScreenWash(Runtime rt)
+    {
+        washBatch = washVertex = -1;
+        if (!batch.CanWashScreen || !world.CanDrawCells) return default;
+        var list = rt.Ui.DrawList;
+        var vertices = list.Vertices;
+        var batches = list.Batches;
+        float w = rt.Screen.Width, h = rt.Screen.Height;
+        for (int b = 0; b < batches.Length; b++)
+        {
+            var ub = batches[b];
+            int end = Math.Min(ub.Start + ub.Count, vertices.Length);
+            for (int i = ub.Start; i + 5 < end; i += 3)
+            {
+                var quad = vertices.Slice(i, 6);
+                if (!PairedQuad(quad)) continue;
+                i += 3;
+                var colour = quad[0].Color;
+                if (colour.A is 0 or 255 || !UprightQuad(quad)) continue;
+                float x0 = MathF.Min(quad[0].Position.X, quad[2].Position.X), x1 = MathF.Max(quad[0].Position.X, quad[2].Position.X);
+                float y0 = MathF.Min(quad[0].Position.Y, quad[2].Position.Y), y1 = MathF.Max(quad[0].Position.Y, quad[2].Position.Y);
+                if (x0 > 0 || y0 > 0 || x1 < w || y1 < h) continue;
+                if (ub.Texture is { } t)
+                {
+                    // A picture of one colour throughout, as its cells found it.
+                    if (GpuTextures.CellsOf(t) is not { } cells || cells.Runs.Length != 1) continue;
+                    var run = cells.Runs[0];
+                    if (run.Kind != PictureCells.Kind.Flat || run.Top != run.Bottom || run.X0 != 0 || run.Y0 != 0 || run.X1 != t.Width || run.Y1 != t.Height) continue;
+                    colour = new Color32((byte)((run.Top.R * colour.R + 127) / 255), (byte)((run.Top.G * colour.G + 127) / 255),
+                        (byte)((run.Top.B * colour.B + 127) / 255), colour.A);
+                }
+                washBatch = b;
+                washVertex = i - 3;
+                return new Color(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
+            }
+        }
+        return default;
     }
 
     public void Draw(Runtime rt)
@@ -49,6 +98,13 @@ public sealed class UiDrawer
             // Vertices are in the toolkit's space (y up); the drawer flips them to the window's.
             for (int i = ub.Start; i + 2 < end; i += 3)
             {
+                if (b == washBatch && i == washVertex)
+                {
+                    // Mixed into everything before it; what follows lies over it.
+                    batch.EndScreenWash();
+                    i += 3;
+                    continue;
+                }
                 if (i + 5 < end && PairedQuad(vertices.Slice(i, 6)))
                 {
                     if (!UprightQuad(vertices.Slice(i, 6)) || !DrawPicture(texture, vertices.Slice(i, 6), height))

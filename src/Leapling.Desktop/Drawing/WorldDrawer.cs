@@ -96,7 +96,9 @@ public sealed class WorldDrawer
     /// Gathers and orders this frame's renderers and returns the colour to clear the window to (the camera's,
     /// washed over when the world's colour wash is folded into the pictures). Call before <see cref="Draw"/>.
     /// </summary>
-    public Color Prepare(Runtime rt)
+    /// <remarks><paramref name="screenWash"/> is the interface's see-through colour over the whole window, mixed into
+    /// everything beneath it by the batch (<see cref="UiDrawer.FindScreenWash"/>); the clear takes it too.</remarks>
+    public Color Prepare(Runtime rt, Color screenWash = default)
     {
         count = 0;
         washIndex = -1;
@@ -105,7 +107,7 @@ public sealed class WorldDrawer
         behind = 0;
         taking = false;
         var cam = Camera.Main;
-        if (cam is null || !cam.IsActiveAndEnabled) { lastCount = 0; backdrop.Holds = 0; return clear; }
+        if (cam is null || !cam.IsActiveAndEnabled) { lastCount = 0; backdrop.Holds = 0; return Mix(clear, screenWash); }
 
         var screen = rt.Screen;
         scaled = screen.Width != screen.WindowWidth || screen.Height != screen.WindowHeight;
@@ -129,8 +131,9 @@ public sealed class WorldDrawer
                     clear = Mix(clear, washColour);
                     break;
                 }
+        clear = Mix(clear, screenWash);
         clearColour = clear;
-        if (byCells) ChooseBackdrop(clear);
+        if (byCells) ChooseBackdrop(clear, screenWash);
         return clear;
     }
 
@@ -144,8 +147,10 @@ public sealed class WorldDrawer
         public Vector2 Size;
         public int Version;
         public bool Moving;
+        // Drawn beneath the wash.
+        public bool Washed;
 
-        public readonly bool Same(in Look o) => !Moving && !o.Moving && ReferenceEquals(Renderer, o.Renderer)
+        public readonly bool Same(in Look o) => !Moving && !o.Moving && ReferenceEquals(Renderer, o.Renderer) && Washed == o.Washed
             && ReferenceEquals(Picture, o.Picture) && World == o.World && Colour == o.Colour && Uv == o.Uv && Size == o.Size && Version == o.Version;
 
         public static Look Of(Renderer r)
@@ -179,18 +184,21 @@ public sealed class WorldDrawer
     }
 
     /// <summary>Everything about the frame that moves every picture at once.</summary>
-    readonly record struct View(Vector2 Camera, float Ppu, float HalfW, float HalfH, Color Clear, Color Wash, int WashIndex, int Pixels);
+    readonly record struct View(Vector2 Camera, float Ppu, float HalfW, float HalfH, Color Clear, Color Wash, Color ScreenWash, int Pixels);
 
     /// <summary>
     /// How many of the farthest renderers have not changed since the frame before; the backdrop stands for them
     /// while they hold (<see cref="Backdrop"/>), and is taken once they have held for a frame, so a renderer that
     /// changes every other frame never has the window copied for it.
     /// </summary>
-    void ChooseBackdrop(Color clear)
+    void ChooseBackdrop(Color clear, Color screenWash)
     {
         if (looks.Length < count) { Array.Resize(ref looks, entries.Length); Array.Resize(ref lastLooks, entries.Length); }
-        for (int i = 0; i < count; i++) looks[i] = Look.Of(entries[i].Renderer);
-        var view = new View(camPos, ppu, halfW, halfH, clear, washIndex >= 0 ? washColour : default, washIndex,
+        for (int i = 0; i < count; i++) { looks[i] = Look.Of(entries[i].Renderer); looks[i].Washed = i < washIndex; }
+        // Which pictures lie beneath the wash is each look's: pictures come and go beneath it all through a run, and
+        // the place of the wash in the order with them, while the farthest ones stay as they were.
+        // The backdrop holds its pictures as both washes left them.
+        var view = new View(camPos, ppu, halfW, halfH, clear, washIndex >= 0 ? washColour : default, screenWash,
             Raylib_cs.Raylib.GetRenderWidth() * 4096 + Raylib_cs.Raylib.GetRenderHeight());
         int n = 0;
         if (view == lastView)
@@ -309,7 +317,7 @@ public sealed class WorldDrawer
             // rows run up from the bottom there.
             float z = Depth(from - 1), w = 2 * halfW, h = 2 * halfH;
             var white = new Color32(255, 255, 255, 255);
-            batch.Use(FrameBatch.Shade.Textured, backdrop.Texture, blend: false);
+            batch.Use(FrameBatch.Shade.Textured, backdrop.Texture, blend: false, screenWashed: false);
             batch.Quad(new(new(0, 0), z, 0, 1, white), new(new(0, h), z, 0, 0, white), new(new(w, h), z, 1, 0, white), new(new(w, 0), z, 1, 1, white));
         }
         batch.BeginLayer(FrameBatch.Layer.Blended);
@@ -411,7 +419,7 @@ public sealed class WorldDrawer
         var tint = r.Color.ToColor32();
         var cells = pass == Pass.Plain ? null : GpuTextures.CellsOf(tex);
         var place = cells is null ? textures.Place(tex) : textures.PlaceCells(tex);
-        DrawCells(batch, cells, tex.Width, tex.Height, place, tint, pass, z, washed, tl, bl, tr, u0, u1, vTop, vBottom, repeat: tex.Repeat, new(2 * halfW, 2 * halfH));
+        DrawCells(batch, cells, tex.Width, tex.Height, place, tint, pass, z, washed, tl, bl, tr, u0, u1, vTop, vBottom, repeat: tex.Repeat, new(2 * halfW, 2 * halfH), fine: true);
     }
 
     void DrawMesh(MeshRenderer r, Pass pass, float z, bool washed)
@@ -450,7 +458,7 @@ public sealed class WorldDrawer
         // A layer that also wraps up or down is drawn whole, as a see-through picture.
         var cells = pass == Pass.Plain || !oneRow ? null : GpuTextures.CellsOf(tex);
         var place = cells is null ? textures.Place(tex) : textures.PlaceCells(tex);
-        DrawCells(batch, cells, tex.Width, tex.Height, place, tint, pass, z, washed, tl, bl, tr, u0, u1, v1, v0, repeat: tex.Repeat, new(2 * halfW, 2 * halfH));
+        DrawCells(batch, cells, tex.Width, tex.Height, place, tint, pass, z, washed, tl, bl, tr, u0, u1, v1, v0, repeat: tex.Repeat, new(2 * halfW, 2 * halfH), fine: true);
     }
 
     /// <summary>
@@ -461,11 +469,12 @@ public sealed class WorldDrawer
     /// corners are placed by the same mapping, so the cells meet without seams and show what the whole quad shows.
     /// A picture with no cells (not cut yet, or drawn whole on purpose) is one see-through cell. With
     /// <paramref name="flatSeeThrough"/>, the flat cells of a see-through picture belong to the flat pass too, for a
-    /// caller that draws it blended.
+    /// caller that draws it blended. With <paramref name="fine"/>, a picture drawn large is drawn by its finer cells
+    /// (the interface leaves them: there they cut its opaque and soft cells into more runs for few pixels).
     /// </summary>
     internal static void DrawCells(FrameBatch batch, PictureCells? cells, int width, int height, Placement place, Color32 tint, Pass pass, float z,
         bool washed, Vector2 tl, Vector2 bl, Vector2 tr, float uLeft, float uRight, float vTop, float vBottom, bool repeat, Vector2 window,
-        bool flatSeeThrough = false)
+        bool flatSeeThrough = false, bool fine = false)
     {
         bool opaqueTint = tint.A == 255;
         if (uLeft == uRight || vTop == vBottom) return;
@@ -476,6 +485,10 @@ public sealed class WorldDrawer
         Span<PictureCells.Run> whole = stackalloc PictureCells.Run[1];
         whole[0] = new PictureCells.Run(0, 0, width, height, PictureCells.Kind.Partial, default, default);
         ReadOnlySpan<PictureCells.Run> runs = cells is null ? whole : cells.Runs;
+        // Drawn large, the soft cells' empty and opaque texels are many pixels each: the finer cut leaves them out of the blend.
+        bool fineRuns = fine && cells is not null && MathF.Min((tr - tl).Length() / (MathF.Abs(uRight - uLeft) * width),
+                (bl - tl).Length() / (MathF.Abs(vBottom - vTop) * height)) >= FineFrom;
+        if (fineRuns) runs = cells!.FineRuns;
 
         switch (pass)
         {
@@ -534,7 +547,7 @@ public sealed class WorldDrawer
                 else if (place.Packed is { } packed)
                 {
                     // The run's own texels, where they were packed.
-                    var (px, py) = packed.At(ri);
+                    var (px, py) = fineRuns ? packed.FineAt(ri) : packed.At(ri);
                     float sa = (px + ax0 - run.X0) * place.Su, sb = (px + ax1 - run.X0) * place.Su;
                     float ta = (py + ay0 - run.Y0) * place.Sv, tb = (py + ay1 - run.Y0) * place.Sv;
                     batch.Quad(new(pa, z, sa, ta, tint), new(pb, z, sa, tb, tint), new(pc, z, sb, tb, tint), new(pd, z, sb, ta, tint));
@@ -548,6 +561,12 @@ public sealed class WorldDrawer
             }
         }
     }
+
+    /// <summary>
+    /// Window pixels a texel spans from which a picture is drawn by its finer cells: below it, the finer cut gives
+    /// the driver more quads for few pixels.
+    /// </summary>
+    const float FineFrom = 1f;
 
     static bool Outside(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 window) =>
         MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) < 0 || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) > window.X ||
