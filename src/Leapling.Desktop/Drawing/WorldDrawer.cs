@@ -562,9 +562,10 @@ public sealed class WorldDrawer
 
     /// <summary>
     /// Window pixels a texel spans from which a picture is drawn by its finer cells: below it, the finer cut gives
-    /// the driver more quads for few pixels.
+    /// the driver more quads for few pixels. The play field's art is drawn at about half a pixel a texel in a window
+    /// 720 pixels high, and its soft edges were most of what a frame blended beyond the far layers.
     /// </summary>
-    const float FineFrom = 1f;
+    const float FineFrom = 0.5f;
 
     static bool Outside(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 window) =>
         MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) < 0 || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) > window.X ||
