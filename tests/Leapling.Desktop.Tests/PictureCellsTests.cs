@@ -151,6 +151,62 @@ public class PictureCellsTests
         }, iter: 300);
     }
 
+    /// <summary>
+    /// A picture kept as its textured cells alone: every textured run reads from the packed picture what it reads
+    /// from the whole one, the texel around it included (filtering reads across a run's edge, and the whole picture is
+    /// clamped at its own), and the flat and empty runs take no room.
+    /// </summary>
+    static void AssertPackedReadsTheSame(int w, int h, byte[] px)
+    {
+        var cells = PictureCells.Analyse(w, h, px);
+        var packed = PackedCells.Pack(cells, px);
+        if (packed is null) return;
+        var pp = packed.Pixels!;
+        Assert.True(packed.Width * packed.Height < w * h, $"packed {packed.Width}x{packed.Height} from {w}x{h}");
+        // The finer cut's runs lie within the coarse ones and read from where those were packed.
+        Check(cells.Runs, packed.At);
+        Check(cells.FineRuns, packed.FineAt);
+
+        void Check(ReadOnlySpan<PictureCells.Run> runs, Func<int, (int X, int Y)> at)
+        {
+            for (int r = 0; r < runs.Length; r++)
+            {
+                var run = runs[r];
+                if (run.Kind is not (Kind.Opaque or Kind.Partial)) continue;
+                var (ox, oy) = at(r);
+                for (int y = run.Y0 - 1; y <= run.Y1; y++)
+                for (int x = run.X0 - 1; x <= run.X1; x++)
+                {
+                    int sx = Math.Clamp(x, 0, w - 1), sy = Math.Clamp(y, 0, h - 1);
+                    int px2 = ox + x - run.X0, py2 = oy + y - run.Y0;
+                    Assert.InRange(px2, 0, packed.Width - 1);
+                    Assert.InRange(py2, 0, packed.Height - 1);
+                    for (int c = 0; c < 4; c++)
+                        Assert.True(px[(sy * w + sx) * 4 + c] == pp[(py2 * packed.Width + px2) * 4 + c],
+                            $"run {r} texel {x},{y} channel {c} reads differently packed");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_mostly_flat_picture_packs_its_textured_cells_so_that_each_reads_what_it_read_whole()
+    {
+        // A sky: a ramp with a few textured patches, one of them a band as wide as the picture.
+        const int w = 16 * C, h = 10 * C;
+        var sky = Picture(w, h, (x, y) =>
+        {
+            bool patch = x / C == 2 && y / C == 1 || x / C == 12 && y / C is 3 or 4 || y / C == 9;
+            return (patch ? (byte)(x * 7 % 256) : (byte)(y / 2), 120, 200, 255);
+        });
+        AssertPackedReadsTheSame(w, h, sky);
+        Assert.NotNull(PackedCells.Pack(PictureCells.Analyse(w, h, sky), sky));
+        // A picture textured all over stays whole.
+        var busy = Picture(w, h, (x, y) => ((byte)(x * 7 % 256), 120, 200, 255));
+        Assert.Null(PackedCells.Pack(PictureCells.Analyse(w, h, busy), busy));
+        Pictures.Sample(p => AssertPackedReadsTheSame(p.W, p.H, p.Px), iter: 300);
+    }
+
     [Fact]
     public void The_finer_cut_blends_only_the_thin_soft_edge_of_a_large_opaque_shape()
     {

@@ -1,3 +1,4 @@
+using CsCheck;
 using System.Numerics;
 
 namespace Leapling.Engine.Tests;
@@ -34,6 +35,67 @@ public class CoreObjectTests
         var f = new SceneObject("f");
         f.RotateWorld(Vector3.UnitY, 180);
         Assert.True(Kit.Near(-Vector3.UnitX, f.Right));
+    }
+
+    /// <summary>The world placement as the parent chain gives it, computed afresh, with nothing kept.</summary>
+    static (Matrix4x4 world, Quaternion turn) Afresh(SceneObject o)
+    {
+        if (o.Parent is not { } p) return (o.LocalMatrix, o.LocalRotation);
+        var (pw, pr) = Afresh(p);
+        var r = o.LocalRotation.IsIdentity ? pr : Transforms.Normalize(Transforms.Multiply(pr, o.LocalRotation));
+        return (Transforms.Multiply(o.LocalMatrix, pw), r);
+    }
+
+    /// <summary>
+    /// Kept world placements are what computing them afresh gives, bit for bit, whatever was moved, turned, scaled
+    /// or reparented since they were read, across two scenes and a template (an object may hang under a template
+    /// while staying in its scene), and however many reads came between the changes.
+    /// </summary>
+    [Fact]
+    public void Kept_world_placements_equal_placements_computed_afresh_after_any_changes()
+    {
+        var op = Gen.Select(Gen.Int[0, 5], Gen.Int[0, 8], Gen.Int[-1, 8], Gen.Float[-4, 4]);
+        Gen.Int[0, 1_000_000].Select(op.Array[1, 60]).Sample((seed, ops) =>
+        {
+            var scenes = new[] { new Scene("a", 0), new Scene("b", 1) };
+            var all = new SceneObject[9];
+            for (int i = 0; i < all.Length; i++)
+            {
+                all[i] = new SceneObject("o" + i) { LocalPosition = new Vector3(i, -i, 0) };
+                // The last one stays a template; the others start as roots of the two scenes.
+                if (i < all.Length - 1) scenes[i % 2].Add(all[i]);
+            }
+            foreach (var (kind, who, other, v) in ops)
+            {
+                var o = all[who];
+                switch (kind)
+                {
+                    case 0: o.LocalPosition += new Vector3(v, v * 0.5f, 0); break;
+                    case 1: o.LocalAngleZ = v * 40; break;
+                    case 2: o.LocalScale = new Vector3(1 + v * 0.1f, 1 - v * 0.05f, 1); break;
+                    case 3:
+                        var to = other < 0 ? null : all[other];
+                        bool under = false;
+                        for (var p = to; p is not null; p = p.Parent) under |= p == o;
+                        if (!under && (to is not null || o.Scene is not null)) o.SetParent(to, keepWorld: (seed + who) % 2 == 0);
+                        break;
+                    case 4: o.Position = new Vector3(v, -v, 0); break;
+                    default:
+                        // Reads of everything, so that the next changes meet kept placements.
+                        foreach (var r in all) { _ = r.WorldMatrix; _ = r.Rotation; }
+                        break;
+                }
+                if (seed % 3 == 0) _ = all[other < 0 ? 0 : other].Position;
+            }
+            foreach (var o in all)
+            {
+                var (world, turn) = Afresh(o);
+                if (o.WorldMatrix != world || o.Rotation != turn) return false;
+                var pos = o.Parent is null ? o.LocalPosition : Transforms.TransformPoint(o.LocalPosition, Afresh(o.Parent).world);
+                if (o.Position != pos) return false;
+            }
+            return true;
+        });
     }
 
     [Theory]

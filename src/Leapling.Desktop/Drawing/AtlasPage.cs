@@ -11,28 +11,52 @@ namespace Leapling.Desktop;
 /// A software driver keeps every texel of a texture in memory, written or not, so pages are of a modest size and a
 /// new one is made when the others are full, rather than one page made taller as pictures come (which would hold
 /// the old texture and the taller one at once while it is copied). A page whose pictures have all gone is let go of.
+/// By the time two pages are full, the scenes' pictures are mostly placed: what comes later (the scenery a swap
+/// brings) filled a fraction of a third full page, so pages after the second are half as tall.
 /// </remarks>
 sealed class AtlasPage
 {
-    /// <summary>The size of every page.</summary>
+    /// <summary>The width of every page, and the height of the first two.</summary>
     public const int Size = 1024;
+
+    /// <summary>How many pages are made a full <see cref="Size"/> tall; later ones are half as tall.</summary>
+    public const int FullPages = 2;
 
     /// <summary>The texels copied around each picture.</summary>
     public const int Gutter = 1;
 
     public uint Id { get; private set; }
 
+    /// <summary>The page's height in texels.</summary>
+    public int Height { get; }
+
     /// <summary>Pictures placed here that are still alive.</summary>
     public int Live { get; set; }
 
-    readonly Skyline room = new(Size, Size);
+    readonly Skyline room;
 
-    AtlasPage(uint id) { Id = id; }
-
-    /// <summary>A new empty page, or null where the card has no room for one.</summary>
-    public static unsafe AtlasPage? Create()
+    AtlasPage(uint id, int height)
     {
-        uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+        Id = id;
+        Height = height;
+        room = new Skyline(Size, height);
+    }
+
+    /// <summary>
+    /// The height of a page made when <paramref name="made"/> pages already are, for a first picture
+    /// <paramref name="pictureHeight"/> texels tall: half a page after the first two, unless the picture needs more.
+    /// </summary>
+    public static int HeightAfter(int made, int pictureHeight) =>
+        made < FullPages || pictureHeight + 2 * Gutter > Size / 2 ? Size : Size / 2;
+
+    /// <summary>
+    /// A new empty page after <paramref name="made"/> others, for a first picture <paramref name="pictureHeight"/>
+    /// texels tall; null where the card has no room for one.
+    /// </summary>
+    public static unsafe AtlasPage? Create(int made, int pictureHeight)
+    {
+        int height = HeightAfter(made, pictureHeight);
+        uint id = Rlgl.LoadTexture(null, Size, height, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return null;
         Gl.BindTexture2D(id);
         Gl.TexParameter(Gl.TextureMinFilter, Gl.Linear);
@@ -40,12 +64,12 @@ sealed class AtlasPage
         Gl.TexParameter(Gl.TextureWrapS, Gl.ClampToEdge);
         Gl.TexParameter(Gl.TextureWrapT, Gl.ClampToEdge);
         Gl.BindTexture2D(0);
-        return new AtlasPage(id);
+        return new AtlasPage(id, height);
     }
 
     /// <summary>
-    /// True when a picture of this size goes on a page: one of more than a quarter of a page (a sky) fills a texture
-    /// of its own exactly, where on a page it would leave the most room unused.
+    /// True when a picture of this size goes on a page: one of more than a quarter of a full page (a sky) fills a
+    /// texture of its own exactly, where on a page it would leave the most room unused.
     /// </summary>
     public static bool Fits(int width, int height) => (long)(width + 2 * Gutter) * (height + 2 * Gutter) <= Size * Size / 4;
 

@@ -3,8 +3,11 @@ using EngineTexture = Leapling.Engine.Texture;
 
 namespace Leapling.Desktop;
 
-/// <summary>Where a picture is on the card: its texture, and how its own texture coordinates map onto it.</summary>
-public readonly record struct Placement(uint Texture, float U0, float V0, float Su, float Sv)
+/// <summary>
+/// Where a picture is on the card: its texture, and how its own texture coordinates map onto it; or, for a picture
+/// kept as its textured cells alone (<see cref="Packed"/>), where each of them is.
+/// </summary>
+public readonly record struct Placement(uint Texture, float U0, float V0, float Su, float Sv, PackedCells? Packed = null)
 {
     public float U(float u) => U0 + u * Su;
     public float V(float v) => V0 + v * Sv;
@@ -31,7 +34,11 @@ public sealed class GpuTextures
         // Drawn from a texture someone else loaded and unloads (the font's atlas): never uploaded to, never released here.
         public bool Borrowed;
         public PictureCells? Cells;
-        public Task<PictureCells>? Cutting;
+        public Task<(PictureCells Cells, PackedCells? Packed)>? Cutting;
+        // The textured cells alone, ready to take the whole picture's place on the card; and once they have.
+        public PackedCells? PackReady, Packed;
+        // Drawn whole since it was packed: kept whole from then on.
+        public bool Whole;
     }
 
     /// <summary>
@@ -45,7 +52,8 @@ public sealed class GpuTextures
         if (h.Cutting is { IsCompleted: true } done)
         {
             // A picture that cannot be cut is drawn whole for good.
-            h.Cells = done.IsCompletedSuccessfully ? done.Result : null;
+            h.Cells = done.IsCompletedSuccessfully ? done.Result.Cells : null;
+            h.PackReady = done.IsCompletedSuccessfully ? done.Result.Packed : null;
             h.Cutting = null;
         }
         return h.Cells;
@@ -57,7 +65,57 @@ public sealed class GpuTextures
         var pixels = t.Pixels;
         int w = t.Width, hgt = t.Height;
         h.Cells = null;
-        h.Cutting = Task.Run(() => PictureCells.Analyse(w, hgt, pixels));
+        h.PackReady = null;
+        // A large picture of its own that the art code can draw again may keep only its textured cells on the card.
+        bool pack = h.Page is null && !h.Borrowed && !h.Whole && t.Redraw is not null && t.Smooth && !t.Repeat
+            && (long)w * hgt > AtlasPage.Size * AtlasPage.Size / 4;
+        h.Cutting = Task.Run(() =>
+        {
+            var cells = PictureCells.Analyse(w, hgt, pixels);
+            return (cells, pack ? PackedCells.Pack(cells, pixels) : null);
+        });
+    }
+
+    /// <summary>
+    /// Where the picture is on the card for drawing by its cells (after <see cref="CellsOf"/> gave them): its
+    /// textured cells alone once they are packed, which then take the whole picture's place on the card.
+    /// </summary>
+    public Placement PlaceCells(EngineTexture t)
+    {
+        if (t.DeviceHandle is Handle { Packed: not null } packed && t.DeviceVersion == t.Version) return packed.Place;
+        var place = Place(t);
+        if (t.DeviceHandle is not Handle { PackReady: { Pixels: not null } ready, Cells: not null, Whole: false } h) return place;
+        h.PackReady = null;
+        uint id;
+        unsafe { fixed (byte* p = ready.Pixels) id = Rlgl.LoadTexture(p, ready.Width, ready.Height, PixelFormat.UncompressedR8G8B8A8, 1); }
+        if (id == 0) return place;
+        Rlgl.UnloadTexture(h.Gpu.Id);
+        h.Gpu = new Texture2D { Id = id, Width = ready.Width, Height = ready.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        ApplySampling(h, t, force: true);
+        ready.ReleasePixels();
+        Released((long)ready.Width * ready.Height * 4);
+        h.Packed = ready;
+        h.Place = new Placement(id, 0, 0, 1f / ready.Width, 1f / ready.Height, ready);
+        return h.Place;
+    }
+
+    /// <summary>
+    /// A packed picture asked for whole (drawn plain, or its pixels changed): the whole picture goes back on the card,
+    /// drawn again by the art code, and stays whole.
+    /// </summary>
+    unsafe void Unpack(Handle h, EngineTexture t)
+    {
+        fixed (byte* p = t.Pixels)
+        {
+            uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.UnloadTexture(h.Gpu.Id);
+            h.Gpu = new Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        h.Packed = null;
+        h.Whole = true;
+        h.Place = new Placement(h.Gpu.Id, 0, 0, 1, 1);
+        ApplySampling(h, t, force: true);
+        if (t.ReleasePixels()) Released((long)t.Width * t.Height * 4);
     }
 
     /// <summary>
@@ -101,6 +159,7 @@ public sealed class GpuTextures
             uploaded.Add((new WeakReference<EngineTexture>(t), h));
             return PlaceOf(h, t);
         }
+        if (h.Packed is not null) Unpack(h, t);
         if (t.DeviceVersion != t.Version || h.Page is not null && h.Repeat != t.Repeat)
         {
             if (h.Borrowed) throw new InvalidOperationException($"{t.Name} is drawn with a texture it does not own; its pixels cannot change");
@@ -117,7 +176,7 @@ public sealed class GpuTextures
     static Placement PlaceOf(Handle h, EngineTexture t)
     {
         if (h.Page is not { } page) return h.Place;
-        const float sx = 1f / AtlasPage.Size, sy = sx;
+        float sx = 1f / AtlasPage.Size, sy = 1f / page.Height;
         return new Placement(page.Id, h.X * sx, h.Y * sy, t.Width * sx, t.Height * sy);
     }
 
@@ -131,7 +190,7 @@ public sealed class GpuTextures
         {
             foreach (var page in pages)
                 if (page.TryPlace(t.Width, t.Height, out int x, out int y)) return OnPage(page, t, x, y);
-            if (AtlasPage.Create() is { } fresh)
+            if (AtlasPage.Create(pages.Count, t.Height) is { } fresh)
             {
                 pages.Add(fresh);
                 if (fresh.TryPlace(t.Width, t.Height, out int x, out int y)) return OnPage(fresh, t, x, y);

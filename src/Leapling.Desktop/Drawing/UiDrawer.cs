@@ -91,9 +91,10 @@ public sealed class UiDrawer
         {
             var ub = batches[b];
             var texture = ub.Texture;
-            var place = texture is { } t ? textures.Place(t) : default;
+            // The whole picture's place is asked for only once a part of it is drawn plain: one drawn by its cells
+            // alone may be kept on the card as those cells (see GpuTextures.PlaceCells).
+            placed = false;
             int end = Math.Min(ub.Start + ub.Count, vertices.Length);
-            Plain(texture, place);
             // Vertices are in the toolkit's space (y up); the drawer flips them to the window's.
             for (int i = ub.Start; i + 2 < end; i += 3)
             {
@@ -106,9 +107,9 @@ public sealed class UiDrawer
                 }
                 if (i + 5 < end && PairedQuad(vertices.Slice(i, 6)))
                 {
-                    if (!UprightQuad(vertices.Slice(i, 6)) || !DrawPicture(texture, place, vertices.Slice(i, 6), height))
-                        Quad(place, vertices[i], vertices[i + 1], vertices[i + 2], vertices[i + 4], height);
-                    Plain(texture, place);
+                    if (!UprightQuad(vertices.Slice(i, 6)) || !DrawPicture(texture, vertices.Slice(i, 6), height))
+                        Quad(Plain(texture), vertices[i], vertices[i + 1], vertices[i + 2], vertices[i + 4], height);
+                    else placed = false;
                     i += 3;
                     continue;
                 }
@@ -117,18 +118,25 @@ public sealed class UiDrawer
                 ref readonly var c2 = ref vertices[i + 2];
                 if (a.Color.A == 0 && c1.Color.A == 0 && c2.Color.A == 0) continue;
                 // A lone triangle is a quad whose last corner repeats.
-                Quad(place, a, c1, c2, c2, height);
+                Quad(Plain(texture), a, c1, c2, c2, height);
             }
         }
     }
 
     Vector2 window;
+    // The batch's picture as a whole, once asked for (and the way of drawing set for it since the last picture drawn by cells).
+    bool placed;
+    Placement place;
 
-    /// <summary>The way most of the interface is drawn: blended, with the batch's picture or flat.</summary>
-    void Plain(Texture? texture, Placement place)
+    /// <summary>The way most of the interface is drawn: blended, with the batch's whole picture or flat.</summary>
+    Placement Plain(Texture? texture)
     {
+        if (placed) return place;
+        place = texture is null ? default : textures.Place(texture);
+        placed = true;
         if (texture is null) batch.Use(FrameBatch.Shade.Flat, 0);
         else batch.Use(FrameBatch.Shade.Textured, place.Texture);
+        return place;
     }
 
     void Quad(Placement place, in UiVertex a, in UiVertex b, in UiVertex c, in UiVertex d, float height)
@@ -158,7 +166,7 @@ public sealed class UiDrawer
     }
 
     /// <summary>A large upright picture drawn by its cells; false when it is to be drawn as a plain quad.</summary>
-    bool DrawPicture(Texture? texture, Placement place, ReadOnlySpan<UiVertex> v, float height)
+    bool DrawPicture(Texture? texture, ReadOnlySpan<UiVertex> v, float height)
     {
         ref readonly var a = ref v[0];
         ref readonly var c = ref v[2];
@@ -168,6 +176,7 @@ public sealed class UiDrawer
         // a is the first corner (u0, vBottom), c the opposite one; in the window, y runs down.
         float x0 = a.Position.X, x1 = c.Position.X, y0 = height - a.Position.Y, y1 = height - c.Position.Y;
         if (MathF.Abs((x1 - x0) * (y1 - y0)) < CellsFrom || GpuTextures.CellsOf(texture) is not { } cells) return false;
+        var place = textures.PlaceCells(texture);
         Vector2 tl = new(x0, y1), bl = new(x0, y0), tr = new(x1, y1);
         float uL = a.Uv0.X, uR = c.Uv0.X, vT = c.Uv0.Y, vB = a.Uv0.Y;
         // The parts of one picture do not overlap, so they may be drawn in any order: each kind in one go. A

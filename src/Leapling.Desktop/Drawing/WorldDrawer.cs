@@ -428,9 +428,9 @@ public sealed class WorldDrawer
         var br = ToWindow(Vector3.Transform(new Vector3(x1, y0, 0), m));
         var tr = ToWindow(Vector3.Transform(new Vector3(x1, y1, 0), m));
         if (OutOfWindow(tl, bl, br, tr)) return;
-        var place = textures.Place(tex);
         var tint = r.Color.ToColor32();
         var cells = pass == Pass.Plain ? null : GpuTextures.CellsOf(tex);
+        var place = cells is null ? textures.Place(tex) : textures.PlaceCells(tex);
         DrawCells(batch, cells, tex.Width, tex.Height, place, tint, pass, z, washed, tl, bl, tr, u0, u1, vTop, vBottom, repeat: tex.Repeat, new(2 * halfW, 2 * halfH), fine: true);
     }
 
@@ -466,10 +466,10 @@ public sealed class WorldDrawer
             return;
         }
         var tex = mat.Texture;
-        var place = textures.Place(tex);
         bool oneRow = v0 <= 1 && v0 >= 0 && v1 >= 0 && v1 <= 1;
         // A layer that also wraps up or down is drawn whole, as a see-through picture.
         var cells = pass == Pass.Plain || !oneRow ? null : GpuTextures.CellsOf(tex);
+        var place = cells is null ? textures.Place(tex) : textures.PlaceCells(tex);
         DrawCells(batch, cells, tex.Width, tex.Height, place, tint, pass, z, washed, tl, bl, tr, u0, u1, v1, v0, repeat: tex.Repeat, new(2 * halfW, 2 * halfH), fine: true);
     }
 
@@ -498,9 +498,9 @@ public sealed class WorldDrawer
         whole[0] = new PictureCells.Run(0, 0, width, height, PictureCells.Kind.Partial, default, default);
         ReadOnlySpan<PictureCells.Run> runs = cells is null ? whole : cells.Runs;
         // Drawn large, the soft cells' empty and opaque texels are many pixels each: the finer cut leaves them out of the blend.
-        if (fine && cells is not null && MathF.Min((tr - tl).Length() / (MathF.Abs(uRight - uLeft) * width),
-                (bl - tl).Length() / (MathF.Abs(vBottom - vTop) * height)) >= FineFrom)
-            runs = cells.FineRuns;
+        bool fineRuns = fine && cells is not null && MathF.Min((tr - tl).Length() / (MathF.Abs(uRight - uLeft) * width),
+                (bl - tl).Length() / (MathF.Abs(vBottom - vTop) * height)) >= FineFrom;
+        if (fineRuns) runs = cells!.FineRuns;
 
         switch (pass)
         {
@@ -524,8 +524,9 @@ public sealed class WorldDrawer
         {
             float tx0 = (MathF.Max(uMin, k) - k) * w, tx1 = (MathF.Min(uMax, k + 1) - k) * w;
             if (tx1 <= tx0) continue;
-            foreach (ref readonly var run in runs)
+            for (int ri = 0; ri < runs.Length; ri++)
             {
+                ref readonly var run = ref runs[ri];
                 if (run.X1 <= tx0 || run.X0 >= tx1 || run.Y1 <= ty0 || run.Y0 >= ty1) continue;
                 var kind = run.Kind;
                 bool mine = pass switch
@@ -543,12 +544,25 @@ public sealed class WorldDrawer
                 Vector2 pa = At(ua, va), pb = At(ua, vb), pc = At(ub, vb), pd = At(ub, va);
                 // Parts of a large picture outside the window cost the driver their setup all the same.
                 if (Outside(pa, pb, pc, pd, window)) continue;
-                if (pass == Pass.Flat)
+                // A picture kept as its textured cells has no flat ones on the card: seen through, they are drawn as
+                // coloured geometry in their place in the order, as they are when opaque.
+                bool flatHere = pass == Pass.Flat || kind == PictureCells.Kind.Flat && place.Packed is not null;
+                if (flatHere)
                 {
+                    if (pass != Pass.Flat) batch.Use(FrameBatch.Shade.Flat, 0, blend: true, washed);
                     float span = run.Y1 - run.Y0;
                     var top = Tint(Lerp(run.Top, run.Bottom, (ay0 - run.Y0) / span), tint);
                     var bottom = Tint(Lerp(run.Top, run.Bottom, (ay1 - run.Y0) / span), tint);
                     batch.Quad(new(pa, z, 0, 0, top), new(pb, z, 0, 0, bottom), new(pc, z, 0, 0, bottom), new(pd, z, 0, 0, top));
+                    if (pass != Pass.Flat) batch.Use(FrameBatch.Shade.Textured, place.Texture, blend: true, washed);
+                }
+                else if (place.Packed is { } packed)
+                {
+                    // The run's own texels, where they were packed.
+                    var (px, py) = fineRuns ? packed.FineAt(ri) : packed.At(ri);
+                    float sa = (px + ax0 - run.X0) * place.Su, sb = (px + ax1 - run.X0) * place.Su;
+                    float ta = (py + ay0 - run.Y0) * place.Sv, tb = (py + ay1 - run.Y0) * place.Sv;
+                    batch.Quad(new(pa, z, sa, ta, tint), new(pb, z, sa, tb, tint), new(pc, z, sb, tb, tint), new(pd, z, sb, ta, tint));
                 }
                 else
                 {

@@ -25,6 +25,13 @@ public sealed class SceneObject
     int builtParentStamp;
     int worldStamp;
     Matrix4x4 world;
+    // The world turn is kept on its own terms, since most objects that move do not turn: a platform moved every
+    // step asks for its turn without its whole placement being built again.
+    int turnVersion;
+    int builtTurnVersion = -1;
+    SceneObject? builtTurnParent;
+    int builtTurnParentStamp;
+    int turnStamp;
     Quaternion worldRotation;
     int inverseStamp = -1;
     Matrix4x4 worldInverse;
@@ -232,9 +239,26 @@ public sealed class SceneObject
 
     // ---- placement ---------------------------------------------------------
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Transforms.Normalize(value); Moved(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
+    // A placement written again as it stands (the same bits) changes nothing: the kept world placements stay, and
+    // the interface is not laid out again for it. Much of a frame's code places things where they already are.
+    public Vector3 LocalPosition { get => localPosition; set { if (Same(localPosition, value)) return; localPosition = value; Moved(); } }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            var q = Transforms.Normalize(value);
+            if (Same(localRotation, q)) return;
+            localRotation = q;
+            turnVersion++;
+            Moved();
+        }
+    }
+    public Vector3 LocalScale { get => localScale; set { if (Same(localScale, value)) return; localScale = value; Moved(); } }
+
+    static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
+    static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+    static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     void Moved()
     {
@@ -246,7 +270,7 @@ public sealed class SceneObject
     public float LocalAngleZ
     {
         get => Angles.ZAngle(localRotation);
-        set { localRotation = Angles.AboutZ(value); Moved(); }
+        set { localRotation = Angles.AboutZ(value); turnVersion++; Moved(); }
     }
 
     public Matrix4x4 LocalMatrix => Transforms.Compose(localScale, localRotation, localPosition);
@@ -261,21 +285,40 @@ public sealed class SceneObject
         {
             if (builtLocalVersion == localVersion && builtParent is null) return;
             world = LocalMatrix;
-            worldRotation = localRotation;
         }
         else
         {
             p.UpdateWorld();
             if (builtLocalVersion == localVersion && builtParent == p && builtParentStamp == p.worldStamp) return;
             world = Transforms.Multiply(LocalMatrix, p.world);
-            // An unturned child turns as its parent does, exactly.
-            worldRotation = localRotation.IsIdentity ? p.worldRotation
-                : Transforms.Normalize(Transforms.Multiply(p.worldRotation, localRotation));
             builtParentStamp = p.worldStamp;
         }
         builtLocalVersion = localVersion;
         builtParent = p;
         worldStamp++;
+    }
+
+    /// <summary>Brings the kept world turn up to date: the parent's turn and this object's own, nothing else.</summary>
+    void UpdateTurn()
+    {
+        var p = parent;
+        if (p is null)
+        {
+            if (builtTurnVersion == turnVersion && builtTurnParent is null) return;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            p.UpdateTurn();
+            if (builtTurnVersion == turnVersion && builtTurnParent == p && builtTurnParentStamp == p.turnStamp) return;
+            // An unturned child turns as its parent does, exactly.
+            worldRotation = localRotation.IsIdentity ? p.worldRotation
+                : Transforms.Normalize(Transforms.Multiply(p.worldRotation, localRotation));
+            builtTurnParentStamp = p.turnStamp;
+        }
+        builtTurnVersion = turnVersion;
+        builtTurnParent = p;
+        turnStamp++;
     }
 
     Matrix4x4 WorldInverse()
@@ -304,7 +347,7 @@ public sealed class SceneObject
         get
         {
             if (parent is null) return localRotation;
-            UpdateWorld();
+            UpdateTurn();
             return worldRotation;
         }
         set => LocalRotation = parent is null ? value : Transforms.Multiply(Transforms.Inverse(parent.Rotation), value);

@@ -33,6 +33,8 @@ internal sealed class TriggerSweep
         for (int i = 1; i < list.Length; i++)
         {
             var c = list[i];
+            // Most boxes are already in place: leaving those alone spares a reference write apiece.
+            if (list[i - 1].minX <= c.minX) continue;
             int j = i - 1;
             while (j >= 0 && list[j].minX > c.minX)
             {

@@ -73,8 +73,11 @@ public sealed class Camera : Component
     public Vector3 WorldToScreen(Vector3 world)
     {
         var p = Object.Position;
-        float sx = (world.X - p.X) / (2 * HalfWidth) * Screen.Width + Screen.Width * 0.5f;
-        float sy = (world.Y - p.Y) / (2 * HalfHeight) * Screen.Height + Screen.Height * 0.5f;
+        // The screen looked up once: the preview and the display's corners ask this hundreds of times a frame.
+        var screen = Screen;
+        float w = screen.Width, h = screen.Height;
+        float sx = (world.X - p.X) / (2 * (OrthographicSize * screen.Aspect)) * w + w * 0.5f;
+        float sy = (world.Y - p.Y) / (2 * HalfHeight) * h + h * 0.5f;
         return new Vector3(sx, sy, world.Z - p.Z);
     }
 

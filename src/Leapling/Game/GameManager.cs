@@ -84,6 +84,9 @@ public partial class GameManager : Behaviour
     public int BestScore => bestScore;
     public bool GameOver => gameOver;
     public IReadOnlyList<PreloadedPlatforms> AllPlatforms => allPlatforms;
+
+    /// <summary>The same pool as <see cref="AllPlatforms"/>, for the walks made every frame (no interface call an item); read only.</summary>
+    internal List<PreloadedPlatforms> PlatformList => allPlatforms;
     public IReadOnlyList<PreloadedPlatforms> AheadPlatforms => preloadedPlatforms;
     public IReadOnlyList<PreloadedPlatforms> PassedPlatforms => passedPlatforms;
     public Platform? LastPlatform => lastPlatform;

@@ -90,7 +90,7 @@ public class Platform : Behaviour
         switch (moveType)
         {
             case MoveType.PointsBased:
-                MoveBetweenPoints(Points, moveSpeed);
+                MoveBetweenPoints(Points, moveSpeed, stepFrom);
                 break;
             case MoveType.AroundPivot:
                 if (rb2D is not null && thisT is not null)
@@ -108,11 +108,12 @@ public class Platform : Behaviour
         rb.MovePosition(new Vector2(turned.X, turned.Y));
     }
 
-    public void MoveBetweenPoints(Vector2[] points, float speed)
+    public void MoveBetweenPoints(Vector2[] points, float speed) => MoveBetweenPoints(points, speed, Here);
+
+    // The step has already read where the platform stands.
+    void MoveBetweenPoints(Vector2[] points, float speed, Vector2 here)
     {
         var o = Object;
-        var p = o.Position;
-        var here = new Vector2(p.X, p.Y);
         var target = points[curPoint];
         float d = Vector2.Distance(here, target);
         pointsDistance = d;

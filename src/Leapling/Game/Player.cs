@@ -411,23 +411,29 @@ public partial class Player : Behaviour
         float before = start.Y - half.Y;
         var here = Object.Parent;
         var own = here?.GetComponent<BoxCollider2D>();
+        // Nothing moves while the flight is followed, so each platform's box is read once, not once a point: the
+        // boxes it could meet, in the chain's order, and the one it stands on last.
+        var all = GM?.PlatformList;
+        int count = all?.Count ?? 0;
+        Span<Bounds> boxes = count <= 128 ? stackalloc Bounds[count] : new Bounds[count];
+        int open = 0;
+        for (int i = 0; i < count; i++)
+            if (all![i].platformCollider is { } box && box != own && Live(box)) boxes[open++] = box.Bounds;
+        bool ownLive = own is not null && Live(own);
+        var ownBox = ownLive ? own!.Bounds : default;
         for (int k = 1; k * dt <= duration + dt * 0.5f; k++)
         {
             float t = k * dt;
             var p = CalculateTrajectoryPoint(start, velocity, t);
             float bottom = p.Y - half.Y;
-            BoxCollider2D? met = null;
-            if (GM is { } gm)
-            {
-                var all = gm.AllPlatforms;
-                for (int i = 0; i < all.Count && met is null; i++)
-                    if (all[i].platformCollider is { } box && box != own && Inside(box, p, half, bottom)) met = box;
-            }
+            int met = -1;
+            for (int i = 0; i < open; i++)
+                if (Inside(boxes[i], p, half, bottom)) { met = i; break; }
             // The platform it stands on, whether or not the chain holds it.
-            if (met is null && own is not null && Inside(own, p, half, bottom)) met = own;
-            if (met is not null)
+            bool metOwn = met < 0 && ownLive && Inside(ownBox, p, half, bottom);
+            if (met >= 0 || metOwn)
             {
-                var b = met.Bounds;
+                var b = metOwn ? ownBox : boxes[met];
                 if (before < b.Max.Y - OnTopSink)
                 {
                     // From the side or from below: it stops against the platform.
@@ -446,11 +452,11 @@ public partial class Player : Behaviour
         }
     }
 
+    static bool Live(BoxCollider2D box) => box.Enabled && box.Object.ActiveInHierarchy;
+
     /// <summary>The character at <paramref name="p"/> is inside the box, more than resting on its top.</summary>
-    static bool Inside(BoxCollider2D box, Vector3 p, Vector2 half, float bottom)
+    static bool Inside(in Bounds b, Vector3 p, Vector2 half, float bottom)
     {
-        if (!box.Enabled || !box.Object.ActiveInHierarchy) return false;
-        var b = box.Bounds;
         // A resting character sinks into the top by the solver's skins; touching is not meeting.
         return p.X + half.X > b.Min.X && p.X - half.X < b.Max.X && bottom < b.Max.Y - OnTopSink && p.Y + half.Y > b.Min.Y;
     }

@@ -23,7 +23,7 @@ public static class RunHash
             h = Mix(h, p.X); h = Mix(h, p.Y);
             h = Mix(h, player.Object.ActiveSelf ? 1u : 0u);
         }
-        var platforms = gm!.AllPlatforms;
+        var platforms = gm!.PlatformList;
         for (int i = 0; i < platforms.Count; i++)
         {
             if (platforms[i].platformTransform is not { } t) continue;
@@ -35,11 +35,16 @@ public static class RunHash
         return h;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static uint Mix(uint h, float v) => Mix(h, BitConverter.SingleToUInt32Bits(v));
 
+    // The four bytes, low first, written out: this runs for every platform of every recorded frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     static uint Mix(uint h, uint v)
     {
-        for (int i = 0; i < 4; i++) { h = (h ^ (v & 0xFF)) * Prime; v >>= 8; }
-        return h;
+        h = (h ^ (v & 0xFF)) * Prime;
+        h = (h ^ ((v >> 8) & 0xFF)) * Prime;
+        h = (h ^ ((v >> 16) & 0xFF)) * Prime;
+        return (h ^ (v >> 24)) * Prime;
     }
 }
