@@ -51,4 +51,18 @@ public class DrawingTests
         // The pictures share a few textures and the quads gather into runs: a frame is a handful of draw calls.
         Assert.True(calls <= 16, $"{calls} draw calls in a frame");
     }
+
+    /// <summary>
+    /// A see-through colour the interface lays over the whole window (the opening fades of play and of the menu) is
+    /// mixed into what lies beneath it, not drawn: drawn, it would be a window of blending more in every frame it
+    /// shows, about 2.3 window areas a frame against 1.3-1.5 mixed in.
+    /// </summary>
+    [Theory]
+    [InlineData("Game", 20)]
+    [InlineData("Menu", 20)]
+    public void A_fade_over_the_whole_window_costs_no_window_of_blending(string scene, int frames)
+    {
+        var (_, fill, _) = Frame(scene, frames, plain: false);
+        Assert.True(fill < 1.8, $"{fill:0.00} window areas a frame while the fade shows");
+    }
 }

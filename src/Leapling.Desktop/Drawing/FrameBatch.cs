@@ -119,17 +119,25 @@ public sealed unsafe class FrameBatch
     /// <summary>What follows lies over the screen's wash, and is drawn as it is.</summary>
     public void EndScreenWash() => screenWashing = 0;
 
+    /// <summary>
+    /// Whether the quads that follow take the screen's wash; off, they are drawn as they are until it is on again
+    /// (the backdrop is taken so, and the wash mixed into it whenever it is shown).
+    /// </summary>
+    public bool ScreenWashing
+    {
+        get => screenWashing != 0;
+        set => screenWashing = value && screenWash.W > 0 ? ScreenBit : 0;
+    }
+
     /// <summary>The quads that follow belong to <paramref name="next"/>, which may not come before the current layer.</summary>
     public void BeginLayer(Layer next) => runs.BeginLayer(next);
 
     /// <summary>How the quads that follow are drawn.</summary>
-    /// <remarks>With <paramref name="screenWashed"/> false, a picture that holds the screen's wash already (the
-    /// backdrop) is not washed by it again.</remarks>
-    public void Use(Shade shade, uint texture, bool blend = true, bool washed = false, bool screenWashed = true)
+    public void Use(Shade shade, uint texture, bool blend = true, bool washed = false)
     {
         if (!shaders.Ready && shade == Shade.Flat) texture = Rlgl.GetTextureIdDefault();
         washed &= shaders.Ready;
-        washing = (washed ? WorldBit : 0) | (screenWashed ? ScreenBit : 0);
+        washing = (washed ? WorldBit : 0) | ScreenBit;
         // Drawn through the library's batch, the wash is the run's, as the library's batch carries no such corner.
         runs.Use(new QuadRuns.Key(shade, shade == Shade.Flat && shaders.Ready ? 0 : texture, blend, washed && !direct));
     }

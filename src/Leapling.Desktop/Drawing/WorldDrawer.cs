@@ -131,10 +131,11 @@ public sealed class WorldDrawer
                     clear = Mix(clear, washColour);
                     break;
                 }
-        clear = Mix(clear, screenWash);
-        clearColour = clear;
-        if (byCells) ChooseBackdrop(clear, screenWash);
-        return clear;
+        // The backdrop holds its pictures without the screen's wash, which is mixed into it whenever it is shown: it
+        // outlasts a fade, whose colour changes every frame. The frame that takes it clears without the wash too.
+        if (byCells) ChooseBackdrop(clear);
+        clearColour = Mix(clear, screenWash);
+        return taking && screenWash.A > 0 ? clear : clearColour;
     }
 
     /// <summary>What one renderer draws, as far as it can change from frame to frame.</summary>
@@ -184,21 +185,21 @@ public sealed class WorldDrawer
     }
 
     /// <summary>Everything about the frame that moves every picture at once.</summary>
-    readonly record struct View(Vector2 Camera, float Ppu, float HalfW, float HalfH, Color Clear, Color Wash, Color ScreenWash, int Pixels);
+    readonly record struct View(Vector2 Camera, float Ppu, float HalfW, float HalfH, Color Clear, Color Wash, int Pixels);
 
     /// <summary>
     /// How many of the farthest renderers have not changed since the frame before; the backdrop stands for them
     /// while they hold (<see cref="Backdrop"/>), and is taken once they have held for a frame, so a renderer that
     /// changes every other frame never has the window copied for it.
     /// </summary>
-    void ChooseBackdrop(Color clear, Color screenWash)
+    void ChooseBackdrop(Color clear)
     {
         if (looks.Length < count) { Array.Resize(ref looks, entries.Length); Array.Resize(ref lastLooks, entries.Length); }
         for (int i = 0; i < count; i++) { looks[i] = Look.Of(entries[i].Renderer); looks[i].Washed = i < washIndex; }
         // Which pictures lie beneath the wash is each look's: pictures come and go beneath it all through a run, and
         // the place of the wash in the order with them, while the farthest ones stay as they were.
-        // The backdrop holds its pictures as both washes left them.
-        var view = new View(camPos, ppu, halfW, halfH, clear, washIndex >= 0 ? washColour : default, screenWash,
+        // The backdrop holds its pictures as the world's wash left them.
+        var view = new View(camPos, ppu, halfW, halfH, clear, washIndex >= 0 ? washColour : default,
             Raylib_cs.Raylib.GetRenderWidth() * 4096 + Raylib_cs.Raylib.GetRenderHeight());
         int n = 0;
         if (view == lastView)
@@ -286,12 +287,23 @@ public sealed class WorldDrawer
     {
         if (taking)
         {
-            // The renderers the backdrop is to hold, drawn as always and sent; the window then holds exactly them.
+            // The renderers the backdrop is to hold, drawn as always but for the screen's wash, and sent; the window
+            // then holds exactly them.
+            bool screenWashed = batch.ScreenWashing;
+            batch.ScreenWashing = false;
             DrawRange(0, behind, backdropQuad: false);
             batch.SubmitPart();
+            batch.ScreenWashing = screenWashed;
             int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
-            if (backdrop.Take(w, h)) { backdrop.Holds = behind; sinceTaken = 0; }
-            DrawRange(behind, count, backdropQuad: false);
+            bool taken = backdrop.Take(w, h);
+            if (taken) { backdrop.Holds = behind; sinceTaken = 0; }
+            if (!screenWashed) { DrawRange(behind, count, backdropQuad: false); return; }
+            // Under a fade the window holds them unwashed: start again from the backdrop, washed as in any other frame.
+            var c = clearColour.ToColor32();
+            Raylib_cs.Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Gl.ClearAll();
+            if (taken) { DrawRange(behind, count, backdropQuad: true); return; }
+            DrawRange(0, count, backdropQuad: false);
             return;
         }
         DrawRange(behind, count, backdropQuad: behind > 0);
@@ -317,7 +329,7 @@ public sealed class WorldDrawer
             // rows run up from the bottom there.
             float z = Depth(from - 1), w = 2 * halfW, h = 2 * halfH;
             var white = new Color32(255, 255, 255, 255);
-            batch.Use(FrameBatch.Shade.Textured, backdrop.Texture, blend: false, screenWashed: false);
+            batch.Use(FrameBatch.Shade.Textured, backdrop.Texture, blend: false);
             batch.Quad(new(new(0, 0), z, 0, 1, white), new(new(0, h), z, 0, 0, white), new(new(w, h), z, 1, 0, white), new(new(w, 0), z, 1, 1, white));
         }
         batch.BeginLayer(FrameBatch.Layer.Blended);
@@ -564,9 +576,10 @@ public sealed class WorldDrawer
 
     /// <summary>
     /// Window pixels a texel spans from which a picture is drawn by its finer cells: below it, the finer cut gives
-    /// the driver more quads for few pixels.
+    /// the driver more quads for few pixels. The play field's art is drawn at about half a pixel a texel in a window
+    /// 720 pixels high, and its soft edges were most of what a frame blended beyond the far layers.
     /// </summary>
-    const float FineFrom = 1f;
+    const float FineFrom = 0.5f;
 
     static bool Outside(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector2 window) =>
         MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) < 0 || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) > window.X ||
