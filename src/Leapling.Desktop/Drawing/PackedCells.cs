@@ -19,10 +19,19 @@ public sealed class PackedCells
     /// <summary>The packed texels, until the card holds them.</summary>
     public byte[]? Pixels { get; private set; }
 
-    PackedCells(int width, int height, int[] at, int[] fineAt, byte[] pixels)
+    PackedCells(int width, int height, int[] at, int[] fineAt, byte[] pixels, (int X, int Y) white)
     {
-        Width = width; Height = height; this.at = at; this.fineAt = fineAt; Pixels = pixels;
+        Width = width; Height = height; this.at = at; this.fineAt = fineAt; Pixels = pixels; White = white;
     }
+
+    /// <summary>
+    /// A point amid a patch of white texels: a flat cell seen through is drawn as a textured quad reading it, whose
+    /// corners give the colour, so it stays in the run of the picture's textured cells instead of breaking it in two
+    /// at every cell.
+    /// </summary>
+    public (int X, int Y) White { get; }
+
+    const int WhitePatch = 4;
 
     /// <summary>Where the first texel of run <paramref name="run"/> is here; runs with no texture have none.</summary>
     public (int X, int Y) At(int run) => (at[2 * run], at[2 * run + 1]);
@@ -55,6 +64,8 @@ public sealed class PackedCells
         var at = new int[2 * runs.Length];
         Array.Fill(at, -1);
         int used = 0;
+        if (!room.TryPlace(WhitePatch, WhitePatch, out int wx, out int wy)) return null;
+        used = wy + WhitePatch;
         foreach (int i in order)
         {
             var r = runs[i];
@@ -67,6 +78,8 @@ public sealed class PackedCells
         // Only worth it when it is smaller (a small picture's edges can make it larger).
         if ((long)packedWidth * used >= (long)w * h) return null;
         var packed = new byte[packedWidth * used * 4];
+        for (int yy = wy; yy < wy + WhitePatch; yy++)
+            packed.AsSpan((yy * packedWidth + wx) * 4, WhitePatch * 4).Fill(255);
         foreach (int i in order)
         {
             var r = runs[i];
@@ -97,6 +110,6 @@ public sealed class PackedCells
                 break;
             }
         }
-        return new PackedCells(packedWidth, used, at, fineAt, packed);
+        return new PackedCells(packedWidth, used, at, fineAt, packed, (wx + WhitePatch / 2, wy + WhitePatch / 2));
     }
 }

@@ -549,12 +549,13 @@ public sealed class WorldDrawer
                 bool flatHere = pass == Pass.Flat || kind == PictureCells.Kind.Flat && place.Packed is not null;
                 if (flatHere)
                 {
-                    if (pass != Pass.Flat) batch.Use(FrameBatch.Shade.Flat, 0, blend: true, washed);
                     float span = run.Y1 - run.Y0;
                     var top = Tint(Lerp(run.Top, run.Bottom, (ay0 - run.Y0) / span), tint);
                     var bottom = Tint(Lerp(run.Top, run.Bottom, (ay1 - run.Y0) / span), tint);
-                    batch.Quad(new(pa, z, 0, 0, top), new(pb, z, 0, 0, bottom), new(pc, z, 0, 0, bottom), new(pd, z, 0, 0, top));
-                    if (pass != Pass.Flat) batch.Use(FrameBatch.Shade.Textured, place.Texture, blend: true, washed);
+                    // Seen through, the packed picture's white patch keeps the cell in the textured run.
+                    float s = 0, t = 0;
+                    if (pass != Pass.Flat && place.Packed is { } white) { s = white.White.X * place.Su; t = white.White.Y * place.Sv; }
+                    batch.Quad(new(pa, z, s, t, top), new(pb, z, s, t, bottom), new(pc, z, s, t, bottom), new(pd, z, s, t, top));
                 }
                 else if (place.Packed is { } packed)
                 {
