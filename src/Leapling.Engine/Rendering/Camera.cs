@@ -67,7 +67,9 @@ public sealed class Camera : Component
     static ScreenInfo Screen => Runtime.Current.Screen;
 
     public float HalfHeight => OrthographicSize;
-    public float HalfWidth => OrthographicSize * Screen.Aspect;
+    public float HalfWidth => HalfWidthOn(Screen);
+
+    float HalfWidthOn(ScreenInfo screen) => OrthographicSize * screen.Aspect;
 
     /// <summary>World point to screen pixels; z is the depth in front of the camera.</summary>
     public Vector3 WorldToScreen(Vector3 world)
@@ -76,7 +78,7 @@ public sealed class Camera : Component
         // The screen looked up once: the preview and the display's corners ask this hundreds of times a frame.
         var screen = Screen;
         float w = screen.Width, h = screen.Height;
-        float sx = (world.X - p.X) / (2 * (OrthographicSize * screen.Aspect)) * w + w * 0.5f;
+        float sx = (world.X - p.X) / (2 * HalfWidthOn(screen)) * w + w * 0.5f;
         float sy = (world.Y - p.Y) / (2 * HalfHeight) * h + h * 0.5f;
         return new Vector3(sx, sy, world.Z - p.Z);
     }
