@@ -329,7 +329,13 @@ public sealed class SceneObject
         turnStamp++;
     }
 
-    Matrix4x4 WorldInverse()
+    /// <summary>The kept world placement, read where it is kept rather than copied out.</summary>
+    internal ref readonly Matrix4x4 WorldPlacement
+    {
+        get { UpdateWorld(); return ref world; }
+    }
+
+    ref readonly Matrix4x4 WorldInverse()
     {
         UpdateWorld();
         if (inverseStamp != worldStamp)
@@ -337,16 +343,16 @@ public sealed class SceneObject
             Transforms.Invert(world, out worldInverse);
             inverseStamp = worldStamp;
         }
-        return worldInverse;
+        return ref worldInverse;
     }
 
     public Vector3 Position
     {
-        get => parent is null ? localPosition : Transforms.TransformPoint(localPosition, parent.WorldMatrix);
+        get => parent is null ? localPosition : Transforms.TransformPoint(localPosition, in parent.WorldPlacement);
         set
         {
             if (parent is null) { LocalPosition = value; return; }
-            LocalPosition = Transforms.TransformPoint(value, parent.WorldInverse());
+            LocalPosition = Transforms.TransformPoint(value, in parent.WorldInverse());
         }
     }
 
