@@ -298,6 +298,7 @@ public sealed class SceneObject
         RebuildWorld();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool IsCurrentRootAt(int stamp) =>
         parent is null && builtParent is null && builtLocalVersion == localVersion && worldStamp == stamp;
 
@@ -332,6 +333,7 @@ public sealed class SceneObject
         RebuildTurn();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool IsCurrentTurnRootAt(int stamp) =>
         parent is null && builtTurnParent is null && builtTurnVersion == turnVersion && turnStamp == stamp;
 
