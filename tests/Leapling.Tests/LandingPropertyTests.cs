@@ -49,50 +49,82 @@ public class LandingPropertyTests(ITestOutputHelper output) : RunTest
     [Fact]
     public void The_preview_never_runs_through_a_platform()
     {
-        using var host = RunFixtures.BootGame(seed: 11);
-        var ads = FakeAdverts.Install();
-        Assert.True(host.RunUntil(() => Player.instance is { grounded: true, Aiming: false } && host.Find("PauseButton") is not null, 600));
+        using var host = ReadyToAim();
         var camera = host.FindFirst<Camera>()!;
         int marked = 0, cut = 0;
         Gen.Select(Gen.Float[-700, 700], Gen.Float[-300, 650]).Sample((x, y) =>
         {
-            var hero = Player.instance!;
-            if (RunFixtures.Gm.GameOver || !hero.grounded) return;
-            var from = new System.Numerics.Vector2(640, 300);
-            host.Press(from);
-            host.Frame();
-            host.Move(from - new System.Numerics.Vector2(x, y));
-            host.Frame();
-            var half = hero.GetComponent<BoxCollider2D>()!.Bounds.Size / 2;
-            for (int i = 0; i < hero.DotsShown; i++)
-            {
-                var at = camera.ScreenToWorld(hero.TrajectoryPoints[i]);
-                foreach (var p in RunFixtures.Gm.AllPlatforms)
-                {
-                    if (p.platformCollider is not { Enabled: true } box) continue;
-                    var b = box.Bounds;
-                    bool inside = at.X + half.X > b.Min.X + 0.01f && at.X - half.X < b.Max.X - 0.01f
-                        && at.Y - half.Y < b.Max.Y - 0.06f && at.Y + half.Y > b.Min.Y + 0.01f;
-                    Assert.False(inside, $"the drag ({x}, {y}): dot {i} at {at} lies inside the platform at {p.platformTransform!.Position}");
-                }
-            }
-            if (hero.DotsShown < hero.PointsCount) cut++;
-            if (hero.LandingMarked)
-            {
-                marked++;
-                var spot = camera.ScreenToWorld(hero.LandingMarkAt);
-                Assert.Contains(RunFixtures.Gm.AllPlatforms, p => p.platformCollider is { Enabled: true } box
-                    && MathF.Abs(box.Bounds.Max.Y - spot.Y) < 0.01f && spot.X >= box.Bounds.Min.X && spot.X <= box.Bounds.Max.X);
-            }
-            // Given up with the secondary button, so the next drag starts from the same ground.
-            host.Press(host.PointerPosition, button: 1);
-            host.Frame();
-            host.Release(host.PointerPosition, button: 1);
-            host.Release(host.PointerPosition);
-            host.Frame();
+            var (hasMark, isCut) = AimAndLetGo(host, camera, x, y);
+            if (hasMark) marked++;
+            if (isCut) cut++;
         }, iter: 300, threads: 1);
         output.WriteLine($"{marked} landings marked, {cut} previews cut short");
         Assert.True(marked > 10 && cut > marked, $"{marked} landings marked, {cut} previews cut short");
+    }
+
+    /// <summary>
+    /// Drags found to draw a dot inside a platform, each a number of frames after the level's first stand: a
+    /// flight fast enough to clip a platform's corner between two physics steps, with a dot in between.
+    /// </summary>
+    [Theory]
+    [InlineData(1729, 630.08685f, 68.66991f)]
+    public void A_flight_that_clips_a_corner_between_steps_draws_no_dot_there(int aimsBefore, float x, float y)
+    {
+        using var host = ReadyToAim();
+        var camera = host.FindFirst<Camera>()!;
+        for (int i = 0; i < aimsBefore; i++) AimAndLetGo(host, camera, 10, 10);
+        AimAndLetGo(host, camera, x, y);
+    }
+
+    internal static HeadlessHost ReadyToAim()
+    {
+        var host = RunFixtures.BootGame(seed: 11);
+        FakeAdverts.Install();
+        Assert.True(host.RunUntil(() => Player.instance is { grounded: true, Aiming: false } && host.Find("PauseButton") is not null, 600));
+        return host;
+    }
+
+    /// <summary>
+    /// Aims with the drag given from the middle of the screen, checks the preview it draws, and gives the aim up:
+    /// whether a landing was marked, and whether the dots were cut short.
+    /// </summary>
+    internal static (bool Marked, bool Cut) AimAndLetGo(HeadlessHost host, Camera camera, float x, float y)
+    {
+        var hero = Player.instance!;
+        if (RunFixtures.Gm.GameOver || !hero.grounded) return (false, false);
+        var from = new System.Numerics.Vector2(640, 300);
+        host.Press(from);
+        host.Frame();
+        host.Move(from - new System.Numerics.Vector2(x, y));
+        host.Frame();
+        var half = hero.GetComponent<BoxCollider2D>()!.Bounds.Size / 2;
+        for (int i = 0; i < hero.DotsShown; i++)
+        {
+            var at = camera.ScreenToWorld(hero.TrajectoryPoints[i]);
+            foreach (var p in RunFixtures.Gm.AllPlatforms)
+            {
+                if (p.platformCollider is not { Enabled: true } box) continue;
+                var b = box.Bounds;
+                bool inside = at.X + half.X > b.Min.X + 0.01f && at.X - half.X < b.Max.X - 0.01f
+                    && at.Y - half.Y < b.Max.Y - 0.06f && at.Y + half.Y > b.Min.Y + 0.01f;
+                Assert.False(inside, $"the drag ({x}, {y}): dot {i} at {at} lies inside the platform at {p.platformTransform!.Position}");
+            }
+        }
+        bool cut = hero.DotsShown < hero.PointsCount;
+        bool marked = hero.LandingMarked;
+        if (marked)
+        {
+            var spot = camera.ScreenToWorld(hero.LandingMarkAt);
+            Assert.Contains(RunFixtures.Gm.AllPlatforms, p => p.platformCollider is { Enabled: true } box
+                && MathF.Abs(box.Bounds.Max.Y - spot.Y) < 0.01f && spot.X >= box.Bounds.Min.X && spot.X <= box.Bounds.Max.X);
+        }
+        // Given up with the secondary button, so the next drag starts from the same ground.
+        host.Press(host.PointerPosition, button: 1);
+        host.Frame();
+        host.Release(host.PointerPosition, button: 1);
+        host.Release(host.PointerPosition);
+        host.Frame();
+        return (marked, cut);
     }
 
     static readonly long Iterations = (long)Math.Max(1, 60 * (double.TryParse(Environment.GetEnvironmentVariable("LEAPLING_PROPERTY_SCALE"), out var s) ? s : 1));

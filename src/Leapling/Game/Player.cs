@@ -396,7 +396,7 @@ public partial class Player : Behaviour
     }
 
     /// <summary>
-    /// Follows the flight the preview draws, a physics step at a time, to the first platform it would meet as the
+    /// Follows the flight the preview draws, a physics step and a dot at a time, to the first platform it would meet as the
     /// platforms stand now: <see cref="flightEnd"/> is the flight time there (beyond the preview when it meets
     /// none). Coming down from above onto a top, with its centre over it, is a landing, marked where it touches;
     /// a side, an underside or a corner ends the dots without a mark.
@@ -422,9 +422,17 @@ public partial class Player : Behaviour
             if (all![i].platformCollider is { } box && box != own && Live(box)) boxes[open++] = box.Bounds;
         bool ownLive = own is not null && Live(own);
         var ownBox = ownLive ? own!.Bounds : default;
-        for (int k = 1; k * dt <= duration + dt * 0.5f; k++)
+        // The dots' own times are followed between the steps: a fast flight can clip a platform's corner between
+        // two steps, and the dot drawn there would lie inside it.
+        float density = trajectory.pointsDensity;
+        int dot = 1;
+        float last = 0;
+        for (int k = 1; k * dt <= duration + dt * 0.5f;)
         {
-            float t = k * dt;
+            float step = k * dt, dotTime = density > 0 ? dot * density : float.MaxValue;
+            float t;
+            if (dotTime < step) { t = dotTime; dot++; }
+            else { t = step; k++; if (dotTime == step) dot++; }
             var p = CalculateTrajectoryPoint(start, velocity, t);
             float bottom = p.Y - half.Y;
             int met = -1;
@@ -438,18 +446,19 @@ public partial class Player : Behaviour
                 if (before < b.Max.Y - OnTopSink)
                 {
                     // From the side or from below: it stops against the platform.
-                    flightEnd = t - dt;
+                    flightEnd = last;
                     return;
                 }
-                // Through the top within this step: where the bottom crossed it.
+                // Through the top since the last point followed: where the bottom crossed it.
                 float part = before > bottom ? Math.Clamp((before - b.Max.Y) / (before - bottom), 0f, 1f) : 0f;
-                flightEnd = t - dt + part * dt;
+                flightEnd = last + part * (t - last);
                 var at = CalculateTrajectoryPoint(start, velocity, flightEnd);
                 landsOnTop = at.X >= b.Min.X && at.X <= b.Max.X;
                 landingPoint = new Vector2(at.X, b.Max.Y);
                 return;
             }
             before = bottom;
+            last = t;
         }
     }
 
