@@ -140,6 +140,8 @@ public class BgSpawner : Behaviour
     {
         if (currentIndex + 1 >= _backgroundSprites.Length) return;
         currentIndex++;
+        // It shows once the old one has faded out; the window can get it ready for its card meanwhile.
+        if (_backgroundSprites[currentIndex] is { } next) Engine.Services.Get<IPictureWarmup>()?.ComingUp(next.Texture);
         RunRoutine(HideOldBackground());
     }
 
