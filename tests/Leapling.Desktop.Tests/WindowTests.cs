@@ -345,9 +345,8 @@ public class WindowTests
         var r = RunWindowAndAct(dir, ["--scene", scene, "--fps", "60", "--verbose", "--data-dir", Path.Combine(dir, "data"), "--stats"],
             (display, win, _) =>
             {
-                // The window maps before the first scene is up; on a loaded machine that can take seconds more, and
-                // the time left alone must start once it is.
-                Thread.Sleep(4000);
+                // The first frame is shown by now (see RunWindowAndAct); the time left alone starts after it.
+                Thread.Sleep(1000);
                 if (pause) Xdotool(display, "key", "--window", win.ToString(System.Globalization.CultureInfo.InvariantCulture), "Escape");
                 Thread.Sleep((int)(Resting.After * 1000) + 1500);
                 Xlib.With(display, dpy => Xlib.XWarpPointer(dpy, 0, win, 0, 0, 0, 0, 200, 200));
@@ -397,9 +396,8 @@ public class WindowTests
         var shot = Path.Combine(dir, "back.png");
         var r = RunWindowAndAct(dir, ["--scene", "Game", "--fps", "60", "--verbose", "--data-dir", data, "--screenshot", shot], (display, win, _) =>
         {
-            // The window maps before the first scene's pictures are ready; a debug build on a loaded machine can take
-            // seconds more before the run starts, and a focus lost before there is a run has nothing to pause.
-            Thread.Sleep(4000);
+            // The run is up (its first frame shown, see RunWindowAndAct): a focus lost before it had nothing to pause.
+            Thread.Sleep(1000);
             if (how == "minimised") WindowManagerStandIn.Minimise(display, win);
             else WindowManagerStandIn.TakeFocus(display);
             Thread.Sleep(1500);
@@ -535,20 +533,30 @@ public class WindowTests
     }
 
     /// <summary>
-    /// Starts the game's window under a private display and, once the window is up, hands its display, window and
-    /// process to <paramref name="act"/> on another thread; the run ends however the game ends it.
+    /// Starts the game's window under a private display and, once the window is up (and, with
+    /// <c>--verbose</c>, once it has shown its first frame), hands its display, window and process to
+    /// <paramref name="act"/> on another thread; the run ends however the game ends it.
     /// </summary>
+    /// <remarks>
+    /// The window maps before the first scene is built, and on a loaded machine a debug build can take many seconds
+    /// more: what the test does before the first frame would be done to a game that is not yet playing.
+    /// </remarks>
     static Launcher.Result RunWindowAndAct(string dir, string[] args, Action<string, ulong, int> act, int timeoutSeconds = 90)
     {
         var found = Path.Combine(dir, "window.txt");
+        var log = Path.Combine(dir, "window-stderr.txt");
         var quoted = string.Join(' ', args.Select(a => "'" + a.Replace("'", "'\\''") + "'"));
         var script = $"""
-            {Launcher.CommandTextFor(args)} {quoted} &
+            {Launcher.CommandTextFor(args)} {quoted} 2>'{log}' &
             game=$!
             {FindWindow}
             echo "$DISPLAY $win $game" > '{found}.part' && mv '{found}.part' '{found}'
             wait $game
+            rc=$?
+            cat '{log}' >&2
+            exit $rc
             """;
+        bool waitsForFrame = args.Contains("--verbose");
         Exception? failed = null;
         var actor = new Thread(() =>
         {
@@ -556,6 +564,7 @@ public class WindowTests
             {
                 for (int i = 0; i < 600 && !File.Exists(found); i++) Thread.Sleep(100);
                 var parts = File.ReadAllText(found).Split(' ', StringSplitOptions.TrimEntries);
+                for (int i = 0; waitsForFrame && i < 600 && !FirstFrameShown(log); i++) Thread.Sleep(100);
                 act(parts[0], ulong.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture),
                     int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture));
             }
@@ -566,6 +575,16 @@ public class WindowTests
         actor.Join();
         if (failed is not null) throw new InvalidOperationException($"could not act on the window (the game: exit {r.ExitCode}: {r.Stderr})", failed);
         return r;
+    }
+
+    static bool FirstFrameShown(string log)
+    {
+        try
+        {
+            using var read = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(read).ReadToEnd().Contains("leapling: first frame shown ", StringComparison.Ordinal);
+        }
+        catch (IOException) { return false; } // not made yet
     }
 
     /// <summary>The lines the game wrote to standard error, searched in order.</summary>

@@ -452,6 +452,8 @@ public sealed class WindowHost
         {
             using var self = Process.GetCurrentProcess();
             session.Stats.FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            // The window maps well before this on a slow start; whoever drives it from outside waits for this line.
+            rt.Log.Write($"first frame shown {session.Stats.FirstFrameMs:0} ms after launch");
         }
         capture.FrameShown();
         textures.Sweep();
