@@ -84,15 +84,20 @@ public sealed class GpuTextures : Leapling.Engine.IPictureWarmup
     /// A picture not on the card yet that the game will show soon (the next sky, while the old one fades out): one
     /// that would be kept as its textured cells is cut now, on a worker, and the frame it first shows in puts only
     /// those cells on the card, where uploading it then would have held the whole picture there until they were
-    /// cut. Cutting takes a frame or two, the fade-out a second; a picture shown before its cells are ready goes on
-    /// the card whole, as any other.
+    /// cut. A picture that has let go of its pixels is drawn again there first. That takes a frame or a few, the
+    /// fade-out a second; a picture shown before its cells are ready goes on the card whole, as any other.
     /// </summary>
     public void ComingUp(EngineTexture t)
     {
-        // Its pixels are read here: a picture that has let go of them would be drawn again on this thread.
-        if (t.DeviceHandle is not null || !t.HasPixels || !KeptAsCells(t)) return;
+        if (t.DeviceHandle is not null || !KeptAsCells(t)) return;
         var h = new Handle { Foreseen = true };
-        Cut(h, t);
+        int w = t.Width, hgt = t.Height;
+        h.Cutting = Task.Run(() =>
+        {
+            var pixels = t.Pixels;
+            var cells = PictureCells.Analyse(w, hgt, pixels);
+            return (cells, PackedCells.Pack(cells, pixels));
+        });
         t.DeviceHandle = h;
         t.DeviceVersion = t.Version;
     }
