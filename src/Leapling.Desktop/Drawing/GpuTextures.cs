@@ -96,11 +96,18 @@ public sealed class GpuTextures : Leapling.Engine.IPictureWarmup
         {
             var pixels = t.Pixels;
             var cells = PictureCells.Analyse(w, hgt, pixels);
-            return (cells, PackedCells.Pack(cells, pixels));
+            var packed = PackedCells.Pack(cells, pixels);
+            // The packed cells are all the card will take of it: the whole picture, 2.8 MB for a sky, need not wait
+            // for its first frame (asked for whole, it is drawn again).
+            if (packed is not null) t.ReleasePixels();
+            return (cells, packed);
         });
         t.DeviceHandle = h;
         t.DeviceVersion = t.Version;
+        cuttingAhead.Add((t, h.Cutting));
     }
+
+    readonly List<(EngineTexture Picture, Task Cutting)> cuttingAhead = new();
 
     /// <summary>
     /// Where the picture is on the card for drawing by its cells (after <see cref="CellsOf"/> gave them): its
@@ -349,6 +356,14 @@ public sealed class GpuTextures : Leapling.Engine.IPictureWarmup
     public void Sweep()
     {
         if (trimIn > 0 && --trimIn == 0) NativeHeap.Trim();
+        for (int i = cuttingAhead.Count - 1; i >= 0; i--)
+        {
+            var (picture, cutting) = cuttingAhead[i];
+            if (!cutting.IsCompleted) continue;
+            cuttingAhead.RemoveAt(i);
+            // What a worker let go of counts toward the next collection as what the card took does.
+            if (!picture.HasPixels) Released((long)picture.Width * picture.Height * 4);
+        }
         if (releasedBytes >= CollectAfterReleasedBytes)
         {
             // About 5 ms on a heap of this game's size, a few times in five minutes of play.
