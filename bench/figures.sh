@@ -74,6 +74,12 @@ cpu_floorw=$(support_window --empty-window --whole-clear --fill-areas "$fill60" 
 cpu_empty=$(support_window --empty-window --frames 1200 --fps 60 --stats | field cpu_s)
 cpu_plain=$(ALSA_CONFIG_PATH="$nosound" support_window --scene Game --autoplay --seed 3 --frames 1200 --fps 60 --stats --plain-drawing --data-dir "$tmp/j" | field cpu_s)
 echo "processor time, 20 s of play at 60 fps (goal <= 1.15x its fill floor): ${cpu_play} s against ${cpu_floor} s for the fill alone (${fill60} window areas), $(ratio "$cpu_play" "$cpu_floor")x (against the floor cleared as the game does, ${cpu_floorw} s: $(ratio "$cpu_play" "$cpu_floorw")x; the empty window ${cpu_empty} s; drawn whole ${cpu_plain} s)"
+# The same without the launch and the first two seconds (the art drawn, uploaded and cut, the driver compiling its
+# shading, the opening fade), which the floor has next to none of: the 1,080 frames after them, on both sides.
+cpu_play2=$(ALSA_CONFIG_PATH="$nosound" window --scene Game --autoplay --seed 3 --frames 120 --fps 60 --stats --data-dir "$tmp/i2" | field cpu_s)
+cpu_floor2=$(support_window --empty-window --fill-areas "$fill60" --frames 120 --fps 60 --stats | field cpu_s)
+steady_play=$(awk "BEGIN { print $cpu_play - $cpu_play2 }"); steady_floor=$(awk "BEGIN { print $cpu_floor - $cpu_floor2 }")
+echo "  of which the launch and the first 120 frames: ${cpu_play2} s (the floor's ${cpu_floor2} s); the 1,080 frames after them: ${steady_play} s against ${steady_floor} s, $(ratio "$steady_play" "$steady_floor")x"
 
 # A game no one plays: twenty seconds of the menu left alone and of a paused run (Escape pauses it), each measured
 # once it has come to rest, as a share of one core.

@@ -31,6 +31,7 @@ public class DrawingTests
 
     [Theory]
     [InlineData("Game", 700)] // play: sky, clouds, hills, scenery, props, platforms, the display
+    [InlineData("Game", 300)] // the camera at rest: the far layers shown from the backdrop, copied as they are
     [InlineData("Game", 900)] // the scenery swap's panels cover the view
     [InlineData("Game", 20)]  // the opening fade from black over everything
     [InlineData("Game", 1110)] // a sky kept as its textured cells fades into the next: its flat cells seen through

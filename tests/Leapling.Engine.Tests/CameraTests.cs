@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 
 namespace Leapling.Engine.Tests;
 
@@ -28,6 +29,35 @@ public class CameraTests
         var world = new Vector3(4.25f, -0.5f, 2f);
         var back = cam.ScreenToWorld(cam.WorldToScreen(world));
         Assert.True(Vector3.Distance(world, back) < 1e-4f, $"{back}");
+    }
+
+    /// <summary>Many points through one reading of the camera land on the bits the camera's own conversion of each
+    /// gives, written out as it was before the reading was kept, wherever the camera stands and whatever the screen.</summary>
+    [Fact]
+    public void A_kept_screen_map_converts_as_the_camera_does()
+    {
+        var (host, cam) = Stage(Vector3.Zero);
+        using var _ = host;
+        var coordinate = Gen.Float[-1000f, 1000f];
+        Gen.Select(Gen.Select(coordinate, coordinate, coordinate), Gen.Float[0.1f, 50f], Gen.Int[1, 4000], Gen.Int[1, 3000],
+                Gen.Select(coordinate, coordinate, coordinate))
+            .Sample((at, size, w, h, world) =>
+            {
+                host.Runtime.Screen.Resize(w, h);
+                cam.Object.LocalPosition = new Vector3(at.Item1, at.Item2, at.Item3);
+                cam.OrthographicSize = size;
+                var p = cam.Object.Position;
+                float fw = w, fh = h;
+                float sx = (world.Item1 - p.X) / (2 * (size * ((float)w / h))) * fw + fw * 0.5f;
+                float sy = (world.Item2 - p.Y) / (2 * size) * fh + fh * 0.5f;
+                var point = new Vector3(world.Item1, world.Item2, world.Item3);
+                var map = cam.ScreenMap();
+                var flat = map.ToScreen(point.X, point.Y);
+                var whole = cam.WorldToScreen(point);
+                return Bits(whole.X) == Bits(sx) && Bits(whole.Y) == Bits(sy) && Bits(whole.Z) == Bits(point.Z - p.Z)
+                    && Bits(flat.X) == Bits(sx) && Bits(flat.Y) == Bits(sy);
+            }, threads: 1); // one camera on one host: the samples take turns
+        static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
     }
 
     [Theory]

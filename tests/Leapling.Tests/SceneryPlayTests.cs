@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Leapling.Engine;
 using Leapling.Game;
 using Leapling.Scenery;
@@ -102,6 +103,35 @@ public class SceneryPlayTests
         }
         Assert.True(behind > 0, "no prop ever passed behind the display");
         Assert.True(shown > 0, "the hanging props never show at all");
+    }
+
+    /// <summary>
+    /// The clearance skips the pieces for a prop far from all of them: the fade it gives is always the one every
+    /// piece's own box gives (whole, or the least of them), for pieces and props anywhere, fades of any width.
+    /// </summary>
+    [Fact]
+    public void A_prop_far_from_every_piece_fades_as_each_piece_would_fade_it()
+    {
+        // A small field, so that props pass close by the pieces, within a fade's width of them, often.
+        var coordinate = Gen.Float[-100f, 300f];
+        var box = Gen.Select(coordinate, coordinate, Gen.Float[0f, 100f], Gen.Float[0f, 100f])
+            .Select((x, y, w, h) => (Min: new Vector2(x, y), Max: new Vector2(x + w, y + h)));
+        Gen.Select(box.Array[0, 5], box, Gen.OneOf(Gen.Const(0f), Gen.Float[-5f, 0f], Gen.Float[0.001f, 120f]))
+            .Sample((pieces, prop, width) =>
+            {
+                var rooms = new Vector2[2 * pieces.Length];
+                for (int i = 0; i < pieces.Length; i++) (rooms[2 * i], rooms[2 * i + 1]) = pieces[i];
+                HudClearance.Around(rooms, out var allMin, out var allMax);
+                float alpha = HudClearance.Alpha(rooms, allMin, allMax, prop.Min, prop.Max, width);
+                float every = 1f;
+                foreach (var (pMin, pMax) in pieces)
+                {
+                    if (prop.Min.Y >= pMax.Y || prop.Max.Y <= pMin.Y) continue;
+                    float gap = MathF.Max(0, MathF.Max(pMin.X - prop.Max.X, prop.Min.X - pMax.X));
+                    every = MathF.Min(every, width <= 0 ? (gap > 0 ? 1 : 0) : Math.Clamp(gap / width, 0, 1));
+                }
+                return BitConverter.SingleToUInt32Bits(alpha) == BitConverter.SingleToUInt32Bits(every);
+            }, iter: 5000);
     }
 
     static (Vector2 Min, Vector2 Max) Drawn(UiGraphic g)

@@ -37,9 +37,10 @@ sealed class Backdrop
             if (texture == 0) return false;
             Width = width; Height = height;
             Gl.BindTexture2D(texture);
-            // Filtered as the pages are, so the same shading serves: one texel to a pixel reads each texel alone.
-            Gl.TexParameter(Gl.TextureMinFilter, Gl.Linear);
-            Gl.TexParameter(Gl.TextureMagFilter, Gl.Linear);
+            // Shown one texel to a pixel, where filtering would read each texel alone anyway: read unfiltered, which on
+            // a software driver costs a fraction of a filtered read, for the same picture.
+            Gl.TexParameter(Gl.TextureMinFilter, Gl.Nearest);
+            Gl.TexParameter(Gl.TextureMagFilter, Gl.Nearest);
             Gl.TexParameter(Gl.TextureWrapS, Gl.ClampToEdge);
             Gl.TexParameter(Gl.TextureWrapT, Gl.ClampToEdge);
         }

@@ -44,7 +44,9 @@ public sealed unsafe class FrameBatch
 
     public enum Layer : byte { Opaque, Blended, Screen }
 
-    public enum Shade : byte { Textured, Flat }
+    /// <summary>How a quad's pixels are shaded; <see cref="Copy"/> reads its texture as it is, corners' colours and
+    /// washes aside, and is drawn <see cref="Textured"/> where a wash must be mixed in.</summary>
+    public enum Shade : byte { Textured, Flat, Copy }
 
     const int StartQuads = 2048;
     readonly QuadRuns runs = new(StartQuads);
@@ -136,6 +138,8 @@ public sealed unsafe class FrameBatch
     public void Use(Shade shade, uint texture, bool blend = true, bool washed = false)
     {
         if (!shaders.Ready && shade == Shade.Flat) texture = Rlgl.GetTextureIdDefault();
+        // A copy mixes nothing in: under the screen's wash (or without the game's shaders) it is drawn the textured way.
+        if (shade == Shade.Copy && (!direct || !shaders.Ready || screenWashing != 0)) shade = Shade.Textured;
         washed &= shaders.Ready;
         washing = (washed ? WorldBit : 0) | ScreenBit;
         // Drawn through the library's batch, the wash is the run's, as the library's batch carries no such corner.
@@ -217,18 +221,18 @@ public sealed unsafe class FrameBatch
         Gl.ActiveTexture(0);
 
         uint program = 0, texture = uint.MaxValue;
-        bool texturedReady = false, flatReady = false;
+        bool texturedReady = false, flatReady = false, copyReady = false;
         bool? blend = null, depthTest = null, depthWrite = null;
         foreach (ref readonly var run in runs.Runs)
         {
             if (run.Count == 0) continue;
             var k = run.Key;
-            var p = k.Shade == Shade.Flat ? shaders.Flat : shaders.Textured;
+            var p = k.Shade switch { Shade.Flat => shaders.Flat, Shade.Copy => shaders.Copy, _ => shaders.Textured };
             if (p.Id != program)
             {
                 program = p.Id;
                 Gl.UseProgram(program);
-                ref bool ready = ref k.Shade == Shade.Flat ? ref flatReady : ref texturedReady;
+                ref bool ready = ref k.Shade == Shade.Flat ? ref flatReady : ref k.Shade == Shade.Copy ? ref copyReady : ref texturedReady;
                 if (!ready || shaders.Flat.Id == shaders.Textured.Id)
                 {
                     Gl.UniformMatrix(p.Mvp, (float*)&mvp);
@@ -239,7 +243,7 @@ public sealed unsafe class FrameBatch
                     ready = true;
                 }
             }
-            if (k.Texture != texture && (k.Shade == Shade.Textured || !shaders.Ready))
+            if (k.Texture != texture && (k.Shade != Shade.Flat || !shaders.Ready))
             {
                 texture = k.Texture;
                 Gl.BindTexture2D(texture);

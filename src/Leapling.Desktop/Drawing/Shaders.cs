@@ -3,9 +3,11 @@ using Raylib_cs;
 namespace Leapling.Desktop;
 
 /// <summary>
-/// The two ways a frame is shaded: textured and vertex-coloured, or vertex-coloured alone for flat and gradient
+/// The ways a frame is shaded: textured and vertex-coloured, or vertex-coloured alone for flat and gradient
 /// regions, which then read no texture at all. Both can mix one colour into every pixel by its opacity: what
-/// drawing that colour over the result would give, without the extra pass over the whole window.
+/// drawing that colour over the result would give, without the extra pass over the whole window. And a picture
+/// copied to the window as it is (the backdrop), read one texel a pixel with nothing mixed in: a software driver
+/// shades that for much less than the textured way, and it is most of a still frame's pixels.
 /// </summary>
 /// <remarks>
 /// A driver that cannot build them leaves the library's own shader in their place (<see cref="Ready"/> false):
@@ -85,6 +87,30 @@ sealed class Shaders
         }
         """;
 
+    const string CopyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        uniform mat4 mvp;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string CopySource = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     /// <summary>A program and where its uniforms are; <see cref="Wash"/> is −1 for the library's shader, whose
     /// colour uniform <see cref="Diffuse"/> must be white instead.</summary>
     public readonly record struct Program(Shader Shader, int Mvp, int Wash, int Diffuse, int ScreenWash = -1)
@@ -92,7 +118,8 @@ sealed class Shaders
         public uint Id => Shader.Id;
     }
 
-    Shader textured, flat;
+    Shader textured, flat, copy;
+    public Program Copy { get; }
 
     public Program Textured { get; }
     public Program Flat { get; }
@@ -104,18 +131,20 @@ sealed class Shaders
     {
         textured = Raylib.LoadShaderFromMemory(TexturedVertex, TexturedSource);
         flat = Raylib.LoadShaderFromMemory(FlatVertex, FlatSource);
-        if (Built(textured) && Built(flat))
+        copy = Raylib.LoadShaderFromMemory(CopyVertex, CopySource);
+        if (Built(textured) && Built(flat) && Built(copy))
         {
             Textured = new Program(textured, Raylib.GetShaderLocation(textured, "mvp"), Raylib.GetShaderLocation(textured, "wash"), -1,
                 Raylib.GetShaderLocation(textured, "screenWash"));
             Flat = new Program(flat, Raylib.GetShaderLocation(flat, "mvp"), Raylib.GetShaderLocation(flat, "wash"), -1,
                 Raylib.GetShaderLocation(flat, "screenWash"));
-            Ready = Textured.Wash >= 0 && Flat.Wash >= 0 && Textured.Mvp >= 0 && Flat.Mvp >= 0 && Textured.ScreenWash >= 0 && Flat.ScreenWash >= 0;
+            Copy = new Program(copy, Raylib.GetShaderLocation(copy, "mvp"), -1, -1);
+            Ready = Textured.Wash >= 0 && Flat.Wash >= 0 && Textured.Mvp >= 0 && Flat.Mvp >= 0 && Textured.ScreenWash >= 0 && Flat.ScreenWash >= 0 && Copy.Mvp >= 0;
         }
         if (Ready) return;
         var fallback = new Shader { Id = Rlgl.GetShaderIdDefault() };
         var library = new Program(fallback, Raylib.GetShaderLocation(fallback, "mvp"), -1, Raylib.GetShaderLocation(fallback, "colDiffuse"));
-        Textured = Flat = library;
+        Textured = Flat = Copy = library;
     }
 
     static bool Built(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
@@ -124,6 +153,7 @@ sealed class Shaders
     {
         if (Built(textured)) Raylib.UnloadShader(textured);
         if (Built(flat)) Raylib.UnloadShader(flat);
-        textured = flat = default;
+        if (Built(copy)) Raylib.UnloadShader(copy);
+        textured = flat = copy = default;
     }
 }

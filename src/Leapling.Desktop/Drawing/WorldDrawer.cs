@@ -334,11 +334,11 @@ public sealed class WorldDrawer
         }
         if (backdropQuad)
         {
-            // The window as the renderers behind left it, one texel to a pixel (filtering then reads each texel alone):
-            // rows run up from the bottom there.
+            // The window as the renderers behind left it, one texel to a pixel, copied as it is (washed only under a
+            // fade): rows run up from the bottom there.
             float z = Depth(from - 1), w = 2 * halfW, h = 2 * halfH;
             var white = new Color32(255, 255, 255, 255);
-            batch.Use(FrameBatch.Shade.Textured, backdrop.Texture, blend: false);
+            batch.Use(FrameBatch.Shade.Copy, backdrop.Texture, blend: false);
             batch.Quad(new(new(0, 0), z, 0, 1, white), new(new(0, h), z, 0, 0, white), new(new(w, h), z, 1, 0, white), new(new(w, 0), z, 1, 1, white));
         }
         batch.BeginLayer(FrameBatch.Layer.Blended);

@@ -21,7 +21,12 @@ public abstract class Component
     bool enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject Object => ownerObject ?? throw new InvalidOperationException("component is not attached");
+    public SceneObject Object => ownerObject ?? NotAttached();
+
+    // Thrown from a call of its own, so that the getter, read on every object a frame touches, is small enough to
+    // be compiled into its callers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static SceneObject NotAttached() => throw new InvalidOperationException("component is not attached");
 
     public bool IsAttached => ownerObject is not null;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Leapling.Engine;
 
@@ -286,7 +287,22 @@ public sealed class SceneObject
     }
 
     /// <summary>Brings the kept world placement up to date; the same arithmetic as computing it afresh.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void UpdateWorld()
+    {
+        // Most reads find it current, on a root or under a root that is current itself: that much is answered here,
+        // without a call; anything else is the whole walk up.
+        if (builtLocalVersion == localVersion && builtParent == parent
+            && (parent is null || parent.IsCurrentRootAt(builtParentStamp)))
+            return;
+        RebuildWorld();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool IsCurrentRootAt(int stamp) =>
+        parent is null && builtParent is null && builtLocalVersion == localVersion && worldStamp == stamp;
+
+    void RebuildWorld()
     {
         var p = parent;
         if (p is null)
@@ -307,7 +323,21 @@ public sealed class SceneObject
     }
 
     /// <summary>Brings the kept world turn up to date: the parent's turn and this object's own, nothing else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void UpdateTurn()
+    {
+        // As for the placement: current on a root or under a current root is answered without a call.
+        if (builtTurnVersion == turnVersion && builtTurnParent == parent
+            && (parent is null || parent.IsCurrentTurnRootAt(builtTurnParentStamp)))
+            return;
+        RebuildTurn();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool IsCurrentTurnRootAt(int stamp) =>
+        parent is null && builtTurnParent is null && builtTurnVersion == turnVersion && turnStamp == stamp;
+
+    void RebuildTurn()
     {
         var p = parent;
         if (p is null)
@@ -329,7 +359,13 @@ public sealed class SceneObject
         turnStamp++;
     }
 
-    Matrix4x4 WorldInverse()
+    /// <summary>The kept world placement, read where it is kept rather than copied out.</summary>
+    internal ref readonly Matrix4x4 WorldPlacement
+    {
+        get { UpdateWorld(); return ref world; }
+    }
+
+    ref readonly Matrix4x4 WorldInverse()
     {
         UpdateWorld();
         if (inverseStamp != worldStamp)
@@ -337,16 +373,16 @@ public sealed class SceneObject
             Transforms.Invert(world, out worldInverse);
             inverseStamp = worldStamp;
         }
-        return worldInverse;
+        return ref worldInverse;
     }
 
     public Vector3 Position
     {
-        get => parent is null ? localPosition : Transforms.TransformPoint(localPosition, parent.WorldMatrix);
+        get => parent is null ? localPosition : Transforms.TransformPoint(localPosition, in parent.WorldPlacement);
         set
         {
             if (parent is null) { LocalPosition = value; return; }
-            LocalPosition = Transforms.TransformPoint(value, parent.WorldInverse());
+            LocalPosition = Transforms.TransformPoint(value, in parent.WorldInverse());
         }
     }
 

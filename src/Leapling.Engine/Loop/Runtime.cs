@@ -73,7 +73,11 @@ public sealed class Runtime
     }
 
     /// <summary>The runtime of the calling thread (the game thread).</summary>
-    public static Runtime Current => current ?? throw new InvalidOperationException("no runtime on this thread");
+    public static Runtime Current => current ?? NoRuntime();
+
+    // Thrown from a call of its own, so that the getter is small enough to be compiled into its callers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static Runtime NoRuntime() => throw new InvalidOperationException("no runtime on this thread");
 
     public static bool HasCurrent => current is not null;
 

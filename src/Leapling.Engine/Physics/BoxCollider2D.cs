@@ -55,7 +55,7 @@ public sealed class BoxCollider2D : Component
         get
         {
             var o = Object;
-            if (!UnturnedWorldBox(o, size, offset, out var min, out var max)) WorldBox(o.WorldMatrix, size, offset, out min, out max);
+            if (!UnturnedWorldBox(o, size, offset, out var min, out var max)) WorldBox(in o.WorldPlacement, size, offset, out min, out max);
             return Bounds.FromMinMax(new Vector3(min, 0), new Vector3(max, 0));
         }
     }

@@ -304,7 +304,7 @@ internal sealed class PhysicsRegistry
     static void ComputeBox(BoxCollider2D c)
     {
         if (!BoxCollider2D.UnturnedWorldBox(c.Object, c.Size, c.Offset, out var min, out var max))
-            BoxCollider2D.WorldBox(c.Object.WorldMatrix, c.Size, c.Offset, out min, out max);
+            BoxCollider2D.WorldBox(in c.Object.WorldPlacement, c.Size, c.Offset, out min, out max);
         c.minX = min.X; c.minY = min.Y; c.maxX = max.X; c.maxY = max.Y;
     }
 

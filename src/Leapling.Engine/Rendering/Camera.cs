@@ -72,15 +72,14 @@ public sealed class Camera : Component
     float HalfWidthOn(ScreenInfo screen) => OrthographicSize * screen.Aspect;
 
     /// <summary>World point to screen pixels; z is the depth in front of the camera.</summary>
-    public Vector3 WorldToScreen(Vector3 world)
+    public Vector3 WorldToScreen(Vector3 world) => ScreenMap().ToScreen(world);
+
+    /// <summary>The conversion to screen pixels as the camera and the screen stand now, for many points at once.</summary>
+    public ScreenMap ScreenMap()
     {
-        var p = Object.Position;
         // The screen looked up once: the preview and the display's corners ask this hundreds of times a frame.
         var screen = Screen;
-        float w = screen.Width, h = screen.Height;
-        float sx = (world.X - p.X) / (2 * HalfWidthOn(screen)) * w + w * 0.5f;
-        float sy = (world.Y - p.Y) / (2 * HalfHeight) * h + h * 0.5f;
-        return new Vector3(sx, sy, world.Z - p.Z);
+        return new ScreenMap(Object.Position, HalfWidthOn(screen), HalfHeight, screen.Width, screen.Height);
     }
 
     /// <summary>Screen pixels (z = depth) to a world point.</summary>

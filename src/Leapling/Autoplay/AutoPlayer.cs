@@ -425,10 +425,37 @@ public sealed class AutoPlayer
         return null;
     }
 
+    // The interstitial's close control, held once found: the advert view builds it once and keeps it across scenes,
+    // so a search of every scene by name each frame would only find it again.
+    SceneObject? heldClose;
+
+    /// <summary>The interstitial's close control while it shows: the object of that name, held while it lives in a
+    /// loaded scene, and only while it and all above it are active.</summary>
+    SceneObject? ShownInterstitialClose()
+    {
+        const string name = Leapling.Ads.HouseAdvertView.InterstitialCloseName;
+        if (heldClose is not { } held || !SceneObject.Alive(held) || held.Scene is not { IsLive: true } || held.Name != name)
+            heldClose = held = FindAny(runtime.Scenes.Current, name) ?? FindAny(runtime.Scenes.Kept, name);
+        return held is not null && held.ActiveInHierarchy ? held : null;
+    }
+
+    /// <summary>The first object of this name in a scene, shown or not.</summary>
+    static SceneObject? FindAny(Scene scene, string name)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.IsDestroyed) continue;
+            if (root.Name == name) return root;
+            if (root.FindChild(name) is { IsDestroyed: false } found) return found;
+        }
+        return null;
+    }
+
     bool CloseInterstitialIfShown()
     {
-        var close = runtime.Scenes.Find(Leapling.Ads.HouseAdvertView.InterstitialCloseName);
-        if (close is null || !close.ActiveInHierarchy) return false;
+        if (ShownInterstitialClose() is not { } close) return false;
         if (stateFrames % 20 == 19 && close.GetComponent<UiButton>() is { } b) ClickButton(b);
         return true;
     }

@@ -378,12 +378,13 @@ public partial class Player : Behaviour
     {
         int k = 0;
         time = dencity;
-        var camera = Camera.Main;
+        // The camera read once for every dot.
+        var map = Camera.Main?.ScreenMap();
         // The sample arrays bound the loop too: rounding in (k + 1) × density can fit one sample more than counted.
         while (time <= duration && k < trajectoryPoints.Length)
         {
             var p = CalculateTrajectoryPoint(start, startVelocity, time);
-            screenPos = camera is not null ? camera.WorldToScreen(p) : p;
+            screenPos = map is { } m ? m.ToScreen(p) : p;
             float perSecond = 1f / dencity;
             sizeFactor = 2f * (perSecond + perSecond - (k + 1));
             sizeDelta = new Vector2(defaultSize.X + sizeFactor, defaultSize.Y + sizeFactor);

@@ -20,9 +20,12 @@ public class HudClearance : Behaviour
     /// <summary>Room kept around each piece, and the width over which a prop fades, in pixels of a 720-pixel-high screen.</summary>
     public float margin = 10f, fade = 40f;
 
-    // The pieces' boxes with their room, min then max, measured once a frame rather than once for every prop.
+    // The pieces' boxes with their room, min then max, measured once a frame rather than once for every prop, and
+    // the box around them all: most props are far from every piece, and a prop outside that box by a fade's width
+    // shows whole whatever each piece's own box says.
     Vector2[] rooms = [];
     int measured;
+    Vector2 allMin, allMax;
 
     protected override void OnLateFrame()
     {
@@ -30,24 +33,31 @@ public class HudClearance : Behaviour
         if (props is null || cam is null) return;
         float unit = Engine.Screen.Height / 720f;
         Measure(margin * unit);
+        var map = cam.ScreenMap();
+        float width = fade * unit;
         for (int i = 0; i < props.ChildCount; i++)
         {
             var prop = props.GetChild(i);
             if (!prop.ActiveSelf || prop.GetComponent<SpriteRenderer>() is not { } look || look.SortingOrder != order) continue;
             var bounds = look.Bounds;
-            var lo = cam.WorldToScreen(bounds.Min);
-            var hi = cam.WorldToScreen(bounds.Max);
-            float alpha = Alpha(new Vector2(lo.X, lo.Y), new Vector2(hi.X, hi.Y), fade * unit);
+            var lo = bounds.Min;
+            var hi = bounds.Max;
+            float alpha = Alpha(rooms.AsSpan(0, measured), allMin, allMax, map.ToScreen(lo.X, lo.Y), map.ToScreen(hi.X, hi.Y), width);
             var c = look.Color;
             if (c.A != alpha) look.Color = c.WithAlpha(alpha);
         }
     }
 
     /// <summary>How much of a prop shows, from its screen box: nothing over a clear area, all of it a fade's width away.</summary>
-    float Alpha(Vector2 min, Vector2 max, float width)
+    /// <param name="rooms">The pieces' boxes, min then max; <paramref name="allMin"/> and <paramref name="allMax"/> the box around them.</param>
+    internal static float Alpha(ReadOnlySpan<Vector2> rooms, Vector2 allMin, Vector2 allMax, Vector2 min, Vector2 max, float width)
     {
+        // Every piece's gap is at least the gap to the box around them all, so what that leaves whole each leaves whole.
+        if (rooms.Length == 0 || min.Y >= allMax.Y || max.Y <= allMin.Y) return 1f;
+        float outside = MathF.Max(0, MathF.Max(allMin.X - max.X, min.X - allMax.X));
+        if (width <= 0 ? outside > 0 : outside >= width) return 1f;
         float alpha = 1f;
-        for (int k = 0; k < measured; k += 2)
+        for (int k = 0; k < rooms.Length; k += 2)
         {
             Vector2 pMin = rooms[k], pMax = rooms[k + 1];
             // Only a prop that reaches down to the piece's height is in its way.
@@ -56,6 +66,18 @@ public class HudClearance : Behaviour
             alpha = MathF.Min(alpha, width <= 0 ? (gap > 0 ? 1 : 0) : Math.Clamp(gap / width, 0, 1));
         }
         return alpha;
+    }
+
+    /// <summary>The box around the pieces' boxes (min then max).</summary>
+    internal static void Around(ReadOnlySpan<Vector2> rooms, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        for (int k = 0; k < rooms.Length; k += 2)
+        {
+            min = Vector2.Min(min, rooms[k]);
+            max = Vector2.Max(max, rooms[k + 1]);
+        }
     }
 
     void Measure(float room)
@@ -68,6 +90,7 @@ public class HudClearance : Behaviour
             rooms[measured++] = pMin - new Vector2(room);
             rooms[measured++] = pMax + new Vector2(room);
         }
+        Around(rooms.AsSpan(0, measured), out allMin, out allMax);
     }
 
     /// <summary>Where a display piece stands on the screen: what it draws if it draws anything, else its rectangle.</summary>
