@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Prints the Debian package's Depends, found from what the program really loads: the libraries its files name
 # (through dpkg-shlibdeps), and those it opens itself while it runs (the window library opens X11 and OpenGL,
-# the sound library opens ALSA, the runtime opens ICU), seen by playing it in a window under Xvfb with the
+# the sound library opens ALSA), seen by playing it in a window under Xvfb with the
 # dynamic linker reporting each library it loads. Only what the program's own files load counts: what those
 # libraries load in turn is their packages' business. Each library becomes the package that holds it, with the
 # version that package asks its users to depend on (its shlibs file).

@@ -35,6 +35,7 @@ public class DrawingTests
     [InlineData("Game", 900)] // the scenery swap's panels cover the view
     [InlineData("Game", 20)]  // the opening fade from black over everything
     [InlineData("Game", 1110)] // a sky kept as its textured cells fades into the next: its flat cells seen through
+    [InlineData("Game", 1160)] // the next sky fades in, its textured cells cut before it first showed and alone on the card
     [InlineData("Menu", 240)] // the menu's sky is an interface picture
     public void Drawing_by_cells_shows_the_same_frame_as_drawing_whole_pictures_and_draws_fewer_pixels(string scene, int frames)
     {

@@ -218,10 +218,19 @@ public sealed class Session
     {
         Autoplay?.AfterFrame();
         // The first scene's scratch goes back after its first frame has been shown, so the launch does not wait.
-        if (Runtime!.Scenes.LoadCount != loadsSeen || Stats.Frames == 1) ReturnLoadingMemory();
+        if (Runtime!.Scenes.LoadCount != loadsSeen || Stats.Frames == 1) { ReturnLoadingMemory(); settleIn = SettleFrames; }
+        else if (settleIn > 0 && --settleIn == 0) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
-    int loadsSeen;
+    int loadsSeen, settleIn;
+
+    /// <summary>
+    /// The frames after a scene's first put the rest of its pictures on the card and cut them into cells, which lets
+    /// go of their pixels and leaves the cutting's scratch, and play allocates nothing, so no collection comes for
+    /// it: about 3 MB at the start of play, held until the first scenery swap. A second collection this many frames
+    /// after the first hands it back, while the scene's opening fade still covers the hitch.
+    /// </summary>
+    const int SettleFrames = 10;
 
     /// <summary>
     /// Drawing a scene's pictures leaves tens of megabytes of scratch behind; once a scene stands, a thorough

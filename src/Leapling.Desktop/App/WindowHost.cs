@@ -69,6 +69,7 @@ public sealed class WindowHost
             windowMode = PlaceWindow(rt);
             var capture = new WindowCapture(rt);
             rt.Services.Set<IScreenCapture>(capture);
+            rt.Services.Set<IPictureWarmup>(textures);
             rt.Services.Set<ISystemOpener>(new SystemOpener(rt.Log, text => Raylib.SetClipboardText(text)));
             fonts = Fonts.Load(rt.Log);
             if (fonts.Bundled)

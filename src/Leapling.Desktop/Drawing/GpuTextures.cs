@@ -21,7 +21,7 @@ public readonly record struct Placement(uint Texture, float U0, float V0, float 
 /// and drops old textures with their scenes, so the card's copies of textures whose engine side has been collected
 /// are released now and then instead of piling up across scene loads.
 /// </summary>
-public sealed class GpuTextures
+public sealed class GpuTextures : Leapling.Engine.IPictureWarmup
 {
     sealed class Handle
     {
@@ -39,6 +39,8 @@ public sealed class GpuTextures
         public PackedCells? PackReady, Packed;
         // Drawn whole since it was packed: kept whole from then on.
         public bool Whole;
+        // Being cut before it is first seen: nothing of it is on the card yet.
+        public bool Foreseen;
     }
 
     /// <summary>
@@ -66,15 +68,46 @@ public sealed class GpuTextures
         int w = t.Width, hgt = t.Height;
         h.Cells = null;
         h.PackReady = null;
-        // A large picture of its own that the art code can draw again may keep only its textured cells on the card.
-        bool pack = h.Page is null && !h.Borrowed && !h.Whole && t.Redraw is not null && t.Smooth && !t.Repeat
-            && (long)w * hgt > AtlasPage.Size * AtlasPage.Size / 4;
+        bool pack = h.Page is null && !h.Borrowed && !h.Whole && KeptAsCells(t);
         h.Cutting = Task.Run(() =>
         {
             var cells = PictureCells.Analyse(w, hgt, pixels);
             return (cells, pack ? PackedCells.Pack(cells, pixels) : null);
         });
     }
+
+    /// <summary>A large picture of its own that the art code can draw again may keep only its textured cells on the card.</summary>
+    static bool KeptAsCells(EngineTexture t) =>
+        t.Redraw is not null && t.Smooth && !t.Repeat && (long)t.Width * t.Height > AtlasPage.Size * AtlasPage.Size / 4;
+
+    /// <summary>
+    /// A picture not on the card yet that the game will show soon (the next sky, while the old one fades out): one
+    /// that would be kept as its textured cells is cut now, on a worker, and the frame it first shows in puts only
+    /// those cells on the card, where uploading it then would have held the whole picture there until they were
+    /// cut. A picture that has let go of its pixels is drawn again there first. That takes a frame or a few, the
+    /// fade-out a second; a picture shown before its cells are ready goes on the card whole, as any other.
+    /// </summary>
+    public void ComingUp(EngineTexture t)
+    {
+        if (t.DeviceHandle is not null || !KeptAsCells(t)) return;
+        var h = new Handle { Foreseen = true };
+        int w = t.Width, hgt = t.Height;
+        h.Cutting = Task.Run(() =>
+        {
+            var pixels = t.Pixels;
+            var cells = PictureCells.Analyse(w, hgt, pixels);
+            var packed = PackedCells.Pack(cells, pixels);
+            // The packed cells are all the card will take of it: the whole picture, 2.8 MB for a sky, need not wait
+            // for its first frame (asked for whole, it is drawn again).
+            if (packed is not null) t.ReleasePixels();
+            return (cells, packed);
+        });
+        t.DeviceHandle = h;
+        t.DeviceVersion = t.Version;
+        cuttingAhead.Add((t, h.Cutting));
+    }
+
+    readonly List<(EngineTexture Picture, Task Cutting)> cuttingAhead = new();
 
     /// <summary>
     /// Where the picture is on the card for drawing by its cells (after <see cref="CellsOf"/> gave them): its
@@ -83,20 +116,38 @@ public sealed class GpuTextures
     public Placement PlaceCells(EngineTexture t)
     {
         if (t.DeviceHandle is Handle { Packed: not null } packed && t.DeviceVersion == t.Version) return packed.Place;
+        if (t.DeviceHandle is Handle { Foreseen: true, PackReady: { Pixels: not null } early, Cells: not null } ahead
+            && t.DeviceVersion == t.Version && Pack(ahead, t, early))
+        {
+            // Its first time on the card, as its cells alone.
+            ahead.Foreseen = false;
+            if (t.ReleasePixels()) Released((long)t.Width * t.Height * 4);
+            uploaded.Add((new WeakReference<EngineTexture>(t), ahead));
+            return ahead.Place;
+        }
         var place = Place(t);
         if (t.DeviceHandle is not Handle { PackReady: { Pixels: not null } ready, Cells: not null, Whole: false } h) return place;
+        uint whole = h.Gpu.Id;
+        if (!Pack(h, t, ready)) return place;
+        Rlgl.UnloadTexture(whole);
+        return h.Place;
+    }
+
+    /// <summary>The packed cells on the card as the picture's texture; false where the card took none.</summary>
+    bool Pack(Handle h, EngineTexture t, PackedCells ready)
+    {
         h.PackReady = null;
         uint id;
         unsafe { fixed (byte* p = ready.Pixels) id = Rlgl.LoadTexture(p, ready.Width, ready.Height, PixelFormat.UncompressedR8G8B8A8, 1); }
-        if (id == 0) return place;
-        Rlgl.UnloadTexture(h.Gpu.Id);
+        if (id == 0) return false;
         h.Gpu = new Texture2D { Id = id, Width = ready.Width, Height = ready.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         ApplySampling(h, t, force: true);
         ready.ReleasePixels();
         Released((long)ready.Width * ready.Height * 4);
         h.Packed = ready;
         h.Place = new Placement(id, 0, 0, 1f / ready.Width, 1f / ready.Height, ready);
-        return h.Place;
+        CardChanged();
+        return true;
     }
 
     /// <summary>
@@ -113,6 +164,7 @@ public sealed class GpuTextures
         }
         h.Packed = null;
         h.Whole = true;
+        CardChanged();
         h.Place = new Placement(h.Gpu.Id, 0, 0, 1, 1);
         ApplySampling(h, t, force: true);
         if (t.ReleasePixels()) Released((long)t.Width * t.Height * 4);
@@ -148,10 +200,13 @@ public sealed class GpuTextures
     public Placement Place(EngineTexture t)
     {
         var h = t.DeviceHandle as Handle;
-        if (h is null)
+        if (h is null || h.Foreseen)
         {
+            var ahead = h;
             h = Upload(t);
-            Cut(h, t);
+            // Cut ahead of this: the cells are the same.
+            if (ahead is not null && t.DeviceVersion == t.Version) (h.Cutting, h.Cells, h.PackReady) = (ahead.Cutting, ahead.Cells, ahead.PackReady);
+            else Cut(h, t);
             // The card has its own copy now; a picture the art code can draw again need not be kept twice.
             if (t.ReleasePixels()) Released((long)t.Width * t.Height * 4);
             t.DeviceHandle = h;
@@ -164,7 +219,7 @@ public sealed class GpuTextures
         {
             if (h.Borrowed) throw new InvalidOperationException($"{t.Name} is drawn with a texture it does not own; its pixels cannot change");
             if (h.Page is not null) Write(h.Page, t, h.X, h.Y);
-            else unsafe { fixed (byte* p = t.Pixels) Raylib.UpdateTexture(h.Gpu, p); }
+            else unsafe { fixed (byte* p = t.Pixels) Raylib.UpdateTexture(h.Gpu, p); CardChanged(); }
             h.Repeat = t.Repeat;
             Cut(h, t);
             t.DeviceVersion = t.Version;
@@ -204,6 +259,7 @@ public sealed class GpuTextures
         }
         h.Place = new Placement(h.Gpu.Id, 0, 0, 1, 1);
         ApplySampling(h, t, force: true);
+        CardChanged();
         return h;
     }
 
@@ -223,6 +279,7 @@ public sealed class GpuTextures
         var px = t.Pixels;
         int w = t.Width, h = t.Height;
         const PixelFormat rgba = PixelFormat.UncompressedR8G8B8A8;
+        CardChanged();
         fixed (byte* p = px) Rlgl.UpdateTexture(page.Id, x, y, w, h, rgba, p);
         int leftOf = t.Repeat ? w - 1 : 0, rightOf = t.Repeat ? 0 : w - 1;
         fixed (byte* e = edge)
@@ -264,6 +321,18 @@ public sealed class GpuTextures
     public int Count => uploaded.Count;
 
     /// <summary>
+    /// The driver lets go of its copy of a picture on its way to the card, or of a texture unloaded, in the frames
+    /// that follow, into the middle of the system allocator's heap, which keeps it resident until asked to give it
+    /// back. Asked a couple of frames after the last such change, it does not pile up until the next ten-second trim
+    /// (under a millisecond, a few dozen times in five minutes of play).
+    /// </summary>
+    const int TrimAfterFrames = 3;
+
+    int trimIn;
+
+    void CardChanged() => trimIn = TrimAfterFrames;
+
+    /// <summary>
     /// Pictures let go of during play stay in the managed heap until a thorough collection, and play allocates
     /// nothing, so none comes: the card's copy and the released one would both stay resident. Once this much has
     /// been let go of since the last collection, one is run after the frame is shown.
@@ -286,6 +355,15 @@ public sealed class GpuTextures
     /// </summary>
     public void Sweep()
     {
+        if (trimIn > 0 && --trimIn == 0) NativeHeap.Trim();
+        for (int i = cuttingAhead.Count - 1; i >= 0; i--)
+        {
+            var (picture, cutting) = cuttingAhead[i];
+            if (!cutting.IsCompleted) continue;
+            cuttingAhead.RemoveAt(i);
+            // What a worker let go of counts toward the next collection as what the card took does.
+            if (!picture.HasPixels) Released((long)picture.Width * picture.Height * 4);
+        }
         if (releasedBytes >= CollectAfterReleasedBytes)
         {
             // About 5 ms on a heap of this game's size, a few times in five minutes of play.
@@ -295,16 +373,16 @@ public sealed class GpuTextures
         }
         if (--sweepCountdown > 0) return;
         sweepCountdown = 600;
-        // What the driver freed (shader compiles, uploads) goes back to the system too.
+        // What the driver freed (shader compiles) goes back to the system too.
         NativeHeap.Trim();
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
             if (uploaded[i].Owner.TryGetTarget(out _)) continue;
             var h = uploaded[i].Handle;
             uploaded.RemoveAt(i);
-            if (h.Page is null) { Rlgl.UnloadTexture(h.Gpu.Id); continue; }
+            if (h.Page is null) { Rlgl.UnloadTexture(h.Gpu.Id); CardChanged(); continue; }
             // A page whose pictures have all gone goes too.
-            if (--h.Page.Live == 0) { h.Page.Unload(); pages.Remove(h.Page); }
+            if (--h.Page.Live == 0) { h.Page.Unload(); pages.Remove(h.Page); CardChanged(); }
         }
     }
 

@@ -55,6 +55,7 @@ public sealed class WorldDrawer
     int behind;
     bool taking;
     int sinceTaken;
+    int loadsSeen = -1, sinceLoad;
     bool scaled;
     Color clearColour;
 
@@ -117,6 +118,8 @@ public sealed class WorldDrawer
         var cp = cam.Object.Position;
         camPos = new Vector2(cp.X, cp.Y);
 
+        if (rt.Scenes.LoadCount != loadsSeen) { loadsSeen = rt.Scenes.LoadCount; sinceLoad = 0; }
+        sinceLoad++;
         int seq = 0;
         Collect(rt.Scenes.Current.Roots, ref seq);
         Collect(rt.Scenes.Kept.Roots, ref seq);
@@ -221,8 +224,14 @@ public sealed class WorldDrawer
             return;
         }
         backdrop.Holds = 0;
-        if (held > 0) { behind = held; taking = true; }
+        // Its window-sized texture is first made a little into a scene, not in the frames where the driver compiles
+        // the scene's shading and its first pictures go on the card: those frames' scratch is handed back first,
+        // so the 3.5 MB do not come on top of it (the peak of a run's working set).
+        if (held > 0 && (backdrop.Texture != 0 || sinceLoad > FirstMadeAfter)) { behind = held; taking = true; }
     }
+
+    /// <summary>Frames into a scene before the backdrop's texture is first made.</summary>
+    const int FirstMadeAfter = 30;
 
     /// <summary>Frames a backdrop is kept before more renderers that came to rest are added to it.</summary>
     const int RetakeAfter = 30;

@@ -57,6 +57,10 @@ public class BgSpawner : Behaviour
     {
         hideFade = new HideFade(this);
         bringFade = new BringFade(this);
+        // The later pictures show minutes into a run (5.6 MB of pixels held from its start): a host that gets them
+        // ready as they come up draws them again then, so they need not be held meanwhile.
+        if (Engine.Services.Get<IPictureWarmup>() is not null)
+            for (int i = 1; i < _backgroundSprites.Length; i++) _backgroundSprites[i]?.Texture.ReleasePixels();
         MakeSpares();
         if (Object.ChildCount == 0) return;
         _currentBg = Object.GetChild(0);
@@ -140,6 +144,8 @@ public class BgSpawner : Behaviour
     {
         if (currentIndex + 1 >= _backgroundSprites.Length) return;
         currentIndex++;
+        // It shows once the old one has faded out; the window can get it ready for its card meanwhile.
+        if (_backgroundSprites[currentIndex] is { } next) Engine.Services.Get<IPictureWarmup>()?.ComingUp(next.Texture);
         RunRoutine(HideOldBackground());
     }
 
